@@ -1,0 +1,92 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+
+namespace Boltworks.Engine;
+
+/// <summary>
+/// Behaviour attached to a node. Lifecycle, in order: <see cref="Awake"/> (creation, or the first
+/// activation of a node created inactive), <see cref="OnEnable"/> / <see cref="OnDisable"/>,
+/// <see cref="Start"/> (before the first frame tick), then <see cref="Update"/> every frame,
+/// <see cref="FixedUpdate"/> every fixed step, <see cref="LateUpdate"/> after the tween update,
+/// and <see cref="OnDestroy"/>. Ticks run only while the component is enabled and its node is
+/// active in the hierarchy, and only after <see cref="Start"/>.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+    internal List<Routine>? RoutineList;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal long CreationOrder;
+
+    /// <summary>The node this component is attached to; set before <see cref="Awake"/>.</summary>
+    [AllowNull]
+    public Node Node { get; internal set; } = null!;
+
+    public World World => Node.World;
+
+    public override string Name
+    {
+        get => Node?.Name ?? "";
+        set { if (Node is not null) Node.Name = value; }
+    }
+
+    /// <summary>Enabled flag of the component itself.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed) return;
+            _enabled = value;
+            Node?.World.Lifecycle.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and its node active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && Node is not null && Node.ActiveInHierarchy && !IsDestroyed;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+
+    // ---- component queries (forwarded to the node) -----------------------------------------
+
+    public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => Node.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Destroys a node or component at the end of the current frame.</summary>
+    protected void Destroy(EngineObject? obj) => World.Destroy(obj);
+
+    // ---- routines ---------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a resumable routine owned by this component. Its first step runs at once, inside
+    /// this call. It is stopped when the node is deactivated or the component destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every routine this component owns.</summary>
+    public void StopAllRoutines()
+    {
+        if (RoutineList is null) return;
+        // Stopping removes from the list, so walk a snapshot from the end.
+        for (int i = RoutineList.Count - 1; i >= 0; i--)
+        {
+            if (i < RoutineList.Count) RoutineList[i].Stop();
+        }
+        RoutineList.Clear();
+    }
+
+    public int RunningRoutineCount => RoutineList?.Count ?? 0;
+}

@@ -1,0 +1,341 @@
+using System.Numerics;
+
+namespace Boltworks.Engine;
+
+public enum Space
+{
+    /// <summary>About the node's own axes.</summary>
+    Self,
+    /// <summary>About the world's axes.</summary>
+    World,
+}
+
+/// <summary>
+/// A scene node: name, active flag, ordered children, local pose and the components attached to it.
+/// The world pose is derived on demand and cached; changing a local value marks the node and its
+/// subtree dirty. Axes: +x right, +y up, +z forward.
+/// </summary>
+public sealed partial class Node : EngineObject
+{
+    private readonly List<Node> _children = new();
+    internal readonly List<Component> ComponentList = new();
+
+    private Node? _parent;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+
+    internal Node(World world, string name, Node? parent)
+    {
+        World = world;
+        Name = name;
+        _parent = parent;
+        if (parent is null)
+        {
+            world.RootList.Add(this);
+            _activeInHierarchy = true;
+        }
+        else
+        {
+            parent._children.Add(this);
+            _activeInHierarchy = parent._activeInHierarchy;
+        }
+    }
+
+    public World World { get; }
+
+    public Node? Parent => _parent;
+
+    public IReadOnlyList<Node> Children => _children;
+
+    public int ChildCount => _children.Count;
+
+    public Node GetChild(int index) => _children[index];
+
+    public IReadOnlyList<Component> Components => ComponentList;
+
+    /// <summary>The root of this node's hierarchy.</summary>
+    public Node Root
+    {
+        get
+        {
+            var node = this;
+            while (node._parent is not null) node = node._parent;
+            return node;
+        }
+    }
+
+    // ---- activation -------------------------------------------------------------------------
+
+    public bool ActiveSelf => _activeSelf;
+
+    /// <summary>Active itself and every ancestor active.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        _activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    private void RefreshActiveInHierarchy()
+    {
+        bool parentActive = _parent?._activeInHierarchy ?? true;
+        bool now = parentActive && _activeSelf;
+        if (now == _activeInHierarchy) return;
+        World.Lifecycle.PropagateActivation(this, now);
+    }
+
+    /// <summary>Sets the cached flag and recurses; lifecycle calls are made by the world.</summary>
+    internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
+
+    // ---- hierarchy --------------------------------------------------------------------------
+
+    public int SiblingIndex => _parent is null ? World.RootList.IndexOf(this) : _parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent is null ? World.RootList : _parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>
+    /// Moves the node under <paramref name="newParent"/> (null: a top-level node). With
+    /// <paramref name="keepWorldPose"/> the world position, rotation and scale stay as they were.
+    /// </summary>
+    public void SetParent(Node? newParent, bool keepWorldPose = true)
+    {
+        if (newParent == _parent || IsDestroyed) return;
+        for (var p = newParent; p is not null; p = p._parent)
+        {
+            if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{newParent!.Name}'.");
+        }
+
+        Vector3 worldPos = default, worldScale = default;
+        Quaternion worldRot = default;
+        if (keepWorldPose)
+        {
+            worldPos = Position;
+            worldRot = Rotation;
+            worldScale = LossyScale;
+        }
+
+        if (_parent is null) World.RootList.Remove(this); else _parent._children.Remove(this);
+        _parent = newParent;
+        if (newParent is null) World.RootList.Add(this); else newParent._children.Add(this);
+
+        if (keepWorldPose)
+        {
+            if (newParent is null)
+            {
+                _localPosition = worldPos;
+                _localRotation = worldRot;
+                _localScale = worldScale;
+            }
+            else
+            {
+                _localPosition = newParent.InverseTransformPoint(worldPos);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
+                var ps = newParent.LossyScale;
+                _localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        RefreshActiveInHierarchy();
+    }
+
+    private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+
+    /// <summary>Depth-first search for a descendant with the given name (self excluded).</summary>
+    public Node? FindChild(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Name == name) return child;
+            var deeper = child.FindChild(name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of child names, e.g. "Panel/Button".</summary>
+    public Node? FindByPath(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Node? next = null;
+            foreach (var child in node._children)
+            {
+                if (child.Name == part) { next = child; break; }
+            }
+            if (next is null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    public bool IsChildOf(Node ancestor)
+    {
+        for (var p = _parent; p is not null; p = p._parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (_parent is null) World.RootList.Remove(this); else _parent._children.Remove(this);
+    }
+
+    // ---- local pose -------------------------------------------------------------------------
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => CoreMath.ToEuler(_localRotation);
+        set => LocalRotation = CoreMath.Euler(value);
+    }
+
+    public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        MarkDirty();
+    }
+
+    private void MarkDirty()
+    {
+        // A dirty node's subtree is dirty already, so the walk stops there.
+        if (_worldDirty) return;
+        _worldDirty = true;
+        _inverseDirty = true;
+        foreach (var child in _children) child.MarkDirty();
+    }
+
+    // ---- world pose -------------------------------------------------------------------------
+
+    private void UpdateWorld()
+    {
+        if (!_worldDirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _parent.UpdateWorld();
+            _localToWorld = local * _parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
+        }
+        _worldDirty = false;
+        _inverseDirty = true;
+    }
+
+    /// <summary>Row-vector convention: world = local * LocalToWorld.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get { UpdateWorld(); return _localToWorld; }
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            UpdateWorld();
+            if (_inverseDirty)
+            {
+                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal)) _worldToLocal = default;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get { UpdateWorld(); return _localToWorld.Translation; }
+        set
+        {
+            LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { UpdateWorld(); return _worldRotation; }
+        set
+        {
+            LocalRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => CoreMath.ToEuler(Rotation);
+        set => Rotation = CoreMath.Euler(value);
+    }
+
+    /// <summary>The world scale, as the product of the local scales up the chain (rotation skew ignored).</summary>
+    public Vector3 LossyScale
+    {
+        get { UpdateWorld(); return _lossyScale; }
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns additively by Euler angles (degrees) about the node's own axes or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var delta = CoreMath.Euler(eulerDegrees);
+        if (space == Space.Self) LocalRotation = Quaternion.Normalize(_localRotation * delta);
+        else Rotation = Quaternion.Normalize(delta * Rotation);
+    }
+
+    /// <summary>Turns by <paramref name="degrees"/> about an axis given in the chosen space.</summary>
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        var delta = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * CoreMath.Deg2Rad);
+        if (space == Space.Self) LocalRotation = Quaternion.Normalize(_localRotation * delta);
+        else Rotation = Quaternion.Normalize(delta * Rotation);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Collections;
+
+namespace Boltworks.Engine;
+
+/// <summary>A resumable routine started on a component; see <see cref="Component.StartRoutine"/>.</summary>
+public sealed class Routine
+{
+    internal IEnumerator? Body;
+    internal Component Owner;
+    internal List<Routine>? Waiters;
+    internal RoutineWait WaitKind;
+    internal double ResumeAt;
+    internal long YieldFrame;
+    internal bool Scheduled;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    /// <summary>Ran to its end or was stopped.</summary>
+    public bool IsDone { get; internal set; }
+
+    /// <summary>Stopped before its end (by <see cref="Stop"/>, deactivation or destruction).</summary>
+    public bool WasStopped { get; internal set; }
+
+    public Component OwnerComponent => Owner;
+
+    /// <summary>Ends the routine where it waits; none of its later steps runs.</summary>
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        WasStopped = true;
+        Body = null;
+        Owner.RoutineList?.Remove(this);
+    }
+}
+
+internal enum RoutineWait
+{
+    None,
+    NextFrame,
+    EndOfFrame,
+    FixedStep,
+    GameSeconds,
+    RealSeconds,
+    OtherRoutine,
+}

@@ -1,0 +1,247 @@
+namespace Boltworks.Engine;
+
+/// <summary>Points in a frame at which engine systems (tweens, UI, drawing) run.</summary>
+public enum FramePhase
+{
+    /// <summary>After each fixed step's ticks and fixed-step routines.</summary>
+    FixedStep,
+    /// <summary>Right after the pointer was sampled, before the frame ticks (the UI takes its presses here).</summary>
+    Input,
+    /// <summary>After the frame ticks and routines, before late ticks: the tween update.</summary>
+    Tweens,
+    /// <summary>After late ticks: the desktop host draws here.</summary>
+    Draw,
+}
+
+/// <summary>
+/// A scene and everything that runs it: clock, routines, input, log. One frame runs in this order:
+/// 1. fixed steps due (fixed ticks, then routines waiting for a fixed step);
+/// 2. pointer sampled (then the UI);
+/// 3. first activations (Start), then frame ticks, in component creation order;
+/// 4. routines waiting for the next frame or for seconds;
+/// 5. the tween update, then late ticks;
+/// 6. drawing;
+/// 7. routines waiting for the end of the frame;
+/// 8. destructions requested during the frame take effect.
+/// The newest world is <see cref="Current"/>; static component code reaches it there.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<Action>[] _phaseHandlers;
+
+    public World()
+    {
+        Time = new GameTime();
+        Logger = new Logger(() => Time.FrameCount);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Input = new PointerInput();
+        _phaseHandlers = new List<Action>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < _phaseHandlers.Length; i++) _phaseHandlers[i] = new List<Action>();
+        Current = this;
+        Created?.Invoke(this);
+    }
+
+    /// <summary>The world that static component code talks to: the one made last (until disposed).</summary>
+    public static World? Current { get; private set; }
+
+    /// <summary>Raised whenever a world is made, after it became <see cref="Current"/>: systems hook in here.</summary>
+    public static event Action<World>? Created;
+
+    public GameTime Time { get; }
+    public Logger Logger { get; }
+    public PointerInput Input { get; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    internal readonly List<Node> RootList = new();
+
+    /// <summary>Services (tween runner, physics, UI, audio, preferences) registered by type.</summary>
+    private readonly Dictionary<Type, object> _services = new();
+
+    public IReadOnlyList<Node> Roots => RootList;
+
+    /// <summary>True while <see cref="Step"/> runs.</summary>
+    public bool InFrame { get; private set; }
+
+    public bool IsDisposed { get; private set; }
+
+    // ---- services ---------------------------------------------------------------------------
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The service of type T, made with <paramref name="create"/> the first time it is asked for.</summary>
+    public T GetOrAddService<T>(Func<World, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    public void AddPhaseHandler(FramePhase phase, Action handler) => _phaseHandlers[(int)phase].Add(handler);
+
+    public void RemovePhaseHandler(FramePhase phase, Action handler) => _phaseHandlers[(int)phase].Remove(handler);
+
+    private void RunPhase(FramePhase phase)
+    {
+        var handlers = _phaseHandlers[(int)phase];
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            try
+            {
+                handlers[i]();
+            }
+            catch (Exception e)
+            {
+                Logger.Exception(e, phase);
+            }
+        }
+    }
+
+    // ---- scene ------------------------------------------------------------------------------
+
+    public Node CreateNode(string name = "Node", Node? parent = null)
+    {
+        if (parent is not null && parent.World != this) throw new ArgumentException("Parent belongs to another world.", nameof(parent));
+        return new Node(this, name, parent);
+    }
+
+    /// <summary>Destroys a node (with its subtree) or a component at the end of the current frame.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null) return;
+        Lifecycle.RequestDestroy(obj);
+    }
+
+    /// <summary>Destroys at once; for tools and teardown, not for play.</summary>
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null) return;
+        Lifecycle.DestroyNow(obj);
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Lifecycle.FindFirst<T>(includeInactive);
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => Lifecycle.FindAll<T>(includeInactive);
+
+    public IEnumerable<Component> AllComponents => Lifecycle.AllComponents;
+
+    /// <summary>
+    /// Within the scope, added components are not created (Awake, OnEnable) until the scope ends;
+    /// then all of them are, in creation order. Cloning uses it so that every field of every
+    /// clone is filled before any component wakes.
+    /// </summary>
+    public DeferredLifecycleScope DeferLifecycle()
+    {
+        Lifecycle.BeginDefer();
+        return new DeferredLifecycleScope(this);
+    }
+
+    public readonly struct DeferredLifecycleScope : IDisposable
+    {
+        private readonly World _world;
+        internal DeferredLifecycleScope(World world) => _world = world;
+        public void Dispose() => _world.Lifecycle.EndDefer();
+    }
+
+    // ---- frames -----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        Current = this;
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(realDeltaSeconds);
+            RunFixedSteps();
+
+            Input.Sample(Time.FrameCount);
+            RunPhase(FramePhase.Input);
+
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
+
+            Routines.RunFrameWaits();
+
+            RunPhase(FramePhase.Tweens);
+            Lifecycle.RunLateUpdates();
+
+            RunPhase(FramePhase.Draw);
+
+            Routines.RunEndOfFrameWaits();
+
+            Lifecycle.ApplyDestructions();
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        double step = Time.FixedDeltaTime;
+        if (step <= 0) return;
+        int steps = 0;
+        while (Time.FixedTimeAsDouble + step <= Time.TimeAsDouble + 1e-9)
+        {
+            if (steps == Time.MaxFixedStepsPerFrame)
+            {
+                // Too far behind: drop the backlog rather than spiral.
+                double behind = Time.TimeAsDouble - Time.FixedTimeAsDouble;
+                Time.FixedTimeAsDouble += Math.Floor(behind / step) * step;
+                break;
+            }
+            Time.FixedTimeAsDouble += step;
+            Time.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdates();
+                Routines.RunFixedWaits();
+                RunPhase(FramePhase.FixedStep);
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+            steps++;
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="delta"/> seconds each.</summary>
+    public void StepFrames(int frames, float delta = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(delta);
+    }
+
+    /// <summary>Runs frames of <paramref name="delta"/> until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(double seconds, float delta = 1f / 60f)
+    {
+        double end = Time.UnscaledTimeAsDouble + seconds - 1e-9;
+        while (Time.UnscaledTimeAsDouble < end) Step(delta);
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, float delta = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(delta);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        foreach (var root in RootList.ToArray()) Lifecycle.DestroyNow(root);
+        IsDisposed = true;
+        if (Current == this) Current = null;
+    }
+}

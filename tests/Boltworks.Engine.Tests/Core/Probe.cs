@@ -1,0 +1,33 @@
+using System.Collections;
+using Boltworks.Engine;
+
+namespace Boltworks.Engine.Tests.Core;
+
+/// <summary>A component that writes every lifecycle call into a shared journal.</summary>
+internal sealed class Probe : Component
+{
+    public List<string>? Journal;
+    public string Tag = "";
+    public Func<IEnumerator>? RoutineOnStart;
+
+    private void Write(string what) => (Journal ?? World.GetOrAddService(_ => new List<string>())).Add($"{Tag}.{what}");
+
+    protected internal override void Awake() => Write("Awake");
+    protected internal override void OnEnable() => Write("OnEnable");
+    protected internal override void OnDisable() => Write("OnDisable");
+    protected internal override void Start()
+    {
+        Write("Start");
+        if (RoutineOnStart is not null) StartRoutine(RoutineOnStart());
+    }
+    protected internal override void Update() => Write($"Update@{World.Time.FrameCount}");
+    protected internal override void FixedUpdate() => Write($"Fixed@{World.Time.FrameCount}");
+    protected internal override void LateUpdate() => Write($"Late@{World.Time.FrameCount}");
+    protected internal override void OnDestroy() => Write("OnDestroy");
+}
+
+/// <summary>A component with no ticks: it must never be walked by the frame loop.</summary>
+internal sealed class Plain : Component
+{
+    public int Value;
+}

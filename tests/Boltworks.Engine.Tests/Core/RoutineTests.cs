@@ -1,0 +1,150 @@
+using System.Collections;
+using Boltworks.Engine;
+
+namespace Boltworks.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private static (World world, Plain host) NewWorld()
+    {
+        var world = new World();
+        var host = world.CreateNode("host").AddComponent<Plain>();
+        return (world, host);
+    }
+
+    [Fact]
+    public void First_step_runs_inside_the_start_call()
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        var log = new List<string>();
+        IEnumerator Body() { log.Add("first"); yield return null; log.Add("second"); }
+        host.StartRoutine(Body());
+        Assert.Equal(new[] { "first" }, log);
+        world.Step(0.01f);
+        Assert.Equal(new[] { "first", "second" }, log);
+    }
+
+    [Fact]
+    public void A_wait_of_one_frame_yielded_during_a_frame_resumes_in_the_next_frame()
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        var frames = new List<long>();
+        var starter = host.Node.AddComponent<StartsRoutineInUpdate>();
+        starter.Body = () => Body();
+        IEnumerator Body() { frames.Add(world.Time.FrameCount); yield return null; frames.Add(world.Time.FrameCount); }
+        world.StepFrames(3, 0.01f);
+        Assert.Equal(new long[] { 2, 3 }, frames.Take(2));
+    }
+
+    [Fact]
+    public void Game_seconds_follow_the_time_scale_and_real_seconds_ignore_it()
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        world.Time.TimeScale = 0.5f;
+        double scaledAt = -1, realAt = -1;
+        IEnumerator Scaled() { yield return new WaitForSeconds(0.75f); scaledAt = world.Time.UnscaledTimeAsDouble; }
+        IEnumerator Real() { yield return new WaitForSecondsRealtime(0.75f); realAt = world.Time.UnscaledTimeAsDouble; }
+        host.StartRoutine(Scaled());
+        host.StartRoutine(Real());
+        world.StepFrames(200, 0.01f);
+        Assert.Equal(1.5, scaledAt, 6);
+        Assert.Equal(0.75, realAt, 6);
+    }
+
+    [Fact]
+    public void End_of_frame_wait_made_during_a_frame_ends_in_that_same_frame_after_late_ticks()
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        var order = new List<string>();
+        world.AddPhaseHandler(FramePhase.Draw, () => order.Add($"draw@{world.Time.FrameCount}"));
+        var starter = host.Node.AddComponent<StartsRoutineInUpdate>();
+        starter.Body = () => Body();
+        IEnumerator Body() { order.Add($"start@{world.Time.FrameCount}"); yield return Wait.EndOfFrame; order.Add($"eof@{world.Time.FrameCount}"); }
+        world.Step(0.01f);
+        world.Step(0.01f);
+        Assert.Equal(new[] { "draw@1", "start@2", "draw@2", "eof@2" }, order);
+    }
+
+    [Fact]
+    public void Fixed_step_wait_resumes_after_the_next_fixed_step_only()
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        world.Time.FixedDeltaTime = 0.02f;
+        var resumedAtFixedTime = new List<double>();
+        IEnumerator Body()
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                yield return Wait.FixedStep;
+                resumedAtFixedTime.Add(world.Time.FixedTimeAsDouble);
+            }
+        }
+        host.StartRoutine(Body());
+        world.Step(0.01f);
+        Assert.Empty(resumedAtFixedTime);
+        world.Step(0.01f);
+        Assert.Equal(new[] { 0.02 }, resumedAtFixedTime.Select(t => Math.Round(t, 6)));
+        world.Step(0.02f);
+        Assert.Equal(2, resumedAtFixedTime.Count);
+    }
+
+    [Fact]
+    public void Waiting_on_another_routine_resumes_in_the_step_it_ends_and_nested_enumerators_run_at_once()
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        var log = new List<string>();
+        IEnumerator Child() { log.Add("child1"); yield return null; log.Add("child2"); }
+        IEnumerator Parent()
+        {
+            log.Add("parent1");
+            yield return host.StartRoutine(Child());
+            log.Add("parent2");
+            yield return Child(); // an enumerator runs as a child routine
+            log.Add("parent3");
+        }
+        host.StartRoutine(Parent());
+        Assert.Equal(new[] { "parent1", "child1" }, log);
+        world.Step(0.01f);
+        Assert.Equal(new[] { "parent1", "child1", "child2", "parent2", "child1" }, log);
+        world.Step(0.01f);
+        Assert.Equal("parent3", log[^1]);
+    }
+
+    [Fact]
+    public void Stopped_routines_never_resume_and_destroying_the_owner_stops_them()
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        int a = 0, b = 0;
+        IEnumerator Count(Action step) { while (true) { yield return null; step(); } }
+        var ra = host.StartRoutine(Count(() => a++));
+        var other = world.CreateNode("other").AddComponent<Plain>();
+        other.StartRoutine(Count(() => b++));
+        world.Step(0.01f);
+        ra.Stop();
+        world.Destroy(other.Node);
+        world.StepFrames(3, 0.01f);
+        Assert.Equal(1, a);
+        Assert.Equal(2, b); // resumed in the frame of the request, not after
+        Assert.True(ra.IsDone && ra.WasStopped);
+    }
+
+    private sealed class StartsRoutineInUpdate : Component
+    {
+        public Func<IEnumerator>? Body;
+        private bool _done;
+
+        protected internal override void Update()
+        {
+            if (_done || Body is null || World.Time.FrameCount < 2) return;
+            _done = true;
+            StartRoutine(Body());
+        }
+    }
+}
