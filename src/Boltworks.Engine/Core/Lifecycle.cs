@@ -40,9 +40,9 @@ internal sealed class Lifecycle
     private static TickMask MaskOf(Type type) => s_masks.GetOrAdd(type, static t =>
     {
         var mask = TickMask.None;
-        if (Overrides(t, nameof(Component.Update))) mask |= TickMask.Update;
-        if (Overrides(t, nameof(Component.FixedUpdate))) mask |= TickMask.Fixed;
-        if (Overrides(t, nameof(Component.LateUpdate))) mask |= TickMask.Late;
+        if (Overrides(t, "Update")) mask |= TickMask.Update;
+        if (Overrides(t, "FixedUpdate")) mask |= TickMask.Fixed;
+        if (Overrides(t, "LateUpdate")) mask |= TickMask.Late;
         return mask;
     });
 
@@ -102,12 +102,12 @@ internal sealed class Lifecycle
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Invoke(c, static x => x.Awake());
+            Invoke(c, static x => x.CallAwake());
         }
         if (c.Enabled && !c.EnabledCalled && !c.IsDestroyed && c.Node.ActiveInHierarchy)
         {
             c.EnabledCalled = true;
-            Invoke(c, static x => x.OnEnable());
+            Invoke(c, static x => x.CallOnEnable());
         }
     }
 
@@ -115,7 +115,7 @@ internal sealed class Lifecycle
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Invoke(c, static x => x.OnDisable());
+        Invoke(c, static x => x.CallOnDisable());
     }
 
     private void Invoke(Component c, Action<Component> call)
@@ -168,7 +168,7 @@ internal sealed class Lifecycle
             if (!c.EnabledCalled)
             {
                 c.EnabledCalled = true;
-                Invoke(c, static x => x.OnEnable());
+                Invoke(c, static x => x.CallOnEnable());
             }
         }
         else
@@ -193,7 +193,7 @@ internal sealed class Lifecycle
                 continue;
             }
             c.Started = true;
-            Invoke(c, static x => x.Start());
+            Invoke(c, static x => x.CallStart());
         }
         batch.Clear();
         _pendingStartSpare = batch;
@@ -214,9 +214,9 @@ internal sealed class Lifecycle
             {
                 switch (which)
                 {
-                    case TickMask.Update: c.Update(); break;
-                    case TickMask.Fixed: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
+                    case TickMask.Update: c.CallUpdate(); break;
+                    case TickMask.Fixed: c.CallFixedUpdate(); break;
+                    default: c.CallLateUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -296,7 +296,7 @@ internal sealed class Lifecycle
         if (c.IsDestroyed) return;
         Disable(c);
         c.StopAllRoutines();
-        if (c.Awoken) Invoke(c, static x => x.OnDestroy());
+        if (c.Awoken) Invoke(c, static x => x.CallOnDestroy());
         c.IsDestroyed = true;
         c.IsDestroyPending = false;
         if (detach) c.Node.ComponentList.Remove(c);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boltworks.Engine.Mathematics;
 
 namespace Boltworks.Engine;
 
@@ -220,8 +221,8 @@ public sealed partial class Node : EngineObject
 
     public Vector3 LocalEulerAngles
     {
-        get => CoreMath.ToEuler(_localRotation);
-        set => LocalRotation = CoreMath.Euler(value);
+        get => MathUtil.ToEuler(_localRotation);
+        set => LocalRotation = MathUtil.Euler(value);
     }
 
     public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
@@ -304,8 +305,8 @@ public sealed partial class Node : EngineObject
 
     public Vector3 EulerAngles
     {
-        get => CoreMath.ToEuler(Rotation);
-        set => Rotation = CoreMath.Euler(value);
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
     }
 
     /// <summary>The world scale, as the product of the local scales up the chain (rotation skew ignored).</summary>
@@ -326,7 +327,7 @@ public sealed partial class Node : EngineObject
     /// <summary>Turns additively by Euler angles (degrees) about the node's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
-        var delta = CoreMath.Euler(eulerDegrees);
+        var delta = MathUtil.Euler(eulerDegrees);
         if (space == Space.Self) LocalRotation = Quaternion.Normalize(_localRotation * delta);
         else Rotation = Quaternion.Normalize(delta * Rotation);
     }
@@ -334,7 +335,7 @@ public sealed partial class Node : EngineObject
     /// <summary>Turns by <paramref name="degrees"/> about an axis given in the chosen space.</summary>
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
-        var delta = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * CoreMath.Deg2Rad);
+        var delta = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
         if (space == Space.Self) LocalRotation = Quaternion.Normalize(_localRotation * delta);
         else Rotation = Quaternion.Normalize(delta * Rotation);
     }

@@ -12,18 +12,18 @@ internal sealed class Probe : Component
 
     private void Write(string what) => (Journal ?? World.GetOrAddService(_ => new List<string>())).Add($"{Tag}.{what}");
 
-    protected internal override void Awake() => Write("Awake");
-    protected internal override void OnEnable() => Write("OnEnable");
-    protected internal override void OnDisable() => Write("OnDisable");
-    protected internal override void Start()
+    protected override void Awake() => Write("Awake");
+    protected override void OnEnable() => Write("OnEnable");
+    protected override void OnDisable() => Write("OnDisable");
+    protected override void Start()
     {
         Write("Start");
         if (RoutineOnStart is not null) StartRoutine(RoutineOnStart());
     }
-    protected internal override void Update() => Write($"Update@{World.Time.FrameCount}");
-    protected internal override void FixedUpdate() => Write($"Fixed@{World.Time.FrameCount}");
-    protected internal override void LateUpdate() => Write($"Late@{World.Time.FrameCount}");
-    protected internal override void OnDestroy() => Write("OnDestroy");
+    protected override void Update() => Write($"Update@{World.Time.FrameCount}");
+    protected override void FixedUpdate() => Write($"Fixed@{World.Time.FrameCount}");
+    protected override void LateUpdate() => Write($"Late@{World.Time.FrameCount}");
+    protected override void OnDestroy() => Write("OnDestroy");
 }
 
 /// <summary>A component with no ticks: it must never be walked by the frame loop.</summary>

@@ -140,7 +140,7 @@ public class RoutineTests
         public Func<IEnumerator>? Body;
         private bool _done;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_done || Body is null || World.Time.FrameCount < 2) return;
             _done = true;
