@@ -1,3 +1,5 @@
+using Boltworks.Engine.Mathematics;
+
 namespace Boltworks.Engine;
 
 /// <summary>Points in a frame at which engine systems (tweens, UI, drawing) run.</summary>
@@ -51,6 +53,9 @@ public sealed class World : IDisposable
     public GameTime Time { get; }
     public Logger Logger { get; }
     public PointerInput Input { get; }
+
+    /// <summary>The general-purpose generator; fixed seed 0 unless the host seeds it.</summary>
+    public EngineRandom Random { get; } = new EngineRandom(0);
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
