@@ -11,6 +11,7 @@ namespace Boltworks.Engine.Storage;
 /// Nothing here throws into game code for a disk problem: a corrupt file is kept aside and the
 /// store starts empty, a failed write keeps the value in memory; both are reported through
 /// <c>reportError</c>.
+/// A store made with <see cref="InMemory"/> keeps its values in memory only (headless runs, tests).
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -40,12 +41,26 @@ public sealed class PreferenceStore
         Load();
     }
 
+    private PreferenceStore()
+    {
+        _reportError = _ => { };
+        _utcNow = () => DateTime.UtcNow;
+    }
+
+    /// <summary>A store that lives in memory only: nothing is read from or written to disk.</summary>
+    public static PreferenceStore InMemory() => new();
+
     /// <summary>Opens the store in the user's data folder, or in <paramref name="explicitFolder"/> when given.</summary>
     public static PreferenceStore Open(string? explicitFolder = null, Action<string>? reportError = null) =>
         new(DataFolder.Resolve(explicitFolder), reportError);
 
-    public string Folder { get; }
-    public string FilePath { get; }
+    /// <summary>The folder of the file; null for an in-memory store.</summary>
+    public string? Folder { get; }
+
+    /// <summary>The file the values live in; null for an in-memory store.</summary>
+    public string? FilePath { get; }
+
+    public bool IsPersistent => FilePath is not null;
 
     /// <summary>Runs after the temp file is flushed and before it replaces the real file; tests throw here to act out a kill.</summary>
     internal Action? BeforeRename { get; set; }
@@ -93,7 +108,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private string TempPath => Path.Combine(Folder, TempFileName);
+    private string TempPath => Path.Combine(Folder!, TempFileName);
 
     // A temp file only survives a write that was killed before its rename; the real file is
     // still whole then, so the leftover is simply dropped.
@@ -118,7 +133,7 @@ public sealed class PreferenceStore
         string problem;
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
+            byte[] bytes = File.ReadAllBytes(FilePath!);
             if (TryParse(bytes, _values, out problem))
                 return;
         }
@@ -174,10 +189,10 @@ public sealed class PreferenceStore
                 string name = attempt == 0
                     ? $"preferences.corrupt-{stamp}.json"
                     : $"preferences.corrupt-{stamp}-{attempt}.json";
-                string target = Path.Combine(Folder, name);
+                string target = Path.Combine(Folder!, name);
                 if (File.Exists(target))
                     continue;
-                File.Move(FilePath, target, overwrite: false);
+                File.Move(FilePath!, target, overwrite: false);
                 return target;
             }
         }
@@ -189,6 +204,8 @@ public sealed class PreferenceStore
 
     private void Save()
     {
+        if (Folder is null || FilePath is null)
+            return;
         try
         {
             Directory.CreateDirectory(Folder);

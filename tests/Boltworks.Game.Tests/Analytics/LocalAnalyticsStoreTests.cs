@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Boltworks.Game.Analytics;
+
+namespace Boltworks.Game.Tests.Analytics;
+
+public sealed class LocalAnalyticsStoreTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "boltworks-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> _errors = new();
+    private DateTime _now = new(2026, 5, 6, 7, 8, 9, 250, DateTimeKind.Utc);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    private LocalAnalyticsStore Open() => new(_folder, _errors.Add, () => _now);
+
+    [Fact]
+    public void Each_report_is_one_json_line_with_kind_level_time_and_install_id()
+    {
+        var store = Open();
+        store.LevelStarted(3);
+        _now = _now.AddSeconds(30);
+        store.LevelFailed(3);
+        store.LevelCompleted(4);
+
+        string[] lines = File.ReadAllLines(store.EventsPath);
+        Assert.Equal(3, lines.Length);
+        using (var first = JsonDocument.Parse(lines[0]))
+        {
+            var root = first.RootElement;
+            Assert.Equal("level_started", root.GetProperty("kind").GetString());
+            Assert.Equal(3, root.GetProperty("level").GetInt32());
+            Assert.Equal("2026-05-06T07:08:09.250Z", root.GetProperty("time").GetString());
+            Assert.Equal(store.InstallId, root.GetProperty("install").GetString());
+        }
+
+        var stored = Open().ReadStored();
+        Assert.Equal(new[] { "level_started", "level_failed", "level_completed" }, stored.Select(r => r.Kind));
+        Assert.Equal(new[] { 3, 3, 4 }, stored.Select(r => r.Level));
+        Assert.Equal(_now, stored[2].TimeUtc);
+        Assert.All(stored, r => Assert.Equal(store.InstallId, r.InstallId));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void The_install_id_is_random_per_install_and_kept_across_runs()
+    {
+        var store = Open();
+        Assert.Null(store.InstallId); // nothing made before the first report
+        store.LevelStarted(1);
+        string id = store.InstallId!;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+
+        Assert.Equal(id, Open().InstallId);
+
+        using var other = new TempFolder();
+        var elsewhere = new LocalAnalyticsStore(other.Path);
+        elsewhere.LevelStarted(1);
+        Assert.NotEqual(id, elsewhere.InstallId);
+    }
+
+    [Fact]
+    public void Switched_off_nothing_is_stored_and_the_choice_survives_a_restart()
+    {
+        var store = Open();
+        store.LevelStarted(1);
+        store.ReportingEnabled = false;
+        store.LevelCompleted(1);
+
+        var reopened = Open();
+        Assert.False(reopened.ReportingEnabled);
+        reopened.LevelStarted(2);
+        Assert.Single(reopened.ReadStored());
+
+        reopened.ReportingEnabled = true;
+        reopened.LevelStarted(2);
+        Assert.Equal(2, Open().ReadStored().Count);
+    }
+
+    [Fact]
+    public void Deleting_removes_the_reports_and_the_next_report_gets_a_new_install_id()
+    {
+        var store = Open();
+        store.LevelStarted(1);
+        string oldId = store.InstallId!;
+
+        store.DeleteStored();
+        Assert.Empty(store.ReadStored());
+        Assert.False(File.Exists(store.EventsPath));
+        Assert.Null(Open().InstallId);
+
+        store.LevelStarted(2);
+        Assert.NotEqual(oldId, store.InstallId);
+        Assert.Equal(2, Assert.Single(Open().ReadStored()).Level);
+    }
+
+    [Fact]
+    public void A_torn_last_line_costs_only_that_report()
+    {
+        var store = Open();
+        store.LevelStarted(1);
+        File.AppendAllText(store.EventsPath, "{\"kind\":\"level_comp"); // a write cut short by a crash
+
+        var reopened = Open();
+        reopened.LevelCompleted(1);
+
+        var stored = reopened.ReadStored();
+        Assert.Equal(new[] { "level_started", "level_completed" }, stored.Select(r => r.Kind));
+        Assert.Contains(_errors, e => e.Contains("1 unreadable line") && e.Contains(store.EventsPath));
+    }
+
+    [Fact]
+    public void Broken_settings_are_reported_and_the_defaults_used()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, LocalAnalyticsStore.FolderName));
+        File.WriteAllText(Path.Combine(_folder, LocalAnalyticsStore.FolderName, LocalAnalyticsStore.SettingsFileName), "{ not json");
+
+        var store = Open();
+
+        Assert.True(store.ReportingEnabled);
+        Assert.Contains(_errors, e => e.Contains(store.SettingsPath));
+        store.LevelStarted(1);
+        Assert.Single(store.ReadStored());
+    }
+
+    private sealed class TempFolder : IDisposable
+    {
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "boltworks-analytics-" + Guid.NewGuid().ToString("N"));
+        public void Dispose()
+        {
+            if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
+        }
+    }
+}
