@@ -1,0 +1,135 @@
+using System.Globalization;
+
+namespace Boltworks.Desktop;
+
+/// <summary>Everything the command line can ask of the desktop app.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public int? Level { get; init; }
+    /// <summary>Run this many frames, then exit with code 0. Null: run until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Absolute path of the PNG written from the last drawn frame.</summary>
+    public string? ScreenshotPath { get; init; }
+    public bool Headless { get; init; }
+    public bool Stats { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ReplayPath { get; init; }
+    /// <summary>Play a test effect and a looping test tone, to prove the audio path.</summary>
+    public bool TestTone { get; init; }
+    /// <summary>Draw the built-in renderer test scene instead of the game.</summary>
+    public bool TestScene { get; init; }
+    /// <summary>Frames per second to hold to; 0 runs as fast as the machine allows.</summary>
+    public int TargetFps { get; init; } = 60;
+    public bool ShowHelp { get; init; }
+}
+
+/// <summary>Outcome of parsing: either options or a message saying which flag was wrong.</summary>
+public sealed record OptionsParseResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Error is null;
+}
+
+public static class OptionsParser
+{
+    public const string Usage =
+        """
+        Usage: Boltworks.Desktop [options]
+
+          --data-dir DIR       read content from DIR instead of the shipped content folder
+          --seed N             seed the random generator with N (an integer)
+          --level N            open level N (1 or more)
+          --frames N           run N frames, then exit with code 0
+          --screenshot PATH    save the last drawn frame as a PNG at PATH before exiting
+          --headless           no window and no audio device; the world still runs its frames
+          --fps N              hold N frames per second (default 60; 0 = as fast as possible)
+          --stats              print frame-time median, p95 and p99 at exit
+          --record FILE        write every pointer press as a line "frame x y" to FILE
+          --replay FILE        feed the pointer presses in FILE ("frame x y" lines) as input
+          --test-tone          play a test effect and a looping test tone
+          --test-scene         draw the renderer's built-in test scene
+          --help               show this text and exit
+        """;
+
+    public static OptionsParseResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string? error = null;
+            switch (flag)
+            {
+                case "--help" or "-h": options = options with { ShowHelp = true }; break;
+                case "--headless": options = options with { Headless = true }; break;
+                case "--stats": options = options with { Stats = true }; break;
+                case "--test-tone": options = options with { TestTone = true }; break;
+                case "--test-scene": options = options with { TestScene = true }; break;
+                case "--data-dir":
+                    if (TakeValue(args, ref i, flag, out var dir, out error)) options = options with { DataDir = dir };
+                    break;
+                case "--screenshot":
+                    if (TakeValue(args, ref i, flag, out var shot, out error)) options = options with { ScreenshotPath = Path.GetFullPath(shot) };
+                    break;
+                case "--record":
+                    if (TakeValue(args, ref i, flag, out var rec, out error)) options = options with { RecordPath = Path.GetFullPath(rec) };
+                    break;
+                case "--replay":
+                    if (TakeValue(args, ref i, flag, out var rep, out error)) options = options with { ReplayPath = Path.GetFullPath(rep) };
+                    break;
+                case "--seed":
+                    if (TakeInt(args, ref i, flag, int.MinValue, out var seed, out error)) options = options with { Seed = seed };
+                    break;
+                case "--level":
+                    if (TakeInt(args, ref i, flag, 1, out var level, out error)) options = options with { Level = level };
+                    break;
+                case "--fps":
+                    if (TakeInt(args, ref i, flag, 0, out var fps, out error)) options = options with { TargetFps = fps };
+                    break;
+                case "--frames":
+                    if (TakeInt(args, ref i, flag, 1, out var frames, out error)) options = options with { Frames = frames };
+                    break;
+                default:
+                    error = $"unknown option '{flag}'";
+                    break;
+            }
+            if (error is not null) return new OptionsParseResult(null, error);
+        }
+
+        if (options.RecordPath is not null && options.ReplayPath is not null
+            && string.Equals(options.RecordPath, options.ReplayPath, StringComparison.Ordinal))
+            return new OptionsParseResult(null, "--record and --replay name the same file");
+        return new OptionsParseResult(options, null);
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string flag, out string value, out string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            value = "";
+            error = $"{flag} needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TakeInt(IReadOnlyList<string> args, ref int i, string flag, int min, out int value, out string? error)
+    {
+        value = 0;
+        if (!TakeValue(args, ref i, flag, out var text, out error)) return false;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        {
+            error = $"{flag} needs an integer, got '{text}'";
+            return false;
+        }
+        if (value < min)
+        {
+            error = $"{flag} must be at least {min}, got {value}";
+            return false;
+        }
+        return true;
+    }
+}

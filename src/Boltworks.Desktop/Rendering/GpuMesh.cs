@@ -1,0 +1,109 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Boltworks.Desktop.Rendering;
+
+/// <summary>Per-instance data as the lit shader reads it: world matrix rows, then colour.</summary>
+[StructLayout(LayoutKind.Sequential)]
+public struct InstanceData
+{
+    public Matrix4x4 World;
+    public Vector4 Color;
+
+    public InstanceData(in Matrix4x4 world, Vector4 color)
+    {
+        World = world;
+        Color = color;
+    }
+
+    public static readonly int Stride = Marshal.SizeOf<InstanceData>();
+}
+
+/// <summary>
+/// One mesh on the GPU: its vertex array, static vertex and index buffers, and a growable
+/// instance buffer wired to the instance attributes with divisor 1.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private const int GlFloat = 0x1406;
+    private uint _vao;
+    private uint _positionVbo;
+    private uint _normalVbo;
+    private uint _indexVbo;
+    private uint _instanceVbo;
+    private int _instanceCapacity;
+
+    public GpuMesh(MeshGeometry geometry)
+    {
+        if (geometry.Positions.Length > ushort.MaxValue + 1)
+            throw new ArgumentException($"mesh '{geometry.Name}' has {geometry.Positions.Length} vertices; at most 65536 fit 16-bit indices");
+        Name = geometry.Name;
+        IndexCount = geometry.Indices.Length;
+        var indices = new ushort[geometry.Indices.Length];
+        for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)geometry.Indices[i];
+
+        _vao = Rlgl.LoadVertexArray();
+        if (_vao == 0) throw new InvalidOperationException("vertex arrays are not available on this GL context");
+        Rlgl.EnableVertexArray(_vao);
+        fixed (Vector3* p = geometry.Positions)
+            _positionVbo = Rlgl.LoadVertexBuffer(p, geometry.Positions.Length * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(LitShaderSource.PositionLocation, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(LitShaderSource.PositionLocation);
+        fixed (Vector3* n = geometry.Normals)
+            _normalVbo = Rlgl.LoadVertexBuffer(n, geometry.Normals.Length * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(LitShaderSource.NormalLocation, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(LitShaderSource.NormalLocation);
+        fixed (ushort* ix = indices)
+            _indexVbo = Rlgl.LoadVertexBufferElement(ix, indices.Length * sizeof(ushort), false);
+        AllocateInstances(64);
+        Rlgl.DisableVertexArray();
+    }
+
+    public string Name { get; }
+    public int IndexCount { get; }
+
+    /// <summary>Uploads the instances and draws them all in one call. Leaves the VAO bound.</summary>
+    public void DrawInstanced(ReadOnlySpan<InstanceData> instances)
+    {
+        if (instances.Length == 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        if (instances.Length > _instanceCapacity)
+        {
+            Rlgl.UnloadVertexBuffer(_instanceVbo);
+            AllocateInstances(Math.Max(instances.Length, _instanceCapacity * 2));
+        }
+        fixed (InstanceData* data = instances)
+            Rlgl.UpdateVertexBuffer(_instanceVbo, data, instances.Length * InstanceData.Stride, 0);
+        Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, instances.Length);
+    }
+
+    private void AllocateInstances(int capacity)
+    {
+        // Called with this mesh's VAO bound, so the attribute pointers land in it.
+        _instanceCapacity = capacity;
+        _instanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceData.Stride, true);
+        int stride = InstanceData.Stride;
+        for (int row = 0; row < 4; row++)
+        {
+            uint location = (uint)(LitShaderSource.InstanceRow0Location + row);
+            Rlgl.SetVertexAttribute(location, 4, GlFloat, false, stride, row * 16);
+            Rlgl.EnableVertexAttribute(location);
+            Rlgl.SetVertexAttributeDivisor(location, 1);
+        }
+        Rlgl.SetVertexAttribute(LitShaderSource.InstanceColorLocation, 4, GlFloat, false, stride, 64);
+        Rlgl.EnableVertexAttribute(LitShaderSource.InstanceColorLocation);
+        Rlgl.SetVertexAttributeDivisor(LitShaderSource.InstanceColorLocation, 1);
+    }
+
+    public void Dispose()
+    {
+        if (_vao == 0) return;
+        Rlgl.UnloadVertexBuffer(_positionVbo);
+        Rlgl.UnloadVertexBuffer(_normalVbo);
+        Rlgl.UnloadVertexBuffer(_indexVbo);
+        Rlgl.UnloadVertexBuffer(_instanceVbo);
+        Rlgl.UnloadVertexArray(_vao);
+        _vao = 0;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Boltworks.Desktop.Rendering;
+
+/// <summary>
+/// Gathers a frame's mesh instances by mesh so each mesh kind costs one draw call, whatever its
+/// material: the material's colour travels per instance. Translucent instances form a second
+/// batch per mesh, drawn after every opaque one. Lists are kept between frames, so steady-state
+/// frames allocate nothing.
+/// </summary>
+public sealed class InstanceBatcher
+{
+    private readonly Dictionary<MeshGeometry, Batch> _batches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> _order = new();
+
+    public sealed class Batch
+    {
+        internal Batch(MeshGeometry mesh) => Mesh = mesh;
+        public MeshGeometry Mesh { get; }
+        public List<InstanceData> Opaque { get; } = new();
+        public List<InstanceData> Translucent { get; } = new();
+    }
+
+    public IReadOnlyList<Batch> Batches => _order;
+
+    public int InstanceCount { get; private set; }
+
+    public void Clear()
+    {
+        foreach (var batch in _order)
+        {
+            batch.Opaque.Clear();
+            batch.Translucent.Clear();
+        }
+        InstanceCount = 0;
+    }
+
+    public void Add(MeshGeometry mesh, in Matrix4x4 world, Vector4 color)
+    {
+        if (color.W <= 0f || IsCollapsed(world)) return; // invisible: not worth a vertex
+        if (!_batches.TryGetValue(mesh, out var batch))
+        {
+            batch = new Batch(mesh);
+            _batches.Add(mesh, batch);
+            _order.Add(batch);
+        }
+        (color.W >= 1f ? batch.Opaque : batch.Translucent).Add(new InstanceData(world, color));
+        InstanceCount++;
+    }
+
+    /// <summary>Number of draw calls the current contents cost.</summary>
+    public int DrawCallCount
+    {
+        get
+        {
+            int calls = 0;
+            foreach (var batch in _order)
+                calls += (batch.Opaque.Count > 0 ? 1 : 0) + (batch.Translucent.Count > 0 ? 1 : 0);
+            return calls;
+        }
+    }
+
+    internal static ReadOnlySpan<InstanceData> AsSpan(List<InstanceData> list) => CollectionsMarshal.AsSpan(list);
+
+    // A node scaled to zero along any axis hides its mesh; its matrix has no volume.
+    private static bool IsCollapsed(in Matrix4x4 m) => MathF.Abs(m.GetDeterminant()) < 1e-12f;
+}

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Boltworks.Desktop.Rendering;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// Draws text with a TrueType font from the system (fontconfig's "sans"), rasterised at a few
+/// fixed pixel sizes and drawn from the nearest size at or above the one asked for, so glyphs
+/// are only ever scaled down a little. Everything shares raylib's batch: consecutive text in
+/// one size is one draw call. Falls back to raylib's built-in font when no file is found.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    private static readonly int[] SizeSteps = { 12, 16, 20, 24, 28, 32, 40, 48, 64, 80, 96, 128 };
+    private const int FirstCodepoint = 32, LastCodepoint = 255; // ASCII and Latin-1
+    private readonly Font?[] _fonts = new Font?[SizeSteps.Length];
+    private readonly int[] _codepoints;
+
+    public TextRenderer(string? fontPath)
+    {
+        FontPath = fontPath is not null && File.Exists(fontPath) ? fontPath : null;
+        _codepoints = Enumerable.Range(FirstCodepoint, LastCodepoint - FirstCodepoint + 1).ToArray();
+    }
+
+    /// <summary>The TrueType file in use, or null when drawing with raylib's built-in font.</summary>
+    public string? FontPath { get; private set; }
+
+    public float Spacing { get; set; } = 0f;
+
+    /// <summary>Asks fontconfig for the system's sans font. Null when there is none.</summary>
+    public static string? FindSystemSansFont()
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(start);
+            if (process is null) return null;
+            string path = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit(2000);
+            return path.Length > 0 && File.Exists(path) ? path : null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+
+    public Vector2 Measure(string text, float size)
+    {
+        var font = FontFor(size);
+        return Raylib.MeasureTextEx(font, text, size, Spacing);
+    }
+
+    /// <summary>Draws text whose top edge is at position.Y, aligned horizontally on position.X.</summary>
+    public void Draw(string text, Vector2 position, float size, Color color, TextAlign align = TextAlign.Left)
+    {
+        if (text.Length == 0 || size < 1f || color.A == 0) return;
+        var font = FontFor(size);
+        if (align != TextAlign.Left)
+        {
+            float width = Raylib.MeasureTextEx(font, text, size, Spacing).X;
+            position.X -= align == TextAlign.Center ? width * 0.5f : width;
+        }
+        // Whole pixels keep small text crisp.
+        position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+        Raylib.DrawTextEx(font, text, position, size, Spacing, color);
+    }
+
+    /// <summary>Draws text centred both ways on a point, as labels on scene objects are.</summary>
+    public void DrawCentered(string text, Vector2 center, float size, Color color)
+    {
+        if (text.Length == 0 || size < 1f || color.A == 0) return;
+        var font = FontFor(size);
+        var extent = Raylib.MeasureTextEx(font, text, size, Spacing);
+        var position = new Vector2(MathF.Round(center.X - extent.X * 0.5f), MathF.Round(center.Y - extent.Y * 0.5f));
+        Raylib.DrawTextEx(font, text, position, size, Spacing, color);
+    }
+
+    internal static int StepFor(float size)
+    {
+        for (int i = 0; i < SizeSteps.Length; i++)
+            if (SizeSteps[i] >= size) return i;
+        return SizeSteps.Length - 1;
+    }
+
+    private Font FontFor(float size)
+    {
+        int step = StepFor(size);
+        if (_fonts[step] is { } cached) return cached;
+        Font font = default;
+        if (FontPath is not null)
+        {
+            font = Raylib.LoadFontEx(FontPath, SizeSteps[step], _codepoints, _codepoints.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            {
+                Console.Error.WriteLine($"warning: could not load font '{FontPath}'; using the built-in font");
+                FontPath = null;
+                font = default;
+            }
+        }
+        if (FontPath is null) font = Raylib.GetFontDefault();
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _fonts[step] = font;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        var fallback = Raylib.GetFontDefault().Texture.Id;
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (_fonts[i] is { } font && font.Texture.Id != fallback) Raylib.UnloadFont(font);
+            _fonts[i] = null;
+        }
+    }
+}
