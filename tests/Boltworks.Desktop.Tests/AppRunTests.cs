@@ -1,0 +1,97 @@
+using Raylib_cs;
+
+namespace Boltworks.Desktop.Tests;
+
+/// <summary>The real app, started as a process; the windowed ones under Xvfb.</summary>
+public class AppRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-desktop-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void DrawsALitSceneWithLabelsAndRecordsTheReplayedTaps()
+    {
+        string shot = Path.Combine(_dir, "nested", "shot.png");
+        string replay = Path.Combine(_dir, "taps.txt");
+        string record = Path.Combine(_dir, "recorded.txt");
+        File.WriteAllLines(replay, ["5 270 890", "12 40.5 300", "bad line"]);
+
+        var run = AppProcess.RunWindowed("--frames", "30", "--screenshot", shot, "--replay", replay, "--record", record, "--stats");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("taps.txt:3:", run.Errors);
+        Assert.Contains("frame-time frames=29", run.Output);
+        Assert.Equal(["5 270 890", "12 40.5 300"], File.ReadAllLines(record));
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            var (deviation, colourful) = Measure(image);
+            Assert.True(deviation > 0.05, $"image looks blank: luminance deviation {deviation:0.000}");
+            // The coloured heads of the board are the 3D pass: without it only grey UI is left.
+            Assert.True(colourful > 0.05, $"too few saturated pixels ({colourful:P1}); was the 3D scene drawn?");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void RunsHeadlessWithoutADisplay()
+    {
+        var run = AppProcess.RunDirect("--headless", "--frames", "10", "--stats", "--screenshot", Path.Combine(_dir, "x.png"));
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("frames=10", run.Output);
+        Assert.Contains("--screenshot needs a window", run.Errors);
+        Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
+    }
+
+    [Fact]
+    public void HelpAndBadFlagsExitWithoutOpeningAWindow()
+    {
+        var help = AppProcess.RunDirect("--help");
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--screenshot PATH", help.Output);
+
+        var bad = AppProcess.RunDirect("--frames", "many");
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("--frames needs an integer, got 'many'", bad.Errors);
+    }
+
+    [Fact]
+    public void ToneReachesASoundServer()
+    {
+        string script = Path.Combine(AppContext.BaseDirectory, "tone-energy.sh");
+        var run = AppProcess.Run("bash", [script, AppProcess.AppDll], TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("tone_rms=", run.Output);
+    }
+
+    private static unsafe (double Deviation, double Colourful) Measure(Image image)
+    {
+        Color* pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            int count = image.Width * image.Height, saturated = 0;
+            double sum = 0, sumSquares = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var c = pixels[i];
+                double luminance = (0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B) / 255.0;
+                sum += luminance;
+                sumSquares += luminance * luminance;
+                if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 80) saturated++;
+            }
+            double mean = sum / count;
+            return (Math.Sqrt(Math.Max(0, sumSquares / count - mean * mean)), saturated / (double)count);
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+        }
+    }
+}

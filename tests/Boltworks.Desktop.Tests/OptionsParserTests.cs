@@ -1,0 +1,74 @@
+using Boltworks.Desktop;
+
+namespace Boltworks.Desktop.Tests;
+
+public class OptionsParserTests
+{
+    [Fact]
+    public void NoArgumentsGivesDefaults()
+    {
+        var result = OptionsParser.Parse([]);
+        Assert.True(result.Ok);
+        Assert.Equal(new DesktopOptions(), result.Options);
+        Assert.Equal(60, result.Options!.TargetFps);
+        Assert.Null(result.Options.Frames);
+    }
+
+    [Fact]
+    public void EveryFlagLandsInItsField()
+    {
+        var result = OptionsParser.Parse([
+            "--data-dir", "content", "--seed", "-7", "--level", "12", "--frames", "30",
+            "--screenshot", "/tmp/shot.png", "--headless", "--stats", "--record", "/tmp/rec.txt",
+            "--replay", "/tmp/in.txt", "--test-tone", "--test-scene", "--fps", "0",
+        ]);
+        Assert.True(result.Ok, result.Error);
+        var o = result.Options!;
+        Assert.Equal("content", o.DataDir);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(12, o.Level);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("/tmp/shot.png", o.ScreenshotPath);
+        Assert.True(o.Headless && o.Stats && o.TestTone && o.TestScene);
+        Assert.Equal("/tmp/rec.txt", o.RecordPath);
+        Assert.Equal("/tmp/in.txt", o.ReplayPath);
+        Assert.Equal(0, o.TargetFps);
+    }
+
+    [Fact]
+    public void RelativePathsBecomeAbsoluteSoTheWorkingFolderDoesNotMatter()
+    {
+        var o = OptionsParser.Parse(["--screenshot", "shots/a.png"]).Options!;
+        Assert.True(Path.IsPathRooted(o.ScreenshotPath));
+        Assert.Equal(Path.GetFullPath("shots/a.png"), o.ScreenshotPath);
+    }
+
+    [Fact]
+    public void HelpIsRecognisedAndTheUsageNamesEveryFlag()
+    {
+        Assert.True(OptionsParser.Parse(["--help"]).Options!.ShowHelp);
+        Assert.True(OptionsParser.Parse(["-h"]).Options!.ShowHelp);
+        foreach (var flag in new[] { "--data-dir", "--seed", "--level", "--frames", "--screenshot", "--headless",
+                     "--stats", "--record", "--replay", "--fps", "--test-tone", "--help" })
+            Assert.Contains(flag, OptionsParser.Usage);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--frames2'", "--frames2")]
+    [InlineData("needs a value", "--seed")]
+    [InlineData("needs a value", "--data-dir", "--stats")]
+    [InlineData("needs an integer, got 'ten'", "--level", "ten")]
+    [InlineData("needs an integer, got '1.5'", "--frames", "1.5")]
+    [InlineData("must be at least 1, got 0", "--frames", "0")]
+    [InlineData("must be at least 1, got -3", "--level", "-3")]
+    [InlineData("must be at least 0", "--fps", "-1")]
+    [InlineData("needs an integer", "--seed", "99999999999")]
+    [InlineData("name the same file", "--record", "x.txt", "--replay", "x.txt")]
+    public void BadInputIsRefusedWithAMessageNamingTheFlag(string expected, params string[] args)
+    {
+        var result = OptionsParser.Parse(args);
+        Assert.False(result.Ok);
+        Assert.Null(result.Options);
+        Assert.Contains(expected, result.Error);
+    }
+}
