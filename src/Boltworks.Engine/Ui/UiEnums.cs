@@ -1,0 +1,27 @@
+namespace Boltworks.Engine.Ui;
+
+public enum UiShape
+{
+    Rectangle,
+    /// <summary>A rectangle with rounded corners of <see cref="UiImage.CornerRadius"/>.</summary>
+    RoundedRectangle,
+    /// <summary>An ellipse filling the rectangle (a circle when it is square).</summary>
+    Circle,
+    /// <summary>The texture named by <see cref="UiImage.Texture"/>, stretched over the rectangle and tinted.</summary>
+    Texture,
+}
+
+public enum UiTextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
+
+public enum UiScaleMode
+{
+    /// <summary>One canvas unit is <see cref="UiCanvas.ConstantScaleFactor"/> pixels, whatever the window.</summary>
+    ConstantPixelSize,
+    /// <summary>The scale follows the window against <see cref="UiCanvas.ReferenceResolution"/>.</summary>
+    ScaleWithScreenSize,
+}
