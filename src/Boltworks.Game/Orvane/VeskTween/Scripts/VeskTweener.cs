@@ -1,0 +1,141 @@
+using Boltworks.Engine;
+using Boltworks.Engine.Mathematics;
+
+namespace Orvane.VeskTween;
+
+/// <summary>
+/// One tween of the game's own engine. Holds what every tween shares: the curve, the start and
+/// loop delays, the loop count, a callback fired once per run at a chosen alpha, the playing flag
+/// and session stamp the host reads, and children stopped together with this tweener.
+/// Concrete tweeners apply their value in <see cref="Execute"/> and then call the base.
+/// </summary>
+public abstract class VeskTweener
+{
+    public Action? callback;
+    public float callbackAlpha;
+    public float loopDelay;
+    public float startDelay;
+    public Curve? curve;
+    public int loops;
+    public int sessionId;
+    public bool isPlaying;
+
+    protected static int _getId;
+    protected int _id;
+    protected bool _callbackSent;
+    private bool _repeatCallback;
+    private List<VeskTweener> childTweens;
+
+    // Bumped with every session stamp, so that a loop delay can tell a stop or a rival schedule
+    // apart from its own start even when both happen in the same frame.
+    private int _stampSerial;
+    private bool _stopping;
+
+    /// <summary>Seen by tests: every tweener as it is stopped, in stopping order.</summary>
+    internal static Action<VeskTweener>? StopObserver;
+
+    protected VeskTweener()
+    {
+        callback = null;
+        callbackAlpha = 1f;
+        loopDelay = 0f;
+        startDelay = 0f;
+        curve = Curve.Linear(0f, 0f, 1f, 1f);
+        loops = 0;
+        sessionId = 0;
+        isPlaying = false;
+        childTweens = new List<VeskTweener>();
+    }
+
+    /// <summary>Applies the driven value for <paramref name="alpha"/>, then the callback rule.</summary>
+    public virtual void Execute(float alpha)
+    {
+        if (alpha != 0f && !_callbackSent && alpha >= callbackAlpha)
+        {
+            callback?.Invoke();
+            _callbackSent = true;
+        }
+    }
+
+    /// <summary>The key under which the host registers this tween while it runs.</summary>
+    public abstract TweenKey GetTweenId();
+
+    /// <summary>The curve's factor at <paramref name="alpha"/>, unclamped; a tweener whose curve was taken away runs linearly.</summary>
+    protected float Evaluate(float alpha) => curve is null ? alpha : curve.Evaluate(alpha);
+
+    public VeskTweener SetLoops(int loops = -1, float loopDelay = 0f, bool repeatCallback = true)
+    {
+        this.loops = loops;
+        this.loopDelay = loopDelay;
+        _repeatCallback = repeatCallback;
+        return this;
+    }
+
+    public VeskTweener SetCallback(Action? callback, float callbackAlpha = 1f)
+    {
+        this.callback = callback;
+        this.callbackAlpha = callbackAlpha;
+        _callbackSent = false;
+        return this;
+    }
+
+    public VeskTweener SetCurve(Curve? curve)
+    {
+        this.curve = curve;
+        return this;
+    }
+
+    /// <summary>Attaches a tweener that is stopped whenever this one stops; returns this (the parent).</summary>
+    public VeskTweener SetChildTween(VeskTweener baseTween)
+    {
+        if (baseTween is not null) childTweens.Add(baseTween);
+        return this;
+    }
+
+    /// <summary>Copies the callback, its alpha, the curve and the loops still to run from <paramref name="other"/>.</summary>
+    public VeskTweener ApplyProperties(VeskTweener other)
+    {
+        if (other is null) return this;
+        callback = other.callback;
+        callbackAlpha = other.callbackAlpha;
+        curve = other.curve;
+        loops = other.loops;
+        return this;
+    }
+
+    /// <summary>
+    /// Stops this tweener and, depth first, its children, then forgets them. The routine that runs
+    /// it idles out its current phase without applying values; it is not removed from the host.
+    /// </summary>
+    public void Stop()
+    {
+        // A child list that leads back to a tweener being stopped would otherwise never end.
+        if (_stopping) return;
+        _stopping = true;
+        try
+        {
+            StampSession(CurrentFrame());
+            if (_repeatCallback) _callbackSent = false;
+            isPlaying = false;
+            StopObserver?.Invoke(this);
+            for (int i = 0; i < childTweens.Count; i++) childTweens[i].Stop();
+            childTweens.Clear();
+        }
+        finally
+        {
+            _stopping = false;
+        }
+    }
+
+    internal int ChildCount => childTweens.Count;
+
+    internal int StampSerial => _stampSerial;
+
+    internal void StampSession(int frame)
+    {
+        sessionId = frame;
+        _stampSerial++;
+    }
+
+    internal static int CurrentFrame() => unchecked((int)(World.Current?.Time.FrameCount ?? 0));
+}
