@@ -1,9 +1,141 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using _GameData.Scripts.Controllers;
 using Boltworks.Engine;
+using Boltworks.Engine.Ui;
+using Boltworks.Game.Analytics;
+using Orvane.VeskTween;
 
 namespace _GameData.Scripts.Managers
 {
-    /// <summary>Level progression and the current level's presence in the scene.</summary>
+    /// <summary>
+    /// The current level's presence in the scene: choosing its template, building, starting,
+    /// completing, failing and destroying it, the level label and the level reports. Only the
+    /// game-state manager drives it, through the routines it returns.
+    /// </summary>
     public partial class LevelManager : Component
     {
+        private const string _levelPathFormat = "Levels/{0}";
+        private const float ReportDelaySeconds = 0.75f;
+
+        public UiLabel? levelText;
+
+        internal List<string> _levelNames = new();
+        internal int _loopLevelNumber = 1;
+        internal bool _isTestMode;
+
+        private LevelController? _currentLevel;
+        private LevelController? _testLevelPrefab;
+        private string _levelTextFormat = "";
+
+        /// <summary>The level instance now in the scene, or none.</summary>
+        internal LevelController? CurrentLevel => _currentLevel.Exists() ? _currentLevel : null;
+
+        protected override void Awake()
+        {
+            _levelTextFormat = levelText.Exists() ? levelText.Text : "";
+            HandleLevelIndex();
+            RefreshLevelText(false);
+
+            // A level placed straight in the scene is the template of test mode; it stays hidden.
+            _testLevelPrefab = World.FindObjectOfType<LevelController>(includeInactive: true);
+            _testLevelPrefab?.Node.SetActive(false);
+        }
+
+        private void HandleLevelIndex() => AdaptToLevelCount(_levelNames.Count);
+
+        private void RefreshLevelText(bool isTest)
+        {
+            if (!levelText.Exists()) return;
+            if (isTest)
+            {
+                levelText.Color = new Vector4(1, 0, 0, 1);
+                levelText.Text = "Test: " + (_currentLevel.Exists() ? _currentLevel.Node.Name : "");
+            }
+            else
+            {
+                levelText.Color = new Vector4(1, 1, 1, 1);
+                // Only "{0}" is special; any other brace in the authored text stays as it is.
+                levelText.Text = _levelTextFormat.Replace("{0}", InfiniteLevelNumber.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            }
+        }
+
+        /// <summary>The template to build: the scene's own level in test mode, else the one named at the current position.</summary>
+        public LevelTemplateRef? GetLevelPrefab()
+        {
+            int number = ClampedLevelNumber(this);
+            if (number > _levelNames.Count)
+            {
+                if (_isTestMode) return LevelTemplateRef.Of(_testLevelPrefab);
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Prefab name for Level \"{0}\" is not defined.", number), this);
+                return null;
+            }
+            if (_isTestMode) return LevelTemplateRef.Of(_testLevelPrefab);
+            return LevelTemplates.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, _levelNames[number - 1]));
+        }
+
+        public IEnumerator BuildLevel()
+        {
+            var template = GetLevelPrefab();
+            if (template is not null)
+            {
+                _currentLevel = LevelTemplates.Instantiate(template);
+                if (_currentLevel.Exists())
+                {
+                    if (_isTestMode && _testLevelPrefab.Exists()) _currentLevel.Node.Name = _testLevelPrefab.Node.Name;
+                    _currentLevel.Node.SetActive(true);
+                    RefreshLevelText(_isTestMode);
+                    EventManager.RaiseOnLevelBuilt();
+                }
+            }
+            yield return null;
+        }
+
+        public IEnumerator StartLevel()
+        {
+            if (!_currentLevel.Exists())
+                yield return BuildLevel();
+            AnalyticsReports.LevelStarted(InfiniteLevelNumber);
+            yield return null;
+            EventManager.RaiseOnLevelStarted();
+        }
+
+        public IEnumerator CompleteLevel()
+        {
+            int won = InfiniteLevelNumber;
+            VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelCompleted(won));
+            AdvanceProgress(_levelNames.Count, _loopLevelNumber);
+            yield return null;
+            EventManager.RaiseOnLevelCompleted();
+        }
+
+        public IEnumerator FailLevel()
+        {
+            int lost = InfiniteLevelNumber;
+            VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
+            yield return null;
+            EventManager.RaiseOnLevelFailed();
+        }
+
+        public IEnumerator DestroyLevel()
+        {
+            if (_currentLevel.Exists())
+            {
+                var level = _currentLevel;
+                level.Node.SetActive(false);
+                // Ends every tween and pending delayed call, so nothing animates the dead level
+                // and a result not yet reported never is.
+                if (VeskTween.instance.Exists()) VeskTween.instance.Refresh();
+                Destroy(level.Node);
+                _currentLevel = null;
+                EventManager.RaiseOnLevelDestroyed();
+            }
+            else
+            {
+                Log.Warning("There is no level to destroy.", this);
+            }
+            yield return null;
+        }
     }
 }

@@ -1,0 +1,128 @@
+using System.Collections;
+using Boltworks.Engine;
+using Boltworks.Engine.Ui;
+
+namespace _GameData.Scripts.Managers
+{
+    /// <summary>
+    /// The game flow of the scene: pre-game, playing, won, failed. Which panel shows is the state;
+    /// every operation is accepted at any time, and the buttons of the panels call the operations.
+    /// </summary>
+    public class GameStateManager : Component
+    {
+        private static GameStateManager? _instance;
+
+        public LevelManager? levelManager;
+        public Node? pregame;
+        public Node? fail;
+        public Node? win;
+        public bool buildLevelInPregame = true;
+        public bool alwaysReturnToPregame;
+
+        static GameStateManager()
+        {
+            GameStatics.Register(() => _instance = null);
+        }
+
+        /// <summary>Ends the level: the fail routine when <paramref name="isFailed"/>, else the complete routine. No guard: call it once.</summary>
+        public static void FinishLevel(bool isFailed)
+        {
+            var manager = _instance;
+            if (!manager.Exists())
+            {
+                Log.Error("FinishLevel was called while there is no game-state manager.");
+                return;
+            }
+            if (isFailed) manager.FailLevel();
+            else manager.CompleteLevel();
+        }
+
+        public void StartLevel() => StartRoutine(StartLevelCoroutine());
+
+        public void CompleteLevel() => StartRoutine(CompleteLevelCoroutine());
+
+        public void FailLevel() => StartRoutine(FailLevelCoroutine());
+
+        public void RestartLevel() => StartRoutine(RestartLevelCoroutine());
+
+        protected override void Awake()
+        {
+            _instance = this;
+            var time = World.Time;
+            time.TargetFrameRate = TargetFrameRateFor(time.RefreshRate.Numerator, time.RefreshRate.Denominator);
+            // The UI takes pointer presses once its system exists in the world.
+            UiSystem.For(World);
+            pregame?.SetActive(true);
+        }
+
+        protected override void Start() => StartRoutine(FirstActivation());
+
+        private IEnumerator FirstActivation()
+        {
+            if (buildLevelInPregame && HasLevelManager())
+                yield return levelManager!.BuildLevel();
+        }
+
+        public IEnumerator StartLevelCoroutine()
+        {
+            pregame?.SetActive(false);
+            FlowPlatform.PlayButtonSound();
+            if (HasLevelManager())
+                yield return levelManager!.StartLevel();
+        }
+
+        public IEnumerator CompleteLevelCoroutine()
+        {
+            win?.SetActive(true);
+            if (HasLevelManager())
+                yield return levelManager!.CompleteLevel();
+        }
+
+        public IEnumerator FailLevelCoroutine()
+        {
+            fail?.SetActive(true);
+            if (HasLevelManager())
+                yield return levelManager!.FailLevel();
+        }
+
+        public IEnumerator RestartLevelCoroutine()
+        {
+            fail?.SetActive(false);
+            win?.SetActive(false);
+            FlowPlatform.PlayButtonSound();
+            if (!HasLevelManager()) yield break;
+            yield return levelManager!.DestroyLevel();
+
+            if (alwaysReturnToPregame)
+            {
+                pregame?.SetActive(true);
+                if (buildLevelInPregame)
+                    yield return levelManager.BuildLevel();
+                yield break;
+            }
+
+            yield return levelManager.BuildLevel();
+            yield return levelManager.StartLevel();
+        }
+
+        /// <summary>
+        /// The display's refresh rate (a ratio) as a whole frame rate: the quotient in double
+        /// precision, truncated toward zero, so 59.94 Hz asks for 59. A ratio that does not fit
+        /// (a zero denominator under a positive numerator) gives int.MinValue, 0/0 gives 0.
+        /// </summary>
+        internal static int TargetFrameRateFor(uint numerator, uint denominator)
+        {
+            double rate = (double)numerator / denominator;
+            if (double.IsNaN(rate)) return 0;
+            if (rate >= 2147483648.0) return int.MinValue;
+            return (int)rate;
+        }
+
+        private bool HasLevelManager()
+        {
+            if (levelManager.Exists()) return true;
+            Log.Error("The game-state manager has no level manager.", this);
+            return false;
+        }
+    }
+}
