@@ -7,22 +7,33 @@ namespace Boltworks.Desktop.Rendering;
 /// <param name="WorldHeight">Height of the glyphs in world units at the label's depth.</param>
 public readonly record struct WorldLabel(Vector3 Position, string Text, Color Color, float WorldHeight);
 
-/// <summary>Draws a frame's world labels after the 3D pass, in one run of text batches.</summary>
+/// <summary>
+/// Draws a frame's world labels after the 3D pass. Labels are drawn grouped by the font size
+/// they use, so each size costs one draw call instead of one per change of glyph atlas.
+/// </summary>
 public sealed class WorldLabelPainter
 {
     private readonly TextRenderer _text;
+    private readonly List<(int Step, int Index, Vector2 Screen, float Pixels)> _visible = new();
+    private static readonly Comparison<(int Step, int Index, Vector2 Screen, float Pixels)> ByStepThenOrder =
+        (a, b) => a.Step != b.Step ? a.Step.CompareTo(b.Step) : a.Index.CompareTo(b.Index);
 
     public WorldLabelPainter(TextRenderer text) => _text = text;
 
     public void Draw(IReadOnlyList<WorldLabel> labels, in CameraView camera, Vector2 screenSize)
     {
+        _visible.Clear();
         for (int i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
+            if (label.Text.Length == 0 || label.Color.A == 0) continue;
             if (!camera.TryProject(label.Position, screenSize, out var screen, out float w)) continue;
             float pixels = label.WorldHeight * camera.PixelsPerWorldUnit(w, screenSize.Y);
             if (pixels < 4f) continue; // too small to read; also hides labels of nodes scaled to 0
-            _text.DrawCentered(label.Text, screen, pixels, label.Color);
+            _visible.Add((TextRenderer.StepFor(pixels), i, screen, pixels));
         }
+        _visible.Sort(ByStepThenOrder);
+        foreach (var (_, index, screen, pixels) in _visible)
+            _text.DrawCentered(labels[index].Text, screen, pixels, labels[index].Color);
     }
 }
