@@ -5,6 +5,8 @@ using Boltworks.Desktop.Audio;
 using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Rendering;
+using Boltworks.Engine;
+using Boltworks.Engine.Ui;
 using Raylib_cs;
 
 namespace Boltworks.Desktop;
@@ -30,25 +32,55 @@ public sealed class DesktopApp
 
     public int Run() => _options.Headless ? RunHeadless() : RunWindowed();
 
+    /// <summary>
+    /// Runs with a fixed step when the run must repeat exactly (a frame count or a replay), and
+    /// with the measured frame time otherwise.
+    /// </summary>
+    private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless;
+
     private int RunHeadless()
     {
         if (_options.ScreenshotPath is not null)
             _err.WriteLine("warning: --screenshot needs a window; ignored with --headless");
         int frames = _options.Frames ?? DefaultHeadlessFrames;
-        var scene = new TestScene();
+        using var world = CreateWorld();
+        var scene = new TestScene(world);
         var batcher = new InstanceBatcher();
+        var ui = UiSystem.For(world);
+        world.AddPhaseHandler(FramePhase.Draw, () =>
+        {
+            // No window: build what would be drawn, so the same work runs.
+            scene.Update(world.Time.FrameCount, world.Input, batcher);
+            ui.BuildDrawList();
+        });
         var pointer = OpenPointer(null);
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
         for (int frame = 0; frame < frames; frame++)
         {
             long start = clock.ElapsedTicks;
-            scene.Update(frame, pointer.Sample(frame), batcher);
+            Feed(world, pointer, frame);
+            world.Step(FixedDelta);
             stats.Add((clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
         }
         (pointer as IDisposable)?.Dispose();
-        if (_options.Stats) _out.WriteLine($"frame-time (update only) {stats.Summary()}");
+        if (_options.Stats) _out.WriteLine($"frame-time (no drawing) {stats.Summary()}");
         return 0;
+    }
+
+    private const float FixedDelta = 1f / 60f;
+
+    private World CreateWorld()
+    {
+        var world = new World();
+        if (_options.Seed is { } seed) world.Random.Seed(seed);
+        return world;
+    }
+
+    private static void Feed(World world, IPointerSource pointer, int frame)
+    {
+        var sample = pointer.Sample(frame);
+        world.Input.SetRawState(sample.Position, sample.Down);
     }
 
     private int RunWindowed()
@@ -68,12 +100,17 @@ public sealed class DesktopApp
         int exitCode = 0;
         var audio = RaylibAudioDevice.Open(_err);
         var text = new TextRenderer(TextRenderer.FindSystemSansFont());
+        var bold = new TextRenderer(TextRenderer.FindSystemSansFont(bold: true) ?? text.FontPath);
         if (text.FontPath is null) _err.WriteLine("warning: no TrueType font found (fc-match sans); using the built-in font");
+        var textures = new TextureCache(TextureFolder(), message => _err.WriteLine($"warning: {message}"));
         var renderer = new SceneRenderer();
         var labels = new WorldLabelPainter(text);
-        var ui = new UiPainter(text);
+        var painter = new UiPainter(text);
+        var uiPainter = new UiDrawListPainter(text, bold, textures);
         var batcher = new InstanceBatcher();
-        var scene = new TestScene();
+        var world = CreateWorld();
+        var ui = UiSystem.For(world);
+        var scene = new TestScene(world);
         var pointer = OpenPointer(new RaylibPointer());
         var stats = new FrameStats();
 
@@ -84,28 +121,37 @@ public sealed class DesktopApp
             audio.StartLoop(ToneSynth.LoopableSine(440f, 1f, ToneSampleRate, 0.25f), ToneSampleRate);
         }
 
-        var clock = Stopwatch.StartNew();
-        long previous = 0;
-        double firstFrameMs = 0;
-        for (int frame = 0; _options.Frames is not { } limit || frame < limit; frame++)
+        int frame = 0;
+        bool lastFrame = false;
+        world.AddPhaseHandler(FramePhase.Draw, () =>
         {
-            if (Raylib.WindowShouldClose()) break;
-            var input = pointer.Sample(frame);
-            if (blip is not null && frame % 60 == 0) audio.PlayOnce(blip, ToneSampleRate);
-            audio.Update();
-
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            scene.Update(frame, input, batcher);
+            scene.Update(world.Time.FrameCount, world.Input, batcher);
             var camera = scene.Camera(screen);
+            var drawList = ui.BuildDrawList();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(scene.Background);
             renderer.Draw(batcher, camera, scene.Light);
             labels.Draw(scene.Labels, camera, screen);
-            scene.DrawUi(ui, screen, input);
-            bool last = _options.Frames is { } n && frame == n - 1;
-            if (last && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exitCode = 1;
+            uiPainter.Draw(drawList);
+            scene.DrawOverlay(painter, screen);
+            if (lastFrame && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
+        });
+
+        var clock = Stopwatch.StartNew();
+        long previous = 0;
+        double firstFrameMs = 0;
+        for (; _options.Frames is not { } limit || frame < limit; frame++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            lastFrame = _options.Frames is { } n && frame == n - 1;
+            ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Feed(world, pointer, frame);
+            if (blip is not null && frame % 60 == 0) audio.PlayOnce(blip, ToneSampleRate);
+            audio.Update();
+            world.Step(FixedStep ? FixedDelta : Math.Min(Raylib.GetFrameTime(), 0.1f));
 
             long now = clock.ElapsedTicks;
             double ms = (now - previous) * 1000.0 / Stopwatch.Frequency;
@@ -119,14 +165,24 @@ public sealed class DesktopApp
             _out.WriteLine($"frame-time {stats.Summary()}");
             _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"first-frame={firstFrameMs:0}ms (from process start) rss={FrameStats.ResidentMiB():0.0}MiB draw-calls-3d={renderer.LastDrawCalls} instances={batcher.InstanceCount} font={text.FontPath ?? "built-in"} audio={(audio.IsReady ? "on" : "off")}"));
+            _out.WriteLine($"ui-clicks settings={scene.SettingsClicks} continue={scene.ContinueClicks}");
         }
 
         (pointer as IDisposable)?.Dispose();
+        world.Dispose();
+        textures.Dispose();
+        bold.Dispose();
         text.Dispose();
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    private string? TextureFolder()
+    {
+        var root = _options.DataDir ?? Path.Combine(AppContext.BaseDirectory, "content");
+        return Path.Combine(root, "Textures");
     }
 
     private IPointerSource OpenPointer(IPointerSource? live)

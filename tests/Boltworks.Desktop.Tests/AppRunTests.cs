@@ -10,19 +10,21 @@ public class AppRunTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void DrawsALitSceneWithLabelsAndRecordsTheReplayedTaps()
+    public void DrawsALitSceneWithLabelsAndUiAndFeedsReplayedTapsToTheEngine()
     {
         string shot = Path.Combine(_dir, "nested", "shot.png");
         string replay = Path.Combine(_dir, "taps.txt");
         string record = Path.Combine(_dir, "recorded.txt");
-        File.WriteAllLines(replay, ["5 270 890", "12 40.5 300", "bad line"]);
+        File.WriteAllLines(replay, ["5 270 890", "12 40.5 300", "bad line", "20 510 48"]);
 
         var run = AppProcess.RunWindowed("--frames", "30", "--screenshot", shot, "--replay", replay, "--record", record, "--stats");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("taps.txt:3:", run.Errors);
         Assert.Contains("frame-time frames=29", run.Output);
-        Assert.Equal(["5 270 890", "12 40.5 300"], File.ReadAllLines(record));
+        Assert.Equal(["5 270 890", "12 40.5 300", "20 510 48"], File.ReadAllLines(record));
+        // Taps reach the engine's UI as real pointer input: both buttons were clicked.
+        Assert.Contains("ui-clicks settings=1 continue=1", run.Output);
 
         var image = Raylib.LoadImage(shot);
         try

@@ -96,4 +96,18 @@ public class RenderModelTests
         Assert.Equal(99, stats.Percentile(99));
         Assert.Equal(100, stats.Percentile(100));
     }
+
+    [Fact]
+    public void TextureNamesThatLeaveTheFolderOrAreMissingAreReportedOnceAndSkipped()
+    {
+        var warnings = new List<string>();
+        using var textures = new TextureCache("/nonexistent/Textures", warnings.Add);
+        Assert.False(textures.TryGet("../../etc/passwd", out _));
+        Assert.False(textures.TryGet("hand", out _));
+        Assert.False(textures.TryGet("hand", out _));
+        Assert.False(textures.TryGet(null, out _));
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("leaves it", warnings[0]);
+        Assert.Contains("'/nonexistent/Textures/hand.png'", warnings[1]);
+    }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Rendering;
+using Boltworks.Engine;
+using Boltworks.Engine.Ui;
 using Raylib_cs;
 
 namespace Boltworks.Desktop.Diagnostics;
@@ -25,6 +27,71 @@ public sealed class TestScene
     private int _taps;
     private Vector2 _lastTap = new(-1, -1);
 
+    /// <summary>Builds the scene's screen-space UI as engine nodes: a top bar and a button.</summary>
+    public TestScene(World world)
+    {
+        var canvas = world.CreateNode("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var bar = Box(world, canvas, "TopBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(-24, 64), new Vector2(0, 12),
+            new Vector4(1, 1, 1, 0.85f), UiShape.RoundedRectangle, 18f);
+        Text(world, bar, "LevelLabel", "Level 1", 30f, new Vector4(0.2f, 0.235f, 0.3f, 1), UiTextAlignment.Left, bold: true,
+            new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(-16, 0), new Vector2(16, 0));
+        var wallet = Box(world, bar, "Wallet", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(120, 40), new Vector2(-96, 0),
+            Colors.ToVector(new Color(250, 214, 120, 255)), UiShape.RoundedRectangle, 20f);
+        Text(world, wallet, "Amount", "1250", 24f, new Vector4(0.35f, 0.24f, 0.08f, 1), UiTextAlignment.Center, bold: false,
+            Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var settings = Box(world, bar, "Settings", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(60, 44), new Vector2(-12, 0),
+            Colors.ToVector(new Color(95, 160, 220, 255)), UiShape.RoundedRectangle, 14f);
+        settings.AddComponent<UiButton>().Clicked += _ => SettingsClicks++;
+        Text(world, settings, "Icon", "=", 26f, Vector4.One, UiTextAlignment.Center, bold: true, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+
+        var play = Box(world, canvas, "Continue", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -36),
+            Colors.ToVector(new Color(120, 190, 120, 255)), UiShape.RoundedRectangle, 20f);
+        play.AddComponent<UiButton>().Clicked += _ => ContinueClicks++;
+        Text(world, play, "Label", "Continue", 30f, Vector4.One, UiTextAlignment.Center, bold: false, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var badge = Box(world, play, "Badge", new Vector2(1, 0), new Vector2(1, 0), new Vector2(0.5f, 0.5f), new Vector2(26, 26), new Vector2(-6, 6),
+            Colors.ToVector(Palette[0]), UiShape.Circle, 0f);
+        badge.GetComponent<UiImage>()!.RaycastTarget = false;
+    }
+
+    public int SettingsClicks { get; private set; }
+    public int ContinueClicks { get; private set; }
+
+    private static Node Box(World world, Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position,
+        Vector4 color, UiShape shape, float radius)
+    {
+        var node = world.CreateNode(name, parent);
+        var rect = node.AddComponent<UiRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = pivot;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        var image = node.AddComponent<UiImage>();
+        image.Color = color;
+        image.Shape = shape;
+        image.CornerRadius = radius;
+        return node;
+    }
+
+    private static void Text(World world, Node parent, string name, string text, float size, Vector4 color, UiTextAlignment align, bool bold,
+        Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 position)
+    {
+        var node = world.CreateNode(name, parent);
+        var rect = node.AddComponent<UiRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = new Vector2(0, 0.5f) with { X = align == UiTextAlignment.Left ? 0f : 0.5f };
+        rect.SizeDelta = sizeDelta;
+        rect.AnchoredPosition = position;
+        var label = node.AddComponent<UiLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = align;
+        label.Bold = bold;
+    }
+
     public Color Background { get; } = new(226, 232, 240, 255);
 
     public IReadOnlyList<WorldLabel> Labels => _labels;
@@ -40,9 +107,9 @@ public sealed class TestScene
     public LightSettings Light => LightSettings.Default;
 
     /// <summary>Fills the batcher and the labels for this frame. Motion depends on the frame only.</summary>
-    public void Update(int frame, PointerFrame pointer, InstanceBatcher batcher)
+    public void Update(long frame, PointerInput pointer, InstanceBatcher batcher)
     {
-        if (pointer.Pressed)
+        if (pointer.WentDownOnScene)
         {
             _taps++;
             _lastTap = pointer.Position;
@@ -96,25 +163,12 @@ public sealed class TestScene
         _labels.Add(new WorldLabel(new Vector3(0, 2, 0), "hidden", Color.Black, 0f));
     }
 
-    public void DrawUi(UiPainter ui, Vector2 screenSize, PointerFrame pointer)
+    /// <summary>What only the desktop draws on top of the engine UI: the tap counter and marker.</summary>
+    public void DrawOverlay(UiPainter ui, Vector2 screenSize)
     {
-        float w = screenSize.X;
-        ui.Panel(new Rectangle(12, 12, w - 24, 64), new Color(255, 255, 255, 215), 18f);
-        ui.Label("Level 1", new Rectangle(28, 12, 160, 64), 30f, new Color(52, 60, 76, 255), TextAlign.Left);
-        ui.Panel(new Rectangle(w - 220, 24, 120, 40), new Color(250, 214, 120, 255), 20f);
-        ui.Label("1250", new Rectangle(w - 220, 24, 120, 40), 24f, new Color(90, 62, 20, 255));
-        var settings = new Rectangle(w - 84, 22, 60, 44);
-        ui.Button(settings, "=", new Color(95, 160, 220, 255), Color.White, Visual(settings, pointer));
-
-        var play = new Rectangle(w * 0.5f - 110, screenSize.Y - 100, 220, 64);
-        ui.Button(play, "Continue", new Color(120, 190, 120, 255), Color.White, Visual(play, pointer), 20f);
         ui.Text.Draw($"taps {_taps}", new Vector2(16, screenSize.Y - 30), 16f, new Color(80, 88, 104, 255));
         if (_lastTap.X >= 0) Raylib.DrawCircleV(_lastTap, 6f, new Color(231, 111, 97, 200));
     }
-
-    private static ButtonVisual Visual(Rectangle rect, PointerFrame pointer) =>
-        !UiPainter.Contains(rect, pointer.Position) ? ButtonVisual.Normal
-        : pointer.Down ? ButtonVisual.Pressed : ButtonVisual.Hovered;
 
     private static Vector4 Rgba(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 }

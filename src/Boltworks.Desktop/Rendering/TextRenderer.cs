@@ -30,12 +30,12 @@ public sealed class TextRenderer : IDisposable
 
     public float Spacing { get; set; } = 0f;
 
-    /// <summary>Asks fontconfig for the system's sans font. Null when there is none.</summary>
-    public static string? FindSystemSansFont()
+    /// <summary>Asks fontconfig for the system's sans font (or its bold face). Null when there is none.</summary>
+    public static string? FindSystemSansFont(bool bold = false)
     {
         try
         {
-            var start = new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans"])
+            var start = new ProcessStartInfo("fc-match", ["-f", "%{file}", bold ? "sans:bold" : "sans"])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -72,6 +72,16 @@ public sealed class TextRenderer : IDisposable
         // Whole pixels keep small text crisp.
         position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         Raylib.DrawTextEx(font, text, position, size, Spacing, color);
+    }
+
+    /// <summary>
+    /// Draws text turned clockwise by <paramref name="degrees"/> about <paramref name="pivot"/>;
+    /// <paramref name="origin"/> is the pivot's offset from the text's top-left corner.
+    /// </summary>
+    public void DrawTurned(string text, Vector2 pivot, Vector2 origin, float degrees, float size, Color color)
+    {
+        if (text.Length == 0 || size < 1f || color.A == 0) return;
+        Raylib.DrawTextPro(FontFor(size), text, pivot, origin, degrees, size, Spacing, color);
     }
 
     /// <summary>Draws text centred both ways on a point, as labels on scene objects are.</summary>
