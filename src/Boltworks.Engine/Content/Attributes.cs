@@ -1,0 +1,25 @@
+namespace Boltworks.Engine.Content;
+
+/// <summary>
+/// Marks a non-public field (or property) as authored: content files may set it and cloning
+/// copies it, like a public field.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class AuthoredAttribute : Attribute { }
+
+/// <summary>Keeps a public field or property out of content files and out of cloning.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotAuthoredAttribute : Attribute { }
+
+/// <summary>
+/// The name under which content files know a component, data asset or plain data type, in place
+/// of its class name. Content never names .NET namespaces, so moving a class keeps levels working;
+/// renaming one keeps them working when the old name is given here.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
+public sealed class DataNameAttribute : Attribute
+{
+    public DataNameAttribute(string name) => Name = name;
+
+    public string Name { get; }
+}

@@ -1,0 +1,100 @@
+namespace Boltworks.Engine.Content;
+
+/// <summary>Where content files come from, by resource path ("Levels/Level01", no extension).</summary>
+public interface IContentSource
+{
+    /// <summary>The file's text, or null when there is no such file.</summary>
+    string? ReadText(string resourcePath);
+
+    /// <summary>How messages name the file of a resource path.</summary>
+    string Describe(string resourcePath);
+}
+
+/// <summary>Content files under a folder: "Levels/Level01" is <c>{root}/Levels/Level01.json</c>.</summary>
+public sealed class FolderContentSource : IContentSource
+{
+    public FolderContentSource(string root) => Root = Path.GetFullPath(root);
+
+    public string Root { get; }
+
+    public string FileOf(string resourcePath) => Path.Combine(Root, resourcePath.Replace('/', Path.DirectorySeparatorChar) + ".json");
+
+    public string? ReadText(string resourcePath)
+    {
+        var file = FileOf(resourcePath);
+        if (!File.Exists(file)) return null;
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentError("", 0, $"the file cannot be read: {e.Message}");
+        }
+    }
+
+    public string Describe(string resourcePath) => FileOf(resourcePath);
+
+    /// <summary>
+    /// The <c>content</c> folder next to the program or in the nearest folder above it (a build
+    /// output sits a few levels below the repository), or null when there is none.
+    /// </summary>
+    public static string? FindDefaultRoot(string? start = null)
+    {
+        for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+/// <summary>Content files held in memory, for tests and tools.</summary>
+public sealed class MemoryContentSource : IContentSource
+{
+    private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
+
+    public MemoryContentSource Add(string resourcePath, string json)
+    {
+        _files[ResourcePaths.Normalize(resourcePath)] = json;
+        return this;
+    }
+
+    public bool Remove(string resourcePath) => _files.Remove(ResourcePaths.Normalize(resourcePath));
+
+    public string? ReadText(string resourcePath) => _files.GetValueOrDefault(resourcePath);
+
+    public string Describe(string resourcePath) => resourcePath + ".json";
+}
+
+/// <summary>A source with no files, for a program that found no content folder.</summary>
+internal sealed class EmptyContentSource : IContentSource
+{
+    public string? ReadText(string resourcePath) => null;
+
+    public string Describe(string resourcePath) => $"{resourcePath}.json (no content folder was found)";
+}
+
+internal static class ResourcePaths
+{
+    /// <summary>"Levels\\Level01.json" and "/Levels/Level01" both become "Levels/Level01".</summary>
+    public static string Normalize(string path)
+    {
+        var p = path.Trim().Replace('\\', '/').Trim('/');
+        if (p.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) p = p[..^5];
+        return p;
+    }
+
+    /// <summary>Null when the path is usable; otherwise why not. A path never leaves the content folder.</summary>
+    public static string? Problem(string normalized)
+    {
+        if (normalized.Length == 0) return "the resource path is empty";
+        foreach (var part in normalized.Split('/'))
+        {
+            if (part is "" or "." or "..") return $"the resource path \"{normalized}\" has an empty, \".\" or \"..\" part";
+        }
+        if (normalized.Contains(':')) return $"the resource path \"{normalized}\" is not relative to the content folder";
+        return null;
+    }
+}

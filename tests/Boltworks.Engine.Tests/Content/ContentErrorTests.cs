@@ -1,0 +1,173 @@
+using Boltworks.Engine.Content;
+
+namespace Boltworks.Engine.Tests.Content;
+
+public class ContentErrorTests
+{
+    private const string Bolt = """{ "root": { "name": "Bolt", "components": [{ "type": "Waker" }] } }""";
+
+    /// <summary>A file "Levels/Bad" with one fault; the message must name the file, the place and the line.</summary>
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        {
+            "malformed JSON",
+            "{ \"root\": {\n  \"name\": \"x\"\n  \"active\": true } }",
+            "(line 3)", "malformed JSON"
+        },
+        {
+            "unknown component type",
+            "{ \"root\": { \"components\": [\n { \"type\": \"Wakr\" } ] } }",
+            "(line 2): root.components[0].type", "unknown component type \"Wakr\""
+        },
+        {
+            "unknown field",
+            "{ \"root\": { \"children\": [ {}, {}, { \"components\": [\n { \"type\": \"Waker\",\n \"valu\": 1 } ] } ] } }",
+            "(line 3): root.children[2].components[0].valu", "Waker has no field \"valu\" (its fields: value, partner)"
+        },
+        {
+            "wrong value type",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"count\": \"three\" } ] } }",
+            "root.components[0].count", "expected a whole number, found the text \"three\""
+        },
+        {
+            "wrong element in a nested record",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"stages\": [ { \"position\": [1, 2] } ] } ] } }",
+            "root.components[0].stages[0].position", "expected a list of 3 numbers"
+        },
+        {
+            "unknown enum name",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"mood\": \"Sleepy\" } ] } }",
+            "root.components[0].mood", "\"Sleepy\" is not one of Calm, Busy"
+        },
+        {
+            "dangling reference",
+            "{ \"root\": { \"components\": [ { \"type\": \"Waker\",\n \"partner\": {\"ref\": \"nobody\"} } ] } }",
+            "(line 2): root.components[0].partner", "nothing in this file has the id \"nobody\""
+        },
+        {
+            "reference of the wrong kind",
+            "{ \"root\": { \"id\": \"me\", \"components\": [ { \"type\": \"Waker\", \"partner\": {\"ref\": \"me2\"} }, { \"type\": \"Kinds\", \"id\": \"me2\" } ] } }",
+            "root.components[0].partner", "\"me2\" is a Kinds, not a Waker"
+        },
+        {
+            "node id without the wanted component",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"other\": {\"ref\": \"c\"} } ], \"children\": [ { \"id\": \"c\", \"name\": \"Empty\" } ] } }",
+            "root.components[0].other", "\"c\" is the node \"Empty\", which has no Kinds"
+        },
+        {
+            "duplicate id",
+            "{ \"root\": { \"id\": \"a\", \"children\": [ { \"id\": \"a\" } ] } }",
+            "root.children[0].id", "the id \"a\" is already used at root.id"
+        },
+        {
+            "missing nested template",
+            "{ \"root\": { \"children\": [ { \"template\": \"Prefabs/Nut\" } ] } }",
+            "root.children[0].template", "there is no template \"Prefabs/Nut\""
+        },
+        {
+            "override of a field the nested root lacks",
+            "{ \"root\": { \"children\": [ { \"template\": \"Prefabs/Bolt\", \"overrides\": { \"Waker.speed\": 1 } } ] } }",
+            "root.children[0].overrides.Waker.speed", "Waker has no field \"speed\""
+        },
+        {
+            "override of a component the nested root lacks",
+            "{ \"root\": { \"children\": [ { \"template\": \"Prefabs/Bolt\", \"overrides\": { \"Kinds.count\": 1 } } ] } }",
+            "root.children[0].overrides.Kinds.count", "the root of \"Prefabs/Bolt\" has no Kinds"
+        },
+        {
+            "broken asset behind a reference",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"palette\": {\"asset\": \"Colors/Broken\"} } ] } }",
+            "root.components[0].palette", "Colors/Broken.json (line 1): fields.swatches[0].weight: expected a number"
+        },
+        {
+            "unknown key on a node",
+            "{ \"root\": { \"postion\": [0, 0, 0] } }",
+            "root.postion", "a node has no \"postion\""
+        },
+        {
+            "a key written twice",
+            "{ \"root\": { \"name\": \"a\", \"name\": \"b\" } }",
+            "name", "written twice"
+        },
+        {
+            "a file that includes itself",
+            "{ \"root\": { \"children\": [ { \"template\": \"Levels/Bad\" } ] } }",
+            "root.children[0].template", "Levels/Bad -> Levels/Bad"
+        },
+        {
+            "a field content cannot hold",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"notAuthored\": 1 } ] } }",
+            "root.components[0].notAuthored", "cannot be set from content"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_bad_file_logs_one_message_naming_file_and_place_and_makes_nothing(string fault, string json, string place, string problem)
+    {
+        using var content = new ContentWorld()
+            .With("Levels/Bad", json)
+            .With("Prefabs/Bolt", Bolt)
+            .With("Colors/Broken", """{ "type": "Palette", "fields": { "swatches": [{ "weight": "heavy" }] } }""");
+
+        Assert.Null(content.Library.Load<Template>("Levels/Bad"));
+        Assert.Null(SceneLoader.Load(content.World, "Levels/Bad"));
+
+        var errors = content.World.Logger.Errors.ToList();
+        Assert.Equal(2, errors.Count); // one per attempt, not one per failed step
+        var message = errors[0].Message;
+        Assert.True(message.StartsWith("Levels/Bad.json", StringComparison.Ordinal), $"{fault}: {message}");
+        Assert.True(message.Contains(place, StringComparison.Ordinal), $"{fault}: expected '{place}' in: {message}");
+        Assert.True(message.Contains(problem, StringComparison.Ordinal), $"{fault}: expected '{problem}' in: {message}");
+        Assert.Empty(content.World.Roots);
+        Assert.Empty(content.World.AllComponents);
+    }
+
+    [Fact]
+    public void A_missing_file_is_null_without_a_message_and_the_same_name_loads_once_written()
+    {
+        using var content = new ContentWorld();
+        Assert.Null(content.Library.Load<Template>("Levels/Level99"));
+        Assert.Empty(content.World.Logger.Errors);
+
+        content.Files.Add("Levels/Level99", Bolt);
+        Assert.NotNull(content.Library.Load<Template>("Levels/Level99"));
+    }
+
+    [Theory]
+    [InlineData("../secrets")]
+    [InlineData("Levels//Level01")]
+    [InlineData("C:/Windows/win")]
+    [InlineData("")]
+    public void A_resource_path_never_leaves_the_content_folder(string path)
+    {
+        using var content = new ContentWorld();
+        Assert.Null(content.Library.Load<Template>(path));
+        Assert.Single(content.World.Logger.Errors);
+    }
+
+    [Fact]
+    public void A_file_of_another_kind_than_asked_for_is_reported()
+    {
+        using var content = new ContentWorld().With("Prefabs/Bolt", Bolt).With("Colors/Palette", """{ "type": "Palette" }""");
+        Assert.Null(content.Library.Load<Palette>("Prefabs/Bolt"));
+        Assert.Null(content.Library.Load<Template>("Colors/Palette"));
+        Assert.Collection(content.World.Logger.Errors,
+            e => Assert.Contains("Prefabs/Bolt.json: the file holds a template, not a Palette", e.Message),
+            e => Assert.Contains("Colors/Palette.json: the file holds a Palette asset, not a template", e.Message));
+    }
+
+    [Fact]
+    public void A_setter_that_throws_while_making_takes_back_everything_made()
+    {
+        using var content = new ContentWorld().With("Prefabs/Touchy", """
+            { "root": { "components": [{ "type": "Waker" }], "children": [{ "components": [{ "type": "Touchy", "Value": -1 }] }] } }
+            """);
+        var template = content.Template("Prefabs/Touchy");
+        Assert.Null(content.Library.Instantiate(template));
+        Assert.Contains("must not be negative", Assert.Single(content.World.Logger.Errors).Message);
+        Assert.Empty(content.World.Roots);
+        Assert.Empty(content.World.AllComponents);
+        content.World.Step(0.01f); // nothing half-made wakes later either
+    }
+}
