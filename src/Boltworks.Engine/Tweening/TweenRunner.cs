@@ -1,0 +1,219 @@
+using System.Runtime.InteropServices;
+
+namespace Boltworks.Engine.Tweening;
+
+/// <summary>
+/// Plays a world's tweens in the frame's tween step, on the frame's game time (or real time for
+/// tweens that ignore the time scale). A tween made during a frame starts counting from the next
+/// frame's step, so one made at world time t0 completes in the first frame whose time reaches
+/// t0 + delay + duration. Stepping allocates nothing: finished tweens go back to pools.
+/// </summary>
+public sealed class TweenRunner
+{
+    private readonly World _world;
+    private readonly List<Tweener> _tweens = new(256);
+    private readonly Stack<NodeTween> _nodeTweenPool = new();
+    private readonly Stack<Sequence> _sequencePool = new();
+    private readonly Dictionary<int, int> _liveById = new();
+
+    private TweenRunner(World world)
+    {
+        _world = world;
+        world.AddPhaseHandler(FramePhase.Tweens, Update);
+    }
+
+    /// <summary>The runner of <paramref name="world"/>, made and hooked into its frame the first time.</summary>
+    public static TweenRunner For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetOrAddService(w => new TweenRunner(w));
+    }
+
+    public World World => _world;
+
+    /// <summary>The ease of motions that name none.</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Live top-level tweens and sequences (steps inside sequences not counted).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tweens) if (!t.Dead && t.Parent is null) n++;
+            return n;
+        }
+    }
+
+    // ---- making --------------------------------------------------------------------------------
+
+    public Sequence Sequence()
+    {
+        var seq = _sequencePool.Count > 0 ? _sequencePool.Pop() : new Sequence();
+        seq.Reset();
+        Register(seq);
+        seq.EaseKind = Ease.Linear;
+        return seq;
+    }
+
+    /// <summary>Calls <paramref name="callback"/> once, <paramref name="delay"/> seconds from now.</summary>
+    public NodeTween DelayedCall(float delay, Action callback, bool ignoreTimeScale = false)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var call = Motion(MotionKind.Wait, null, delay);
+        call.CompleteCallback = callback;
+        call.IgnoreTimeScale = ignoreTimeScale;
+        return call;
+    }
+
+    internal NodeTween Motion(MotionKind kind, Node? target, float duration)
+    {
+        if (target is not null && target.World != _world) throw new ArgumentException("The node belongs to another world.", nameof(target));
+        var tween = _nodeTweenPool.Count > 0 ? _nodeTweenPool.Pop() : new NodeTween();
+        tween.Reset();
+        Register(tween);
+        tween.Kind = kind;
+        tween.TargetNode = target;
+        tween.Duration = TweenerSettings.Sanitize(duration);
+        tween.EaseKind = DefaultEase;
+        return tween;
+    }
+
+    private void Register(Tweener tween)
+    {
+        tween.Runner = this;
+        tween.CreatedFrame = _world.Time.FrameCount;
+        _tweens.Add(tween);
+    }
+
+    // ---- ids and killing ---------------------------------------------------------------------
+
+    /// <summary>Live tweens labelled <paramref name="id"/>: made and not yet completed or killed, waiting ones included.</summary>
+    public int CountRunning(int id) => _liveById.TryGetValue(id, out int n) ? n : 0;
+
+    internal void HoldId(int id) => CollectionsMarshal.GetValueRefOrAddDefault(_liveById, id, out _)++;
+
+    internal void ReleaseId(int id) => CollectionsMarshal.GetValueRefOrAddDefault(_liveById, id, out _)--;
+
+    /// <summary>Kills every live tween labelled <paramref name="id"/> (steps of sequences are skipped); returns how many.</summary>
+    public int Kill(int id)
+    {
+        int killed = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Dead || t.Parent is not null) continue;
+            if (t.HasId && t.IdValue == id) { t.MarkDead(); killed++; }
+            else if (t is Sequence seq) killed += seq.KillStepsWithId(id);
+        }
+        return killed;
+    }
+
+    /// <summary>Kills the tweens that move <paramref name="target"/>, and the sequences with a step still to play on it.</summary>
+    public int Kill(Node target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int killed = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Dead || t.Parent is not null) continue;
+            if (t.Targets(target)) { t.MarkDead(); killed++; }
+        }
+        return killed;
+    }
+
+    internal void Kill(Tweener tween)
+    {
+        if (tween.Runner != this) return;
+        tween.MarkDead();
+    }
+
+    // ---- stepping ------------------------------------------------------------------------------
+
+    private void Update()
+    {
+        long frame = _world.Time.FrameCount;
+        double scaled = _world.Time.DeltaTime;
+        double real = _world.Time.UnscaledDeltaTime;
+        // Tweens made by callbacks during this loop are appended and wait for the next frame.
+        int count = _tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Dead || t.Parent is not null || t.CreatedFrame == frame) continue;
+            Advance(t, t.IgnoreTimeScale ? real : scaled);
+        }
+        Compact();
+    }
+
+    private void Advance(Tweener t, double delta)
+    {
+        t.Elapsed += delta;
+        double local = t.Elapsed - t.Delay;
+        if (local < -Tweener.TimeTolerance) return;
+        if (!t.Started)
+        {
+            if (!t.Begin()) { t.MarkDead(); return; }
+            t.Started = true;
+            if (t.StartCallback is not null)
+            {
+                Invoke(t.StartCallback, t);
+                if (t.Dead) return;
+            }
+        }
+        bool final = local >= t.Duration - Tweener.TimeTolerance;
+        if (!t.Render(final ? t.Duration : Math.Max(local, 0), final))
+        {
+            // A target was destroyed: end quietly without touching it.
+            t.MarkDead();
+            return;
+        }
+        if (!final || t.Dead) return;
+        t.MarkDead();
+        if (t.CompleteCallback is not null) Invoke(t.CompleteCallback, t);
+    }
+
+    private void Compact()
+    {
+        int write = 0;
+        for (int read = 0; read < _tweens.Count; read++)
+        {
+            var t = _tweens[read];
+            if (t.Parent is not null) continue; // played by its sequence from now on
+            if (t.Dead) { Recycle(t); continue; }
+            _tweens[write++] = t;
+        }
+        _tweens.RemoveRange(write, _tweens.Count - write);
+    }
+
+    internal void Recycle(Tweener tween)
+    {
+        if (tween is Sequence seq)
+        {
+            seq.RecycleSteps(this);
+            seq.Reset();
+            seq.Dead = true; // a stale reference finds it ended
+            _sequencePool.Push(seq);
+        }
+        else if (tween is NodeTween motion)
+        {
+            motion.Reset();
+            motion.Dead = true;
+            _nodeTweenPool.Push(motion);
+        }
+    }
+
+    /// <summary>Runs a callback; a throwing callback is logged and the other tweens go on.</summary>
+    internal void Invoke(Action callback, Tweener source)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            _world.Logger.Exception(e, source is NodeTween { Target: { } node } ? node : "tween callback");
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using Boltworks.Engine.Mathematics;
+
+namespace Boltworks.Engine.Tweening;
+
+/// <summary>
+/// What single motions and sequences share: an id, an ease, a delay, start and completion
+/// callbacks. A tweener is live from its creation until it completes or is killed; after that
+/// the runner recycles the object, so do not keep a reference to it past its end.
+/// </summary>
+public abstract class Tweener
+{
+    /// <summary>How close a clock has to come to an end time to reach it (float frame times).</summary>
+    internal const double TimeTolerance = 1e-6;
+
+    internal TweenRunner Runner = null!;
+    internal Sequence? Parent;
+    internal long CreatedFrame;
+    /// <summary>Game (or real) seconds since creation, delay included; only for top-level tweeners.</summary>
+    internal double Elapsed;
+    internal double Delay;
+    internal double Duration;
+    internal bool Started;
+    internal bool Dead;
+    internal bool HasId;
+    internal int IdValue;
+    internal bool IgnoreTimeScale;
+    internal Ease EaseKind;
+    internal Curve? EaseCurve;
+    internal Action? StartCallback;
+    internal Action? CompleteCallback;
+
+    /// <summary>True from creation until it completed or was killed.</summary>
+    public bool IsActive => !Dead;
+
+    /// <summary>The id given with <c>SetId</c>, or null.</summary>
+    public int? Id => HasId ? IdValue : null;
+
+    /// <summary>Seconds it plays for, delay not included.</summary>
+    public float DurationSeconds => (float)Duration;
+
+    public float DelaySeconds => (float)Delay;
+
+    /// <summary>Stops it where it is; no more callbacks. Killing a step of a sequence skips that step.</summary>
+    public void Kill() => Runner.Kill(this);
+
+    internal void AssignId(int id)
+    {
+        if (!Dead && HasId) Runner.ReleaseId(IdValue);
+        HasId = true;
+        IdValue = id;
+        if (!Dead) Runner.HoldId(id);
+    }
+
+    /// <summary>The eased fraction at <paramref name="local"/> seconds into the motion.</summary>
+    internal double EasedAt(double local)
+    {
+        double t = Duration > 0 ? local / Duration : 1;
+        if (EaseCurve is not null) return EaseCurve.Evaluate((float)Math.Clamp(t, 0, 1));
+        return EaseFunctions.Evaluate(EaseKind, t);
+    }
+
+    internal double EasedEnd => EaseCurve is not null ? EaseCurve.Evaluate(1f) : 1;
+
+    /// <summary>Captures start values: the moment this tweener begins to play.</summary>
+    internal abstract bool Begin();
+
+    /// <summary>
+    /// Shows the state <paramref name="local"/> seconds in (0 to <see cref="Duration"/>); at its
+    /// end when <paramref name="final"/>. False when a target is gone: the caller kills quietly.
+    /// </summary>
+    internal abstract bool Render(double local, bool final);
+
+    internal abstract bool Targets(Node node);
+
+    /// <summary>Marks it and everything inside it finished, giving back their ids.</summary>
+    internal virtual void MarkDead()
+    {
+        if (Dead) return;
+        Dead = true;
+        if (HasId) Runner.ReleaseId(IdValue);
+    }
+
+    internal virtual void Reset()
+    {
+        Parent = null;
+        Elapsed = 0;
+        Delay = 0;
+        Duration = 0;
+        Started = false;
+        Dead = false;
+        HasId = false;
+        IdValue = 0;
+        IgnoreTimeScale = false;
+        EaseCurve = null;
+        StartCallback = null;
+        CompleteCallback = null;
+    }
+}
