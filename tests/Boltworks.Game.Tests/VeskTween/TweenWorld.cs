@@ -13,16 +13,23 @@ internal sealed class TweenWorld : IDisposable
     public readonly Orvane.VeskTween.VeskTween Host;
     public readonly VeskCurves Curves;
 
-    /// <summary>Where in the frame the code that asks runs: the last phase the frame passed.</summary>
-    public string Phase = "";
+    /// <summary>
+    /// Where in the frame the code that asks runs: "fixed" inside a fixed step, "tick" during the
+    /// frame ticks, "routines" after them (next-frame routines), "drawn" after drawing (end of frame).
+    /// </summary>
+    public string Phase => World.Time.InFixedStep ? "fixed" : _phase;
+
+    private string _phase = "";
 
     public TweenWorld(YieldType yieldType = YieldType.Update, VeskCurves? curves = null)
     {
         Curves = curves ?? new VeskCurves { breath = Curve.Linear(0, 0, 1, 1) };
         World.Time.FixedDeltaTime = Frame; // one fixed step per frame
-        World.AddPhaseHandler(FramePhase.Input, () => Phase = "frame");
-        World.AddPhaseHandler(FramePhase.Draw, () => Phase = "drawn");
+        World.AddPhaseHandler(FramePhase.Input, () => _phase = "tick");
+        World.AddPhaseHandler(FramePhase.Draw, () => _phase = "drawn");
         Host = AddHost(yieldType, Curves);
+        // Ticks after the host (creation order), so what follows it in the frame is the routines.
+        World.CreateNode("end of ticks").AddComponent<TickProbe>().Always = () => _phase = "routines";
     }
 
     public Orvane.VeskTween.VeskTween AddHost(YieldType yieldType, VeskCurves? curves)
@@ -50,9 +57,11 @@ internal sealed class TweenWorld : IDisposable
 internal sealed class TickProbe : Component
 {
     public Action? OnTick;
+    public Action? Always;
 
     protected override void Update()
     {
+        Always?.Invoke();
         var action = OnTick;
         OnTick = null;
         action?.Invoke();
