@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boltworks.Engine.Rendering;
 
 namespace Boltworks.Engine.Ui;
 
@@ -17,7 +18,7 @@ public enum UiDrawKind
 public readonly struct UiDrawItem
 {
     internal UiDrawItem(UiDrawKind kind, Component source, Vector2 position, Vector2 size, Vector2 pivot, float rotationDegrees,
-        Rect bounds, Vector4 color, float scale, int sortOrder, bool blocksRaycasts)
+        Rect bounds, Color color, float scale, int sortOrder, bool blocksRaycasts)
     {
         Kind = kind;
         Source = source;
@@ -51,7 +52,7 @@ public readonly struct UiDrawItem
     /// <summary>Top-left corner of the rectangle before it is turned.</summary>
     public Vector2 TopLeft => Position - Pivot * Size;
 
-    public Vector4 Color { get; }
+    public Color Color { get; }
 
     /// <summary>Window pixels per canvas unit for this item (vertical): font sizes and radii multiply by it.</summary>
     public float Scale { get; }

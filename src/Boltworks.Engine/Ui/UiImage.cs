@@ -1,12 +1,11 @@
-using System.Numerics;
+using Boltworks.Engine.Rendering;
 
 namespace Boltworks.Engine.Ui;
 
 /// <summary>A filled shape or a texture over its node's <see cref="UiRect"/>. Disabled: not drawn, not hit.</summary>
 public sealed class UiImage : Component
 {
-    /// <summary>Red, green, blue, alpha in 0..1.</summary>
-    public Vector4 Color { get; set; } = Vector4.One;
+    public Color Color { get; set; } = Color.White;
 
     public UiShape Shape { get; set; } = UiShape.Rectangle;
 

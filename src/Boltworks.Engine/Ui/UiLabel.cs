@@ -1,4 +1,4 @@
-using System.Numerics;
+using Boltworks.Engine.Rendering;
 
 namespace Boltworks.Engine.Ui;
 
@@ -10,8 +10,7 @@ public sealed class UiLabel : Component
     /// <summary>Text height in canvas units.</summary>
     public float FontSize { get; set; } = 32f;
 
-    /// <summary>Red, green, blue, alpha in 0..1.</summary>
-    public Vector4 Color { get; set; } = new(0, 0, 0, 1);
+    public Color Color { get; set; } = Color.Black;
 
     public UiTextAlignment Alignment { get; set; } = UiTextAlignment.Center;
 

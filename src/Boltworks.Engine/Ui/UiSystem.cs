@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boltworks.Engine.Rendering;
 
 namespace Boltworks.Engine.Ui;
 
@@ -25,8 +26,8 @@ public sealed class UiSystem
 
     public static UiSystem For(World world) => world.GetOrAddService(static w => new UiSystem(w));
 
-    /// <summary>The window's size in pixels; the host keeps it current (540 x 960 until told).</summary>
-    public Vector2 ScreenSize { get; set; } = new(540, 960);
+    /// <summary>The window's size in pixels, from the world's <see cref="Screen"/> (which the host keeps current).</summary>
+    public Vector2 ScreenSize => Screen.Of(_world).Size;
 
     public IReadOnlyList<UiCanvas> Canvases => _canvases;
 
@@ -125,7 +126,7 @@ public sealed class UiSystem
         }
     }
 
-    private void Add(UiDrawKind kind, Component source, UiRect rect, Vector4 color, float alpha, int sortOrder, bool blocks)
+    private void Add(UiDrawKind kind, Component source, UiRect rect, Color color, float alpha, int sortOrder, bool blocks)
     {
         var node = source.Node;
         var local = rect.LocalRectNoRefresh;
@@ -134,7 +135,7 @@ public sealed class UiSystem
         var right = node.Right;
         float rotation = MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
         var position = node.Position;
-        color.W *= alpha;
+        color = color.WithAlpha(color.A * alpha);
         _drawList.Add(new UiDrawItem(kind, source, new Vector2(position.X, position.Y), size, rect.Pivot, rotation,
             UiLayout.Bounds(node, local), color, MathF.Abs(scale.Y), sortOrder, blocks));
     }
@@ -161,7 +162,7 @@ public sealed class UiSystem
         for (int i = _drawList.Count - 1; i >= 0; i--)
         {
             var item = _drawList[i];
-            if (item.Kind != UiDrawKind.Image || !item.BlocksRaycasts || item.Color.W <= 0f) continue;
+            if (item.Kind != UiDrawKind.Image || !item.BlocksRaycasts || item.Color.A <= 0f) continue;
             if (!item.Bounds.Contains(screenPoint)) continue;
             var image = (UiImage)item.Source;
             var rect = image.Node.GetComponent<UiRect>()!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 
 namespace Boltworks.Engine.Tests.Ui;
@@ -22,7 +23,7 @@ public class UiInputTests : IDisposable
     // A 400 x 400 panel in the middle of a 540 x 960 window, and a 100 x 50 button at its centre.
     public UiInputTests()
     {
-        UiSystem.For(_world).ScreenSize = new Vector2(540, 960);
+        Screen.Of(_world).SetSize(540, 960);
         _canvas = _world.CreateNode("Canvas");
         _canvas.AddComponent<UiCanvas>();
         _panel = Box("Panel", _canvas, new Vector2(400, 400));
@@ -167,11 +168,11 @@ public class UiInputTests : IDisposable
         var inner = _world.CreateNode("Inner", _buttonNode);
         inner.AddComponent<UiGroup>().Alpha = 0.5f;
         inner.AddComponent<UiRect>();
-        inner.AddComponent<UiImage>().Color = new Vector4(1, 0, 0, 0.8f);
+        inner.AddComponent<UiImage>().Color = new Color(1, 0, 0, 0.8f);
 
         var list = UiSystem.For(_world).BuildDrawList();
         Assert.Equal(new[] { "Panel", "Start", "Inner" }, list.Select(i => i.Source.Name));
-        Assert.Equal(0.2f, list[2].Color.W, 5);
+        Assert.Equal(0.2f, list[2].Color.A, 5);
         Assert.Equal(new Vector2(270, 480), list[2].Position);
     }
 }

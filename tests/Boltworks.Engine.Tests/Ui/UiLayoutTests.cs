@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 
 namespace Boltworks.Engine.Tests.Ui;
@@ -9,7 +10,7 @@ public class UiLayoutTests
     {
         var world = new World();
         var ui = UiSystem.For(world);
-        ui.ScreenSize = new Vector2(width, height);
+        Screen.Of(world).SetSize((int)width, (int)height);
         var canvas = world.CreateNode("Canvas");
         canvas.AddComponent<UiCanvas>();
         return (world, ui, canvas);
@@ -72,7 +73,7 @@ public class UiLayoutTests
         var corner = AddRect(world, canvas, new(1, 0), new(1, 0), new(1, 0), new(-10, 10), new(80, 80));
         AssertRect(new Rect(450, 10, 80, 80), corner.ScreenRect);
 
-        ui.ScreenSize = new Vector2(1080, 960); // same height: same scale, twice the room
+        Screen.Of(world).SetSize(1080, 960); // same height: same scale, twice the room
         AssertRect(new Rect(990, 10, 80, 80), corner.ScreenRect);
         Assert.Equal(new Vector2(-10, 10), corner.AnchoredPosition);
     }
