@@ -147,7 +147,7 @@ public sealed class DesktopApp
         {
             if (Raylib.WindowShouldClose()) break;
             lastFrame = _options.Frames is { } n && frame == n - 1;
-            ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Boltworks.Engine.Rendering.Screen.Of(world).SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Feed(world, pointer, frame);
             if (blip is not null && frame % 60 == 0) audio.PlayOnce(blip, ToneSampleRate);
             audio.Update();

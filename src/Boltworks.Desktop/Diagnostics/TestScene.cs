@@ -68,7 +68,7 @@ public sealed class TestScene
         rect.SizeDelta = size;
         rect.AnchoredPosition = position;
         var image = node.AddComponent<UiImage>();
-        image.Color = color;
+        image.Color = Boltworks.Engine.Rendering.Color.FromVector4(color);
         image.Shape = shape;
         image.CornerRadius = radius;
         return node;
@@ -87,7 +87,7 @@ public sealed class TestScene
         var label = node.AddComponent<UiLabel>();
         label.Text = text;
         label.FontSize = size;
-        label.Color = color;
+        label.Color = Boltworks.Engine.Rendering.Color.FromVector4(color);
         label.Alignment = align;
         label.Bold = bold;
     }

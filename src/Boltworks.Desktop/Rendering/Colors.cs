@@ -12,5 +12,7 @@ internal static class Colors
         (byte)MathF.Round(Math.Clamp(c.Z, 0f, 1f) * 255f),
         (byte)MathF.Round(Math.Clamp(c.W, 0f, 1f) * 255f));
 
+    public static Color ToRaylib(Boltworks.Engine.Rendering.Color c) => ToRaylib(c.ToVector4());
+
     public static Vector4 ToVector(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 }

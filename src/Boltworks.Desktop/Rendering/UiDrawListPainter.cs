@@ -28,7 +28,7 @@ public sealed class UiDrawListPainter
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
-            if (item.Color.W <= 0f || item.Size.X <= 0f || item.Size.Y <= 0f) continue;
+            if (item.Color.A <= 0f || item.Size.X <= 0f || item.Size.Y <= 0f) continue;
             if (item.Kind == UiDrawKind.Image && item.Image is { } image) DrawImage(item, image);
             else if (item.Kind == UiDrawKind.Label && item.Label is { } label) DrawLabel(item, label);
         }

@@ -11,8 +11,8 @@ public sealed class GameFlowTests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private static readonly Vector4 White = new(1, 1, 1, 1);
-    private static readonly Vector4 Red = new(1, 0, 0, 1);
+    private static readonly Boltworks.Engine.Rendering.Color White = Boltworks.Engine.Rendering.Color.White;
+    private static readonly Boltworks.Engine.Rendering.Color Red = Boltworks.Engine.Rendering.Color.Red;
 
     [Fact]
     public void First_start_shows_the_pregame_panel_and_builds_the_first_level()

@@ -50,12 +50,12 @@ namespace _GameData.Scripts.Managers
             if (!levelText.Exists()) return;
             if (isTest)
             {
-                levelText.Color = new Vector4(1, 0, 0, 1);
+                levelText.Color = Boltworks.Engine.Rendering.Color.Red;
                 levelText.Text = "Test: " + (_currentLevel.Exists() ? _currentLevel.Node.Name : "");
             }
             else
             {
-                levelText.Color = new Vector4(1, 1, 1, 1);
+                levelText.Color = Boltworks.Engine.Rendering.Color.White;
                 // Only "{0}" is special; any other brace in the authored text stays as it is.
                 levelText.Text = _levelTextFormat.Replace("{0}", InfiniteLevelNumber.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             }
