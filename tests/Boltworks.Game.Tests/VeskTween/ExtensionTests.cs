@@ -94,7 +94,7 @@ public class ExtensionTests
     {
         using var w = new TweenWorld();
         var image = w.World.CreateNode("image").AddComponent<UiImage>();
-        image.Color = new Vector4(0, 0, 0, 1);
+        image.Color = new Boltworks.Engine.Rendering.Color(0, 0, 0, 1);
         var group = w.World.CreateNode("group").AddComponent<UiGroup>();
         group.Alpha = 0f;
         var node = w.World.CreateNode("turned");
@@ -105,12 +105,12 @@ public class ExtensionTests
         node.TweenRotation(quarter, 1f).SetCurve(Overshoot);
         w.Step(7); // the 8th step, at alpha 0.5, is the end of frame 7
 
-        Assert.True(Vector4.Distance(new Vector4(1.2f, 0.6f, 0, -0.2f), image.Color) < 1e-5f, $"{image.Color}");
+        Assert.True(Vector4.Distance(new Vector4(1.2f, 0.6f, 0, -0.2f), image.Color.ToVector4()) < 1e-5f, $"{image.Color}");
         Assert.Equal(1.2f, group.Alpha, 5);
         float turned = 2 * MathF.Acos(node.Rotation.W) * 180 / MathF.PI;
         Assert.Equal(108f, turned, 2);
         w.Step(20);
-        Assert.Equal(new Vector4(1, 0.5f, 0, 0), image.Color);
+        Assert.Equal(new Vector4(1, 0.5f, 0, 0), image.Color.ToVector4());
         Assert.True(MathUtil.Approximately(quarter, node.Rotation));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 
 namespace Orvane.VeskTween;
@@ -15,13 +16,13 @@ public class ImageColorToColor : VeskTweener
     {
         this.t = t;
         this.b = b;
-        a = t.Exists() ? t.Color : default;
+        a = t.Exists() ? t.Color.ToVector4() : default;
     }
 
     public override void Execute(float alpha)
     {
         float c = Evaluate(alpha);
-        if (t.Exists()) t.Color = a + (b - a) * c;
+        if (t.Exists()) t.Color = Color.FromVector4(a + (b - a) * c);
         base.Execute(alpha);
     }
 
@@ -39,13 +40,13 @@ public class ImageColorToImageColor : VeskTweener
     {
         this.t = t;
         this.b = b;
-        a = t.Exists() ? t.Color : default;
+        a = t.Exists() ? t.Color.ToVector4() : default;
     }
 
     public override void Execute(float alpha)
     {
         float c = Evaluate(alpha);
-        if (t.Exists() && b.Exists()) t.Color = a + (b.Color - a) * c;
+        if (t.Exists() && b.Exists()) t.Color = Color.FromVector4(a + (b.Color.ToVector4() - a) * c);
         base.Execute(alpha);
     }
 
