@@ -149,24 +149,25 @@ public sealed class ContentLoader
             if (top["type"] is not JsonString typeName) throw ValueCodec.Expected(top["type"]!, "type", "the asset type's name");
             var type = ContentTypes.ResolveAsset(typeName.Value, out var problem);
             if (problem is not null) throw new ContentError("type", typeName.Line, problem);
+            var kind = ContentTypes.KindOf(type);
             var fields = top["fields"] ?? new JsonObject(top.Line);
             if (fields is not JsonObject fieldObject) throw ValueCodec.Expected(fields, "fields", "an object of fields");
-            var plan = new ObjectPlan(type, ObjectCodec.ParseMembers(type, fieldObject, "fields", this, reserved: null));
+            var plan = new ObjectPlan(kind.AuthoredType, ObjectCodec.ParseMembers(kind.AuthoredType, fieldObject, "fields", this, reserved: null));
 
             object asset;
             try
             {
-                asset = plan.Build(BuildScope.Empty)!;
+                asset = kind.Make(plan.Build(BuildScope.Empty)!);
             }
             catch (Exception e) when (e is not ContentError)
             {
                 throw new ContentError("fields", fields.Line, $"{typeName.Value} rejected its fields: {(e.InnerException ?? e).Message}");
             }
-            if (ContentTypes.Validate(asset) is { } invalid) throw new ContentError("fields", fields.Line, invalid);
+            if (kind.Validate?.Invoke(asset) is { } invalid) throw new ContentError("fields", fields.Line, invalid);
+            if (asset is EngineObject named && string.IsNullOrEmpty(named.Name)) named.Name = _path[(_path.LastIndexOf('/') + 1)..];
             if (asset is DataAsset dataAsset)
             {
                 dataAsset.ResourcePath = _path;
-                dataAsset.Name = _path[(_path.LastIndexOf('/') + 1)..];
                 dataAsset.OnLoaded();
             }
             return asset;

@@ -1,7 +1,15 @@
 using System.Reflection;
+using Boltworks.Engine.Audio;
 using Boltworks.Engine.Mathematics;
+using Boltworks.Engine.Rendering;
 
 namespace Boltworks.Engine.Content;
+
+/// <summary>
+/// How a data asset file becomes an object: its fields are read into <see cref="AuthoredType"/>,
+/// which <see cref="Make"/> turns into the asset (for most kinds the same object).
+/// </summary>
+internal sealed record AssetKind(string Name, Type AssetType, Type AuthoredType, Func<object, object> Make, Func<object, string?>? Validate);
 
 /// <summary>
 /// The names by which content files know component and data asset types: a class's short name,
@@ -16,13 +24,15 @@ public static class ContentTypes
     private static readonly HashSet<Assembly> s_assemblies = new();
     private static readonly Dictionary<string, List<Type>> s_components = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, List<Type>> s_assets = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, string> s_assetKinds = new();
-    private static readonly Dictionary<Type, Func<object, string?>> s_validators = new();
+    private static readonly Dictionary<Type, AssetKind> s_assetKinds = new();
 
     static ContentTypes()
     {
         RegisterAssembly(typeof(ContentTypes).Assembly);
         RegisterAssetKind(typeof(Curve), "Curve", c => ((Curve)c).DescribeProblem());
+        RegisterAssetKind(typeof(Material), "Material");
+        // A sound file holds the synthesiser's parameters; the clip is rendered when it loads.
+        RegisterAssetKind<SynthPatch, AudioClip>("AudioClip", Synth.Build);
     }
 
     /// <summary>Makes the components and data assets of <paramref name="assembly"/> known to content. Idempotent.</summary>
@@ -51,19 +61,38 @@ public static class ContentTypes
 
     /// <summary>
     /// Makes a plain class loadable as a data asset file ({"type": name, "fields": ...}) and
-    /// referable by {"asset": path}; such values are shared by all who refer to them.
+    /// referable by {"asset": path}; such values are shared by all who refer to them, and may
+    /// also be written in place where a field holds one.
     /// </summary>
     /// <param name="validate">Null when a loaded value is usable, else what is wrong with it.</param>
-    public static void RegisterAssetKind(Type type, string? name = null, Func<object, string?>? validate = null)
+    public static void RegisterAssetKind(Type type, string? name = null, Func<object, string?>? validate = null) =>
+        AddKind(new AssetKind(name ?? DataNameOf(type), type, type, static x => x, validate));
+
+    /// <summary>
+    /// An asset kind whose file holds the fields of <typeparamref name="TAuthored"/> (a sound's
+    /// synthesiser patch) and whose value is what <paramref name="make"/> turns them into (the clip).
+    /// An exception from <paramref name="make"/> is reported as a fault of the file's fields.
+    /// </summary>
+    public static void RegisterAssetKind<TAuthored, TAsset>(string name, Func<TAuthored, TAsset> make)
+        where TAuthored : class where TAsset : class =>
+        AddKind(new AssetKind(name, typeof(TAsset), typeof(TAuthored), x => make((TAuthored)x), null));
+
+    private static void AddKind(AssetKind kind)
     {
         lock (s_lock)
         {
-            var key = name ?? DataNameOf(type);
-            if (validate is not null) s_validators[type] = validate;
-            if (s_assets.TryGetValue(key, out var list) && list.Contains(type)) return;
-            Add(s_assets, key, type);
-            s_assetKinds[type] = key;
+            s_assetKinds[kind.AssetType] = kind;
+            Add(s_assets, kind.Name, kind.AssetType);
         }
+    }
+
+    internal static AssetKind KindOf(Type assetType)
+    {
+        lock (s_lock)
+        {
+            if (s_assetKinds.TryGetValue(assetType, out var kind)) return kind;
+        }
+        return new AssetKind(DataNameOf(assetType), assetType, assetType, static x => x, null);
     }
 
     /// <summary>The name content uses for <paramref name="type"/>.</summary>
@@ -76,11 +105,11 @@ public static class ContentTypes
         lock (s_lock) return s_assetKinds.ContainsKey(type);
     }
 
-    internal static string? Validate(object asset)
+    /// <summary>True for asset kinds that a field may also hold written in place (a curve, a material).</summary>
+    internal static bool CanBeInline(Type type)
     {
-        Func<object, string?>? validate;
-        lock (s_lock) s_validators.TryGetValue(asset.GetType(), out validate);
-        return validate?.Invoke(asset);
+        if (typeof(DataAsset).IsAssignableFrom(type)) return false;
+        lock (s_lock) return s_assetKinds.TryGetValue(type, out var kind) && kind.AuthoredType == type;
     }
 
     internal static Type ResolveComponent(string name, out string? problem) => Resolve(s_components, name, "component", out problem);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Boltworks.Engine.Mathematics;
+using Boltworks.Engine.Rendering;
 
 namespace Boltworks.Engine.Content;
 
@@ -54,6 +55,7 @@ internal abstract class ValueCodec
         Convert<Vector4>((j, p) => { var n = Numbers(j, p, 4); return new Vector4(n[0], n[1], n[2], n[3]); });
         Convert<Quaternion>(Rotation);
         Convert<Keyframe>(Key);
+        Convert<Color>(Colour);
     }
 
     /// <summary>Registers how a value type is written in content (vectors, colours, ...).</summary>
@@ -139,6 +141,16 @@ internal abstract class ValueCodec
         return Quaternion.Normalize(q);
     }
 
+    /// <summary>"#RRGGBB", "#RRGGBBAA", or [r, g, b] / [r, g, b, a] in 0..1.</summary>
+    private static Color Colour(JsonValue json, string path)
+    {
+        if (json is JsonString s)
+            return Color.TryFromHex(s.Value, out var hex) ? hex : throw new ContentError(path, json.Line, $"\"{s.Value}\" is not a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+        if (json is not JsonArray) throw Expected(json, path, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
+        var n = Numbers(json, path, 3, 4);
+        return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
+    }
+
     /// <summary>A curve key: [time, value], [time, value, inTangent, outTangent] or an object with those names.</summary>
     private static Keyframe Key(JsonValue json, string path)
     {
@@ -184,8 +196,11 @@ internal abstract class ValueCodec
             var names = string.Join(", ", Enum.GetNames(type));
             if (json is not JsonString s) throw Expected(json, path, $"one of {names}");
             // Names only: a number in the file would silently change meaning when the enum is reordered.
-            bool allNames = s.Value.Split(',').All(part => Enum.GetNames(type).Contains(part.Trim()));
-            if (!allNames || !Enum.TryParse(type, s.Value, ignoreCase: false, out var value))
+            // Letter case is forgiven where it leaves no doubt, as for field names.
+            var parts = s.Value.Split(',').Select(p => p.Trim()).ToArray();
+            bool exact = parts.All(p => Enum.GetNames(type).Contains(p));
+            bool relaxed = parts.All(p => Enum.GetNames(type).Count(n => string.Equals(n, p, StringComparison.OrdinalIgnoreCase)) == 1);
+            if (!(exact || relaxed) || !Enum.TryParse(type, s.Value, ignoreCase: !exact, out var value))
                 throw new ContentError(path, json.Line, $"\"{s.Value}\" is not one of {names}");
             return new ConstantPlan(value);
         }
@@ -220,7 +235,7 @@ internal abstract class ValueCodec
 
     private sealed class AssetCodec(Type type) : ValueCodec
     {
-        private readonly ObjectCodec? _inline = typeof(DataAsset).IsAssignableFrom(type) ? null : new ObjectCodec(type);
+        private readonly ObjectCodec? _inline = ContentTypes.CanBeInline(type) ? new ObjectCodec(type) : null;
 
         public override ValuePlan Parse(JsonValue json, string path, IParseScope scope)
         {
