@@ -1,6 +1,7 @@
 using System.Collections;
 using Boltworks.Engine;
 using Boltworks.Engine.Ui;
+using Orvane.VeskAudio;
 
 namespace _GameData.Scripts.Managers
 {
@@ -66,7 +67,7 @@ namespace _GameData.Scripts.Managers
         public IEnumerator StartLevelCoroutine()
         {
             pregame?.SetActive(false);
-            FlowPlatform.PlayButtonSound();
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
             if (HasLevelManager())
                 yield return levelManager!.StartLevel();
         }
@@ -89,7 +90,7 @@ namespace _GameData.Scripts.Managers
         {
             fail?.SetActive(false);
             win?.SetActive(false);
-            FlowPlatform.PlayButtonSound();
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
             if (!HasLevelManager()) yield break;
             yield return levelManager!.DestroyLevel();
 

@@ -1,0 +1,13 @@
+namespace Orvane.VeskAudio
+{
+    /// <summary>The game's named sound effects.</summary>
+    public class AudioLibrary
+    {
+        public VeskMusicClip[] soundtracks = Array.Empty<VeskMusicClip>();
+        public VeskSoundClip? buttonPress;
+        public VeskSoundClip? boltClick;
+        public VeskSoundClip? screwFuse;
+        public VeskSoundClip? boltTightSuccess;
+        public VeskSoundClip? wrenchTight;
+    }
+}
