@@ -1,6 +1,7 @@
 using System.Numerics;
 using Boltworks.Engine;
 using Boltworks.Engine.Mathematics;
+using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 using Orvane.VeskTween;
 
@@ -94,25 +95,71 @@ public class ExtensionTests
     {
         using var w = new TweenWorld();
         var image = w.World.CreateNode("image").AddComponent<UiImage>();
-        image.Color = new Boltworks.Engine.Rendering.Color(0, 0, 0, 1);
+        image.Color = new Color(0, 0, 0, 1);
+        var material = new Material("paint", new Color(0, 1, 0, 1));
         var group = w.World.CreateNode("group").AddComponent<UiGroup>();
         group.Alpha = 0f;
         var node = w.World.CreateNode("turned");
         var quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
 
-        image.TweenColor(new Vector4(1, 0.5f, 0, 0), 1f).SetCurve(Overshoot);
+        var imageEnd = new Color(1, 0.5f, 0, 0);
+        var materialEnd = new Color(1, 0, 0, 1);
+        image.TweenColor(imageEnd, 1f).SetCurve(Overshoot);
+        material.TweenColor(materialEnd, 1f).SetCurve(Overshoot);
         group.TweenAlpha(1f, 1f).SetCurve(Overshoot);
         node.TweenRotation(quarter, 1f).SetCurve(Overshoot);
         w.Step(7); // the 8th step, at alpha 0.5, is the end of frame 7
 
-        Assert.True(Vector4.Distance(new Vector4(1.2f, 0.6f, 0, -0.2f), image.Color.ToVector4()) < 1e-5f, $"{image.Color}");
+        AssertClose(new Color(1.2f, 0.6f, 0, -0.2f), image.Color);
+        AssertClose(new Color(1.2f, -0.2f, 0, 1), material.MainColor);
         Assert.Equal(1.2f, group.Alpha, 5);
         float turned = 2 * MathF.Acos(node.Rotation.W) * 180 / MathF.PI;
         Assert.Equal(108f, turned, 2);
         w.Step(20);
-        Assert.Equal(new Vector4(1, 0.5f, 0, 0), image.Color.ToVector4());
+        Assert.Equal(imageEnd, image.Color);
+        Assert.Equal(materialEnd, material.MainColor);
         Assert.True(MathUtil.Approximately(quarter, node.Rotation));
     }
+
+    [Fact]
+    public void Live_colour_sources_are_read_at_every_step()
+    {
+        using var w = new TweenWorld();
+        var image = w.World.CreateNode("image").AddComponent<UiImage>();
+        var otherImage = w.World.CreateNode("other").AddComponent<UiImage>();
+        var material = new Material("paint", Color.Black);
+        var otherMaterial = new Material("other", Color.Black);
+        image.TweenColor(otherImage, 1f);
+        material.TweenColor(otherMaterial, 1f);
+        w.Step(4);
+        otherImage.Color = otherMaterial.MainColor = new Color(0.25f, 0.5f, 0.75f, 1f);
+        w.Step(20);
+        Assert.Equal(otherImage.Color, image.Color);
+        Assert.Equal(otherMaterial.MainColor, material.MainColor);
+    }
+
+    [Fact]
+    public void A_screen_space_move_maps_both_ends_through_the_camera_live()
+    {
+        using var w = new TweenWorld();
+        var camera = w.World.CreateNode("camera").AddComponent<Camera>();
+        camera.Node.Position = new Vector3(0, 0, -10);
+        var from = w.World.CreateNode("from");
+        var to = w.World.CreateNode("to");
+        from.Position = new Vector3(-1, 1, 0);
+        to.Position = new Vector3(2, -1, 0);
+        var cursor = w.World.CreateNode("cursor");
+
+        cursor.TweenPositionScreenSpace(from, to, 1f, camera);
+        Assert.Equal(camera.WorldToScreenPoint(from.Position), cursor.Position);
+        w.Step(4);
+        to.Position = new Vector3(3, 3, 2);
+        w.Step(20);
+        Assert.Equal(camera.WorldToScreenPoint(to.Position), cursor.Position);
+    }
+
+    private static void AssertClose(Color expected, Color actual) =>
+        Assert.True(Vector4.Distance(expected.ToVector4(), actual.ToVector4()) < 1e-5f, $"expected {expected}, got {actual}");
 
     [Fact]
     public void A_destroyed_target_stops_being_written_but_its_tween_keeps_time()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Boltworks.Engine;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
@@ -9,20 +8,20 @@ namespace Orvane.VeskTween;
 public class ImageColorToColor : VeskTweener
 {
     public readonly UiImage t;
-    public readonly Vector4 a;
-    public readonly Vector4 b;
+    public readonly Color a;
+    public readonly Color b;
 
-    public ImageColorToColor(UiImage t, Vector4 b)
+    public ImageColorToColor(UiImage t, Color b)
     {
         this.t = t;
         this.b = b;
-        a = t.Exists() ? t.Color.ToVector4() : default;
+        a = t.Exists() ? t.Color : default;
     }
 
     public override void Execute(float alpha)
     {
         float c = Evaluate(alpha);
-        if (t.Exists()) t.Color = Color.FromVector4(a + (b - a) * c);
+        if (t.Exists()) t.Color = Color.LerpUnclamped(a, b, c);
         base.Execute(alpha);
     }
 
@@ -33,20 +32,20 @@ public class ImageColorToColor : VeskTweener
 public class ImageColorToImageColor : VeskTweener
 {
     public readonly UiImage t;
-    public readonly Vector4 a;
+    public readonly Color a;
     public readonly UiImage b;
 
     public ImageColorToImageColor(UiImage t, UiImage b)
     {
         this.t = t;
         this.b = b;
-        a = t.Exists() ? t.Color.ToVector4() : default;
+        a = t.Exists() ? t.Color : default;
     }
 
     public override void Execute(float alpha)
     {
         float c = Evaluate(alpha);
-        if (t.Exists() && b.Exists()) t.Color = Color.FromVector4(a + (b.Color.ToVector4() - a) * c);
+        if (t.Exists() && b.Exists()) t.Color = Color.LerpUnclamped(a, b.Color, c);
         base.Execute(alpha);
     }
 

@@ -156,3 +156,38 @@ public class TransformLocalPositionFromTransformLocalPositionToTransformLocalPos
 
     public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformPosition, t);
 }
+
+/// <summary>
+/// Moves a screen-space node (whose world position is in window pixels) between the screen points
+/// of two scene nodes as seen through a camera, both read live; at construction it is put on the
+/// first one's screen point.
+/// </summary>
+public class TransformPositionFromTransformPositionToTransformPositionInScreenSpace : VeskTweener
+{
+    public readonly Node t;
+    public readonly Node a;
+    public readonly Node b;
+    public readonly Boltworks.Engine.Rendering.Camera cam;
+
+    public TransformPositionFromTransformPositionToTransformPositionInScreenSpace(Node t, Node a, Node b, Boltworks.Engine.Rendering.Camera cam)
+    {
+        this.t = t;
+        this.a = a;
+        this.b = b;
+        this.cam = cam;
+        if (t.Exists() && a.Exists() && cam.Exists()) t.Position = cam.WorldToScreenPoint(a.Position);
+    }
+
+    public override void Execute(float alpha)
+    {
+        float c = Evaluate(alpha);
+        if (t.Exists() && a.Exists() && b.Exists() && cam.Exists())
+        {
+            var from = cam.WorldToScreenPoint(a.Position);
+            t.Position = from + (cam.WorldToScreenPoint(b.Position) - from) * c;
+        }
+        base.Execute(alpha);
+    }
+
+    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformPosition, t);
+}

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Boltworks.Engine;
+using Boltworks.Engine.Content;
 using Boltworks.Engine.Mathematics;
 
 namespace Orvane.VeskTween;
@@ -8,7 +9,7 @@ namespace Orvane.VeskTween;
 /// The nine named curves of the tween engine. The author fills the instance fields; the host
 /// publishes them in the static fields, which refer to the very same curve objects.
 /// </summary>
-public class VeskCurves
+public class VeskCurves : DataAsset
 {
     public Curve? accelerate;
     public Curve? brake;

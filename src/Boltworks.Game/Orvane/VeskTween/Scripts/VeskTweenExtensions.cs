@@ -1,5 +1,6 @@
 using System.Numerics;
 using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 
 namespace Orvane.VeskTween;
@@ -28,6 +29,10 @@ public static class VeskTweenExtensions
     public static VeskTweener TweenLocalPosition(this Node t, Node matchFrom, Node matchTo, float duration, float startDelay = 0f) =>
         Run(t, new TransformLocalPositionFromTransformLocalPositionToTransformLocalPosition(t, matchFrom, matchTo), duration, startDelay, nameof(TweenLocalPosition));
 
+    /// <summary>Moves a screen-space node from one node's screen point, seen through <paramref name="cam"/>, to another's; both read live.</summary>
+    public static VeskTweener TweenPositionScreenSpace(this Node t, Node matchFrom, Node matchTo, float duration, Camera cam, float startDelay = 0f) =>
+        Run(t, new TransformPositionFromTransformPositionToTransformPositionInScreenSpace(t, matchFrom, matchTo, cam), duration, startDelay, nameof(TweenPositionScreenSpace));
+
     public static VeskTweener TweenRotation(this Node t, Quaternion endValue, float duration, float startDelay = 0f) =>
         Run(t, new TransformRotationToQuaternion(t, endValue), duration, startDelay, nameof(TweenRotation));
 
@@ -40,11 +45,17 @@ public static class VeskTweenExtensions
     public static VeskTweener TweenLocalScale(this Node t, Node matchTo, float duration, float startDelay = 0f) =>
         Run(t, new TransformLocalScaleToTransformLocalScale(t, matchTo), duration, startDelay, nameof(TweenLocalScale));
 
-    public static VeskTweener TweenColor(this UiImage t, Vector4 endValue, float duration, float startDelay = 0f) =>
+    public static VeskTweener TweenColor(this UiImage t, Color endValue, float duration, float startDelay = 0f) =>
         Run(t, new ImageColorToColor(t, endValue), duration, startDelay, nameof(TweenColor));
 
     public static VeskTweener TweenColor(this UiImage t, UiImage matchTo, float duration, float startDelay = 0f) =>
         Run(t, new ImageColorToImageColor(t, matchTo), duration, startDelay, nameof(TweenColor));
+
+    public static VeskTweener TweenColor(this Material t, Color endValue, float duration, float startDelay = 0f) =>
+        Run(t, new MaterialColorToColor(t, endValue), duration, startDelay, nameof(TweenColor));
+
+    public static VeskTweener TweenColor(this Material t, Material matchTo, float duration, float startDelay = 0f) =>
+        Run(t, new MaterialColorToMaterialColor(t, matchTo), duration, startDelay, nameof(TweenColor));
 
     public static VeskTweener TweenAlpha(this UiGroup t, float endValue, float duration, float startDelay = 0f) =>
         Run(t, new CanvasGroupAlphaToFloat(t, endValue), duration, startDelay, nameof(TweenAlpha));
