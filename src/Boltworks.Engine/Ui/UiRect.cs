@@ -1,4 +1,5 @@
 using System.Numerics;
+using Boltworks.Engine.Content;
 
 namespace Boltworks.Engine.Ui;
 
@@ -54,7 +55,8 @@ public sealed class UiRect : Component
 
     internal Rect LocalRectNoRefresh => _localRect;
 
-    /// <summary>Width and height in the node's own units.</summary>
+    /// <summary>Width and height in the node's own units. Derived from the size delta, so content and cloning skip it.</summary>
+    [NotAuthored]
     public Vector2 Size
     {
         get => LocalRect.Size;

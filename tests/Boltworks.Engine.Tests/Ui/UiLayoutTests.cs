@@ -99,6 +99,22 @@ public class UiLayoutTests
         Assert.Equal(new Vector2(50, 10), arrow.SizeDelta);
     }
 
+    [Fact]
+    public void A_cloned_panel_is_laid_out_like_its_original()
+    {
+        var (world, _, canvas) = MakeCanvas();
+        using var _w = world;
+        var panel = AddRect(world, canvas, new(0, 0), new(1, 1), new(.5f, .5f), new(0, 30), new(-40, -100));
+        var title = AddRect(world, panel.Node, new(0, 0), new(1, 0), new(.5f, 0), new(0, 10), new(-20, 60));
+        _ = panel.ScreenRect; // laid out once before cloning, as in play
+
+        var copy = Boltworks.Engine.Content.NodeCloner.Clone(world, panel.Node, canvas, out _);
+        var copyTitle = copy.Children[0].GetComponent<UiRect>()!;
+        AssertRect(panel.ScreenRect, copy.GetComponent<UiRect>()!.ScreenRect);
+        AssertRect(title.ScreenRect, copyTitle.ScreenRect);
+        AssertRect(new Rect(30, 90, 480, 60), copyTitle.ScreenRect);
+    }
+
     private static void AssertRect(Rect expected, Rect actual)
     {
         const int digits = 3;
