@@ -56,6 +56,7 @@ internal abstract class ValueCodec
         Convert<Quaternion>(Rotation);
         Convert<Keyframe>(Key);
         Convert<Color>(Colour);
+        Convert<Mesh?>(PrimitiveMesh);
     }
 
     /// <summary>Registers how a value type is written in content (vectors, colours, ...).</summary>
@@ -149,6 +150,22 @@ internal abstract class ValueCodec
         if (json is not JsonArray) throw Expected(json, path, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]");
         var n = Numbers(json, path, 3, 4);
         return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
+    }
+
+    /// <summary>A primitive mesh by its kind: "Box", "Cylinder(0.5,1,24)", ...; meshes are shared, never copied.</summary>
+    private static Mesh? PrimitiveMesh(JsonValue json, string path)
+    {
+        if (json is JsonNull) return null;
+        if (json is not JsonString s) throw Expected(json, path, "a mesh kind such as \"Box\" or \"Cylinder(0.5,1,24)\"");
+        try
+        {
+            if (Primitives.TryFromKind(s.Value, out var mesh)) return mesh;
+        }
+        catch (ArgumentException e)
+        {
+            throw new ContentError(path, json.Line, $"\"{s.Value}\": {e.Message}");
+        }
+        throw new ContentError(path, json.Line, $"\"{s.Value}\" is not a primitive mesh (Box, Cylinder, HexPrism, Sphere, Capsule, Torus, Quad, Disc, with optional parameters in parentheses)");
     }
 
     /// <summary>A curve key: [time, value], [time, value, inTangent, outTangent] or an object with those names.</summary>

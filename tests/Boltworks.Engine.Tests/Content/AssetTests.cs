@@ -31,6 +31,31 @@ public class AssetTests
     }
 
     [Fact]
+    public void Engine_components_take_meshes_materials_and_clips_from_content_and_clones_share_them()
+    {
+        using var content = new ContentWorld()
+            .With("Materials/Red", """{ "type": "Material", "fields": { "MainColor": "#FF0000" } }""")
+            .With("Sounds/Click", """{ "type": "AudioClip", "fields": { "layers": [{ "frequency": 440 }] } }""")
+            .With("Prefabs/Nut", """
+                { "root": { "components": [
+                    { "type": "MeshRenderer", "Mesh": "HexPrism(0.5,0.3)", "SharedMaterial": {"asset": "Materials/Red"} },
+                    { "type": "AudioSource", "Clip": {"asset": "Sounds/Click"}, "Volume": 0.5 },
+                    { "type": "BoxCollider", "Size": [1, 2, 3] } ] } }
+                """);
+        var nut = content.Make("Prefabs/Nut");
+        var copy = content.Library.Instantiate(nut);
+        foreach (var node in new[] { nut, copy })
+        {
+            var renderer = node.GetComponent<MeshRenderer>()!;
+            Assert.Same(Primitives.HexPrism(0.5f, 0.3f), renderer.Mesh);
+            Assert.Same(content.Library.Load<Material>("Materials/Red"), renderer.SharedMaterial);
+            Assert.Same(content.Library.Load<AudioClip>("Sounds/Click"), node.GetComponent<AudioSource>()!.Clip);
+            Assert.Equal(0.5f, node.GetComponent<AudioSource>()!.Volume);
+            Assert.Equal(new System.Numerics.Vector3(1, 2, 3), node.GetComponent<Boltworks.Engine.Physics.BoxCollider>()!.Size);
+        }
+    }
+
+    [Fact]
     public void An_asset_is_made_once_and_shared_by_everything_that_names_it()
     {
         using var content = new ContentWorld()
