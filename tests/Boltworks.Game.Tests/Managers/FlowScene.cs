@@ -1,6 +1,7 @@
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
+using Boltworks.Engine.Content;
 using Boltworks.Engine.Storage;
 using Boltworks.Engine.Ui;
 using Boltworks.Game.Analytics;
@@ -42,10 +43,8 @@ internal sealed class FlowScene : IDisposable
 {
     public const float Frame = 0.0625f;
 
-    // Templates live outside the scene, as loaded content does; made first so that the scene's
-    // world is the current one.
-    private readonly World _templates = new();
     public readonly World World = new();
+    public readonly MemoryContentSource Content = new();
     public readonly RecordingAnalytics Analytics = new();
     public readonly List<string> Events = new();
     public VeskTween Tweens = null!;
@@ -56,6 +55,8 @@ internal sealed class FlowScene : IDisposable
 
     public FlowScene(PreferenceStore? store = null)
     {
+        ContentTypes.RegisterAssembly(typeof(FlowScene).Assembly);
+        Resources.Use(World, Content);
         World.SetService<IAnalyticsService>(Analytics);
         if (store is not null) World.SetService(store);
         LevelProbe.Seen.Clear();
@@ -71,7 +72,7 @@ internal sealed class FlowScene : IDisposable
         bool alwaysReturnToPregame = false, bool testMode = false, bool withSceneLevel = false, bool withTweenHost = true)
     {
         for (int i = 1; i <= levelCount; i++)
-            LevelTemplates.Register($"Levels/L{i}", MakeTemplate($"L{i}"));
+            Content.Add($"Levels/L{i}", LevelTemplate($"L{i}"));
 
         using (World.DeferLifecycle())
         {
@@ -115,15 +116,11 @@ internal sealed class FlowScene : IDisposable
         return this;
     }
 
-    // A level template: a hidden scene node that the loader hands out by path.
-    private LevelController MakeTemplate(string name)
-    {
-        var root = _templates.CreateNode(name);
-        root.SetActive(false);
-        var level = root.AddComponent<LevelController>();
-        _templates.CreateNode("Board", root).AddComponent<LevelProbe>();
-        return level;
-    }
+    public static string LevelTemplate(string name) =>
+        $$"""
+        { "root": { "name": "{{name}}", "components": [ { "type": "LevelController" } ],
+          "children": [ { "name": "Board", "components": [ { "type": "LevelProbe" } ] } ] } }
+        """;
 
     public LevelController? CurrentLevel => Levels.CurrentLevel;
 
@@ -133,9 +130,5 @@ internal sealed class FlowScene : IDisposable
 
     public void Advance(double seconds) => World.Advance(seconds, Frame);
 
-    public void Dispose()
-    {
-        World.Dispose();
-        _templates.Dispose();
-    }
+    public void Dispose() => World.Dispose();
 }

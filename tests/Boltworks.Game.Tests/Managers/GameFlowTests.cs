@@ -185,16 +185,20 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(new[] { "started" }, s.Events);
     }
 
-    [Fact]
-    public void A_missing_template_builds_nothing_silently()
+    [Theory]
+    [InlineData(null, false)]                                          // no such file
+    [InlineData("{ \"root\": { \"name\": \"Decor\" } }", false)] // its root is not a level
+    [InlineData("{ \"root\": { \"name\": ", true)]                 // broken file: the loader says so
+    public void A_template_that_is_not_a_level_builds_nothing(string? json, bool logsError)
     {
         var s = _scene.Build();
-        s.Levels._levelNames[0] = "NoSuchLevel";
+        s.Content.Remove("Levels/L1");
+        if (json is not null) s.Content.Add("Levels/L1", json);
         s.Step();
 
         Assert.Null(s.CurrentLevel);
         Assert.Empty(s.Events);
-        Assert.Empty(s.World.Logger.Errors);
+        Assert.Equal(logsError, s.World.Logger.Errors.Any(e => e.Message.Contains("Levels/L1")));
     }
 
     [Fact]

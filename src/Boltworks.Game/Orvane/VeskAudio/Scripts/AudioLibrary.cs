@@ -1,7 +1,9 @@
+using Boltworks.Engine.Content;
+
 namespace Orvane.VeskAudio
 {
     /// <summary>The game's named sound effects.</summary>
-    public class AudioLibrary
+    public class AudioLibrary : DataAsset
     {
         public VeskMusicClip[] soundtracks = Array.Empty<VeskMusicClip>();
         public VeskSoundClip? buttonPress;

@@ -2,6 +2,7 @@ using System.Collections;
 using _GameData.Scripts.Controllers;
 using Boltworks.Engine;
 using Boltworks.Engine.Audio;
+using Boltworks.Engine.Content;
 
 namespace Orvane.VeskAudio
 {
@@ -20,7 +21,7 @@ namespace Orvane.VeskAudio
         private static readonly HashSet<VeskSoundClip> s_warnedEmpty = new(ReferenceEqualityComparer.Instance);
         private static bool s_warnedNoHost;
 
-        public AudioLibrary? _lib;
+        [Authored] internal AudioLibrary? _lib;
         public VeskMusicClip? defaultSoundtrack;
 
         private AudioSource? _soundtrackSource;

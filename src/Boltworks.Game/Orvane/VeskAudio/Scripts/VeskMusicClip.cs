@@ -1,9 +1,11 @@
 using Boltworks.Engine.Audio;
 
+using Boltworks.Engine.Content;
+
 namespace Orvane.VeskAudio
 {
     /// <summary>One looping music track with its volume and pitch.</summary>
-    public class VeskMusicClip
+    public class VeskMusicClip : DataAsset
     {
         public AudioClip? clip;
         public float vol = 1f;

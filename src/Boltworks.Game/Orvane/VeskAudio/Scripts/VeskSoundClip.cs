@@ -2,13 +2,15 @@ using Boltworks.Engine;
 using Boltworks.Engine.Audio;
 using Boltworks.Engine.Mathematics;
 
+using Boltworks.Engine.Content;
+
 namespace Orvane.VeskAudio
 {
     /// <summary>
     /// A sound effect: interchangeable recordings, a random volume, a random or stepped pitch and
     /// a cooldown. The step state lives on the asset, so every caller of an effect shares it.
     /// </summary>
-    public class VeskSoundClip
+    public class VeskSoundClip : DataAsset
     {
         public AudioClip[] clips = Array.Empty<AudioClip>();
         public float minPitch = 1f;

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using _GameData.Scripts.Controllers;
 using Boltworks.Engine;
+using Boltworks.Engine.Content;
 using Boltworks.Engine.Ui;
 using Boltworks.Game.Analytics;
 using Orvane.VeskTween;
@@ -21,9 +22,9 @@ namespace _GameData.Scripts.Managers
 
         public UiLabel? levelText;
 
-        internal List<string> _levelNames = new();
-        internal int _loopLevelNumber = 1;
-        internal bool _isTestMode;
+        [Authored] internal List<string> _levelNames = new();
+        [Authored] internal int _loopLevelNumber = 1;
+        [Authored] internal bool _isTestMode;
 
         private LevelController? _currentLevel;
         private LevelController? _testLevelPrefab;
@@ -72,7 +73,7 @@ namespace _GameData.Scripts.Managers
                 return null;
             }
             if (_isTestMode) return LevelTemplateRef.Of(_testLevelPrefab);
-            return LevelTemplates.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, _levelNames[number - 1]));
+            return LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, _levelNames[number - 1]));
         }
 
         public IEnumerator BuildLevel()
@@ -80,7 +81,7 @@ namespace _GameData.Scripts.Managers
             var template = GetLevelPrefab();
             if (template is not null)
             {
-                _currentLevel = LevelTemplates.Instantiate(template);
+                _currentLevel = template.Instantiate();
                 if (_currentLevel.Exists())
                 {
                     if (_isTestMode && _testLevelPrefab.Exists()) _currentLevel.Node.Name = _testLevelPrefab.Node.Name;
