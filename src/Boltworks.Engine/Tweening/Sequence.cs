@@ -87,6 +87,7 @@ public sealed class Sequence : Tweener
     private void EnsureEditable()
     {
         if (Started || Dead || Elapsed > 0) throw new InvalidOperationException("A sequence can only be built before it starts playing.");
+        if (Parent is not null) throw new InvalidOperationException("A sequence placed in another sequence can take no more steps.");
     }
 
     internal override bool Targets(Node node)

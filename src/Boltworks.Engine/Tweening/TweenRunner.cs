@@ -51,6 +51,7 @@ public sealed class TweenRunner
     {
         var seq = _sequencePool.Count > 0 ? _sequencePool.Pop() : new Sequence();
         seq.Reset();
+        seq.Pooled = false;
         Register(seq);
         seq.EaseKind = Ease.Linear;
         return seq;
@@ -71,6 +72,7 @@ public sealed class TweenRunner
         if (target is not null && target.World != _world) throw new ArgumentException("The node belongs to another world.", nameof(target));
         var tween = _nodeTweenPool.Count > 0 ? _nodeTweenPool.Pop() : new NodeTween();
         tween.Reset();
+        tween.Pooled = false;
         Register(tween);
         tween.Kind = kind;
         tween.TargetNode = target;
@@ -180,7 +182,8 @@ public sealed class TweenRunner
         for (int read = 0; read < _tweens.Count; read++)
         {
             var t = _tweens[read];
-            if (t.Parent is not null) continue; // played by its sequence from now on
+            // A step is played by its sequence from now on; a pooled one went back with its sequence.
+            if (t.Parent is not null || t.Pooled) continue;
             if (t.Dead) { Recycle(t); continue; }
             _tweens[write++] = t;
         }
@@ -189,6 +192,8 @@ public sealed class TweenRunner
 
     internal void Recycle(Tweener tween)
     {
+        if (tween.Pooled) return;
+        tween.Pooled = true;
         if (tween is Sequence seq)
         {
             seq.RecycleSteps(this);

@@ -21,6 +21,8 @@ public abstract class Tweener
     internal double Duration;
     internal bool Started;
     internal bool Dead;
+    /// <summary>Sits in its runner's pool (guards against handing one object out twice).</summary>
+    internal bool Pooled;
     internal bool HasId;
     internal int IdValue;
     internal bool IgnoreTimeScale;

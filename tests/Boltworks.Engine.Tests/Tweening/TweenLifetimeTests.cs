@@ -164,4 +164,41 @@ public class TweenLifetimeTests
         world.Step(Delta);
         Assert.Throws<InvalidOperationException>(() => started.AppendInterval(1));
     }
+
+    [Fact]
+    public void A_sequence_killed_in_the_frame_it_was_made_gives_its_objects_back_once()
+    {
+        using var world = new World();
+        var node = world.CreateNode("n");
+        var seq = Tween.Sequence().SetId(5);
+        seq.Append(node.MoveTo(Vector3.One, 1)); // the step is made after its sequence
+        Tween.Kill(5);
+        world.Step(Delta);
+
+        var first = node.MoveTo(new Vector3(1, 0, 0), 0.25f);
+        var second = node.ScaleTo(3f, 0.25f);
+        Assert.NotSame(first, second);
+        world.Advance(0.25, Delta);
+        Assert.Equal(new Vector3(1, 0, 0), node.Position);
+        Assert.Equal(new Vector3(3), node.LocalScale);
+    }
+
+    [Fact]
+    public void A_sequence_can_be_a_step_of_another_and_keeps_its_own_ease_and_callbacks()
+    {
+        using var world = new World();
+        var node = world.CreateNode("n");
+        var times = new List<double>();
+        var inner = Tween.Sequence().SetEase(Ease.InQuad).OnComplete(() => times.Add(world.Time.TimeAsDouble));
+        inner.Append(node.LocalMoveTo(new Vector3(4, 0, 0), 0.5f).SetEase(Ease.Linear));
+        var outer = Tween.Sequence().SetId(5);
+        outer.AppendInterval(0.25f).Append(inner).AppendCallback(() => times.Add(world.Time.TimeAsDouble));
+        Assert.Throws<InvalidOperationException>(() => inner.AppendInterval(1));
+
+        world.Advance(0.5, Delta); // halfway through the inner sequence: InQuad gives a quarter
+        Assert.Equal(1f, node.LocalPosition.X, 1e-5f);
+        world.Advance(0.25, Delta);
+        Assert.Equal(new[] { 0.75, 0.75 }, times);
+        Assert.Equal(0, Tween.CountRunning(5));
+    }
 }
