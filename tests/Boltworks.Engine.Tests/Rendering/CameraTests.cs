@@ -103,7 +103,7 @@ public class CameraTests
         var toTarget = target.Position - ray.Origin;
         Near(Vector3.Normalize(toTarget), ray.Direction, 1e-4f);
         Assert.Equal(camera.Near, Vector3.Dot(ray.Origin - camera.Position, camera.Forward), 3);
-        Assert.True(Physics.Physics.Raycast(ray, out var hit));
+        Assert.True(PhysicsWorld.Of(world).Raycast(ray, out var hit));
         Assert.Same(target, hit.Node);
         Assert.Equal(toTarget.Length() - 0.25f, hit.Distance, 2);
     }
