@@ -35,6 +35,7 @@ public sealed partial class Node : EngineObject
     private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
+    private int _worldPoseVersion;
 
     internal Node(World world, string name, Node? parent)
     {
@@ -263,6 +264,16 @@ public sealed partial class Node : EngineObject
         }
         _worldDirty = false;
         _inverseDirty = true;
+        _worldPoseVersion++;
+    }
+
+    /// <summary>
+    /// Changes whenever the world pose is recomputed, so caches of world-space data derived from
+    /// it (collider shapes) know when to refresh without comparing matrices.
+    /// </summary>
+    public int WorldPoseVersion
+    {
+        get { UpdateWorld(); return _worldPoseVersion; }
     }
 
     /// <summary>Row-vector convention: world = local * LocalToWorld.</summary>

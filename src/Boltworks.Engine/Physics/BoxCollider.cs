@@ -5,13 +5,33 @@ namespace Boltworks.Engine.Physics;
 /// <summary>A box of <see cref="Size"/> about <see cref="Center"/>, aligned with the node's local axes.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
 
-    public override bool ContainsPoint(Vector3 worldPoint)
+    public Vector3 Size
     {
-        if (!HasVolume(Node.LossyScale)) return false;
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    private Vector3 Half => Vector3.Abs(_size) * 0.5f;
+
+    private protected override void UpdateWorldShape(in Matrix4x4 m, Vector3 scale)
+    {
+        BoundCenter = Vector3.Transform(Center, m);
+        // A sphere about the centre that holds every corner, skewed poses included.
+        var half = Half;
+        var x = new Vector3(m.M11, m.M12, m.M13) * half.X;
+        var y = new Vector3(m.M21, m.M22, m.M23) * half.Y;
+        var z = new Vector3(m.M31, m.M32, m.M33) * half.Z;
+        float squared = x.LengthSquared() + y.LengthSquared() + z.LengthSquared()
+            + 2f * (MathF.Abs(Vector3.Dot(x, y)) + MathF.Abs(Vector3.Dot(x, z)) + MathF.Abs(Vector3.Dot(y, z)));
+        BoundRadius = MathF.Sqrt(squared);
+    }
+
+    private protected override bool Contains(Vector3 worldPoint)
+    {
         var local = Vector3.Transform(worldPoint, Node.WorldToLocal) - Center;
-        var half = Vector3.Abs(Size) * 0.5f;
+        var half = Half;
         return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
     }
 
@@ -19,13 +39,9 @@ public sealed class BoxCollider : Collider
     {
         distance = 0f;
         normal = default;
-        if (!HasVolume(Node.LossyScale)) return false;
-
-        var half = Vector3.Abs(Size) * 0.5f;
-        var toWorld = Node.LocalToWorld;
-        if (!MayHitSphere(origin, direction, maxDistance, Vector3.Transform(Center, toWorld), BoundingRadius(toWorld, half))) return false;
 
         // Slab test in local space: an affine map keeps the ray parameter, so local t is world distance.
+        var half = Half;
         var toLocal = Node.WorldToLocal;
         var o = Vector3.Transform(origin, toLocal) - Center;
         var d = Vector3.TransformNormal(direction, toLocal);
@@ -71,16 +87,5 @@ public sealed class BoxCollider : Collider
         };
         normal = Vector3.Normalize(n * enterSign);
         return true;
-    }
-
-    /// <summary>Radius of a sphere about the box's world centre that holds every corner, skewed poses included.</summary>
-    private static float BoundingRadius(in Matrix4x4 m, Vector3 half)
-    {
-        var x = new Vector3(m.M11, m.M12, m.M13) * half.X;
-        var y = new Vector3(m.M21, m.M22, m.M23) * half.Y;
-        var z = new Vector3(m.M31, m.M32, m.M33) * half.Z;
-        float squared = x.LengthSquared() + y.LengthSquared() + z.LengthSquared()
-            + 2f * (MathF.Abs(Vector3.Dot(x, y)) + MathF.Abs(Vector3.Dot(x, z)) + MathF.Abs(Vector3.Dot(y, z)));
-        return MathF.Sqrt(squared);
     }
 }

@@ -4,16 +4,31 @@ namespace Boltworks.Engine.Physics;
 
 /// <summary>
 /// A capsule: a cylinder of <see cref="Radius"/> capped by half spheres, <see cref="Height"/> long
-/// end to end along local axis <see cref="Direction"/> (0 = x, 1 = y, 2 = z). The height scales
-/// with the node's world scale along that axis, the radius with the larger of the other two.
+/// end to end along local axis <see cref="Direction"/> (0 = x, 1 = y — the default — 2 = z). The
+/// height scales with the node's world scale along that axis, the radius with the larger of the
+/// other two.
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
     private int _direction = 1;
+    private float _radius = 0.5f;
+    private float _height = 2f;
 
-    public float Radius { get; set; } = 0.5f;
+    // World-space inner segment and radius.
+    private Vector3 _a, _b;
+    private float _worldRadius;
 
-    public float Height { get; set; } = 2f;
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+
+    public float Height
+    {
+        get => _height;
+        set { _height = value; ShapeChanged(); }
+    }
 
     public int Direction
     {
@@ -22,14 +37,21 @@ public sealed class CapsuleCollider : Collider
         {
             if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule's direction is 0 (x), 1 (y) or 2 (z).");
             _direction = value;
+            ShapeChanged();
         }
     }
 
     /// <summary>The ends of the capsule's inner segment in world space and its world radius.</summary>
     public void GetWorldSegment(out Vector3 a, out Vector3 b, out float radius)
     {
-        var scale = Node.LossyScale;
-        var m = Node.LocalToWorld;
+        Refresh();
+        a = _a;
+        b = _b;
+        radius = _worldRadius;
+    }
+
+    private protected override void UpdateWorldShape(in Matrix4x4 m, Vector3 scale)
+    {
         var center = Vector3.Transform(Center, m);
         float along, across;
         Vector3 axis;
@@ -39,30 +61,26 @@ public sealed class CapsuleCollider : Collider
             case 1: along = scale.Y; across = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)); axis = new Vector3(m.M21, m.M22, m.M23); break;
             default: along = scale.Z; across = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)); axis = new Vector3(m.M31, m.M32, m.M33); break;
         }
-        radius = MathF.Abs(Radius) * across;
-        float halfSegment = MathF.Max(0f, MathF.Abs(Height * along) * 0.5f - radius);
-        float axisLength = axis.Length();
-        var unit = axisLength > 0f ? axis / axisLength : Vector3.Zero;
-        a = center - unit * halfSegment;
-        b = center + unit * halfSegment;
+        _worldRadius = MathF.Abs(_radius) * across;
+        float halfSegment = MathF.Max(0f, MathF.Abs(_height * along) * 0.5f - _worldRadius);
+        var unit = Vector3.Normalize(axis);
+        _a = center - unit * halfSegment;
+        _b = center + unit * halfSegment;
+        BoundCenter = center;
+        BoundRadius = halfSegment + _worldRadius;
     }
 
-    public override bool ContainsPoint(Vector3 worldPoint)
-    {
-        if (!HasVolume(Node.LossyScale)) return false;
-        GetWorldSegment(out var a, out var b, out float radius);
-        return Vector3.DistanceSquared(worldPoint, ClosestOnSegment(worldPoint, a, b)) <= radius * radius;
-    }
+    private protected override bool Contains(Vector3 worldPoint) =>
+        Vector3.DistanceSquared(worldPoint, ClosestOnSegment(worldPoint, _a, _b)) <= _worldRadius * _worldRadius;
 
     internal override bool Cast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = default;
-        if (!HasVolume(Node.LossyScale)) return false;
-        GetWorldSegment(out var a, out var b, out float radius);
-        var mid = (a + b) * 0.5f;
-        if (!MayHitSphere(origin, direction, maxDistance, mid, Vector3.Distance(a, mid) + radius)) return false;
-        if (Vector3.DistanceSquared(origin, ClosestOnSegment(origin, a, b)) <= radius * radius) return false; // starts inside
+        if (Contains(origin)) return false;
+        var a = _a;
+        var b = _b;
+        float radius = _worldRadius;
 
         // The ray starts outside every part, so its first entry into the capsule is its first
         // entry into any of them: the two end spheres and the side of the cylinder between them.

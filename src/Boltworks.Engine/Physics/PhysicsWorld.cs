@@ -54,6 +54,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var collider = _colliders[i];
+            collider.Refresh();
+            if (!collider.HasVolume || !Collider.MayHitSphere(origin, direction, bestDistance, collider.BoundCenter, collider.BoundRadius)) continue;
             if (collider.Cast(origin, direction, bestDistance, out float distance, out var normal)
                 && (best is null || distance < bestDistance))
             {

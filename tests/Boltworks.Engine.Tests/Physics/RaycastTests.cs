@@ -148,5 +148,15 @@ public class RaycastTests
         Assert.True(Physics.Raycast(new Vector3(-2, 3, 8), -Vector3.UnitY, out hit));
         Assert.Equal(2.5f, hit.Distance, 4);
         Near(Vector3.UnitY, hit.Normal);
+
+        bolt.Radius = 0.5f; // settings changed after a cast take effect
+        Assert.True(Physics.Raycast(new Vector3(-2, 3, 8), -Vector3.UnitY, out hit));
+        Assert.Equal(2f, hit.Distance, 4);
+
+        var parent = world.CreateNode("board");
+        bolt.Node.SetParent(parent);
+        parent.Position = new Vector3(0, 0, 100); // so does a move of an ancestor
+        Assert.False(Physics.Raycast(new Vector3(-2, 3, 8), -Vector3.UnitY, out _));
+        Assert.True(Physics.Raycast(new Vector3(-2, 3, 108), -Vector3.UnitY, out hit));
     }
 }
