@@ -1,0 +1,236 @@
+using System.Numerics;
+using _GameData.Scripts.Helpers;
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
+using Boltworks.Engine.Tweening;
+using Orvane.VeskAudio;
+using Orvane.VeskTween;
+
+namespace _GameData.Scripts.Controllers
+{
+    /// <summary>
+    /// One numbered bolt of the board. It carries out the motions the input, the dock and the target
+    /// zone ask for; it never decides where it goes. Every motion that changes where a bolt stands
+    /// carries tween id <see cref="BoardTweenId"/>, which the input and the target zone wait on.
+    /// </summary>
+    public class BoltController : Component
+    {
+        /// <summary>Id of every motion that moves a bolt in the board or the dock.</summary>
+        public const int BoardTweenId = 5;
+
+        private const float HighlightFactor = 1.25f;
+
+        public int screwNumber;
+        public TextLabel? screwNumberTMP;
+        public DockPlaceController? currentDockSlot;
+        public BoltColorSO? boltColorSO;
+        public MeshRenderer? clickableMeshRenderer;
+        public Node? visualTransform;
+        private BoltController? upperNeighbor;
+        // The bolt in front of this one in its column: the inverse of upperNeighbor, so a bolt
+        // knows whether it is the front of its column.
+        private BoltController? lowerNeighbor;
+        public bool isOnDock;
+        public bool isReadyForAssembly;
+        private float defaultScale;
+
+        public BoltController? UpperNeighbor => upperNeighbor.Exists() ? upperNeighbor : null;
+
+        /// <summary>
+        /// True while a bolt in front of this one still stands in the board. Only the front bolt of
+        /// a column may be picked: a deeper pick would leave the column's links pointing at a bolt
+        /// that has gone to the dock.
+        /// </summary>
+        public bool IsBehindAnotherBolt => lowerNeighbor.Exists() && !lowerNeighbor.isOnDock;
+
+        public float DefaultScale => defaultScale;
+
+        protected override void Awake()
+        {
+            defaultScale = Node.LocalScale.X;
+            isOnDock = false;
+        }
+
+        protected override void Start() => GetUpperNeighbor();
+
+        private void GetUpperNeighbor()
+        {
+            upperNeighbor = RaycastHandler.GetClickable(Node);
+            if (!upperNeighbor.Exists())
+            {
+                upperNeighbor = null;
+                return;
+            }
+            upperNeighbor.lowerNeighbor = this;
+            var inventory = InventoryManager.instance;
+            if (inventory.Exists() && upperNeighbor.Node.Position.Z > inventory.lastZ)
+                upperNeighbor.Node.LocalScale = Vector3.Zero;
+        }
+
+        // ---- highlight and tap ------------------------------------------------------------------
+
+        public void SetHighlight(bool isHighlight)
+        {
+            float scale = defaultScale * (isHighlight ? HighlightFactor : 1f);
+            Node.LocalScale = new Vector3(scale);
+        }
+
+        public void ClickedHandler()
+        {
+            if (isOnDock) return;
+            VeskAudio.Play(VeskAudio.lib?.boltClick);
+            SetHighlight(false);
+            var dock = DockManager.instance;
+            if (!dock.Exists())
+            {
+                Log.Error("A bolt was handed over, but the level has no dock.", this);
+                return;
+            }
+            dock.ExecuteMovement(this);
+        }
+
+        // ---- into the dock ----------------------------------------------------------------------
+
+        public void MoveToDock()
+        {
+            NotifyUpperNeighbor();
+            currentDockSlot = DockManager.instance.Exists() ? DockManager.instance.GetAvailableDockPlace() : null;
+            if (currentDockSlot is null) return;
+            currentDockSlot.Fill(this);
+            isOnDock = true;
+            JumpToDock(currentDockSlot.Node, 0.5f, null);
+        }
+
+        /// <summary>Jumps into <paramref name="targetSlot"/>: lands one unit in front of it, then screws in with one turn. Lasts 2d.</summary>
+        public void JumpToDock(Node targetSlot, float movementDuration, Action? callback)
+        {
+            float d = movementDuration;
+            Node.SetParent(targetSlot, keepWorldPose: true);
+            var sequence = Tween.Sequence().SetId(BoardTweenId);
+            sequence.Append(Node.LocalJumpTo(new Vector3(0, 0, -1), 2f, 1, d).SetEase(Ease.InQuad));
+            sequence.Join(Node.LocalRotateTo(Quaternion.Identity, d).SetEase(Ease.InOutSine));
+            sequence.Join(Node.ScaleTo(Vector3.One, d).SetEase(Ease.InOutSine));
+            sequence.Append(Node.LocalMoveTo(Vector3.Zero, d).SetEase(Ease.InSine));
+            sequence.Join(Node.TurnBy(new Vector3(0, 0, -360), d / 2, Space.Self).SetEase(Ease.InSine));
+            if (callback is not null) sequence.OnComplete(callback);
+        }
+
+        public void RepositionInDock()
+        {
+            var slot = DockManager.instance.Exists() ? DockManager.instance.GetAvailableDockPlace() : null;
+            bool moved = slot != currentDockSlot;
+            currentDockSlot = slot;
+            if (slot is null) return;
+            slot.Fill(this);
+            if (moved) RepositionInDockMovement(slot.Node, 0.3f);
+        }
+
+        /// <summary>Unscrews, travels in front of the dock to <paramref name="targetDockSlot"/> and screws in again. Lasts 2.5d.</summary>
+        public void RepositionInDockMovement(Node targetDockSlot, float movementDuration)
+        {
+            float d = movementDuration;
+            var pullOut = new Vector3(0, 0, -1.5f);
+            var start = Node.Position;
+            var slotPosition = targetDockSlot.Position;
+            var sequence = Tween.Sequence().SetId(BoardTweenId);
+            sequence.Append(Node.MoveTo(start + pullOut, d).SetEase(Ease.OutSine));
+            sequence.Join(Node.TurnBy(new Vector3(0, 0, 360), d, Space.Self).SetEase(Ease.OutSine));
+            sequence.Append(Node.MoveTo(slotPosition + pullOut, d).SetEase(Ease.InOutSine)
+                .OnComplete(() => Node.SetParent(targetDockSlot, keepWorldPose: true)));
+            sequence.Append(Node.TurnBy(new Vector3(0, 0, -360), d / 2, Space.Self).SetEase(Ease.InSine));
+            sequence.Join(Node.LocalMoveTo(Vector3.Zero, d / 2));
+            sequence.SetEase(Ease.InSine);
+        }
+
+        // ---- merging ----------------------------------------------------------------------------
+
+        /// <summary>Unscrews, flies to one unit in front of <paramref name="obj"/> and dives into it at half size. Lasts 1.3d.</summary>
+        public void MergeMovement(Node obj, float movementDuration, Action? callback)
+        {
+            float d = movementDuration;
+            var target = obj.Position;
+            var scale = Node.LocalScale;
+            var front = new Vector3(0, 0, -1);
+            var sequence = Tween.Sequence().SetId(BoardTweenId);
+            sequence.Append(Node.LocalMoveTo(front, d / 2).SetEase(Ease.InSine));
+            sequence.Join(Node.TurnBy(new Vector3(0, 0, 360), d / 2, Space.Self).SetEase(Ease.InSine));
+            sequence.Append(Node.MoveTo(target + front, d / 2).SetEase(Ease.InSine));
+            sequence.Append(Node.MoveTo(target, 0.3f * d).SetEase(Ease.OutSine));
+            sequence.Join(Node.ScaleTo(scale * 0.5f, 0.3f * d).SetEase(Ease.OutSine));
+            if (callback is not null) sequence.OnComplete(callback);
+        }
+
+        /// <summary>The pulse of the surviving bolt: toward half size and back, shaped by the breath curve.</summary>
+        public void MergedFeedback()
+        {
+            var scale = Node.LocalScale;
+            var pulse = Node.ScaleTo(scale * 0.5f, 0.3f);
+            if (VeskCurves.Breath is { } breath) pulse.SetEase(breath);
+            else Log.Warning("The breath curve is not published; the merge pulse plays unshaped.", this);
+        }
+
+        public void IncreaseNumber()
+        {
+            screwNumber += 1;
+            RefreshNumber();
+        }
+
+        public void SetNumber(int val)
+        {
+            screwNumber = val;
+            RefreshNumber();
+        }
+
+        private void RefreshNumber()
+        {
+            if (screwNumberTMP is not null) screwNumberTMP.Text = screwNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SetMaterial();
+        }
+
+        private void SetMaterial()
+        {
+            if (clickableMeshRenderer is null || boltColorSO is null)
+            {
+                Log.Warning("Bolt has no colour table or coloured part; its colour stays as it is.", this);
+                return;
+            }
+            clickableMeshRenderer.SharedMaterial = boltColorSO.MaterialFor(screwNumber);
+        }
+
+        // ---- the column -------------------------------------------------------------------------
+
+        private void NotifyUpperNeighbor()
+        {
+            if (upperNeighbor.Exists()) upperNeighbor.NotifiedMovement(Node);
+        }
+
+        /// <summary>Passes the notification back first, so the deepest bolt's motion is made first and every end point is read before anything moves.</summary>
+        public void NotifiedMovement(Node givenTransform)
+        {
+            if (upperNeighbor.Exists()) upperNeighbor.NotifiedMovement(Node);
+            RepositionInventory(givenTransform, 0.2f);
+        }
+
+        public void RepositionInventory(Node targetTransform, float movementDuration)
+        {
+            var target = targetTransform.Position;
+            float lastZ = InventoryManager.instance.Exists() ? InventoryManager.instance.lastZ : float.PositiveInfinity;
+            if (target.Z < lastZ && Node.Position.Z > lastZ)
+                Node.ScaleTo(new Vector3(defaultScale), movementDuration).SetEase(Ease.InSine).SetId(BoardTweenId);
+            Node.JumpTo(target, 0.5f, 1, movementDuration).SetEase(Ease.InOutSine).SetId(BoardTweenId);
+        }
+
+        // ---- after assembly ---------------------------------------------------------------------
+
+        public void HideText()
+        {
+            if (screwNumberTMP is null) return;
+            var label = screwNumberTMP.Node;
+            label.ScaleTo(Vector3.Zero, 0.5f).OnComplete(() =>
+            {
+                if (label.Exists()) label.SetActive(false);
+            });
+        }
+    }
+}

@@ -1,0 +1,178 @@
+using _GameData.Scripts.Controllers;
+using Boltworks.Engine;
+using Orvane.VeskAudio;
+
+namespace _GameData.Scripts.Managers
+{
+    /// <summary>
+    /// The dock's rules: bolts kept sorted highest first and packed from slot 0; three equal
+    /// numbers merge into the next; a full dock without a triple loses the level.
+    /// </summary>
+    public class DockManager : Component
+    {
+        public static DockManager? instance;
+
+        private List<DockPlaceController> _dockSlots = new();
+
+        static DockManager()
+        {
+            GameStatics.Register(() => instance = null);
+        }
+
+        public IReadOnlyList<DockPlaceController> Slots => _dockSlots;
+
+        protected override void Awake() => instance = this;
+
+        protected override void OnEnable() => EventManager.OnLevelBuilt += OnLevelBuilt;
+
+        protected override void OnDisable() => EventManager.OnLevelBuilt -= OnLevelBuilt;
+
+        private void OnLevelBuilt() => _dockSlots = Node.GetComponentsInChildren<DockPlaceController>();
+
+        // ---- queries ----------------------------------------------------------------------------
+
+        public bool HasFreeSlotsLeft()
+        {
+            int occupied = 0;
+            foreach (var slot in _dockSlots) if (slot.hasBolt) occupied++;
+            return occupied < _dockSlots.Count;
+        }
+
+        /// <summary>The dock's bolts in slot order; slots whose bolt is gone are skipped.</summary>
+        public List<BoltController> GetBolts()
+        {
+            var bolts = new List<BoltController>(_dockSlots.Count);
+            foreach (var slot in _dockSlots)
+            {
+                if (slot.bolt.Exists()) bolts.Add(slot.bolt);
+            }
+            return bolts;
+        }
+
+        public DockPlaceController? GetAvailableDockPlace()
+        {
+            foreach (var slot in _dockSlots) if (!slot.hasBolt) return slot;
+            return null;
+        }
+
+        public DockPlaceController? GetFirstDockPlace() => _dockSlots.Count > 0 ? _dockSlots[0] : null;
+
+        // ---- hand-over --------------------------------------------------------------------------
+
+        /// <summary>Takes <paramref name="selectedBolt"/> in: the dock re-sorts and every bolt takes the slot of its sorted place.</summary>
+        public void ExecuteMovement(BoltController selectedBolt)
+        {
+            var bolts = GetBolts();
+            bolts.Add(selectedBolt);
+            var sorted = SortList(bolts);
+            FreeAllSlots();
+            foreach (var bolt in sorted)
+            {
+                if (ReferenceEquals(bolt, selectedBolt)) bolt.MoveToDock();
+                else bolt.RepositionInDock();
+            }
+        }
+
+        /// <summary>Stable sort by number, highest first: equal numbers keep their order.</summary>
+        private static List<BoltController> SortList(List<BoltController> bolts)
+        {
+            var sorted = new List<BoltController>(bolts.Count);
+            sorted.AddRange(bolts.OrderByDescending(b => b.screwNumber));
+            return sorted;
+        }
+
+        private void FreeAllSlots()
+        {
+            foreach (var slot in _dockSlots) slot.SetHasBolt(false);
+        }
+
+        // ---- merge and fail ---------------------------------------------------------------------
+
+        /// <summary>Starts at most one merge; true when one started. A full dock without a triple loses the level here.</summary>
+        public bool CheckForMerge()
+        {
+            int n = _dockSlots.Count;
+            if (n < 3) return false;
+            for (int i = 0; i <= n - 3; i++)
+            {
+                var a = _dockSlots[i];
+                var b = _dockSlots[i + 1];
+                var c = _dockSlots[i + 2];
+                if (!a.hasBolt || !b.hasBolt || !c.hasBolt) return false;
+                if (AreScrewNumbersEqual(a.bolt!, b.bolt!, c.bolt!))
+                {
+                    ExecuteMerge(a.bolt!, b.bolt!, c.bolt!);
+                    return true;
+                }
+                if (CheckForFail())
+                {
+                    // A level the last match already won is not lost while its bolts are screwed in.
+                    var zone = TargetZoneManager.instance;
+                    if (!zone.Exists() || zone.TryClaimLoss()) GameStateManager.FinishLevel(true);
+                    return false;
+                }
+            }
+            return false;
+        }
+
+        /// <summary>True when every slot is taken and no number occurs three times.</summary>
+        public bool CheckForFail()
+        {
+            int occupied = 0;
+            var numbers = new List<int>(_dockSlots.Count);
+            foreach (var slot in _dockSlots)
+            {
+                if (!slot.hasBolt) continue;
+                occupied++;
+                if (slot.bolt.Exists()) numbers.Add(slot.bolt.screwNumber);
+            }
+            if (occupied < _dockSlots.Count) return false;
+            return !HasAnyTriple(numbers);
+
+            static bool HasAnyTriple(List<int> numberList)
+            {
+                foreach (var testingNumber in numberList)
+                {
+                    int count = 0;
+                    foreach (var number in numberList) if (number == testingNumber) count++;
+                    if (count > 2) return true;
+                }
+                return false;
+            }
+        }
+
+        private static bool AreScrewNumbersEqual(BoltController bolt1, BoltController bolt2, BoltController bolt3) =>
+            bolt1.screwNumber == bolt2.screwNumber && bolt2.screwNumber == bolt3.screwNumber;
+
+        /// <summary>bolt2 and bolt3 fly into bolt1, which takes the next number when the second flight ends.</summary>
+        private void ExecuteMerge(BoltController bolt1, BoltController bolt2, BoltController bolt3)
+        {
+            var survivor = bolt1.Node;
+            bolt2.MergeMovement(survivor, 0.5f, () =>
+            {
+                bolt2.currentDockSlot?.SetHasBolt(false);
+                World.Destroy(bolt2.Node);
+            });
+            bolt3.MergeMovement(survivor, 0.55f, () =>
+            {
+                bolt3.currentDockSlot?.SetHasBolt(false);
+                World.Destroy(bolt3.Node);
+                if (bolt1.Exists())
+                {
+                    bolt1.IncreaseNumber();
+                    bolt1.MergedFeedback();
+                }
+                VeskAudio.Play(VeskAudio.lib?.screwFuse);
+                RepositionAllBolts();
+            });
+        }
+
+        /// <summary>Closes the gaps: the bolts move toward slot 0 in their old order.</summary>
+        public void RepositionAllBolts()
+        {
+            var bolts = GetBolts();
+            FreeAllSlots();
+            foreach (var bolt in bolts) bolt.RepositionInDock();
+        }
+    }
+}

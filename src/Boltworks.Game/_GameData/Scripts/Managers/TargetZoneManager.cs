@@ -1,0 +1,372 @@
+using System.Numerics;
+using _GameData.Scripts.Controllers;
+using Boltworks.Engine;
+using Boltworks.Engine.Mathematics;
+using Boltworks.Engine.Tweening;
+using Orvane.VeskAudio;
+using Orvane.VeskTween;
+
+namespace _GameData.Scripts.Managers
+{
+    /// <summary>
+    /// Turns dock bolts into parts of the object: matches a dock bolt to an open target place,
+    /// flies it to the waiting line, screws waiting bolts in one by one with the wrench, advances
+    /// the stages and, after the last, plays the showcase and wins the level.
+    /// Every motion of the zone carries tween id <see cref="ZoneTweenId"/>, except the showcase
+    /// and the wrench's exit move.
+    /// </summary>
+    public class TargetZoneManager : Component
+    {
+        public const int ZoneTweenId = TargetPlaceController.ZoneTweenId;
+
+        public static TargetZoneManager? instance;
+
+        public int currentStateIndex;
+        public ObjectData? objectData;
+        private State _currentState;
+        public Node? wrenchTransform;
+        public Vector3 targetZoneQueueFirstPlace;
+        public int lastState = -1;
+        public List<TargetPlaceController> allTargetPlaces = new();
+        public Queue<TargetPlaceController> AssemblyQueue = new();
+
+        // A level ends once: one panel, one progress step, one report. The last match wins it
+        // (the dock can no longer lose it while the last bolts are screwed in or during the
+        // showcase), and a level the dock has lost is never won by bolts still being screwed in.
+        private bool _wonByLastMatch;
+        private bool _lost;
+        private bool _showcaseStarted;
+        private TargetPlaceController? _placeBeingScrewed;
+
+        static TargetZoneManager()
+        {
+            GameStatics.Register(() => instance = null);
+        }
+
+        public State CurrentState => _currentState;
+
+
+        protected override void Awake()
+        {
+            instance = this;
+            allTargetPlaces = new List<TargetPlaceController>();
+            if (objectData is null)
+            {
+                Log.Error("Target zone has no object data; nothing can be assembled.", this);
+                return;
+            }
+            foreach (var state in objectData.states)
+            {
+                if (state.stateTargetPlaces is null) continue;
+                foreach (var place in state.stateTargetPlaces) if (place is not null) allTargetPlaces.Add(place);
+            }
+        }
+
+        protected override void OnEnable() => EventManager.OnLevelBuilt += OnLevelBuiltHandler;
+
+        protected override void OnDisable() => EventManager.OnLevelBuilt -= OnLevelBuiltHandler;
+
+        /// <summary>Every place of the level has its bolt: the level is won, even while bolts are still being screwed in.</summary>
+        public bool IsLevelWon => _wonByLastMatch;
+
+        public bool IsLevelLost => _lost;
+
+        /// <summary>
+        /// Asked by the dock before it loses the level: true (and the level counts as lost) unless
+        /// the level is already won or lost.
+        /// </summary>
+        public bool TryClaimLoss()
+        {
+            if (_wonByLastMatch || _lost) return false;
+            _lost = true;
+            return true;
+        }
+
+        protected override void Start()
+        {
+            var first = DockManager.instance.Exists() ? DockManager.instance.GetFirstDockPlace() : null;
+            if (first is null)
+            {
+                Log.Error("Target zone found no dock slot to lay its waiting line over.", this);
+                return;
+            }
+            targetZoneQueueFirstPlace = first.Node.Position + new Vector3(0, 2.5f, 0);
+        }
+
+        protected override void FixedUpdate() => QueueStep();
+
+        // ---- A. level set-up --------------------------------------------------------------------
+
+        public void OnLevelBuiltHandler()
+        {
+            if (objectData is null || objectData.states.Count == 0)
+            {
+                Log.Error("Target zone: the object has no stages.", this);
+                return;
+            }
+            _currentState = objectData.states[0];
+            currentStateIndex = 0;
+            var root = objectData.Node;
+            root.Rotation = Quaternion.Identity;
+            foreach (var state in objectData.states)
+            {
+                foreach (var place in state.stateTargetPlaces ?? new()) place?.Node.SetActive(false);
+                foreach (var mesh in state.stateMeshes ?? new())
+                {
+                    if (mesh is null) continue;
+                    var centre = root.InverseTransformPoint(mesh.WorldBounds.Center);
+                    var away = MathUtil.SafeNormalize(centre);
+                    mesh.Node.Position = root.Position + 15f * away;
+                    mesh.Node.SetActive(false);
+                }
+            }
+            SetState();
+        }
+
+        // ---- B. matching ------------------------------------------------------------------------
+
+        private TargetPlaceController? CheckBoltTargetPlaceMatching(List<BoltController> bolts)
+        {
+            foreach (var bolt in bolts)
+            {
+                foreach (var place in allTargetPlaces)
+                {
+                    if (place.TargetValue != bolt.screwNumber) continue;
+                    place.bolt = bolt;
+                    return place;
+                }
+            }
+            return null;
+        }
+
+        /// <summary>Matches one dock bolt to an open place and flies it to the waiting line; false when nothing matched.</summary>
+        public bool CheckForTargetZoneMatching()
+        {
+            var dock = DockManager.instance;
+            if (!dock.Exists()) return false;
+            var place = CheckBoltTargetPlaceMatching(dock.GetBolts());
+            if (place is null) return false;
+            var bolt = place.bolt!;
+            allTargetPlaces.Remove(place);
+            bolt.currentDockSlot?.SetHasBolt(false);
+            RepositionQueueArea();
+
+            var node = bolt.Node;
+            var sequence = Tween.Sequence().SetId(ZoneTweenId);
+            sequence.Append(node.MoveTo(node.Position + new Vector3(0, 0, -2), 0.25f).SetEase(Ease.InSine));
+            sequence.Join(node.TurnBy(new Vector3(0, 0, 360), 0.25f, Space.Self).SetEase(Ease.InSine));
+            sequence.Append(node.MoveTo(targetZoneQueueFirstPlace, 0.25f).SetEase(Ease.OutSine));
+            sequence.OnComplete(() => bolt.isReadyForAssembly = true);
+
+            AssemblyQueue.Enqueue(place);
+            dock.RepositionAllBolts();
+            if (allTargetPlaces.Count == 0 && !_lost) _wonByLastMatch = true;
+            return true;
+        }
+
+        // ---- C. waiting line --------------------------------------------------------------------
+
+        private void RepositionQueueArea()
+        {
+            int k = AssemblyQueue.Count;
+            foreach (var place in AssemblyQueue)
+            {
+                if (place.bolt.Exists())
+                {
+                    place.bolt.Node.MoveTo(targetZoneQueueFirstPlace + new Vector3(0, 0, 0.8f * k), 0.2f)
+                        .SetEase(Ease.OutSine).SetId(ZoneTweenId);
+                }
+                k--;
+            }
+        }
+
+        // ---- D. queue step ----------------------------------------------------------------------
+
+        private void QueueStep()
+        {
+            if (Tween.CountRunning(ZoneTweenId) > 0) return;
+            if (AssemblyQueue.Count == 0)
+            {
+                if (Tween.CountRunning(BoltController.BoardTweenId) == 0) CheckForTargetZoneMatching();
+                return;
+            }
+            var oldest = AssemblyQueue.Peek();
+            if (!oldest.bolt.Exists())
+            {
+                AssemblyQueue.Dequeue(); // its bolt is gone; nothing to screw
+                return;
+            }
+            if (!oldest.bolt.isReadyForAssembly) return;
+            AssemblyQueue.Dequeue();
+            int n = AssemblyQueue.Count;
+            AssemblyBolt(oldest, 0.25f / (0.5f * n + 1f));
+        }
+
+        // ---- E. screwing ------------------------------------------------------------------------
+
+        /// <summary>Screws the place's bolt in with the wrench. Lasts J + 5m, J = m (0.5 (q + 1) + 1) with q bolts still waiting.</summary>
+        public void AssemblyBolt(TargetPlaceController targetPlace, float movementDuration)
+        {
+            var bolt = targetPlace.bolt;
+            if (!bolt.Exists()) return;
+            float m = movementDuration;
+            int q = AssemblyQueue.Count;
+            float j = m * (0.5f * (q + 1) + 1f);
+            _placeBeingScrewed = targetPlace;
+            var boltNode = bolt.Node;
+            var wrench = wrenchTransform;
+            var visual = bolt.visualTransform ?? boltNode;
+            boltNode.SetParent(targetPlace.Node, keepWorldPose: true);
+
+            var sequence = Tween.Sequence().SetId(ZoneTweenId);
+            sequence.Insert(0, boltNode.LocalJumpTo(new Vector3(0, 0, -0.5f), 2f, 1, j).SetEase(Ease.InOutSine));
+            sequence.Insert(0, boltNode.LocalRotateTo(Quaternion.Identity, m).SetEase(Ease.InOutSine));
+            sequence.Insert(0, boltNode.ScaleTo(Vector3.One, m).SetEase(Ease.InOutSine));
+            sequence.Insert(j, boltNode.LocalMoveTo(new Vector3(0, 0, -0.25f), m).SetEase(Ease.OutSine));
+            sequence.Insert(j, boltNode.TurnBy(new Vector3(0, 0, -180), m, Space.Self).SetEase(Ease.InSine)
+                .OnComplete(() =>
+                {
+                    if (wrench.Exists() && visual.Exists()) wrench.SetParent(visual, keepWorldPose: true);
+                }));
+            if (wrench.Exists())
+            {
+                sequence.Insert(j + m, wrench.LocalMoveTo(Vector3.Zero, m).SetEase(Ease.OutSine));
+                sequence.Insert(j + m, wrench.ScaleTo(Vector3.One, m).SetEase(Ease.OutSine));
+                sequence.Insert(j + m, wrench.LocalRotateTo(Quaternion.Identity, m).SetEase(Ease.OutSine));
+            }
+            sequence.Insert(j + 2 * m, boltNode.TurnBy(new Vector3(0, 0, -180), 3 * m, Space.Self).SetEase(Ease.InOutQuad)
+                .OnStart(() => VeskAudio.Play(VeskAudio.lib?.wrenchTight)));
+            sequence.Insert(j + 2 * m, boltNode.LocalMoveTo(Vector3.Zero, 3 * m).SetEase(Ease.InOutQuad)
+                .OnComplete(() => FinishScrewing(targetPlace, bolt, wrench, m)));
+        }
+
+        private void FinishScrewing(TargetPlaceController place, BoltController bolt, Node? wrench, float m)
+        {
+            if (_placeBeingScrewed == place) _placeBeingScrewed = null;
+            VeskAudio.Play(VeskAudio.lib?.boltTightSuccess);
+            bolt.HideText();
+            if (wrench.Exists()) wrench.SetParent(null, keepWorldPose: true);
+            CheckShouldChangeState();
+            if (wrench.Exists())
+                wrench.MoveTo(wrench.Position + 15f * wrench.Right, m).SetEase(Ease.InSine);
+        }
+
+        // ---- F. stages --------------------------------------------------------------------------
+
+        private void CheckShouldChangeState()
+        {
+            if (objectData is null) return;
+            bool open = false;
+            foreach (var place in _currentState.stateTargetPlaces ?? new())
+            {
+                if (place is not null && !place.isTargetCompleted) { open = true; break; }
+            }
+            if (open) return;
+            if (currentStateIndex == objectData.states.Count - 1) FinishAsWon();
+            else ChangeNextState();
+        }
+
+        // The showcase and the win run once, however many final-stage bolts were waiting.
+        private void FinishAsWon()
+        {
+            if (_showcaseStarted || _lost) return;
+            _showcaseStarted = true;
+            Showcase(() => GameStateManager.FinishLevel(false));
+        }
+
+        private void ChangeNextState()
+        {
+            if (objectData is null) return;
+            currentStateIndex += 1;
+            if (currentStateIndex >= objectData.states.Count) return;
+            _currentState = objectData.states[currentStateIndex];
+            SetState();
+        }
+
+        /// <summary>
+        /// A stage whose places were all assigned and screwed in before it began would never see
+        /// a completion check (they run at the end of a screwing), and the level would stall. Such
+        /// a stage completes once its pose has played.
+        /// </summary>
+        private void CompleteIfFilledBeforeItBegan(int stageIndex)
+        {
+            if (stageIndex != currentStateIndex || objectData is null) return;
+            foreach (var place in _currentState.stateTargetPlaces ?? new())
+            {
+                if (place is null) continue;
+                if (!place.isTargetCompleted || AssemblyQueue.Contains(place) || place == _placeBeingScrewed) return;
+            }
+            CheckShouldChangeState();
+        }
+
+        // ---- G. posing a stage ------------------------------------------------------------------
+
+        private void SetState()
+        {
+            if (lastState == currentStateIndex || objectData is null) return;
+            int q = AssemblyQueue.Count;
+            float d = 0.5f / (0.25f * q + 1f);
+            lastState = currentStateIndex;
+            var root = objectData.Node;
+            var state = _currentState;
+            var sequence = Tween.Sequence().SetId(ZoneTweenId);
+            if (currentStateIndex != 0)
+            {
+                sequence.Append(root.LocalMoveTo(objectData.defaultPos, d).SetEase(Ease.InOutSine));
+                sequence.Join(root.LocalRotateTo(state.rotation, d).SetEase(Ease.InOutSine));
+                sequence.Join(root.ScaleTo(objectData.defaultScale, d).SetEase(Ease.InOutSine).OnComplete(RevealStage));
+            }
+            else
+            {
+                sequence.Append(root.LocalMoveTo(objectData.defaultPos, d).SetEase(Ease.InOutSine));
+                sequence.Join(root.LocalRotateTo(objectData.defaultRot, d).SetEase(Ease.InOutSine));
+                sequence.Join(root.ScaleTo(objectData.defaultScale, d).SetEase(Ease.InOutSine));
+                sequence.Append(root.LocalRotateTo(state.rotation, d).SetEase(Ease.InOutSine));
+                sequence.Join(root.ScaleTo(objectData.defaultScale, d).SetEase(Ease.InOutSine).OnComplete(RevealStage));
+            }
+            sequence.AppendInterval(0.75f);
+            sequence.Append(root.LocalMoveTo(state.position, d).SetEase(Ease.InOutSine));
+            sequence.Join(root.ScaleTo(state.scale, d).SetEase(Ease.InOutSine));
+            int stageIndex = currentStateIndex;
+            sequence.OnComplete(() => CompleteIfFilledBeforeItBegan(stageIndex));
+        }
+
+        private void RevealStage()
+        {
+            var meshes = _currentState.stateMeshes ?? new();
+            foreach (var mesh in meshes)
+            {
+                if (!mesh.Exists()) continue;
+                var meshNode = mesh.Node;
+                meshNode.SetActive(true);
+                var jumpDirection = MathUtil.SafeNormalize(meshNode.LocalPosition) * 0.25f;
+                meshNode.LocalMoveTo(Vector3.Zero, 0.5f).SetEase(Ease.InSine).SetId(ZoneTweenId).OnComplete(() =>
+                {
+                    if (!meshNode.Exists()) return;
+                    var hop = meshNode.LocalMoveTo(jumpDirection, 0.2f).SetId(ZoneTweenId);
+                    if (VeskCurves.Jump is { } jump) hop.SetEase(jump);
+                });
+            }
+            var places = _currentState.stateTargetPlaces ?? new();
+            float delay = meshes.Count > 0 ? 0.7f : 0.05f;
+            Tween.DelayedCall(delay, () =>
+            {
+                foreach (var place in places) if (place.Exists()) place.ShowHide(true);
+            }, ignoreTimeScale: true).SetId(ZoneTweenId);
+        }
+
+        // ---- H. showcase ------------------------------------------------------------------------
+
+        public void Showcase(Action? onComplete)
+        {
+            if (objectData is null) return;
+            var root = objectData.Node;
+            var sequence = Tween.Sequence();
+            sequence.Append(root.LocalMoveTo(objectData.defaultPos, 1f).SetEase(Ease.InOutSine));
+            sequence.Join(root.LocalRotateTo(objectData.defaultRot, 1f).SetEase(Ease.InOutSine));
+            sequence.Join(root.ScaleTo(objectData.defaultScale, 1f).SetEase(Ease.InOutSine));
+            sequence.Append(root.TurnBy(new Vector3(0, 720, 0), 4f, Space.World).SetEase(Ease.InOutSine));
+            if (onComplete is not null) sequence.OnComplete(onComplete);
+        }
+    }
+}
