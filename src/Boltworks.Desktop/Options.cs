@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public bool TestScene { get; init; }
     /// <summary>Frames per second to hold to; 0 runs as fast as the machine allows.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>4x multisampling; off with --no-msaa on machines where it costs too much.</summary>
+    public bool Multisampling { get; init; } = true;
     public bool ShowHelp { get; init; }
 }
 
@@ -44,6 +46,7 @@ public static class OptionsParser
           --screenshot PATH    save the last drawn frame as a PNG at PATH before exiting
           --headless           no window and no audio device; the world still runs its frames
           --fps N              hold N frames per second (default 60; 0 = as fast as possible)
+          --no-msaa            draw without 4x multisampling
           --stats              print frame-time median, p95 and p99 at exit
           --record FILE        write every pointer press as a line "frame x y" to FILE
           --replay FILE        feed the pointer presses in FILE ("frame x y" lines) as input
@@ -64,6 +67,7 @@ public static class OptionsParser
                 case "--help" or "-h": options = options with { ShowHelp = true }; break;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--stats": options = options with { Stats = true }; break;
+                case "--no-msaa": options = options with { Multisampling = false }; break;
                 case "--test-tone": options = options with { TestTone = true }; break;
                 case "--test-scene": options = options with { TestScene = true }; break;
                 case "--data-dir":

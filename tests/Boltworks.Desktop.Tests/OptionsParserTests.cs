@@ -20,7 +20,7 @@ public class OptionsParserTests
         var result = OptionsParser.Parse([
             "--data-dir", "content", "--seed", "-7", "--level", "12", "--frames", "30",
             "--screenshot", "/tmp/shot.png", "--headless", "--stats", "--record", "/tmp/rec.txt",
-            "--replay", "/tmp/in.txt", "--test-tone", "--test-scene", "--fps", "0",
+            "--replay", "/tmp/in.txt", "--test-tone", "--test-scene", "--fps", "0", "--no-msaa",
         ]);
         Assert.True(result.Ok, result.Error);
         var o = result.Options!;
@@ -33,6 +33,7 @@ public class OptionsParserTests
         Assert.Equal("/tmp/rec.txt", o.RecordPath);
         Assert.Equal("/tmp/in.txt", o.ReplayPath);
         Assert.Equal(0, o.TargetFps);
+        Assert.False(o.Multisampling);
     }
 
     [Fact]
@@ -49,7 +50,7 @@ public class OptionsParserTests
         Assert.True(OptionsParser.Parse(["--help"]).Options!.ShowHelp);
         Assert.True(OptionsParser.Parse(["-h"]).Options!.ShowHelp);
         foreach (var flag in new[] { "--data-dir", "--seed", "--level", "--frames", "--screenshot", "--headless",
-                     "--stats", "--record", "--replay", "--fps", "--test-tone", "--help" })
+                     "--stats", "--record", "--replay", "--fps", "--no-msaa", "--test-tone", "--help" })
             Assert.Contains(flag, OptionsParser.Usage);
     }
 
