@@ -6,8 +6,10 @@ using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Rendering;
 using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 using Raylib_cs;
+using Camera = Boltworks.Engine.Rendering.Camera;
 
 namespace Boltworks.Desktop;
 
@@ -46,11 +48,14 @@ public sealed class DesktopApp
         using var world = CreateWorld();
         var scene = new TestScene(world);
         var batcher = new InstanceBatcher();
+        var gatherer = new SceneGatherer();
         var ui = UiSystem.For(world);
+        var renderScene = RenderScene.Of(world);
         world.AddPhaseHandler(FramePhase.Draw, () =>
         {
-            // No window: build what would be drawn, so the same work runs.
-            scene.Update(world.Time.FrameCount, world.Input, batcher);
+            // No window: gather what would be drawn, so the same work runs.
+            scene.Update(world.Time.FrameCount, world.Input);
+            gatherer.Gather(renderScene, batcher);
             ui.BuildDrawList();
         });
         var pointer = OpenPointer(null);
@@ -69,6 +74,7 @@ public sealed class DesktopApp
     }
 
     private const float FixedDelta = 1f / 60f;
+    private static readonly Raylib_cs.Color NoCameraBackground = new(40, 44, 52, 255);
 
     private World CreateWorld()
     {
@@ -110,8 +116,10 @@ public sealed class DesktopApp
         var painter = new UiPainter(text);
         var uiPainter = new UiDrawListPainter(text, bold, textures);
         var batcher = new InstanceBatcher();
+        var gatherer = new SceneGatherer();
         var world = CreateWorld();
         var ui = UiSystem.For(world);
+        var renderScene = RenderScene.Of(world);
         var scene = new TestScene(world);
         var pointer = OpenPointer(new RaylibPointer());
         var stats = new FrameStats();
@@ -128,14 +136,19 @@ public sealed class DesktopApp
         world.AddPhaseHandler(FramePhase.Draw, () =>
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            scene.Update(world.Time.FrameCount, world.Input, batcher);
-            var camera = scene.Camera(screen);
+            scene.Update(world.Time.FrameCount, world.Input);
+            gatherer.Gather(renderScene, batcher);
+            var mainCamera = Camera.MainOf(world);
             var drawList = ui.BuildDrawList();
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(scene.Background);
-            renderer.Draw(batcher, camera, scene.Light);
-            labels.Draw(scene.Labels, camera, screen);
+            Raylib.ClearBackground(mainCamera is null ? NoCameraBackground : Colors.ToRaylib(mainCamera.BackgroundColor));
+            if (mainCamera is not null)
+            {
+                var camera = CameraView.From(mainCamera);
+                renderer.Draw(batcher, camera, LightSettings.From(renderScene.MainLight));
+                labels.Draw(gatherer.Labels, camera, screen);
+            }
             uiPainter.Draw(drawList);
             scene.DrawOverlay(painter, screen);
             if (lastFrame && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exitCode = 1;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Rendering;
+using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
 
 namespace Boltworks.Desktop.Tests;
 
@@ -11,8 +13,8 @@ public class RenderModelTests
     [Fact]
     public void InstancesOfOneMeshShareOneDrawWhateverTheirColour()
     {
-        var box = TestMeshes.Box();
-        var hex = TestMeshes.HexPrism();
+        var box = Primitives.Box();
+        var hex = Primitives.HexPrism();
         var batcher = new InstanceBatcher();
         for (int i = 0; i < 50; i++)
         {
@@ -23,7 +25,7 @@ public class RenderModelTests
 
         Assert.Equal(101, batcher.InstanceCount);
         Assert.Equal(3, batcher.DrawCallCount); // box, hex, translucent hex
-        var hexBatch = batcher.Batches.Single(b => b.Mesh == hex);
+        var hexBatch = batcher.Batches.Single(b => b.Mesh.Kind == hex.Kind);
         Assert.Equal(50, hexBatch.Opaque.Count);
         Assert.Single(hexBatch.Translucent);
         Assert.Equal(new Vector3(0, 49, 0), hexBatch.Opaque[49].World.Translation);
@@ -32,7 +34,7 @@ public class RenderModelTests
     [Fact]
     public void HiddenInstancesAreDroppedAndClearEmptiesEveryBatch()
     {
-        var box = TestMeshes.Box();
+        var box = Primitives.Box();
         var batcher = new InstanceBatcher();
         batcher.Add(box, Matrix4x4.CreateScale(0f), Red);
         batcher.Add(box, Matrix4x4.CreateScale(1f, 0f, 1f), Red);
@@ -77,12 +79,53 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void MeshRefusesInconsistentData()
+    public void MeshesOfOneKindShareABatchEvenWhenBuiltTwice()
     {
-        var p = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
-        Assert.Contains("3 positions but 2 normals", Assert.Throws<ArgumentException>(() => new MeshGeometry("m", p, p[..2], [0, 1, 2])).Message);
-        Assert.Contains("not a multiple of 3", Assert.Throws<ArgumentException>(() => new MeshGeometry("m", p, p, [0, 1])).Message);
-        Assert.Contains("index 3 is out of range", Assert.Throws<ArgumentException>(() => new MeshGeometry("m", p, p, [0, 1, 3])).Message);
+        var batcher = new InstanceBatcher();
+        var a = new Mesh("Custom", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [0, 1, 2]);
+        var b = new Mesh("Custom", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], [0, 1, 2]);
+        batcher.Add(a, Matrix4x4.Identity, Red);
+        batcher.Add(b, Matrix4x4.Identity, Red);
+        Assert.Equal(1, batcher.DrawCallCount);
+    }
+
+    [Fact]
+    public void GathererTurnsTheEngineSceneIntoInstancesAndLabels()
+    {
+        using var world = new World();
+        var shared = new Material("Bolt", new Boltworks.Engine.Rendering.Color(0.2f, 0.4f, 0.6f)) { EmissionColor = new(0.1f, 0f, 0f) };
+        var glow = new Material("Glow", Boltworks.Engine.Rendering.Color.White) { Unlit = true };
+        Node Add(string name, Material material, Vector3 position, float scale = 1f)
+        {
+            var node = world.CreateNode(name);
+            node.SetLocalPose(position, Quaternion.Identity, new Vector3(scale));
+            var renderer = node.AddComponent<MeshRenderer>();
+            renderer.Mesh = Primitives.HexPrism();
+            renderer.SharedMaterial = material;
+            var label = world.CreateNode("Number", node).AddComponent<TextLabel>();
+            label.Text = name;
+            label.FontSize = 0.5f;
+            return node;
+        }
+        Add("a", shared, new Vector3(1, 2, 3), 2f);
+        Add("b", glow, Vector3.Zero);
+        Add("hidden", shared, Vector3.One, 0f);
+        world.Step(1f / 60f); // components come alive
+
+        var batcher = new InstanceBatcher();
+        var gatherer = new SceneGatherer();
+        gatherer.Gather(RenderScene.Of(world), batcher);
+
+        var batch = Assert.Single(batcher.Batches); // two materials, one mesh kind: one draw
+        Assert.Equal(2, batch.Opaque.Count);
+        var a = batch.Opaque.Single(i => i.World.Translation == new Vector3(1, 2, 3));
+        Assert.Equal(new Vector4(0.2f, 0.4f, 0.6f, 1f), a.Color);
+        Assert.Equal(new Vector4(0.1f, 0f, 0f, 0f), a.Emission);
+        Assert.Equal(2f, a.World.M11, 4);
+        Assert.Equal(1f, batch.Opaque.Single(i => i.World.Translation == Vector3.Zero).Emission.W); // unlit
+
+        Assert.Equal(["a", "b"], gatherer.Labels.Select(l => l.Text).Order());
+        Assert.Equal(1f, gatherer.Labels.Single(l => l.Text == "a").WorldHeight, 4); // follows the node's scale
     }
 
     [Fact]

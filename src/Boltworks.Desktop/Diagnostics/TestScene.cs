@@ -2,15 +2,21 @@ using System.Numerics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Rendering;
 using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Mesh = Boltworks.Engine.Rendering.Mesh;
+using Material = Boltworks.Engine.Rendering.Material;
+using EngineColor = Boltworks.Engine.Rendering.Color;
 
 namespace Boltworks.Desktop.Diagnostics;
 
 /// <summary>
-/// The renderer's own scene, laid out like a round of the game: a board of hexagonal heads on
-/// shafts in columns running away from the camera, a dock of slots, numbers on the heads, and a
-/// top bar with panels and a button. About a hundred instances in four mesh batches.
+/// The renderer's own scene, laid out like a round of the game and built from engine nodes: a
+/// board of hexagonal heads on shafts in columns running away from the camera, a dock of slots,
+/// numbers on the heads, the object being assembled with a translucent next stage, a camera, a
+/// light, and a top bar with a button. About a hundred renderers in three instanced draws.
 /// </summary>
 public sealed class TestScene
 {
@@ -20,15 +26,140 @@ public sealed class TestScene
         new(95, 160, 220, 255), new(170, 120, 210, 255), new(240, 140, 180, 255),
     };
 
-    private readonly MeshGeometry _hex = TestMeshes.HexPrism();
-    private readonly MeshGeometry _box = TestMeshes.Box();
-    private readonly List<WorldLabel> _labels = new();
-    private readonly string[] _numbers = Enumerable.Range(0, 100).Select(i => i.ToString()).ToArray();
+    // Primitives run along local z; this turn stands them up along y.
+    private static readonly Quaternion Upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
+    private readonly Material[] _palette;
+    private readonly Node _spinner;
+    private readonly List<(Node Node, Vector3 RestPosition, int Column)> _lifters = new();
+    private readonly List<Node> _stages = new();
     private int _taps;
     private Vector2 _lastTap = new(-1, -1);
 
-    /// <summary>Builds the scene's screen-space UI as engine nodes: a top bar and a button.</summary>
     public TestScene(World world)
+    {
+        _palette = Palette.Select((c, i) => new Material($"Palette{i}", ToEngine(c))).ToArray();
+        var shaftMaterial = new Material("Shaft", ToEngine(new Color(150, 156, 168, 255)));
+        var slotMaterial = new Material("Slot", ToEngine(new Color(120, 128, 142, 255)));
+        var plateMaterial = new Material("Plate", ToEngine(new Color(200, 206, 216, 255)));
+        var ghostMaterial = new Material("Ghost", ToEngine(Palette[5]).WithAlpha(0.35f));
+        var hex = Primitives.HexPrism(0.5f, 1f);
+        var box = Primitives.Box();
+
+        var cameraNode = world.CreateNode("Camera");
+        var eye = new Vector3(0f, 11f, -7.5f);
+        cameraNode.LocalPosition = eye;
+        cameraNode.LocalRotation = LookRotation(new Vector3(0f, 0f, 3.2f) - eye);
+        var camera = cameraNode.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.Far = 100f;
+        camera.BackgroundColor = ToEngine(new Color(226, 232, 240, 255));
+
+        var lightNode = world.CreateNode("Light");
+        lightNode.LocalRotation = LookRotation(LightSettings.Default.Direction);
+        var light = lightNode.AddComponent<DirectionalLight>();
+        light.Color = new EngineColor(0.85f, 0.83f, 0.8f);
+        light.AmbientColor = new EngineColor(0.38f, 0.40f, 0.45f);
+
+        Renderer(world, null, "Plate", box, plateMaterial, new Vector3(0f, -0.65f, 4.2f), Quaternion.Identity, new Vector3(7.2f, 0.3f, 9.6f));
+
+        _spinner = null!;
+        for (int column = 0; column < 5; column++)
+        for (int row = 0; row < 8; row++)
+        {
+            int index = column * 8 + row;
+            var bolt = world.CreateNode($"Bolt{index}");
+            var rest = new Vector3((column - 2) * 1.35f, 0f, row * 1.1f + 0.6f);
+            bolt.LocalPosition = rest;
+            var head = Renderer(world, bolt, "Head", hex, _palette[(column * 3 + row) % Palette.Length], new Vector3(0, 0.16f, 0), Upright, new Vector3(0.95f, 0.95f, 0.32f));
+            Renderer(world, bolt, "Shaft", box, shaftMaterial, new Vector3(0, -0.25f, 0), Quaternion.Identity, new Vector3(0.28f, 0.5f, 0.28f));
+            Label(world, bolt, (1 + index % 9).ToString(), new Vector3(0, 0.34f, 0), 0.55f);
+            if (index == 0) _spinner = head;
+            if (row == 0) _lifters.Add((bolt, rest, column));
+        }
+
+        for (int slot = 0; slot < 7; slot++)
+        {
+            var slotPos = new Vector3((slot - 3) * 0.72f, 0f, -1.2f);
+            Renderer(world, null, $"Slot{slot}", box, slotMaterial, slotPos, Quaternion.Identity, new Vector3(0.64f, 0.2f, 0.64f));
+            if (slot >= 2) continue;
+            var docked = world.CreateNode($"Docked{slot}");
+            docked.LocalPosition = slotPos;
+            Renderer(world, docked, "Head", hex, _palette[slot], new Vector3(0, 0.21f, 0), Upright, new Vector3(0.56f, 0.56f, 0.22f));
+            Label(world, docked, (2 + slot).ToString(), new Vector3(0, 0.34f, 0), 0.36f);
+        }
+
+        var objectPos = new Vector3(0f, 1.4f, 10.5f);
+        for (int stage = 0; stage < 4; stage++)
+        {
+            float r = 2.4f - stage * 0.4f;
+            var material = stage < 3 ? _palette[stage + 2] : ghostMaterial;
+            _stages.Add(Renderer(world, null, $"Stage{stage}", hex, material, objectPos + new Vector3(0, stage * 0.7f, 0), Upright, new Vector3(r, r, 0.6f)));
+        }
+
+        // A node scaled to zero draws nothing, and its label is hidden with it.
+        var hidden = world.CreateNode("Hidden");
+        hidden.LocalPosition = new Vector3(0, 2, 0);
+        hidden.LocalScale = Vector3.Zero;
+        Renderer(world, hidden, "Head", hex, _palette[0], Vector3.Zero, Upright, Vector3.One);
+        Label(world, hidden, "hidden", Vector3.Zero, 1f);
+
+        BuildUi(world);
+    }
+
+    /// <summary>Moves what moves. Motion depends on the frame number only.</summary>
+    public void Update(long frame, PointerInput pointer)
+    {
+        if (pointer.WentDownOnScene)
+        {
+            _taps++;
+            _lastTap = pointer.Position;
+        }
+        float time = frame / 60f;
+        _spinner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, time * 2f) * Upright;
+        foreach (var (node, rest, column) in _lifters)
+            node.LocalPosition = rest + new Vector3(0, 0.15f * MathF.Max(0f, MathF.Sin(time * 3f + column)), 0);
+        foreach (var stage in _stages)
+            stage.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, time * 0.5f) * Upright;
+    }
+
+    private static Node Renderer(World world, Node? parent, string name, Mesh mesh, Material material, Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var node = world.CreateNode(name, parent);
+        node.SetLocalPose(position, rotation, scale);
+        var renderer = node.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        return node;
+    }
+
+    private static void Label(World world, Node parent, string text, Vector3 position, float size)
+    {
+        var node = world.CreateNode("Number", parent);
+        node.LocalPosition = position;
+        var label = node.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = EngineColor.White;
+        label.OutlineWidth = 0.06f;
+        label.OutlineColor = new EngineColor(0f, 0f, 0f, 0.35f);
+    }
+
+    /// <summary>A rotation whose forward (+z) points along <paramref name="forward"/>, up kept near +y.</summary>
+    private static Quaternion LookRotation(Vector3 forward)
+    {
+        var f = Vector3.Normalize(forward);
+        var up = MathF.Abs(f.Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, f)); // left-handed: x = up x forward
+        var u = Vector3.Cross(f, right);
+        var m = new Matrix4x4(right.X, right.Y, right.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    private static EngineColor ToEngine(Color c) => EngineColor.FromVector4(Colors.ToVector(c));
+
+    /// <summary>Builds the scene's screen-space UI as engine nodes: a top bar and a button.</summary>
+    private void BuildUi(World world)
     {
         var canvas = world.CreateNode("Canvas");
         canvas.AddComponent<UiCanvas>();
@@ -92,77 +223,6 @@ public sealed class TestScene
         label.Bold = bold;
     }
 
-    public Color Background { get; } = new(226, 232, 240, 255);
-
-    public IReadOnlyList<WorldLabel> Labels => _labels;
-
-    public CameraView Camera(Vector2 screenSize)
-    {
-        var view = Matrix4x4.CreateLookAtLeftHanded(new Vector3(0f, 11f, -7.5f), new Vector3(0f, 0f, 3.2f), Vector3.UnitY);
-        float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 9f / 16f;
-        var projection = CameraView.PerspectiveGl(MathF.PI / 180f * 50f, aspect, 0.3f, 100f);
-        return new CameraView(view, projection);
-    }
-
-    public LightSettings Light => LightSettings.Default;
-
-    /// <summary>Fills the batcher and the labels for this frame. Motion depends on the frame only.</summary>
-    public void Update(long frame, PointerInput pointer, InstanceBatcher batcher)
-    {
-        if (pointer.WentDownOnScene)
-        {
-            _taps++;
-            _lastTap = pointer.Position;
-        }
-        batcher.Clear();
-        _labels.Clear();
-        float time = frame / 60f;
-
-        // Board plate.
-        batcher.Add(_box, Matrix4x4.CreateScale(7.2f, 0.3f, 9.6f) * Matrix4x4.CreateTranslation(0f, -0.65f, 4.2f), Rgba(new Color(200, 206, 216, 255)));
-
-        // Five columns of eight bolts: a head (hex prism) on a shaft (stretched box).
-        for (int column = 0; column < 5; column++)
-        for (int row = 0; row < 8; row++)
-        {
-            int index = column * 8 + row;
-            var colour = Palette[(column * 3 + row) % Palette.Length];
-            var basePos = new Vector3((column - 2) * 1.35f, 0f, row * 1.1f + 0.6f);
-            float spin = index == 0 ? time * 2f : 0f;
-            float lift = row == 0 ? 0.15f * MathF.Max(0f, MathF.Sin(time * 3f + column)) : 0f;
-            var head = Matrix4x4.CreateScale(0.95f, 0.32f, 0.95f) * Matrix4x4.CreateRotationY(spin)
-                       * Matrix4x4.CreateTranslation(basePos + new Vector3(0, 0.16f + lift, 0));
-            batcher.Add(_hex, head, Rgba(colour));
-            var shaft = Matrix4x4.CreateScale(0.28f, 0.5f, 0.28f) * Matrix4x4.CreateTranslation(basePos + new Vector3(0, -0.25f + lift, 0));
-            batcher.Add(_box, shaft, Rgba(new Color(150, 156, 168, 255)));
-            _labels.Add(new WorldLabel(basePos + new Vector3(0, 0.34f + lift, 0), _numbers[1 + index % 9], Color.White, 0.55f));
-        }
-
-        // Dock: seven slots before the board, two of them filled.
-        for (int slot = 0; slot < 7; slot++)
-        {
-            var slotPos = new Vector3((slot - 3) * 0.72f, 0f, -1.2f);
-            batcher.Add(_box, Matrix4x4.CreateScale(0.64f, 0.2f, 0.64f) * Matrix4x4.CreateTranslation(slotPos), Rgba(new Color(120, 128, 142, 255)));
-            if (slot < 2)
-            {
-                batcher.Add(_hex, Matrix4x4.CreateScale(0.56f, 0.22f, 0.56f) * Matrix4x4.CreateTranslation(slotPos + new Vector3(0, 0.21f, 0)), Rgba(Palette[slot]));
-                _labels.Add(new WorldLabel(slotPos + new Vector3(0, 0.36f, 0), _numbers[2 + slot], Color.White, 0.36f));
-            }
-        }
-
-        // The object being assembled, far behind, with a translucent ghost of its next stage.
-        var objectPos = new Vector3(0f, 1.4f, 10.5f);
-        for (int stage = 0; stage < 4; stage++)
-        {
-            var stagePos = objectPos + new Vector3(0, stage * 0.7f, 0);
-            var colour = stage < 3 ? Rgba(Palette[stage + 2]) : Rgba(Palette[5]) with { W = 0.35f };
-            batcher.Add(_hex, Matrix4x4.CreateScale(2.4f - stage * 0.4f, 0.6f, 2.4f - stage * 0.4f) * Matrix4x4.CreateRotationY(time * 0.5f) * Matrix4x4.CreateTranslation(stagePos), colour);
-        }
-        // A scaled-to-zero node draws nothing and its label is hidden.
-        batcher.Add(_hex, Matrix4x4.CreateScale(0f) * Matrix4x4.CreateTranslation(0, 2, 0), Rgba(Palette[0]));
-        _labels.Add(new WorldLabel(new Vector3(0, 2, 0), "hidden", Color.Black, 0f));
-    }
-
     /// <summary>What only the desktop draws on top of the engine UI: the tap counter and marker.</summary>
     public void DrawOverlay(UiPainter ui, Vector2 screenSize)
     {
@@ -170,5 +230,4 @@ public sealed class TestScene
         if (_lastTap.X >= 0) Raylib.DrawCircleV(_lastTap, 6f, new Color(231, 111, 97, 200));
     }
 
-    private static Vector4 Rgba(Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using EngineCamera = Boltworks.Engine.Rendering.Camera;
+using EngineLight = Boltworks.Engine.Rendering.DirectionalLight;
 
 namespace Boltworks.Desktop.Rendering;
 
@@ -9,6 +11,8 @@ namespace Boltworks.Desktop.Rendering;
 public readonly record struct CameraView(Matrix4x4 View, Matrix4x4 Projection)
 {
     public Matrix4x4 ViewProjection => View * Projection;
+
+    public static CameraView From(EngineCamera camera) => new(camera.ViewMatrix, camera.ProjectionMatrix);
 
     public Vector3 Position => Matrix4x4.Invert(View, out var inverse) ? inverse.Translation : Vector3.Zero;
 
@@ -51,6 +55,17 @@ public readonly record struct CameraView(Matrix4x4 View, Matrix4x4 Projection)
 /// <summary>One directional light plus ambient. Direction is where the light travels.</summary>
 public readonly record struct LightSettings(Vector3 Direction, Vector3 Color, Vector3 Ambient)
 {
+    /// <summary>The scene's light; without one, the default light keeps the scene readable.</summary>
+    public static LightSettings From(EngineLight? light)
+    {
+        if (light is null) return Default;
+        var c = light.Color * light.Intensity;
+        var a = light.AmbientColor;
+        var direction = light.Direction;
+        if (direction.LengthSquared() < 1e-12f) direction = Default.Direction;
+        return new LightSettings(Vector3.Normalize(direction), new Vector3(c.R, c.G, c.B), new Vector3(a.R, a.G, a.B));
+    }
+
     public static readonly LightSettings Default = new(
         Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f)),
         new Vector3(0.85f, 0.83f, 0.8f),

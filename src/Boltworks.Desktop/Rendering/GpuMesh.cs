@@ -1,20 +1,27 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Boltworks.Engine.Rendering;
 using Raylib_cs;
+using Mesh = Boltworks.Engine.Rendering.Mesh;
 
 namespace Boltworks.Desktop.Rendering;
 
-/// <summary>Per-instance data as the lit shader reads it: world matrix rows, then colour.</summary>
+/// <summary>
+/// Per-instance data as the lit shader reads it: world matrix rows, colour, and emission
+/// (rgb added after lighting; w = 1 for an unlit surface, drawn in its colour alone).
+/// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct InstanceData
 {
     public Matrix4x4 World;
     public Vector4 Color;
+    public Vector4 Emission;
 
-    public InstanceData(in Matrix4x4 world, Vector4 color)
+    public InstanceData(in Matrix4x4 world, Vector4 color, Vector4 emission)
     {
         World = world;
         Color = color;
+        Emission = emission;
     }
 
     public static readonly int Stride = Marshal.SizeOf<InstanceData>();
@@ -34,11 +41,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     private uint _instanceVbo;
     private int _instanceCapacity;
 
-    public GpuMesh(MeshGeometry geometry)
+    public GpuMesh(Mesh geometry)
     {
         if (geometry.Positions.Length > ushort.MaxValue + 1)
-            throw new ArgumentException($"mesh '{geometry.Name}' has {geometry.Positions.Length} vertices; at most 65536 fit 16-bit indices");
-        Name = geometry.Name;
+            throw new ArgumentException($"mesh '{geometry.Kind}' has {geometry.Positions.Length} vertices; at most 65536 fit 16-bit indices");
+        Name = geometry.Kind;
         IndexCount = geometry.Indices.Length;
         var indices = new ushort[geometry.Indices.Length];
         for (int i = 0; i < indices.Length; i++) indices[i] = (ushort)geometry.Indices[i];
@@ -94,6 +101,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.SetVertexAttribute(LitShaderSource.InstanceColorLocation, 4, GlFloat, false, stride, 64);
         Rlgl.EnableVertexAttribute(LitShaderSource.InstanceColorLocation);
         Rlgl.SetVertexAttributeDivisor(LitShaderSource.InstanceColorLocation, 1);
+        Rlgl.SetVertexAttribute(LitShaderSource.InstanceEmissionLocation, 4, GlFloat, false, stride, 80);
+        Rlgl.EnableVertexAttribute(LitShaderSource.InstanceEmissionLocation);
+        Rlgl.SetVertexAttributeDivisor(LitShaderSource.InstanceEmissionLocation, 1);
     }
 
     public void Dispose()

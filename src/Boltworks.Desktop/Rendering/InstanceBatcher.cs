@@ -1,23 +1,24 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Boltworks.Engine.Rendering;
 
 namespace Boltworks.Desktop.Rendering;
 
 /// <summary>
-/// Gathers a frame's mesh instances by mesh so each mesh kind costs one draw call, whatever its
+/// Gathers a frame's mesh instances by mesh kind so each kind costs one draw call, whatever its
 /// material: the material's colour travels per instance. Translucent instances form a second
 /// batch per mesh, drawn after every opaque one. Lists are kept between frames, so steady-state
 /// frames allocate nothing.
 /// </summary>
 public sealed class InstanceBatcher
 {
-    private readonly Dictionary<MeshGeometry, Batch> _batches = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Batch> _batches = new(StringComparer.Ordinal);
     private readonly List<Batch> _order = new();
 
     public sealed class Batch
     {
-        internal Batch(MeshGeometry mesh) => Mesh = mesh;
-        public MeshGeometry Mesh { get; }
+        internal Batch(Mesh mesh) => Mesh = mesh;
+        public Mesh Mesh { get; }
         public List<InstanceData> Opaque { get; } = new();
         public List<InstanceData> Translucent { get; } = new();
     }
@@ -36,16 +37,19 @@ public sealed class InstanceBatcher
         InstanceCount = 0;
     }
 
-    public void Add(MeshGeometry mesh, in Matrix4x4 world, Vector4 color)
+    public void Add(Mesh mesh, in Matrix4x4 world, Vector4 color) => Add(mesh, world, color, Vector4.Zero);
+
+    /// <param name="emission">Added after lighting (rgb); w = 1 draws the colour unlit.</param>
+    public void Add(Mesh mesh, in Matrix4x4 world, Vector4 color, Vector4 emission)
     {
         if (color.W <= 0f || IsCollapsed(world)) return; // invisible: not worth a vertex
-        if (!_batches.TryGetValue(mesh, out var batch))
+        if (!_batches.TryGetValue(mesh.Kind, out var batch))
         {
             batch = new Batch(mesh);
-            _batches.Add(mesh, batch);
+            _batches.Add(mesh.Kind, batch);
             _order.Add(batch);
         }
-        (color.W >= 1f ? batch.Opaque : batch.Translucent).Add(new InstanceData(world, color));
+        (color.W >= 1f ? batch.Opaque : batch.Translucent).Add(new InstanceData(world, color, emission));
         InstanceCount++;
     }
 

@@ -2,7 +2,7 @@ namespace Boltworks.Desktop.Rendering;
 
 /// <summary>
 /// The one shader every mesh is drawn with: a directional light plus ambient, Lambert diffuse
-/// and a soft Blinn specular, colour per instance. GLSL 330 so it runs on Mesa's software GL.
+/// and a soft Blinn specular, colour and emission per instance. GLSL 330 so it runs on Mesa's software GL.
 /// Instance world matrices arrive as their four rows (row-vector convention, v' = v * M).
 /// </summary>
 internal static class LitShaderSource
@@ -11,6 +11,7 @@ internal static class LitShaderSource
     public const int NormalLocation = 2;
     public const int InstanceRow0Location = 10; // rows 10..13
     public const int InstanceColorLocation = 14;
+    public const int InstanceEmissionLocation = 15;
 
     public const string Vertex =
         """
@@ -22,12 +23,14 @@ internal static class LitShaderSource
         layout(location = 12) in vec4 instanceRow2;
         layout(location = 13) in vec4 instanceRow3;
         layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceEmission;
 
         uniform mat4 uViewProjection;
 
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec4 fragEmission;
 
         void main()
         {
@@ -38,6 +41,7 @@ internal static class LitShaderSource
             fragNormal = transpose(inverse(linear)) * vertexNormal;
             fragWorldPos = worldPos.xyz;
             fragColor = instanceColor;
+            fragEmission = instanceEmission;
             gl_Position = uViewProjection * worldPos;
         }
         """;
@@ -48,6 +52,7 @@ internal static class LitShaderSource
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 fragEmission;
 
         uniform vec3 uLightDirection;   // direction the light travels, normalised
         uniform vec3 uLightColor;
@@ -69,6 +74,7 @@ internal static class LitShaderSource
             vec3 halfway = normalize(toLight + toEye);
             float specular = pow(max(dot(n, halfway), 0.0), uShininess) * uSpecularStrength * step(0.0001, diffuse);
             vec3 lit = fragColor.rgb * (uAmbientColor + uLightColor * diffuse) + uLightColor * specular;
+            lit = mix(lit, fragColor.rgb, fragEmission.w) + fragEmission.rgb;
             finalColor = vec4(lit, fragColor.a);
         }
         """;

@@ -5,7 +5,9 @@ namespace Boltworks.Desktop.Rendering;
 
 /// <summary>Text pinned to a point in the world, drawn centred on its projection.</summary>
 /// <param name="WorldHeight">Height of the glyphs in world units at the label's depth.</param>
-public readonly record struct WorldLabel(Vector3 Position, string Text, Color Color, float WorldHeight);
+/// <param name="OutlineWidth">Outline thickness as a fraction of the glyph height; 0 for none.</param>
+public readonly record struct WorldLabel(Vector3 Position, string Text, Color Color, float WorldHeight,
+    float OutlineWidth = 0f, Color OutlineColor = default);
 
 /// <summary>
 /// Draws a frame's world labels after the 3D pass. Labels are drawn grouped by the font size
@@ -34,6 +36,20 @@ public sealed class WorldLabelPainter
         }
         _visible.Sort(ByStepThenOrder);
         foreach (var (_, index, screen, pixels) in _visible)
-            _text.DrawCentered(labels[index].Text, screen, pixels, labels[index].Color);
+        {
+            var label = labels[index];
+            float outline = label.OutlineWidth * pixels;
+            if (outline >= 0.5f && label.OutlineColor.A > 0)
+            {
+                // Eight offset copies under the text: same atlas, so still the same batch.
+                for (int k = 0; k < 8; k++)
+                {
+                    float angle = k * MathF.PI / 4f;
+                    var offset = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline;
+                    _text.DrawCentered(label.Text, screen + offset, pixels, label.OutlineColor);
+                }
+            }
+            _text.DrawCentered(label.Text, screen, pixels, label.Color);
+        }
     }
 }
