@@ -162,7 +162,9 @@ public sealed class DesktopApp
         {
             if (Raylib.WindowShouldClose()) break;
             lastFrame = _options.Frames is { } n && frame == n - 1;
-            Boltworks.Engine.Rendering.Screen.Of(world).SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var worldScreen = Boltworks.Engine.Rendering.Screen.Of(world);
+            worldScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            worldScreen.DpiScale = Raylib.GetWindowScaleDPI().Y;
             Feed(world, pointer, frame);
             if (blip is not null && frame % 60 == 0) audio.PlayOnce(blip, ToneSampleRate);
             audio.Update();
@@ -194,9 +196,12 @@ public sealed class DesktopApp
         return exitCode;
     }
 
+    /// <summary>{data}/Textures, with the data folder from --data-dir or the nearest "content" folder.</summary>
     private string? TextureFolder()
     {
-        var root = _options.DataDir ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var root = _options.DataDir ?? Boltworks.Engine.Content.FolderContentSource.FindDefaultRoot();
+        if (root is null) return null;
+        if (!Directory.Exists(root)) _err.WriteLine($"warning: data folder '{root}' does not exist");
         return Path.Combine(root, "Textures");
     }
 
