@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using Boltworks.LevelKit.Model;
+
+namespace Boltworks.LevelKit.Solving;
+
+public enum SolveStatus
+{
+    /// <summary>A winning line was found.</summary>
+    Solved,
+
+    /// <summary>Every line was tried: no sequence of taps wins.</summary>
+    Unsolvable,
+
+    /// <summary>The node budget ran out before either was shown.</summary>
+    BudgetExhausted,
+}
+
+public sealed record SolverOptions
+{
+    /// <summary>Positions the search may expand before it gives up.</summary>
+    public long NodeBudget { get; init; } = 5_000_000;
+}
+
+/// <param name="Nodes">Positions expanded.</param>
+/// <param name="StatesRemembered">Distinct positions held in the search's memory.</param>
+/// <param name="LosingTaps">Taps met during the search that lose the level at once.</param>
+/// <param name="MaxDepth">The longest line the search followed.</param>
+public sealed record SolverStats(long Nodes, long StatesRemembered, long LosingTaps, int MaxDepth, TimeSpan Elapsed);
+
+/// <param name="Line">The winning taps, as column indices, when solved; empty otherwise.</param>
+public sealed record SolveResult(SolveStatus Status, IReadOnlyList<int> Line, SolverStats Stats);
+
+/// <summary>
+/// Depth-first search over taps with a memory of positions already shown to lose. Taps that feed
+/// a target place at once are tried first, then taps that complete a triple, then taps that pair
+/// up with a number already in the dock; a position whose remaining bolts cannot add up to the
+/// numbers still wanted is cut without search.
+/// </summary>
+public sealed class Solver
+{
+    private readonly Board _board;
+    private readonly SolverOptions _options;
+    private readonly StateKeys _keys;
+    private readonly VisitedSet _visited;
+    private readonly ulong[] _key;
+    private readonly List<int> _line = new();
+
+    // _lowWeight[c][f][t]: weight (3^n) of the bolts of column c from index f on whose number is at most t.
+    private readonly long[][][] _lowWeight;
+    private readonly long[] _scratchHave;
+
+    private long _nodes;
+    private long _losingTaps;
+    private int _maxDepth;
+    private bool _outOfBudget;
+
+    private Solver(Board board, SolverOptions options)
+    {
+        _board = board;
+        _options = options;
+        _keys = new StateKeys(board);
+        _visited = VisitedSet.For(_keys.Words);
+        _key = new ulong[_keys.Words];
+
+        int top = board.MaxPlaceNumber;
+        _lowWeight = new long[board.ColumnCount][][];
+        for (int c = 0; c < board.ColumnCount; c++)
+        {
+            var column = board.Column(c);
+            _lowWeight[c] = new long[column.Length + 1][];
+            _lowWeight[c][column.Length] = new long[top + 1];
+            for (int f = column.Length - 1; f >= 0; f--)
+            {
+                var row = (long[])_lowWeight[c][f + 1].Clone();
+                for (int t = column[f]; t <= top; t++) row[t] += Board.Weight(column[f]);
+                _lowWeight[c][f] = row;
+            }
+        }
+        _scratchHave = new long[top + 1];
+    }
+
+    public static SolveResult Solve(Board board, SolverOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        var solver = new Solver(board, options ?? new SolverOptions());
+        return solver.Run();
+    }
+
+    private SolveResult Run()
+    {
+        var clock = Stopwatch.StartNew();
+        var start = _board.Start();
+        bool won = start.Outcome == BoardOutcome.Won || Search(start, 0);
+        clock.Stop();
+
+        var stats = new SolverStats(_nodes, _visited.Count, _losingTaps, _maxDepth, clock.Elapsed);
+        if (won) return new SolveResult(SolveStatus.Solved, _line.ToArray(), stats);
+        return new SolveResult(_outOfBudget ? SolveStatus.BudgetExhausted : SolveStatus.Unsolvable, [], stats);
+    }
+
+    private readonly record struct Child(int Column, BoardState State, int Score);
+
+    private bool Search(BoardState state, int depth)
+    {
+        if (++_nodes > _options.NodeBudget)
+        {
+            _outOfBudget = true;
+            return false;
+        }
+        if (depth > _maxDepth) _maxDepth = depth;
+
+        var children = new List<Child>(_board.ColumnCount);
+        for (int c = 0; c < _board.ColumnCount; c++)
+        {
+            if (!state.CanTap(c)) continue;
+            int number = state.FrontNumber(c);
+            int alike = 0;
+            for (int s = 0; s < state.DockCount; s++) if (state.DockAt(s) == number) alike++;
+
+            var next = state.Clone();
+            next.Tap(c);
+            if (next.Outcome == BoardOutcome.Won)
+            {
+                _line.Add(c);
+                return true;
+            }
+            if (next.Outcome == BoardOutcome.Failed)
+            {
+                _losingTaps++;
+                continue;
+            }
+
+            _keys.Write(next, _key);
+            if (!_visited.Add(_key)) continue;
+            if (!CanStillFeedPlaces(next)) continue;
+
+            int matched = next.AssignedCount - state.AssignedCount;
+            int merges = (state.DockCount + 1 - matched - next.DockCount) / 2;
+            int score = matched * 1000 + merges * 100 + alike * 10 - next.DockCount;
+            children.Add(new Child(c, next, score));
+        }
+
+        // Best first; equal scores keep column order so the search is repeatable.
+        children.Sort((a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Column.CompareTo(b.Column));
+
+        foreach (var child in children)
+        {
+            _line.Add(child.Column);
+            if (Search(child.State, depth + 1)) return true;
+            _line.RemoveAt(_line.Count - 1);
+            if (_outOfBudget) return false;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A place wanting n can only be fed from bolts numbered n or lower, and merges keep the sum of
+    /// 3^number. So for every t, the places still open with numbers up to t need no more weight
+    /// than the bolts left with numbers up to t hold.
+    /// </summary>
+    private bool CanStillFeedPlaces(BoardState state)
+    {
+        int top = _board.MaxPlaceNumber;
+        var have = _scratchHave;   // have[t]: weight of the bolts left numbered at most t
+        Array.Clear(have);
+        for (int c = 0; c < _board.ColumnCount; c++)
+        {
+            var row = _lowWeight[c][state.Front(c)];
+            for (int t = 1; t <= top; t++) have[t] += row[t];
+        }
+        for (int s = 0; s < state.DockCount; s++)
+        {
+            int n = state.DockAt(s);
+            for (int t = n; t <= top; t++) have[t] += Board.Weight(n);
+        }
+
+        long need = 0;
+        for (int t = 1; t <= top; t++)
+        {
+            need += (long)(_board.PlacesByNumber[t].Length - state.AssignedOf(t)) * Board.Weight(t);
+            if (need > have[t]) return false;
+        }
+        return true;
+    }
+}
