@@ -136,7 +136,10 @@ public sealed class Solver
 
             int matched = next.AssignedCount - state.AssignedCount;
             int merges = (state.DockCount + 1 - matched - next.DockCount) / 2;
-            int score = matched * 1000 + merges * 100 + alike * 10 - next.DockCount;
+            // A bolt above every number still wanted can never leave the dock except by merging
+            // with its kind: take it only when nothing better is left.
+            int junk = number > HighestOpenNumber(state) ? 1 : 0;
+            int score = matched * 1000 + merges * 100 + alike * 10 - junk * 500 - next.DockCount;
             children.Add(new Child(c, next, score));
         }
 
@@ -151,6 +154,13 @@ public sealed class Solver
             if (_outOfBudget) return false;
         }
         return false;
+    }
+
+    private int HighestOpenNumber(BoardState state)
+    {
+        for (int v = _board.MaxPlaceNumber; v >= 1; v--)
+            if (state.AssignedOf(v) < _board.PlacesByNumber[v].Length) return v;
+        return 0;
     }
 
     /// <summary>
