@@ -1,0 +1,114 @@
+using System.Numerics;
+using _GameData.Scripts.Controllers;
+using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
+using Boltworks.Engine.Tweening;
+using Boltworks.Engine.Ui;
+
+namespace Boltworks.Game.Tests.Board;
+
+public class InputPacingTests
+{
+    [Fact]
+    public void A_tap_during_a_jump_replaces_the_buffered_bolt_which_waits_for_the_motions_to_end()
+    {
+        using var board = new BoardScene();
+        var a = board.Bolt(1, -2, 0, 0);
+        var b = board.Bolt(2, 0, 0, 0);
+        var c = board.Bolt(3, 2, 0, 0);
+        board.Built();
+
+        board.Tap(a);
+        board.World.StepUntil(() => a.isOnDock, 100, BoardScene.Frame);
+        board.Tap(b);
+        board.Step(2);
+        Assert.Same(b, board.Input.Buffered);
+        Assert.Equal(1.25f, b.Node.LocalScale.X, 4);
+        board.Tap(c);
+        board.Step(2);
+        Assert.Same(c, board.Input.Buffered);
+        Assert.Equal(1f, b.Node.LocalScale.X, 4); // back to its resting scale
+        Assert.False(c.isOnDock); // A is still jumping
+
+        board.Settle();
+        Assert.True(c.isOnDock);
+        Assert.False(b.isOnDock);
+        Assert.Equal(new[] { 3, 1 }, board.DockNumbers());
+    }
+
+    [Fact]
+    public void Each_idle_physics_step_does_one_thing_and_the_step_after_a_hand_over_checks_first()
+    {
+        using var board = new BoardScene();
+        var a = board.Bolt(1, -2, 0, 0);
+        var b = board.Bolt(2, 2, 0, 0);
+        board.Built();
+        board.Tap(a);
+        board.Step(); // picked
+        board.Tap(b);
+        // Run fixed steps one at a time: the first hands A over; after A's motions the next idle
+        // step is the resolution (nothing to match or merge), and only the one after hands B over.
+        var handOverFrames = new List<long>();
+        bool aWas = false, bWas = false;
+        for (int i = 0; i < 2000 && !bWas; i++)
+        {
+            board.Step();
+            if (!aWas && a.isOnDock) { aWas = true; handOverFrames.Add(board.World.Time.FrameCount); }
+            if (!bWas && b.isOnDock) { bWas = true; handOverFrames.Add(board.World.Time.FrameCount); }
+        }
+        Assert.Equal(2, handOverFrames.Count);
+        // A's jump lasts 1 s (200 frames); B goes no earlier than two idle physics steps (4 ms each 20 ms) after it.
+        Assert.True(handOverFrames[1] - handOverFrames[0] >= 200 + 4);
+    }
+
+    [Fact]
+    public void A_tap_on_a_button_or_a_shown_panel_does_not_reach_the_board()
+    {
+        using var board = new BoardScene();
+        var bolt = board.Bolt(1, 0, 0, 0);
+        board.Built();
+        // A shown panel covering the whole window.
+        var canvas = board.World.FindObjectOfType<UiCanvas>()!;
+        var panel = board.World.CreateNode("Panel", canvas.Node);
+        var rect = panel.AddComponent<UiRect>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        panel.AddComponent<UiImage>().Color = new Color(0, 0, 0, 0.5f);
+
+        board.Tap(bolt);
+        board.Step(3);
+        Assert.Null(board.Input.Buffered);
+
+        panel.SetActive(false);
+        board.Tap(bolt);
+        board.Step(3);
+        Assert.Same(bolt, board.Input.Buffered);
+    }
+
+    [Fact]
+    public void After_a_rebuild_the_buffer_is_empty_and_a_tap_on_an_empty_spot_changes_nothing()
+    {
+        using var board = new BoardScene();
+        var first = board.Bolt(3, -4, 0, 0);
+        var a = board.Bolt(1, -2, 0, 0);
+        var b = board.Bolt(2, 2, 0, 0);
+        board.Built();
+        board.Tap(first);
+        board.World.StepUntil(() => first.isOnDock, 100, BoardScene.Frame); // jumping for a second: a stays buffered
+        board.Tap(a);
+        board.Step();
+        board.TapAt(new Vector3(0, -8, 0)); // nothing there
+        board.Step();
+        Assert.Same(a, board.Input.Buffered);
+        board.Tap(a); // tapping the buffered bolt again keeps it
+        board.Step();
+        Assert.Same(a, board.Input.Buffered);
+        Assert.Equal(1.25f, a.Node.LocalScale.X, 4);
+
+        board.Built();
+        Assert.Null(board.Input.Buffered);
+        board.Tap(b);
+        board.Settle();
+        Assert.True(b.isOnDock);
+    }
+}
