@@ -6,6 +6,7 @@ using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Rendering;
 using Boltworks.Engine;
+using Boltworks.Engine.Audio;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 using Raylib_cs;
@@ -124,11 +125,19 @@ public sealed class DesktopApp
         var pointer = OpenPointer(new RaylibPointer());
         var stats = new FrameStats();
 
-        float[]? blip = null;
+        if (audio.Backend is not null) world.SetService<IAudioBackend>(audio.Backend);
+        AudioSource? blip = null;
         if (_options.TestTone)
         {
-            blip = ToneSynth.Sine(660f, 0.25f, ToneSampleRate, 0.5f);
-            audio.StartLoop(ToneSynth.LoopableSine(440f, 1f, ToneSampleRate, 0.25f), ToneSampleRate);
+            // Through the engine's audio sources, as the game's sounds go: a looping tone and a blip.
+            var toneNode = world.CreateNode("TestTone");
+            var hum = toneNode.AddComponent<AudioSource>();
+            hum.Clip = new AudioClip("hum", ToneSynth.LoopableSine(440f, 1f, ToneSampleRate, 0.25f), ToneSampleRate);
+            hum.Loop = true;
+            hum.Volume = 1f;
+            hum.Play();
+            blip = toneNode.AddComponent<AudioSource>();
+            blip.Clip = new AudioClip("blip", ToneSynth.Sine(660f, 0.25f, ToneSampleRate, 0.5f), ToneSampleRate);
         }
 
         int frame = 0;
@@ -166,7 +175,7 @@ public sealed class DesktopApp
             worldScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             worldScreen.DpiScale = Raylib.GetWindowScaleDPI().Y;
             Feed(world, pointer, frame);
-            if (blip is not null && frame % 60 == 0) audio.PlayOnce(blip, ToneSampleRate);
+            if (blip is not null && frame % 60 == 0) blip.Play();
             audio.Update();
             world.Step(FixedStep ? FixedDelta : Math.Min(Raylib.GetFrameTime(), 0.1f));
 

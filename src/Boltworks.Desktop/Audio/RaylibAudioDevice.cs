@@ -3,18 +3,23 @@ using Raylib_cs;
 namespace Boltworks.Desktop.Audio;
 
 /// <summary>
-/// The sound card through raylib. A machine without one gets a single warning and a device
-/// that accepts every call and plays nothing; the game never stops for want of sound.
+/// The sound card through raylib. A machine without one gets a single warning and no backend
+/// (the world keeps its silent one); the game never stops for want of sound.
 /// </summary>
-public sealed unsafe class RaylibAudioDevice : IDisposable
+public sealed class RaylibAudioDevice : IDisposable
 {
     public const int StreamChunkFrames = 2048;
-    private readonly Dictionary<float[], Sound> _sounds = new(ReferenceEqualityComparer.Instance);
-    private readonly List<LoopingStream> _streams = new();
 
-    private RaylibAudioDevice(bool ready) => IsReady = ready;
+    private RaylibAudioDevice(bool ready)
+    {
+        IsReady = ready;
+        Backend = ready ? new RaylibAudioBackend() : null;
+    }
 
     public bool IsReady { get; }
+
+    /// <summary>The engine's backend over this device; null when there is no device.</summary>
+    public RaylibAudioBackend? Backend { get; }
 
     /// <summary>Opens the default output. Never throws: failure means a silent device.</summary>
     public static RaylibAudioDevice Open(TextWriter warnings)
@@ -56,99 +61,13 @@ public sealed unsafe class RaylibAudioDevice : IDisposable
     /// <summary>A device that plays nothing, for --headless.</summary>
     public static RaylibAudioDevice Silent() => new(false);
 
-    /// <summary>
-    /// Plays mono or interleaved PCM once. The buffer is uploaded the first time it is seen
-    /// and reused after, so the same array should be passed each time.
-    /// </summary>
-    public void PlayOnce(float[] pcm, int sampleRate, int channels = 1, float volume = 1f, float pitch = 1f)
-    {
-        if (!IsReady || pcm.Length == 0) return;
-        if (!_sounds.TryGetValue(pcm, out var sound))
-        {
-            fixed (float* data = pcm)
-            {
-                var wave = new Wave
-                {
-                    SampleCount = (uint)(pcm.Length / channels), // raylib counts frames here
-                    SampleRate = (uint)sampleRate,
-                    SampleSize = 32,
-                    Channels = (uint)channels,
-                    Data = data,
-                };
-                sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-            }
-            _sounds.Add(pcm, sound);
-        }
-        Raylib.SetSoundVolume(sound, volume);
-        Raylib.SetSoundPitch(sound, pitch);
-        Raylib.PlaySound(sound);
-    }
-
-    /// <summary>Starts a stream that plays the buffer over and over, fed from <see cref="Update"/>.</summary>
-    public LoopingStream? StartLoop(float[] pcm, int sampleRate, float volume = 1f)
-    {
-        if (!IsReady || pcm.Length == 0) return null;
-        var stream = new LoopingStream(pcm, sampleRate, volume);
-        _streams.Add(stream);
-        return stream;
-    }
-
-    /// <summary>Refills the streams' buffers; call once a frame.</summary>
-    public void Update()
-    {
-        foreach (var stream in _streams) stream.Feed();
-    }
+    /// <summary>Feeds the voices' streams; call once a frame.</summary>
+    public void Update() => Backend?.Update();
 
     public void Dispose()
     {
         if (!IsReady) return;
-        foreach (var stream in _streams) stream.Dispose();
-        _streams.Clear();
-        foreach (var sound in _sounds.Values) Raylib.UnloadSound(sound);
-        _sounds.Clear();
+        Backend?.Dispose();
         Raylib.CloseAudioDevice();
-    }
-
-    public sealed class LoopingStream : IDisposable
-    {
-        private readonly float[] _source;
-        private readonly float[] _chunk = new float[StreamChunkFrames];
-        private AudioStream _stream;
-        private int _cursor;
-        private bool _disposed;
-
-        internal LoopingStream(float[] source, int sampleRate, float volume)
-        {
-            _source = source;
-            _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 1);
-            Raylib.SetAudioStreamVolume(_stream, volume);
-            Feed(); // prime both halves before the first callback
-            Feed();
-            Raylib.PlayAudioStream(_stream);
-        }
-
-        public bool IsPlaying => !_disposed && Raylib.IsAudioStreamPlaying(_stream);
-
-        internal void Feed()
-        {
-            if (_disposed) return;
-            while (Raylib.IsAudioStreamProcessed(_stream))
-            {
-                for (int i = 0; i < _chunk.Length; i++)
-                {
-                    _chunk[i] = _source[_cursor];
-                    if (++_cursor == _source.Length) _cursor = 0;
-                }
-                fixed (float* data = _chunk) Raylib.UpdateAudioStream(_stream, data, _chunk.Length);
-            }
-        }
-
-        public void Dispose()
-        {
-            if (_disposed) return;
-            _disposed = true;
-            Raylib.StopAudioStream(_stream);
-            Raylib.UnloadAudioStream(_stream);
-        }
     }
 }
