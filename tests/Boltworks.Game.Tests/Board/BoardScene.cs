@@ -135,13 +135,73 @@ internal sealed class BoardScene : IDisposable
     /// <summary>Steps until the board has settled: no tap waiting, no bolt buffered, no resolution running, no motion.</summary>
     public void Settle(double maxSeconds = 30)
     {
+        // Settled means idle through several physics steps in a row: the target zone's own step
+        // may still start a match after the last motion ends.
         int frames = (int)(maxSeconds / Frame);
-        for (int i = 0; i < frames && Busy; i++) Step();
-        Assert.False(Busy, "the board did not settle");
-        Step(8); // a few idle physics steps more
+        int idle = 0;
+        for (int i = 0; i < frames && idle < 24; i++)
+        {
+            Step();
+            idle = Busy ? 0 : idle + 1;
+        }
+        Assert.True(idle >= 24, "the board did not settle");
     }
 
     public IEnumerable<LogEntry> Errors => World.Logger.Errors;
+
+    public TargetZoneManager? Zone { get; private set; }
+    public ObjectData? Object { get; private set; }
+    public Node? Wrench { get; private set; }
+
+    /// <summary>
+    /// The object to assemble and its target zone: one entry per stage, with the numbers its
+    /// places want and how many meshes it reveals. Call before <see cref="Built"/>.
+    /// </summary>
+    public TargetZoneManager AddObject(params (int[] places, int meshes)[] stages)
+    {
+        var root = World.CreateNode("Object", Level);
+        root.LocalPosition = new Vector3(0, 10, 5);
+        Object = root.AddComponent<ObjectData>();
+        Object.defaultPos = root.LocalPosition;
+        int stageIndex = 0;
+        foreach (var (places, meshes) in stages)
+        {
+            var state = new State { position = root.LocalPosition + new Vector3(0, 0.5f * stageIndex, 0), scale = 1 };
+            for (int i = 0; i < places.Length; i++)
+            {
+                var placeNode = World.CreateNode($"Place {stageIndex}.{i} ({places[i]})", root);
+                placeNode.LocalPosition = new Vector3(i - places.Length / 2f, stageIndex, -1);
+                var place = placeNode.AddComponent<TargetPlaceController>();
+                place.TargetValue = places[i];
+                place.boltColorSO = Colors;
+                place.TargetValueTMP = World.CreateNode("Label", placeNode).AddComponent<TextLabel>();
+                state.stateTargetPlaces.Add(place);
+            }
+            for (int i = 0; i < meshes; i++)
+            {
+                var part = World.CreateNode($"Part {stageIndex}.{i}", root);
+                part.LocalPosition = new Vector3(i, stageIndex, 0);
+                var mesh = World.CreateNode("Mesh", part).AddComponent<MeshRenderer>();
+                mesh.Mesh = Primitives.Box(new Vector3(1, 0.5f, 1));
+                state.stateMeshes.Add(mesh);
+            }
+            Object.states.Add(state);
+            stageIndex++;
+        }
+        Wrench = World.CreateNode("Wrench", Level);
+        Wrench.LocalPosition = new Vector3(6, 8, -2);
+        var zoneNode = World.CreateNode("Target zone", Level);
+        // The zone reads its object when it is created, as it does when cloned with its level.
+        using (World.DeferLifecycle())
+        {
+            Zone = zoneNode.AddComponent<TargetZoneManager>();
+            Zone.objectData = Object;
+            Zone.wrenchTransform = Wrench;
+        }
+        return Zone;
+    }
+
+    public List<TargetPlaceController> Places(int stage) => Object!.states[stage].stateTargetPlaces;
 
     public void Dispose() => Flow.Dispose();
 }
