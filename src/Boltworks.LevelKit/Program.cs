@@ -1,10 +1,60 @@
+using Boltworks.LevelKit.Commands;
+using Boltworks.LevelKit.Levels;
+using Boltworks.LevelKit.Solving;
+
 namespace Boltworks.LevelKit;
 
+/// <summary>The level authoring tool's command line.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public const string Usage = """
+        usage: levelkit [--content DIR] [--budget N] <command>
+          check <level>... | --all               solve each level; exit 1 if one cannot be won or is broken
+          apply-inventory <level> [--seed N]     number the bolts from the inventory text and save the file
+          solve <level> --replay-file FILE [--start-frame N] [--spacing N]
+                                                 write the winning line as "frame x y" pointer presses
+        A level is a name (Level01), a resource path (Levels/Level01) or a file under the content folder.
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        Console.Error.WriteLine("usage: levelkit check <level>|--all");
-        return 2;
+        var options = CommandLine.Parse(args, out var problem);
+        if (options is null)
+        {
+            errors.WriteLine(problem);
+            errors.WriteLine(Usage);
+            return 2;
+        }
+        var content = ContentFolder.Find(options.ContentFolder);
+        if (content is null)
+        {
+            errors.WriteLine(options.ContentFolder is null
+                ? "no content folder found from here upwards; give one with --content DIR"
+                : $"no content folder {options.ContentFolder}");
+            return 2;
+        }
+        var solverOptions = new SolverOptions { NodeBudget = options.Budget };
+
+        switch (options.Command)
+        {
+            case "check":
+                var levels = options.All ? content.AllLevels() : options.Levels;
+                if (levels.Count == 0)
+                {
+                    errors.WriteLine($"no level files under {Path.Combine(content.Root, "Levels")}");
+                    return 1;
+                }
+                return CheckCommand.Run(content, levels, solverOptions, output);
+            case "apply-inventory":
+                return ApplyInventoryCommand.Run(content, options.Levels[0], options.Seed, output, errors);
+            case "solve":
+                return SolveCommand.Run(content, options.Levels[0], options.ReplayFile!, options.StartFrame, options.Spacing,
+                    solverOptions, output, errors);
+            default:
+                errors.WriteLine(Usage);
+                return 2;
+        }
     }
 }

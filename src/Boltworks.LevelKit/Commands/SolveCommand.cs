@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Text;
+using Boltworks.Engine;
+using Boltworks.Engine.Content;
+using Boltworks.Engine.Rendering;
+using Boltworks.LevelKit.Levels;
+using Boltworks.LevelKit.Solving;
+
+namespace Boltworks.LevelKit.Commands;
+
+/// <summary>
+/// "solve --replay-file": solves a level and writes its winning line as pointer presses for the
+/// desktop app, one "frame x y" line per tap. Each tap lands on the front place of its column
+/// (the bolts behind move up into it), seen through the level's camera, or the main scene's when
+/// the level has none. Taps are spaced widely so every jump, match and merge has settled.
+/// </summary>
+public static class SolveCommand
+{
+    public const string MainScene = "Scenes/Main";
+
+    public static int Run(ContentFolder content, string level, string replayFile, int startFrame, int spacing,
+        SolverOptions options, TextWriter output, TextWriter errors)
+    {
+        var path = content.ResourcePathOf(level, out var problem);
+        if (path is null) { errors.WriteLine(problem); return 1; }
+        using var loaded = LoadedLevel.Load(content, path, out var loadErrors);
+        if (loaded is null)
+        {
+            foreach (var e in loadErrors) errors.WriteLine(e);
+            return 1;
+        }
+        var extracted = BoardExtractor.Extract(loaded, out problem);
+        if (extracted is null) { errors.WriteLine(problem); return 1; }
+
+        var result = Solver.Solve(extracted.Board, options);
+        if (result.Status != SolveStatus.Solved)
+        {
+            errors.WriteLine(result.Status == SolveStatus.Unsolvable
+                ? $"{path}: no order of taps wins this level"
+                : $"{path}: the search budget of {options.NodeBudget:N0} positions ran out before a winning line was found");
+            return 1;
+        }
+
+        using var sceneWorld = new World();
+        var camera = FindCamera(loaded, content, sceneWorld, out problem);
+        if (camera is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
+
+        var lines = Presses(extracted, result.Line, camera, startFrame, spacing, out problem);
+        if (lines is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
+        var text = new StringBuilder();
+        text.AppendLine($"# {path}: winning line of {result.Line.Count} taps, one every {spacing} frames");
+        foreach (var line in lines) text.AppendLine(line);
+        File.WriteAllText(replayFile, text.ToString());
+        output.WriteLine($"{path}: wrote {result.Line.Count} taps to {replayFile}");
+        return 0;
+    }
+
+    internal static List<string>? Presses(ExtractedBoard board, IReadOnlyList<int> line, Camera camera, int startFrame, int spacing, out string? problem)
+    {
+        problem = null;
+        var presses = new List<string>(line.Count);
+        for (int i = 0; i < line.Count; i++)
+        {
+            var front = board.ColumnBolts[line[i]][0].Node.Position;
+            var p = camera.WorldToScreenPoint(front);
+            var screen = camera.Screen;
+            if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X > screen.Width || p.Y > screen.Height)
+            {
+                problem = $"column {line[i]}'s front ({front.X:0.##}, {front.Y:0.##}, {front.Z:0.##}) is off the camera's screen";
+                return null;
+            }
+            presses.Add(string.Create(CultureInfo.InvariantCulture, $"{startFrame + i * spacing} {p.X:0.##} {p.Y:0.##}"));
+        }
+        return presses;
+    }
+
+    private static Camera? FindCamera(LoadedLevel level, ContentFolder content, World sceneWorld, out string? problem)
+    {
+        problem = null;
+        var own = level.Find<Camera>();
+        if (own is not null) return own;
+        Resources.Use(sceneWorld, content.Source);
+        if (SceneLoader.Load(sceneWorld, MainScene) is null)
+        {
+            problem = $"the level has no camera and the main scene could not be loaded: {string.Join("; ", sceneWorld.Logger.Errors.Select(e => e.Message))}";
+            return null;
+        }
+        var camera = Camera.MainOf(sceneWorld) ?? sceneWorld.FindObjectOfType<Camera>(includeInactive: true);
+        if (camera is null) problem = "neither the level nor the main scene has a camera";
+        return camera;
+    }
+}

@@ -1,0 +1,130 @@
+using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Managers;
+using Boltworks.LevelKit.Model;
+
+namespace Boltworks.LevelKit.Levels;
+
+/// <summary>A level's board model, with the bolts and places it was read from.</summary>
+public sealed class ExtractedBoard
+{
+    internal ExtractedBoard(Board board, IReadOnlyList<IReadOnlyList<BoltController>> columns,
+        IReadOnlyList<TargetPlaceController> places, IReadOnlyList<string> warnings)
+    {
+        Board = board;
+        ColumnBolts = columns;
+        Places = places;
+        Warnings = warnings;
+    }
+
+    public Board Board { get; }
+
+    /// <summary>The bolts of each column, front first, matching <see cref="Board.Columns"/>.</summary>
+    public IReadOnlyList<IReadOnlyList<BoltController>> ColumnBolts { get; }
+
+    public IReadOnlyList<TargetPlaceController> Places { get; }
+
+    /// <summary>Things that do not stop play but that the author should see.</summary>
+    public IReadOnlyList<string> Warnings { get; }
+}
+
+/// <summary>
+/// Reads the board of a made level. Columns are found as the bolts find their neighbours in play:
+/// bolts on one line along +z (x and y equal within <see cref="SameLine"/>), front at the smallest
+/// z, and a bolt more than <see cref="NeighbourReach"/> behind the one before it starts a column of
+/// its own (the game's neighbour search does not reach it). The dock's slots are its active slot
+/// components; the target places are taken stage by stage in list order.
+/// </summary>
+public static class BoardExtractor
+{
+    public const float SameLine = 0.01f;
+    public const float NeighbourReach = 10f;
+
+    public static ExtractedBoard? Extract(LoadedLevel level, out string? problem)
+    {
+        problem = null;
+        var where = level.File;
+        var inventory = level.Find<InventoryManager>();
+        var dock = level.Find<DockManager>();
+        var objectData = inventory?.objectData ?? level.Find<ObjectData>();
+        if (inventory is null) { problem = $"{where}: the level has no InventoryManager"; return null; }
+        if (dock is null) { problem = $"{where}: the level has no DockManager"; return null; }
+        if (objectData is null) { problem = $"{where}: the level has no ObjectData"; return null; }
+
+        var warnings = new List<string>();
+        var bolts = inventory.Node.GetComponentsInChildren<BoltController>();
+        var strays = level.Root.GetComponentsInChildren<BoltController>().Except(bolts).ToList();
+        if (strays.Count > 0)
+            warnings.Add($"{strays.Count} active bolt(s) outside the inventory (first: '{strays[0].Node.Name}'); they are left out of the board");
+
+        var columns = Columns(bolts);
+        int slots = dock.Node.GetComponentsInChildren<DockPlaceController>().Count;
+        if (slots == 0) { problem = $"{where}: the dock has no active slot"; return null; }
+        if (slots < 3) warnings.Add($"the dock has {slots} slot(s): it never merges");
+
+        var places = new List<TargetPlaceController>();
+        var stages = new List<int>();
+        for (int s = 0; s < objectData.states.Count; s++)
+        {
+            var list = objectData.states[s].stateTargetPlaces;
+            if (list is null) continue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is null) { warnings.Add($"stage {s}: target place {i} is missing and left out"); continue; }
+                places.Add(list[i]);
+                stages.Add(s);
+            }
+        }
+        if (objectData.states.Count == 0) { problem = $"{where}: the object has no stages"; return null; }
+        if (places.Count == 0) { problem = $"{where}: the object has no target places, so the level can never be won"; return null; }
+        var duplicate = places.GroupBy(p => p).FirstOrDefault(g => g.Count() > 1);
+        if (duplicate is not null)
+            warnings.Add($"target place '{duplicate.Key.Node.Name}' is listed in more than one stage");
+
+        int inventoryLength = string.Concat((objectData.inventoryRaw ?? "").Split('\n').Select(p => p.Trim())).Length;
+        if (inventoryLength != bolts.Count)
+            warnings.Add($"the inventory text has {inventoryLength} character(s) but the level has {bolts.Count} bolt(s): Apply Inventory would refuse it");
+
+        try
+        {
+            var board = new Board(columns.Select(c => c.Select(b => b.screwNumber)), slots,
+                places.Select(p => p.TargetValue), stages);
+            return new ExtractedBoard(board, columns, places, warnings);
+        }
+        catch (ArgumentException e)
+        {
+            problem = $"{where}: {e.Message.Split(" (Parameter")[0]}";
+            return null;
+        }
+    }
+
+    internal static List<IReadOnlyList<BoltController>> Columns(IEnumerable<BoltController> bolts)
+    {
+        var lines = new List<List<BoltController>>();
+        foreach (var bolt in bolts)
+        {
+            var p = bolt.Node.Position;
+            var line = lines.FirstOrDefault(l =>
+                MathF.Abs(l[0].Node.Position.X - p.X) <= SameLine && MathF.Abs(l[0].Node.Position.Y - p.Y) <= SameLine);
+            if (line is null) lines.Add(line = new List<BoltController>());
+            line.Add(bolt);
+        }
+
+        var columns = new List<IReadOnlyList<BoltController>>();
+        foreach (var line in lines.OrderBy(l => l[0].Node.Position.X).ThenByDescending(l => l[0].Node.Position.Y))
+        {
+            var sorted = line.OrderBy(b => b.Node.Position.Z).ToList();
+            var column = new List<BoltController> { sorted[0] };
+            for (int i = 1; i < sorted.Count; i++)
+            {
+                if (sorted[i].Node.Position.Z - sorted[i - 1].Node.Position.Z > NeighbourReach)
+                {
+                    columns.Add(column);
+                    column = new List<BoltController>();
+                }
+                column.Add(sorted[i]);
+            }
+            columns.Add(column);
+        }
+        return columns;
+    }
+}

@@ -1,0 +1,79 @@
+using Boltworks.LevelKit.Levels;
+
+namespace Boltworks.LevelKit.Tests.Levels;
+
+public class CheckCommandTests : IDisposable
+{
+    private readonly LevelFiles _files = new();
+
+    public void Dispose() => _files.Dispose();
+
+    private (int Exit, string Output) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int exit = Program.Run(["--content", _files.Root, .. args], output, errors);
+        return (exit, output + errors.ToString());
+    }
+
+    [Fact]
+    public void Board_is_read_as_columns_along_z_with_dock_slots_and_places_in_stage_order()
+    {
+        _files.WriteLevel("Board", [
+            new(2, 1, 4), new(0, 0, 1), new(2, 0, 3), new(0, 1, 2),
+            new(0, 15, 5),              // more than 10 behind its column: a column of its own
+            new(4, 0, 6, Active: false) // inactive: no part of the board
+        ], [[3, 1], [2]], slots: 5);
+        using var level = LoadedLevel.Load(new ContentFolder(_files.Root), "Levels/Board", out var errors);
+        Assert.Empty(errors);
+        var board = BoardExtractor.Extract(level!, out var problem)!;
+        Assert.Null(problem);
+
+        Assert.Equal([[1, 2], [5], [3, 4]], board.Board.Columns.Select(c => c.ToArray()));
+        Assert.Equal(5, board.Board.DockSlots);
+        Assert.Equal([3, 1, 2], board.Board.Places);
+        Assert.Equal([0, 0, 1], board.Board.PlaceStages);
+    }
+
+    [Fact]
+    public void Winnable_level_passes_with_its_line_and_unwinnable_one_fails()
+    {
+        // one column 1, 1, 9 and a lone 1; three slots; the object wants a 2
+        _files.WriteLevel("Good", [new(0, 0, 1), new(0, 1, 1), new(0, 2, 9), new(2, 0, 1)], [[2]], slots: 3);
+        _files.WriteLevel("Jam", [new(0, 0, 1), new(0, 1, 1), new(0, 2, 9), new(0, 3, 1)], [[2]], slots: 3);
+
+        var good = Run("check", "Good");
+        Assert.Equal(0, good.Exit);
+        Assert.Contains("winnable in 3 taps", good.Output);
+        Assert.Contains("line: ", good.Output);
+
+        var all = Run("check", "--all");
+        Assert.Equal(1, all.Exit);
+        Assert.Contains("Levels/Jam", all.Output);
+        Assert.Contains("UNWINNABLE", all.Output);
+        Assert.Contains("1 of 2 levels failed", all.Output);
+    }
+
+    [Theory]
+    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\", \"nonsense\": 1 } ] } }", "nonsense")]
+    [InlineData("{ \"root\": { \"name\": ", "Broken.json")]
+    [InlineData("{ \"root\": { \"name\": \"NoLevel\" } }", "LevelController")]
+    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\" } ] } }", "no InventoryManager")]
+    public void Broken_files_fail_with_a_message_that_names_the_problem(string json, string expected)
+    {
+        _files.Write("Broken", json);
+        var (exit, output) = Run("check", "Levels/Broken");
+        Assert.Equal(1, exit);
+        Assert.Contains("BROKEN", output);
+        Assert.Contains(expected, output);
+    }
+
+    [Fact]
+    public void Bad_command_lines_get_the_usage_and_exit_2()
+    {
+        Assert.Equal(2, Run("check").Exit);
+        Assert.Equal(2, Run("solve", "Good").Exit);
+        Assert.Equal(2, Run("frobnicate").Exit);
+        Assert.Equal(1, Run("check", "Missing").Exit);
+    }
+}
