@@ -49,6 +49,16 @@ namespace _GameData.Scripts.Managers
             return bolts;
         }
 
+        /// <summary>Like <see cref="GetBolts"/>, into a list the caller keeps, so a check every physics step allocates nothing.</summary>
+        public void CollectBolts(List<BoltController> into)
+        {
+            into.Clear();
+            foreach (var slot in _dockSlots)
+            {
+                if (slot.bolt.Exists()) into.Add(slot.bolt);
+            }
+        }
+
         public DockPlaceController? GetAvailableDockPlace()
         {
             foreach (var slot in _dockSlots) if (!slot.hasBolt) return slot;

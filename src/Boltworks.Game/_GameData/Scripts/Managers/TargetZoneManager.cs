@@ -37,6 +37,7 @@ namespace _GameData.Scripts.Managers
         private bool _lost;
         private bool _showcaseStarted;
         private TargetPlaceController? _placeBeingScrewed;
+        private readonly List<BoltController> _dockBolts = new();
 
         static TargetZoneManager()
         {
@@ -144,8 +145,18 @@ namespace _GameData.Scripts.Managers
         {
             var dock = DockManager.instance;
             if (!dock.Exists()) return false;
-            var place = CheckBoltTargetPlaceMatching(dock.GetBolts());
+            // The queue step asks every idle physics step; a kept list spares the garbage.
+            dock.CollectBolts(_dockBolts);
+            var place = CheckBoltTargetPlaceMatching(_dockBolts);
             if (place is null) return false;
+            SendToQueue(place, dock);
+            return true;
+        }
+
+        // Apart from the check above: the flight's callback captures the bolt, and a capture
+        // costs an allocation on entry to the method that holds it, match or not.
+        private void SendToQueue(TargetPlaceController place, DockManager dock)
+        {
             var bolt = place.bolt!;
             allTargetPlaces.Remove(place);
             bolt.currentDockSlot?.SetHasBolt(false);
@@ -161,7 +172,6 @@ namespace _GameData.Scripts.Managers
             AssemblyQueue.Enqueue(place);
             dock.RepositionAllBolts();
             if (allTargetPlaces.Count == 0 && !_lost) _wonByLastMatch = true;
-            return true;
         }
 
         // ---- C. waiting line --------------------------------------------------------------------
