@@ -28,18 +28,20 @@ internal sealed class SpanValue
 
     public static SpanValue Parse(byte[] utf8)
     {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        // A byte order mark is no JSON; offsets stay counted from the file's first byte.
+        int bom = utf8.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        var reader = new Utf8JsonReader(utf8.AsSpan(bom), new JsonReaderOptions
         {
             CommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
         });
         if (!reader.Read()) throw new JsonException("the file is empty");
-        return Read(ref reader);
+        return Read(ref reader, bom);
     }
 
-    private static SpanValue Read(ref Utf8JsonReader reader)
+    private static SpanValue Read(ref Utf8JsonReader reader, int offset)
     {
-        var value = new SpanValue { Kind = reader.TokenType, Start = (int)reader.TokenStartIndex };
+        var value = new SpanValue { Kind = reader.TokenType, Start = offset + (int)reader.TokenStartIndex };
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
@@ -47,18 +49,18 @@ internal sealed class SpanValue
                 {
                     string key = reader.GetString()!;
                     reader.Read();
-                    value.Members.Add((key, Read(ref reader)));
+                    value.Members.Add((key, Read(ref reader, offset)));
                 }
                 break;
             case JsonTokenType.StartArray:
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    value.Items.Add(Read(ref reader));
+                    value.Items.Add(Read(ref reader, offset));
                 break;
             case JsonTokenType.String:
                 value.Text = reader.GetString();
                 break;
         }
-        value.End = (int)reader.BytesConsumed;
+        value.End = offset + (int)reader.BytesConsumed;
         return value;
     }
 }

@@ -30,7 +30,7 @@ internal sealed class LevelFiles : IDisposable
     }
 
     /// <summary>A level of inline bolts. <paramref name="stages"/> lists each stage's wanted numbers.</summary>
-    public string WriteLevel(string name, IEnumerable<TestBolt> bolts, int[][] stages, string inventory = "", int slots = 7, string newline = "\n")
+    public string WriteLevel(string name, IEnumerable<TestBolt> bolts, int[][] stages, string inventory = "", int slots = 7, string newline = "\n", string? extraChild = null)
     {
         var places = new StringBuilder();
         var stateList = new List<string>();
@@ -67,6 +67,7 @@ internal sealed class LevelFiles : IDisposable
             $"// a level written by hand{newline}" +
             $"{{ \"root\": {{ \"name\": \"{name}\", \"components\": [ {{ \"type\": \"LevelController\" }} ],{newline}" +
             $"  \"children\": [{newline}" +
+            (extraChild is null ? "" : $"    {extraChild},{newline}") +
             $"    {{ \"name\": \"Object\", \"id\": \"object\",{newline}" +
             $"      \"components\": [ {{ \"type\": \"ObjectData\", \"inventoryRaw\": {System.Text.Json.JsonSerializer.Serialize(inventory)},{newline}" +
             $"        \"states\": [ {string.Join(", ", stateList)} ] }} ],{newline}" +
