@@ -47,7 +47,7 @@ public sealed class DesktopApp
             _err.WriteLine("warning: --screenshot needs a window; ignored with --headless");
         int frames = _options.Frames ?? DefaultHeadlessFrames;
         using var world = CreateWorld();
-        var scene = new TestScene(world);
+        var scene = OpenScene(world, refreshRateHz: 60);
         var batcher = new InstanceBatcher();
         var gatherer = new SceneGatherer();
         var ui = UiSystem.For(world);
@@ -55,7 +55,7 @@ public sealed class DesktopApp
         world.AddPhaseHandler(FramePhase.Draw, () =>
         {
             // No window: gather what would be drawn, so the same work runs.
-            scene.Update(world.Time.FrameCount, world.Input);
+            scene?.Update(world.Time.FrameCount, world.Input);
             gatherer.Gather(renderScene, batcher);
             ui.BuildDrawList();
         });
@@ -82,6 +82,15 @@ public sealed class DesktopApp
         var world = new World();
         if (_options.Seed is { } seed) world.Random.Seed(seed);
         return world;
+    }
+
+    /// <summary>The renderer's test scene with --test-scene; otherwise the game, composed in the world.</summary>
+    private TestScene? OpenScene(World world, int refreshRateHz)
+    {
+        if (_options.TestScene) return new TestScene(world);
+        GameComposition.Compose(world, new GameComposition.Settings(
+            _options.DataDir, ContentRoot: null, _options.Seed, _options.Level, refreshRateHz, _err));
+        return null;
     }
 
     private static void Feed(World world, IPointerSource pointer, int frame)
@@ -121,7 +130,7 @@ public sealed class DesktopApp
         var world = CreateWorld();
         var ui = UiSystem.For(world);
         var renderScene = RenderScene.Of(world);
-        var scene = new TestScene(world);
+        var scene = OpenScene(world, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         var pointer = OpenPointer(new RaylibPointer());
         var stats = new FrameStats();
 
@@ -145,7 +154,7 @@ public sealed class DesktopApp
         world.AddPhaseHandler(FramePhase.Draw, () =>
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            scene.Update(world.Time.FrameCount, world.Input);
+            scene?.Update(world.Time.FrameCount, world.Input);
             gatherer.Gather(renderScene, batcher);
             var mainCamera = Camera.MainOf(world);
             var drawList = ui.BuildDrawList();
@@ -159,7 +168,7 @@ public sealed class DesktopApp
                 labels.Draw(gatherer.Labels, camera, screen);
             }
             uiPainter.Draw(drawList);
-            scene.DrawOverlay(painter, screen);
+            scene?.DrawOverlay(painter, screen);
             if (lastFrame && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exitCode = 1;
             Raylib.EndDrawing();
         });
@@ -191,7 +200,7 @@ public sealed class DesktopApp
             _out.WriteLine($"frame-time {stats.Summary()}");
             _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"first-frame={firstFrameMs:0}ms (from process start) rss={FrameStats.ResidentMiB():0.0}MiB draw-calls-3d={renderer.LastDrawCalls} instances={batcher.InstanceCount} font={text.FontPath ?? "built-in"} audio={(audio.IsReady ? "on" : "off")}"));
-            _out.WriteLine($"ui-clicks settings={scene.SettingsClicks} continue={scene.ContinueClicks}");
+            if (scene is not null) _out.WriteLine($"ui-clicks settings={scene.SettingsClicks} continue={scene.ContinueClicks}");
         }
 
         (pointer as IDisposable)?.Dispose();

@@ -17,7 +17,7 @@ public class AppRunTests : IDisposable
         string record = Path.Combine(_dir, "recorded.txt");
         File.WriteAllLines(replay, ["5 270 890", "12 40.5 300", "bad line", "20 510 48"]);
 
-        var run = AppProcess.RunWindowed("--frames", "30", "--screenshot", shot, "--replay", replay, "--record", record, "--stats");
+        var run = AppProcess.RunWindowed("--test-scene", "--frames", "30", "--screenshot", shot, "--replay", replay, "--record", record, "--stats");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("taps.txt:3:", run.Errors);

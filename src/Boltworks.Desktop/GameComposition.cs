@@ -1,0 +1,68 @@
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+using Boltworks.Engine.Content;
+using Boltworks.Engine.Storage;
+using Boltworks.Game.Analytics;
+
+namespace Boltworks.Desktop;
+
+/// <summary>
+/// Puts the game together in a world: the player's data (preferences and the analytics record),
+/// the content folder, the display's refresh rate, the random seed and the level to open, then
+/// the main scene. The game's own components take it from there.
+/// </summary>
+public static class GameComposition
+{
+    public const string MainScene = "Scenes/Main";
+
+    /// <summary>What the game needs from the host to start.</summary>
+    public sealed record Settings(
+        string? DataFolder,
+        string? ContentRoot,
+        int? Seed,
+        int? Level,
+        int RefreshRateHz,
+        TextWriter Errors);
+
+    /// <summary>
+    /// Composes the game in <paramref name="world"/> and loads the main scene. Returns false, with
+    /// the reason written to the error stream, when the scene cannot be made; the world stays
+    /// usable (empty) so the window still opens.
+    /// </summary>
+    public static bool Compose(World world, Settings settings)
+    {
+        var errors = settings.Errors;
+        // Everything the engine or the game logs goes to the error stream as well, so a broken
+        // level or a missing asset is named where the player (or a test) can see it.
+        world.Logger.Written += entry =>
+        {
+            if (entry.Level != LogLevel.Info) errors.WriteLine($"{entry.Level.ToString().ToLowerInvariant()}: {entry.Message}");
+        };
+
+        string dataFolder = Engine.Storage.DataFolder.Resolve(settings.DataFolder);
+        world.SetService(PreferenceStore.Open(dataFolder, message => errors.WriteLine($"warning: {message}")));
+        world.SetService<IAnalyticsService>(new LocalAnalyticsStore(dataFolder, message => errors.WriteLine($"warning: {message}")));
+
+        string? contentRoot = settings.ContentRoot ?? FolderContentSource.FindDefaultRoot();
+        if (contentRoot is null || !Directory.Exists(contentRoot))
+        {
+            errors.WriteLine($"error: no content folder found{(contentRoot is null ? "" : $" at '{contentRoot}'")}; the game cannot start");
+            return false;
+        }
+        Resources.Use(world, new FolderContentSource(contentRoot));
+
+        if (settings.RefreshRateHz > 0) world.Time.RefreshRate = ((uint)settings.RefreshRateHz, 1);
+        if (settings.Seed is { } seed) world.Random.Seed(seed);
+        // The level to open is the persisted position, so it must be in place before the level
+        // manager wakes with the scene.
+        if (settings.Level is { } level) LevelManager.LevelNumber = level;
+
+        var nodes = SceneLoader.Load(world, MainScene);
+        if (nodes is null)
+        {
+            errors.WriteLine($"error: the main scene '{MainScene}' could not be loaded from '{contentRoot}'");
+            return false;
+        }
+        return true;
+    }
+}
