@@ -13,6 +13,8 @@ internal sealed class CommandLine
     public string? ReplayFile;
     public int StartFrame = 120;
     public int Spacing = 150;
+    public bool Lose;
+    public bool PressStart;
 
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? problem)
     {
@@ -35,6 +37,8 @@ internal sealed class CommandLine
                 case "--start-frame": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.StartFrame) || line.StartFrame < 0) return Fail("--start-frame needs a whole number of 0 or more", out problem); break;
                 case "--spacing": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.Spacing) || line.Spacing < 1) return Fail("--spacing needs a positive whole number", out problem); break;
                 case "--all": line.All = true; break;
+                case "--lose": line.Lose = true; break;
+                case "--press-start": line.PressStart = true; break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) return Fail($"unknown option {a}", out problem);
                     if (line.Command.Length == 0) line.Command = a;

@@ -11,8 +11,10 @@ public static class Program
         usage: levelkit [--content DIR] [--budget N] <command>
           check <level>... | --all               solve each level; exit 1 if one cannot be won or is broken
           apply-inventory <level> [--seed N]     number the bolts from the inventory text and save the file
-          solve <level> --replay-file FILE [--start-frame N] [--spacing N]
-                                                 write the winning line as "frame x y" pointer presses
+          solve <level> --replay-file FILE [--start-frame N] [--spacing N] [--press-start] [--lose]
+                                                 write the winning line as "frame x y" pointer presses;
+                                                 --press-start first presses the pre-game Start button,
+                                                 --lose writes a line that loses the level instead
         A level is a name (Level01), a resource path (Levels/Level01) or a file under the content folder.
         """;
 
@@ -51,7 +53,7 @@ public static class Program
                 return ApplyInventoryCommand.Run(content, options.Levels[0], options.Seed, output, errors);
             case "solve":
                 return SolveCommand.Run(content, options.Levels[0], options.ReplayFile!, options.StartFrame, options.Spacing,
-                    solverOptions, output, errors);
+                    solverOptions, output, errors, options.PressStart, options.Lose);
             default:
                 errors.WriteLine(Usage);
                 return 2;

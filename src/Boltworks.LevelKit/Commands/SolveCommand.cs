@@ -1,3 +1,5 @@
+using System.Numerics;
+using Boltworks.Engine.Ui;
 using System.Globalization;
 using System.Text;
 using Boltworks.Engine;
@@ -19,7 +21,7 @@ public static class SolveCommand
     public const string MainScene = "Scenes/Main";
 
     public static int Run(ContentFolder content, string level, string replayFile, int startFrame, int spacing,
-        SolverOptions options, TextWriter output, TextWriter errors)
+        SolverOptions options, TextWriter output, TextWriter errors, bool pressStart = false, bool lose = false)
     {
         var path = content.ResourcePathOf(level, out var problem);
         if (path is null) { errors.WriteLine(problem); return 1; }
@@ -32,7 +34,12 @@ public static class SolveCommand
         var extracted = BoardExtractor.Extract(loaded, out problem);
         if (extracted is null) { errors.WriteLine(problem); return 1; }
 
-        var result = Solver.Solve(extracted.Board, options);
+        var result = lose ? LosingLine.Find(extracted.Board, options) : Solver.Solve(extracted.Board, options);
+        if (lose && result.Status != SolveStatus.Solved)
+        {
+            errors.WriteLine($"{path}: no order of taps loses this level within the search budget");
+            return 1;
+        }
         if (result.Status != SolveStatus.Solved)
         {
             errors.WriteLine(result.Status == SolveStatus.Unsolvable
@@ -47,8 +54,15 @@ public static class SolveCommand
 
         var lines = Presses(extracted, result.Line, camera, startFrame, spacing, out problem);
         if (lines is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
+        if (pressStart)
+        {
+            var start = StartButtonPoint(content, out problem);
+            if (start is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
+            int frame = Math.Max(1, startFrame - 60);
+            lines.Insert(0, string.Create(CultureInfo.InvariantCulture, $"{frame} {start.Value.X:0.##} {start.Value.Y:0.##}"));
+        }
         var text = new StringBuilder();
-        text.AppendLine($"# {path}: winning line of {result.Line.Count} taps, one every {spacing} frames");
+        text.AppendLine($"# {path}: {(lose ? "losing" : "winning")} line of {result.Line.Count} taps, one every {spacing} frames{(pressStart ? ", after the Start button" : "")}");
         foreach (var line in lines) text.AppendLine(line);
         File.WriteAllText(replayFile, text.ToString());
         output.WriteLine($"{path}: wrote {result.Line.Count} taps to {replayFile}");
@@ -72,6 +86,27 @@ public static class SolveCommand
             presses.Add(string.Create(CultureInfo.InvariantCulture, $"{startFrame + i * spacing} {p.X:0.##} {p.Y:0.##}"));
         }
         return presses;
+    }
+
+    /// <summary>Where the pre-game panel's Start button sits on the default window.</summary>
+    internal static Vector2? StartButtonPoint(ContentFolder content, out string? problem)
+    {
+        problem = null;
+        using var world = new World();
+        Resources.Use(world, content.Source);
+        if (SceneLoader.Load(world, MainScene) is null)
+        {
+            problem = "the main scene could not be loaded";
+            return null;
+        }
+        var button = world.FindObjectsOfType<UiButton>().FirstOrDefault(b => b.Method == "StartLevel");
+        var rect = button?.GetComponent<UiRect>();
+        if (rect is null)
+        {
+            problem = "the main scene has no Start button";
+            return null;
+        }
+        return rect.ScreenRect.Center;
     }
 
     private static Camera? FindCamera(LoadedLevel level, ContentFolder content, World sceneWorld, out string? problem)

@@ -157,6 +157,21 @@ public class AssemblyTests
     }
 
     [Fact]
+    public void The_wrench_left_at_the_top_level_after_a_screwing_goes_with_its_level()
+    {
+        using var board = new BoardScene();
+        board.InDock(1);
+        board.AddObject((new[] { 1, 9 }, 0));
+        board.Built();
+        board.Settle(10);
+        var wrench = board.Wrench!;
+        Assert.Null(wrench.Parent); // detached after the screwing
+        board.World.Destroy(board.Level);
+        board.Step();
+        Assert.False(wrench.Exists());
+    }
+
+    [Fact]
     public void A_stage_filled_before_it_began_completes_when_it_becomes_current()
     {
         using var board = new BoardScene();

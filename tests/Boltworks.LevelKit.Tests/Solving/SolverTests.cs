@@ -27,6 +27,19 @@ public class SolverTests
     }
 
     [Fact]
+    public void A_losing_line_jams_the_dock_and_a_board_that_cannot_jam_has_none()
+    {
+        var jammable = new Board([[1, 1, 9], [1]], 3, [2]);
+        var losing = LosingLine.Find(jammable);
+        Assert.Equal(SolveStatus.Solved, losing.Status);
+        Assert.Equal(BoardOutcome.Failed, Play(jammable, losing.Line));
+
+        // Every bolt is wanted at once: nothing ever stays in the dock.
+        var forgiving = new Board([[1, 2], [3]], 3, [1, 2, 3]);
+        Assert.Equal(SolveStatus.Unsolvable, LosingLine.Find(forgiving).Status);
+    }
+
+    [Fact]
     public void Finds_the_only_order_that_avoids_a_jam()
     {
         // Three slots, one place wanting a 2. Column 0 holds 1, 1, 9 and column 1 a single 1:

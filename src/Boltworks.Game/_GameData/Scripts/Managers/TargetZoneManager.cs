@@ -67,6 +67,14 @@ namespace _GameData.Scripts.Managers
 
         protected override void OnDisable() => EventManager.OnLevelBuilt -= OnLevelBuiltHandler;
 
+        // After a screwing the wrench is a top-level node, so it would outlive its level and pile up
+        // one stray wrench per level played: it goes with the zone.
+        protected override void OnDestroy()
+        {
+            if (wrenchTransform.Exists() && !wrenchTransform.IsChildOf(Node.Root) && wrenchTransform != Node.Root)
+                World.Destroy(wrenchTransform);
+        }
+
         /// <summary>Every place of the level has its bolt: the level is won, even while bolts are still being screwed in.</summary>
         public bool IsLevelWon => _wonByLastMatch;
 

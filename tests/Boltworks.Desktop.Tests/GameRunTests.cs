@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Boltworks.Desktop.Tests;
+
+/// <summary>
+/// The real game under a virtual screen, driven by pointer scripts that the level kit writes from
+/// the shipped levels: the pre-game panel, a won level and what the next start brings, a lost level.
+/// </summary>
+public class GameRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-game-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private string Script(string level, bool lose = false)
+    {
+        string file = Path.Combine(_dir, $"{level}{(lose ? "-lose" : "")}.txt");
+        var output = new StringWriter();
+        var args = new List<string> { "solve", level, "--replay-file", file, "--press-start" };
+        if (lose) args.Add("--lose");
+        int exit = Boltworks.LevelKit.Program.Run(args, output, output);
+        Assert.True(exit == 0, output.ToString());
+        return file;
+    }
+
+    private List<(string Kind, int Level)> Reports()
+    {
+        string file = Path.Combine(Data, "analytics", "events.jsonl");
+        if (!File.Exists(file)) return new();
+        return File.ReadAllLines(file)
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .Select(e => (e.GetProperty("kind").GetString()!, e.GetProperty("level").GetInt32()))
+            .ToList();
+    }
+
+    private int StoredLevel() =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "preferences.json"))).RootElement.GetProperty("level").GetInt32();
+
+    private static void Ok(AppProcess.Result run) =>
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+
+    [Fact]
+    public void Opens_on_the_pre_game_panel_over_the_level()
+    {
+        string shot = Path.Combine(_dir, "pregame.png");
+        Ok(AppProcess.RunWindowed("--frames", "90", "--fps", "0", "--screenshot", shot, "--data-dir", Data));
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The panel is a light card across the middle of a dark window; the bolts' heads below it are coloured.
+            Assert.True(MeanLuminance(image, 100, 400, 440, 520) > 0.75, "no light pre-game card in the middle of the window");
+            Assert.True(MeanLuminance(image, 0, 0, 540, 20) < 0.4, "the background is not the calm dark one");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void A_scripted_run_wins_the_first_level_and_the_next_start_plays_the_second()
+    {
+        Ok(AppProcess.RunWindowed("--replay", Script("Level01"), "--frames", "2400", "--fps", "0", "--no-msaa", "--data-dir", Data));
+        Assert.Contains(("level_completed", 1), Reports());
+        Assert.DoesNotContain(Reports(), r => r.Kind == "level_failed");
+        Assert.Equal(2, StoredLevel());
+
+        // Run again on the same data folder and press Start: the second level starts.
+        string start = Path.Combine(_dir, "start.txt");
+        File.WriteAllLines(start, File.ReadLines(Script("Level01")).Where(l => !l.StartsWith('#')).Take(1));
+        Ok(AppProcess.RunWindowed("--replay", start, "--frames", "120", "--fps", "0", "--data-dir", Data));
+        Assert.Equal(("level_started", 2), Reports()[^1]);
+        Assert.Equal(2, StoredLevel());
+    }
+
+    [Fact]
+    public void A_scripted_run_that_fills_the_dock_ends_on_the_fail_panel()
+    {
+        string shot = Path.Combine(_dir, "fail.png");
+        Ok(AppProcess.RunWindowed("--level", "2", "--replay", Script("Level02", lose: true), "--frames", "2600", "--fps", "0", "--no-msaa",
+            "--screenshot", shot, "--data-dir", Data));
+        Assert.Contains(Reports(), r => r.Kind == "level_failed");
+        Assert.DoesNotContain(Reports(), r => r.Kind == "level_completed");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(MeanLuminance(image, 100, 420, 440, 520) > 0.7, "no fail card on the last frame");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static unsafe double MeanLuminance(Image image, int x0, int y0, int x1, int y1)
+    {
+        Color* pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            double sum = 0;
+            int count = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                {
+                    var c = pixels[y * image.Width + x];
+                    sum += (0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B) / 255.0;
+                    count++;
+                }
+            return sum / count;
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+        }
+    }
+}
