@@ -128,13 +128,15 @@ public sealed class DesktopApp
         var batcher = new InstanceBatcher();
         var gatherer = new SceneGatherer();
         var world = CreateWorld();
+        // The device must be the world's before the scene loads: the audio host starts the music
+        // while it is created, and a source keeps the backend it first played on.
+        if (audio.Backend is not null) world.SetService<IAudioBackend>(audio.Backend);
         var ui = UiSystem.For(world);
         var renderScene = RenderScene.Of(world);
         var scene = OpenScene(world, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         var pointer = OpenPointer(new RaylibPointer());
         var stats = new FrameStats();
 
-        if (audio.Backend is not null) world.SetService<IAudioBackend>(audio.Backend);
         AudioSource? blip = null;
         if (_options.TestTone)
         {

@@ -65,12 +65,13 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
-    public void ToneReachesASoundServer()
+    public void ToneMusicAndGameEffectsReachASoundServer()
     {
         string script = Path.Combine(AppContext.BaseDirectory, "tone-energy.sh");
         var run = AppProcess.Run("bash", [script, AppProcess.AppDll], TimeSpan.FromSeconds(120));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("tone_rms=", run.Output);
+        Assert.Contains("effects_rms=", run.Output);
     }
 
     private static unsafe (double Deviation, double Colourful) Measure(Image image)
