@@ -201,15 +201,15 @@ public sealed class ContentLoader
                 if (!NodeKeys.Contains(key))
                     throw new ContentError($"{path}.{key}", value.Line, $"a node has no \"{key}\" (a node has {string.Join(", ", NodeKeys)})");
             }
-            var spec = new NodeSpec();
+            var entry = new NodeSpec();
 
             if (obj["template"] is { } templateJson)
             {
                 if (templateJson is not JsonString templatePath) throw ValueCodec.Expected(templateJson, $"{path}.template", "a template's resource path");
                 var nested = (Template)LoadNested(templatePath.Value, typeof(Template), $"{path}.template", templateJson.Line, "template");
                 if (nested.IsScene) throw new ContentError($"{path}.template", templateJson.Line, $"\"{templatePath.Value}\" is a scene, not a template");
-                spec.Nested = nested;
-                spec.Name = nested.RootName;
+                entry.Nested = nested;
+                entry.Name = nested.RootName;
             }
             else if (obj["overrides"] is { } stray)
             {
@@ -219,43 +219,43 @@ public sealed class ContentLoader
             if (obj["name"] is { } name)
             {
                 if (name is not JsonString s) throw ValueCodec.Expected(name, $"{path}.name", "a text");
-                spec.Name = s.Value;
-                spec.NameGiven = true;
+                entry.Name = s.Value;
+                entry.NameGiven = true;
             }
-            if (obj["id"] is { } id) spec.Id = Register(ReadId(id, $"{path}.id"), spec, $"{path}.id", id.Line);
-            if (obj["active"] is { } active) spec.Active = active is JsonBool b ? b.Value : throw ValueCodec.Expected(active, $"{path}.active", "true or false");
+            if (obj["id"] is { } id) entry.Id = Register(ReadId(id, $"{path}.id"), entry, $"{path}.id", id.Line);
+            if (obj["active"] is { } active) entry.Active = active is JsonBool b ? b.Value : throw ValueCodec.Expected(active, $"{path}.active", "true or false");
             if (obj["position"] is { } position)
             {
                 var n = ValueCodec.Numbers(position, $"{path}.position", 3);
-                spec.Position = new Vector3(n[0], n[1], n[2]);
+                entry.Position = new Vector3(n[0], n[1], n[2]);
             }
-            if (obj["rotation"] is { } rotation) spec.Rotation = ValueCodec.Rotation(rotation, $"{path}.rotation");
+            if (obj["rotation"] is { } rotation) entry.Rotation = ValueCodec.Rotation(rotation, $"{path}.rotation");
             if (obj["scale"] is { } scale)
             {
                 if (scale is JsonNumber)
                 {
                     float uniform = ValueCodec.Numbers(new JsonArray(scale.Line) { Items = { scale } }, $"{path}.scale", 1)[0];
-                    spec.Scale = new Vector3(uniform);
+                    entry.Scale = new Vector3(uniform);
                 }
                 else
                 {
                     var n = ValueCodec.Numbers(scale, $"{path}.scale", 3);
-                    spec.Scale = new Vector3(n[0], n[1], n[2]);
+                    entry.Scale = new Vector3(n[0], n[1], n[2]);
                 }
             }
-            if (spec.Nested is not null && obj["overrides"] is { } overrides) ReadOverrides(spec, overrides, $"{path}.overrides");
+            if (entry.Nested is not null && obj["overrides"] is { } overrides) ReadOverrides(entry, overrides, $"{path}.overrides");
 
             if (obj["components"] is { } components)
             {
                 if (components is not JsonArray list) throw ValueCodec.Expected(components, $"{path}.components", "a list of components");
-                for (int i = 0; i < list.Items.Count; i++) spec.Components.Add(ReadComponent(list.Items[i], $"{path}.components[{i}]"));
+                for (int i = 0; i < list.Items.Count; i++) entry.Components.Add(ReadComponent(list.Items[i], $"{path}.components[{i}]"));
             }
             if (obj["children"] is { } children)
             {
                 if (children is not JsonArray list) throw ValueCodec.Expected(children, $"{path}.children", "a list of nodes");
-                for (int i = 0; i < list.Items.Count; i++) spec.Children.Add(ReadNode(list.Items[i], $"{path}.children[{i}]"));
+                for (int i = 0; i < list.Items.Count; i++) entry.Children.Add(ReadNode(list.Items[i], $"{path}.children[{i}]"));
             }
-            return spec;
+            return entry;
         }
 
         private ComponentSpec ReadComponent(JsonValue json, string path)
@@ -265,17 +265,17 @@ public sealed class ContentLoader
                 throw obj["type"] is { } bad ? ValueCodec.Expected(bad, $"{path}.type", "the component type's name") : new ContentError(path, obj.Line, "a component needs a \"type\"");
             var type = ContentTypes.ResolveComponent(typeName.Value, out var problem);
             if (problem is not null) throw new ContentError($"{path}.type", typeName.Line, problem);
-            var spec = new ComponentSpec(type);
-            if (obj["id"] is { } id) spec.Id = Register(ReadId(id, $"{path}.id"), spec, $"{path}.id", id.Line);
-            if (obj["enabled"] is { } enabled) spec.Enabled = enabled is JsonBool b ? b.Value : throw ValueCodec.Expected(enabled, $"{path}.enabled", "true or false");
-            spec.Fields = ObjectCodec.ParseMembers(type, obj, path, this, ComponentReserved);
-            return spec;
+            var entry = new ComponentSpec(type);
+            if (obj["id"] is { } id) entry.Id = Register(ReadId(id, $"{path}.id"), entry, $"{path}.id", id.Line);
+            if (obj["enabled"] is { } enabled) entry.Enabled = enabled is JsonBool b ? b.Value : throw ValueCodec.Expected(enabled, $"{path}.enabled", "true or false");
+            entry.Fields = ObjectCodec.ParseMembers(type, obj, path, this, ComponentReserved);
+            return entry;
         }
 
-        private void ReadOverrides(NodeSpec spec, JsonValue json, string path)
+        private void ReadOverrides(NodeSpec entry, JsonValue json, string path)
         {
             if (json is not JsonObject obj) throw ValueCodec.Expected(json, path, "an object of \"Component.field\": value");
-            var rootTypes = spec.Nested!.RootComponentTypes;
+            var rootTypes = entry.Nested!.RootComponentTypes;
             foreach (var (key, value) in obj.Members)
             {
                 string keyPath = $"{path}.{key}";
@@ -285,12 +285,12 @@ public sealed class ContentLoader
                 if (problem is not null) throw new ContentError(keyPath, value.Line, problem);
                 int index = -1;
                 for (int i = 0; i < rootTypes.Count && index < 0; i++) if (type.IsAssignableFrom(rootTypes[i])) index = i;
-                if (index < 0) throw new ContentError(keyPath, value.Line, $"the root of \"{spec.Nested.ResourcePath}\" has no {key[..dot]}");
+                if (index < 0) throw new ContentError(keyPath, value.Line, $"the root of \"{entry.Nested.ResourcePath}\" has no {key[..dot]}");
                 var actual = rootTypes[index];
                 var fieldName = key[(dot + 1)..];
                 var member = AuthoredMember.Of(actual).Find(fieldName)
                     ?? throw new ContentError(keyPath, value.Line, $"{ContentTypes.DataNameOf(actual)} has no field \"{fieldName}\" (its fields: {AuthoredMember.Of(actual).ListNames()})");
-                spec.Overrides.Add(new OverrideSpec(index, new FieldPlan(member, member.Codec.Parse(value, keyPath, this))));
+                entry.Overrides.Add(new OverrideSpec(index, new FieldPlan(member, member.Codec.Parse(value, keyPath, this))));
             }
         }
 

@@ -57,9 +57,9 @@ internal sealed class TemplateBuilder
     /// <summary>Top-level nodes made so far, to be removed if making fails half-way.</summary>
     public List<Node> Made { get; } = new();
 
-    public Node Create(NodeSpec spec, Node? parent, BuildScope scope)
+    public Node Create(NodeSpec entry, Node? parent, BuildScope scope)
     {
-        var node = CreateNode(spec, parent, scope);
+        var node = CreateNode(entry, parent, scope);
         if (parent is null || !Made.Any(m => node.IsChildOf(m))) Made.Add(node);
         return node;
     }
@@ -70,36 +70,36 @@ internal sealed class TemplateBuilder
         _assignments.Clear();
     }
 
-    private Node CreateNode(NodeSpec spec, Node? parent, BuildScope scope)
+    private Node CreateNode(NodeSpec entry, Node? parent, BuildScope scope)
     {
         Node node;
-        if (spec.Nested is not null)
+        if (entry.Nested is not null)
         {
             // The nested template's ids live in a scope of their own: each instance points into itself.
-            node = CreateNode(spec.Nested.Root, parent, new BuildScope());
-            if (spec.NameGiven) node.Name = spec.Name;
-            if (spec.Position is { } p) node.LocalPosition = p;
-            if (spec.Rotation is { } r) node.LocalRotation = r;
-            if (spec.Scale is { } s) node.LocalScale = s;
-            if (spec.Active is { } a) node.SetActive(a);
-            foreach (var o in spec.Overrides) _assignments.Add((node.Components[o.ComponentIndex], o.Field, scope));
+            node = CreateNode(entry.Nested.Root, parent, new BuildScope());
+            if (entry.NameGiven) node.Name = entry.Name;
+            if (entry.Position is { } p) node.LocalPosition = p;
+            if (entry.Rotation is { } r) node.LocalRotation = r;
+            if (entry.Scale is { } s) node.LocalScale = s;
+            if (entry.Active is { } a) node.SetActive(a);
+            foreach (var o in entry.Overrides) _assignments.Add((node.Components[o.ComponentIndex], o.Field, scope));
         }
         else
         {
-            node = _world.CreateNode(spec.Name, parent);
-            node.SetLocalPose(spec.Position ?? Vector3.Zero, spec.Rotation ?? Quaternion.Identity, spec.Scale ?? Vector3.One);
-            if (spec.Active == false) node.SetActive(false);
+            node = _world.CreateNode(entry.Name, parent);
+            node.SetLocalPose(entry.Position ?? Vector3.Zero, entry.Rotation ?? Quaternion.Identity, entry.Scale ?? Vector3.One);
+            if (entry.Active == false) node.SetActive(false);
         }
-        if (spec.Id is not null) scope.Ids[spec.Id] = node;
+        if (entry.Id is not null) scope.Ids[entry.Id] = node;
 
-        foreach (var c in spec.Components)
+        foreach (var c in entry.Components)
         {
             var component = node.AddComponent(c.Type);
             if (!c.Enabled) component.Enabled = false;
             if (c.Id is not null) scope.Ids[c.Id] = component;
             foreach (var f in c.Fields) _assignments.Add((component, f, scope));
         }
-        foreach (var child in spec.Children) CreateNode(child, node, scope);
+        foreach (var child in entry.Children) CreateNode(child, node, scope);
         return node;
     }
 }
