@@ -94,6 +94,8 @@ public class AssemblyTests
         Assert.Equal(7.0 / 6, ended[1] - began[1], 0.011);
         Assert.Equal(1.625, ended[2] - began[2], 0.011);
         Assert.All(bolts, b => Assert.Equal(Vector3.Zero, b.Node.LocalPosition));
+        board.Advance(0.6);
+        Assert.All(bolts, b => Assert.False(b.screwNumberTMP!.Node.ActiveSelf)); // numbers shrink away once screwed in
     }
 
     [Fact]

@@ -91,6 +91,9 @@ public class ShippedLevelTests
 
         Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         Assert.False(state.fail.Exists() && state.fail!.ActiveSelf);
+        var screwed = game.FindObjectsOfType<BoltController>().Where(b => b.Node.Parent?.GetComponent<TargetPlaceController>() is not null).ToList();
+        Assert.NotEmpty(screwed);
+        Assert.All(screwed, b => Assert.False(b.screwNumberTMP!.Node.ActiveInHierarchy, $"{b.Node.Name} still shows its number"));
         Assert.Empty(game.Logger.Errors);
     }
 
