@@ -6,122 +6,84 @@ namespace Orvane.VeskTween;
 // Value tweens feed an interpolated value to a callback instead of writing a property of a scene
 // object. Each takes a serial number, so their keys never collide and they never replace one another.
 
-/// <summary>A timer: feeds the curve's value itself to <see cref="t"/>, or just fires its callback.</summary>
-public class AlphaTween : VeskTweener
+/// <summary>What every value tween shares: the callback, the two ends and the serial number.</summary>
+public abstract class ValueTween<T> : VeskTweener
+{
+    public readonly Action<T>? t;
+    public readonly T a;
+    public readonly T b;
+
+    protected ValueTween(Action<T>? t, T a, T b)
+    {
+        _id = _getId++;
+        this.t = t;
+        this.a = a;
+        this.b = b;
+    }
+
+    /// <summary>The value between <see cref="a"/> and <see cref="b"/> at curve factor <paramref name="c"/>, unclamped.</summary>
+    protected abstract T Interpolate(float c);
+
+    public override void Execute(float alpha)
+    {
+        float c = Evaluate(alpha);
+        t?.Invoke(Interpolate(c));
+        base.Execute(alpha);
+    }
+
+    protected TweenKey SerialKey(RefType refType) => new(refType, typeof(Action<T>), _id);
+}
+
+/// <summary>A timer: feeds the curve's value itself to <see cref="ValueTween{T}.t"/>, or just fires its callback.</summary>
+public class AlphaTween : ValueTween<float>
 {
     private static readonly Action<float> Nothing = static _ => { };
 
-    public readonly Action<float> t;
+    public AlphaTween(Action<float>? t) : base(t ?? Nothing, 0f, 1f) { }
 
-    public AlphaTween(Action<float>? t)
-    {
-        _id = _getId++;
-        this.t = t ?? Nothing;
-    }
+    protected override float Interpolate(float c) => c;
 
-    public override void Execute(float alpha)
-    {
-        t(Evaluate(alpha));
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => new(RefType.Float, t.GetType(), _id);
+    public override TweenKey GetTweenId() => SerialKey(RefType.Float);
 }
 
-public class FloatTween : VeskTweener
+public class FloatTween : ValueTween<float>
 {
-    public readonly Action<float>? t;
-    public readonly float a;
-    public readonly float b;
-
     public FloatTween(Action<float>? t, float a, float b)
-    {
-        _id = _getId++;
-        this.t = ValueCallback.Require(t, nameof(VeskTween.TweenFloat));
-        this.a = a;
-        this.b = b;
-    }
+        : base(ValueCallback.Require(t, nameof(VeskTween.TweenFloat)), a, b) { }
 
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        t?.Invoke(a + (b - a) * c);
-        base.Execute(alpha);
-    }
+    protected override float Interpolate(float c) => a + (b - a) * c;
 
-    public override TweenKey GetTweenId() => new(RefType.Float, typeof(Action<float>), _id);
+    public override TweenKey GetTweenId() => SerialKey(RefType.Float);
 }
 
-public class Vector2Tween : VeskTweener
+public class Vector2Tween : ValueTween<Vector2>
 {
-    public readonly Action<Vector2>? t;
-    public readonly Vector2 a;
-    public readonly Vector2 b;
-
     public Vector2Tween(Action<Vector2>? t, Vector2 a, Vector2 b)
-    {
-        _id = _getId++;
-        this.t = ValueCallback.Require(t, nameof(VeskTween.TweenVector2));
-        this.a = a;
-        this.b = b;
-    }
+        : base(ValueCallback.Require(t, nameof(VeskTween.TweenVector2)), a, b) { }
 
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        t?.Invoke(a + (b - a) * c);
-        base.Execute(alpha);
-    }
+    protected override Vector2 Interpolate(float c) => a + (b - a) * c;
 
-    public override TweenKey GetTweenId() => new(RefType.Vector2, typeof(Action<Vector2>), _id);
+    public override TweenKey GetTweenId() => SerialKey(RefType.Vector2);
 }
 
-public class Vector3Tween : VeskTweener
+public class Vector3Tween : ValueTween<Vector3>
 {
-    public readonly Action<Vector3>? t;
-    public readonly Vector3 a;
-    public readonly Vector3 b;
-
     public Vector3Tween(Action<Vector3>? t, Vector3 a, Vector3 b)
-    {
-        _id = _getId++;
-        this.t = ValueCallback.Require(t, nameof(VeskTween.TweenVector3));
-        this.a = a;
-        this.b = b;
-    }
+        : base(ValueCallback.Require(t, nameof(VeskTween.TweenVector3)), a, b) { }
 
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        t?.Invoke(a + (b - a) * c);
-        base.Execute(alpha);
-    }
+    protected override Vector3 Interpolate(float c) => a + (b - a) * c;
 
-    public override TweenKey GetTweenId() => new(RefType.Vector3, typeof(Action<Vector3>), _id);
+    public override TweenKey GetTweenId() => SerialKey(RefType.Vector3);
 }
 
-public class QuaternionTween : VeskTweener
+public class QuaternionTween : ValueTween<Quaternion>
 {
-    public readonly Action<Quaternion>? t;
-    public readonly Quaternion a;
-    public readonly Quaternion b;
-
     public QuaternionTween(Action<Quaternion>? t, Quaternion a, Quaternion b)
-    {
-        _id = _getId++;
-        this.t = ValueCallback.Require(t, nameof(VeskTween.TweenQuaternion));
-        this.a = a;
-        this.b = b;
-    }
+        : base(ValueCallback.Require(t, nameof(VeskTween.TweenQuaternion)), a, b) { }
 
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        t?.Invoke(Quaternion.Slerp(a, b, c));
-        base.Execute(alpha);
-    }
+    protected override Quaternion Interpolate(float c) => Quaternion.Slerp(a, b, c);
 
-    public override TweenKey GetTweenId() => new(RefType.Quaternion, typeof(Action<Quaternion>), _id);
+    public override TweenKey GetTweenId() => SerialKey(RefType.Quaternion);
 }
 
 internal static class ValueCallback
