@@ -35,6 +35,12 @@ public class AppRunTests : IDisposable
             Assert.True(deviation > 0.05, $"image looks blank: luminance deviation {deviation:0.000}");
             // The coloured heads of the board are the 3D pass: without it only grey UI is left.
             Assert.True(colourful > 0.05, $"too few saturated pixels ({colourful:P1}); was the 3D scene drawn?");
+
+            // Labels respect depth: the number behind the block leaves no pixel, its twin in the open does.
+            int hidden = CountNear(image, Diagnostics.TestScene.HiddenLabelColor);
+            int open = CountNear(image, Diagnostics.TestScene.OpenLabelColor);
+            Assert.True(open > 50, $"the label in the open drew only {open} pixels");
+            Assert.True(hidden == 0, $"the label behind the block shows through it ({hidden} pixels)");
         }
         finally
         {
@@ -72,6 +78,25 @@ public class AppRunTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("tone_rms=", run.Output);
         Assert.Contains("effects_rms=", run.Output);
+    }
+
+    private static unsafe int CountNear(Image image, Color colour)
+    {
+        Color* pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            int count = 0;
+            for (int i = 0; i < image.Width * image.Height; i++)
+            {
+                var c = pixels[i];
+                if (Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) < 90) count++;
+            }
+            return count;
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+        }
     }
 
     private static unsafe (double Deviation, double Colourful) Measure(Image image)

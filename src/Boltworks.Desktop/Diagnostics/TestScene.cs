@@ -104,8 +104,22 @@ public sealed class TestScene
         Renderer(world, hidden, "Head", hex, _palette[0], Vector3.Zero, Upright, Vector3.One);
         Label(world, hidden, "hidden", Vector3.Zero, 1f);
 
+        // Labels respect depth: a magenta number stands behind a block and must not show, a cyan
+        // one beside it is in the open. Both colours appear nowhere else in the scene.
+        var behind = new Vector3(1.6f, 0.2f, -2.4f);
+        var toEye = Vector3.Normalize(eye - behind);
+        Renderer(world, null, "Block", box, slotMaterial, behind + toEye * 0.5f, Quaternion.Identity, new Vector3(0.55f, 0.55f, 0.55f));
+        Label(world, null, "8", behind, 0.5f, HiddenLabelColor, outline: false);
+        Label(world, null, "8", behind - new Vector3(3.2f, 0f, 0f), 0.5f, OpenLabelColor, outline: false);
+
         BuildUi(world);
     }
+
+    /// <summary>The colour of the number hidden behind a block; no pixel of it may be drawn.</summary>
+    public static readonly Color HiddenLabelColor = new(255, 0, 255, 255);
+
+    /// <summary>The colour of the number in the open beside it.</summary>
+    public static readonly Color OpenLabelColor = new(0, 255, 255, 255);
 
     /// <summary>Moves what moves. Motion depends on the frame number only.</summary>
     public void Update(long frame, PointerInput pointer)
@@ -133,15 +147,16 @@ public sealed class TestScene
         return node;
     }
 
-    private static void Label(World world, Node parent, string text, Vector3 position, float size)
+    private static void Label(World world, Node? parent, string text, Vector3 position, float size, Color? color = null, bool outline = true)
     {
         var node = world.CreateNode("Number", parent);
         node.LocalPosition = position;
+        node.LocalRotation = Upright; // z along the head's axis: the label lies on the head's top face
         var label = node.AddComponent<TextLabel>();
         label.Text = text;
         label.FontSize = size;
-        label.Color = EngineColor.White;
-        label.OutlineWidth = 0.06f;
+        label.Color = color is { } c ? ToEngine(c) : EngineColor.White;
+        label.OutlineWidth = outline ? 0.06f : 0f;
         label.OutlineColor = new EngineColor(0f, 0f, 0f, 0.35f);
     }
 

@@ -34,6 +34,67 @@ public readonly record struct CameraView(Matrix4x4 View, Matrix4x4 Projection)
         return true;
     }
 
+    /// <summary>
+    /// The window depth (0 at the near plane, 1 at the far plane) the 3D pass writes for a world
+    /// point: (ndc z + 1) / 2. False when the point is behind the camera or outside near..far.
+    /// </summary>
+    public bool TryWindowDepth(Vector3 world, out float depth)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection);
+        depth = 0f;
+        if (clip.W <= 1e-5f) return false;
+        depth = (clip.Z / clip.W + 1f) * 0.5f;
+        return depth is >= 0f and <= 1f;
+    }
+
+    /// <summary>
+    /// Where the window depth of the plane through <paramref name="point"/> with normal
+    /// <paramref name="normal"/> goes across the screen, for a card drawn centred on
+    /// <paramref name="screenPoint"/>. A plane seen nearly edge-on (or a zero normal) gives a card
+    /// facing the screen at the point's depth. False when the point is behind the camera or
+    /// outside near..far.
+    /// </summary>
+    public bool TryDepthPlane(Vector3 point, Vector3 normal, Vector2 screenPoint, Vector2 screenSize, float step,
+        in Matrix4x4 inverseViewProjection, out DepthPlane plane)
+    {
+        plane = default;
+        if (!TryWindowDepth(point, out float depth)) return false;
+        plane = new DepthPlane(screenPoint, depth, Vector2.Zero);
+        var eye = Position;
+        var view = point - eye;
+        if (normal.LengthSquared() < 1e-12f || view.LengthSquared() < 1e-12f || step <= 0f) return true;
+        normal = Vector3.Normalize(normal);
+        if (MathF.Abs(Vector3.Dot(Vector3.Normalize(view), normal)) < MinFacing) return true;
+        if (!TryPlaneDepthAt(screenPoint + new Vector2(step, 0f), point, normal, screenSize, inverseViewProjection, out float right)
+            || !TryPlaneDepthAt(screenPoint + new Vector2(0f, step), point, normal, screenSize, inverseViewProjection, out float down))
+            return true;
+        plane = plane with { Slope = new Vector2(right - depth, down - depth) / step };
+        return true;
+    }
+
+    // Below this cosine between the view ray and the plane's normal the plane is treated as facing the screen.
+    private const float MinFacing = 0.2f;
+
+    private bool TryPlaneDepthAt(Vector2 screenPoint, Vector3 onPlane, Vector3 normal, Vector2 screenSize,
+        in Matrix4x4 inverseViewProjection, out float depth)
+    {
+        depth = 0f;
+        float x = screenPoint.X / screenSize.X * 2f - 1f, y = 1f - screenPoint.Y / screenSize.Y * 2f;
+        var nearClip = Vector4.Transform(new Vector4(x, y, -1f, 1f), inverseViewProjection);
+        var farClip = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverseViewProjection);
+        if (MathF.Abs(nearClip.W) < 1e-9f || MathF.Abs(farClip.W) < 1e-9f) return false;
+        var origin = new Vector3(nearClip.X, nearClip.Y, nearClip.Z) / nearClip.W;
+        var direction = new Vector3(farClip.X, farClip.Y, farClip.Z) / farClip.W - origin;
+        float across = Vector3.Dot(direction, normal);
+        if (MathF.Abs(across) < 1e-9f) return false;
+        float t = Vector3.Dot(onPlane - origin, normal) / across;
+        if (t < 0f) return false;
+        var clip = Vector4.Transform(new Vector4(origin + direction * t, 1f), ViewProjection);
+        if (clip.W <= 1e-5f) return false;
+        depth = (clip.Z / clip.W + 1f) * 0.5f;
+        return true;
+    }
+
     /// <summary>Pixel height of something <paramref name="worldHeight"/> tall at clip depth w.</summary>
     public float PixelsPerWorldUnit(float w, float screenHeight) => Projection.M22 / w * 0.5f * screenHeight;
 

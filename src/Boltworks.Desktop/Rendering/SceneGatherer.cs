@@ -31,7 +31,7 @@ public sealed class SceneGatherer
         {
             if (!label.IsVisible) continue;
             _labels.Add(new WorldLabel(label.WorldPosition, label.Text, Colors.ToRaylib(label.Color), label.WorldFontSize,
-                label.OutlineWidth, Colors.ToRaylib(label.OutlineColor)));
+                label.OutlineWidth, Colors.ToRaylib(label.OutlineColor), label.Node.Forward));
         }
     }
 }

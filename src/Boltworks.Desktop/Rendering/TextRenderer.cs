@@ -94,6 +94,59 @@ public sealed class TextRenderer : IDisposable
         Raylib.DrawTextEx(font, text, position, size, Spacing, color);
     }
 
+    /// <summary>
+    /// Like <see cref="DrawCentered"/>, but each glyph corner gets the window depth that
+    /// <paramref name="depth"/> gives its pixel, so with the depth test on, the scene's depth
+    /// buffer hides the text where something stands in front of it. Needs raylib's default 2D
+    /// projection (near 0, far 1), under which a vertex z of -d lands at window depth d.
+    /// </summary>
+    public unsafe void DrawCenteredAtDepth(string text, Vector2 center, float size, Color color, in DepthPlane depth)
+    {
+        if (text.Length == 0 || size < 1f || color.A == 0) return;
+        var font = FontFor(size);
+        var extent = Raylib.MeasureTextEx(font, text, size, Spacing);
+        float left = MathF.Round(center.X - extent.X * 0.5f), top = MathF.Round(center.Y - extent.Y * 0.5f);
+        float scale = size / font.BaseSize, padding = font.GlyphPadding;
+        float texWidth = font.Texture.Width, texHeight = font.Texture.Height;
+        float x = 0f, y = 0f;
+
+        Rlgl.CheckRenderBatchLimit(4 * text.Length); // a full batch is drawn first, not split mid-label
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                y += size + LineSpacing;
+                x = 0f;
+                continue;
+            }
+            int index = Raylib.GetGlyphIndex(font, rune.Value);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                float gx = left + x + (glyph.OffsetX - padding) * scale;
+                float gy = top + y + (glyph.OffsetY - padding) * scale;
+                float gw = (rec.Width + 2f * padding) * scale, gh = (rec.Height + 2f * padding) * scale;
+                float u0 = (rec.X - padding) / texWidth, v0 = (rec.Y - padding) / texHeight;
+                float u1 = (rec.X + rec.Width + padding) / texWidth, v1 = (rec.Y + rec.Height + padding) / texHeight;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(gx, gy, -depth.At(gx, gy));
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(gx, gy + gh, -depth.At(gx, gy + gh));
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(gx + gw, gy + gh, -depth.At(gx + gw, gy + gh));
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(gx + gw, gy, -depth.At(gx + gw, gy));
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale) + Spacing;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // raylib's gap between lines of one text, in pixels; kept the same so measuring agrees.
+    private const float LineSpacing = 2f;
+
     internal static int StepFor(float size)
     {
         for (int i = 0; i < SizeSteps.Length; i++)
