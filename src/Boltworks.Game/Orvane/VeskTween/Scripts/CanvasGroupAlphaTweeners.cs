@@ -1,52 +1,25 @@
-using Boltworks.Engine;
 using Boltworks.Engine.Ui;
 
 namespace Orvane.VeskTween;
 
-/// <summary>Fades a UI group's alpha from its alpha at construction to a fixed value.</summary>
-public class CanvasGroupAlphaToFloat : VeskTweener
+/// <summary>A UI group's alpha; a missing group counts as transparent.</summary>
+public struct GroupAlphaProperty : ITweenedProperty<UiGroup, float>
 {
-    public readonly UiGroup t;
-    public readonly float a;
-    public readonly float b;
+    public static RefType Kind => RefType.CanvasGroupAlpha;
+    public static float Missing => 0f;
+    public static float Read(UiGroup group) => group.Alpha;
+    public static void Write(UiGroup group, float value) => group.Alpha = value;
+    public static float Lerp(float from, float to, float c) => from + (to - from) * c;
+}
 
-    public CanvasGroupAlphaToFloat(UiGroup t, float b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.Alpha : 0f;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists()) t.Alpha = a + (b - a) * c;
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.CanvasGroupAlpha, t);
+/// <summary>Fades a UI group's alpha from its alpha at construction to a fixed value.</summary>
+public class CanvasGroupAlphaToFloat : PropertyToValueTweener<UiGroup, float, GroupAlphaProperty>
+{
+    public CanvasGroupAlphaToFloat(UiGroup t, float b) : base(t, b) { }
 }
 
 /// <summary>Fades a UI group's alpha toward another group's alpha, read afresh at every step.</summary>
-public class CanvasGroupAlphaToCanvasGroupAlpha : VeskTweener
+public class CanvasGroupAlphaToCanvasGroupAlpha : PropertyToPropertyTweener<UiGroup, float, GroupAlphaProperty>
 {
-    public readonly UiGroup t;
-    public readonly float a;
-    public readonly UiGroup b;
-
-    public CanvasGroupAlphaToCanvasGroupAlpha(UiGroup t, UiGroup b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.Alpha : 0f;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists() && b.Exists()) t.Alpha = a + (b.Alpha - a) * c;
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.CanvasGroupAlpha, t);
+    public CanvasGroupAlphaToCanvasGroupAlpha(UiGroup t, UiGroup b) : base(t, b) { }
 }

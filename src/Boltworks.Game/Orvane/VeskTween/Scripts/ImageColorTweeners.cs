@@ -1,53 +1,26 @@
-using Boltworks.Engine;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 
 namespace Orvane.VeskTween;
 
-/// <summary>Blends a UI image's colour, channel by channel, from its colour at construction to a fixed one.</summary>
-public class ImageColorToColor : VeskTweener
+/// <summary>A UI image's colour, blended channel by channel and unclamped.</summary>
+public struct ImageColorProperty : ITweenedProperty<UiImage, Color>
 {
-    public readonly UiImage t;
-    public readonly Color a;
-    public readonly Color b;
+    public static RefType Kind => RefType.ImageColor;
+    public static Color Missing => default;
+    public static Color Read(UiImage image) => image.Color;
+    public static void Write(UiImage image, Color value) => image.Color = value;
+    public static Color Lerp(Color from, Color to, float c) => Color.LerpUnclamped(from, to, c);
+}
 
-    public ImageColorToColor(UiImage t, Color b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.Color : default;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists()) t.Color = Color.LerpUnclamped(a, b, c);
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.ImageColor, t);
+/// <summary>Blends a UI image's colour, channel by channel, from its colour at construction to a fixed one.</summary>
+public class ImageColorToColor : PropertyToValueTweener<UiImage, Color, ImageColorProperty>
+{
+    public ImageColorToColor(UiImage t, Color b) : base(t, b) { }
 }
 
 /// <summary>Blends a UI image's colour toward another image's colour, read afresh at every step.</summary>
-public class ImageColorToImageColor : VeskTweener
+public class ImageColorToImageColor : PropertyToPropertyTweener<UiImage, Color, ImageColorProperty>
 {
-    public readonly UiImage t;
-    public readonly Color a;
-    public readonly UiImage b;
-
-    public ImageColorToImageColor(UiImage t, UiImage b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.Color : default;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists() && b.Exists()) t.Color = Color.LerpUnclamped(a, b.Color, c);
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.ImageColor, t);
+    public ImageColorToImageColor(UiImage t, UiImage b) : base(t, b) { }
 }

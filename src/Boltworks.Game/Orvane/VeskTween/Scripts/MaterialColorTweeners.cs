@@ -1,52 +1,25 @@
-using Boltworks.Engine;
 using Boltworks.Engine.Rendering;
 
 namespace Orvane.VeskTween;
 
-/// <summary>Blends a material's main colour, channel by channel, from its colour at construction to a fixed one.</summary>
-public class MaterialColorToColor : VeskTweener
+/// <summary>A material's main colour, blended channel by channel and unclamped.</summary>
+public struct MaterialColorProperty : ITweenedProperty<Material, Color>
 {
-    public readonly Material t;
-    public readonly Color a;
-    public readonly Color b;
+    public static RefType Kind => RefType.MaterialColor;
+    public static Color Missing => default;
+    public static Color Read(Material material) => material.MainColor;
+    public static void Write(Material material, Color value) => material.MainColor = value;
+    public static Color Lerp(Color from, Color to, float c) => Color.LerpUnclamped(from, to, c);
+}
 
-    public MaterialColorToColor(Material t, Color b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.MainColor : default;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists()) t.MainColor = Color.LerpUnclamped(a, b, c);
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.MaterialColor, t);
+/// <summary>Blends a material's main colour, channel by channel, from its colour at construction to a fixed one.</summary>
+public class MaterialColorToColor : PropertyToValueTweener<Material, Color, MaterialColorProperty>
+{
+    public MaterialColorToColor(Material t, Color b) : base(t, b) { }
 }
 
 /// <summary>Blends a material's main colour toward another material's, read afresh at every step.</summary>
-public class MaterialColorToMaterialColor : VeskTweener
+public class MaterialColorToMaterialColor : PropertyToPropertyTweener<Material, Color, MaterialColorProperty>
 {
-    public readonly Material t;
-    public readonly Color a;
-    public readonly Material b;
-
-    public MaterialColorToMaterialColor(Material t, Material b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.MainColor : default;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists() && b.Exists()) t.MainColor = Color.LerpUnclamped(a, b.MainColor, c);
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.MaterialColor, t);
+    public MaterialColorToMaterialColor(Material t, Material b) : base(t, b) { }
 }

@@ -3,158 +3,60 @@ using Boltworks.Engine;
 
 namespace Orvane.VeskTween;
 
-/// <summary>Moves a node's world position from where it stood at construction to a fixed point.</summary>
-public class TransformPositionToVector3 : VeskTweener
+/// <summary>A node's world position.</summary>
+public struct WorldPositionProperty : ITweenedProperty<Node, Vector3>
 {
-    public readonly Node t;
-    public readonly Vector3 a;
-    public readonly Vector3 b;
+    public static RefType Kind => RefType.TransformPosition;
+    public static Vector3 Missing => default;
+    public static Vector3 Read(Node node) => node.Position;
+    public static void Write(Node node, Vector3 value) => node.Position = value;
+    public static Vector3 Lerp(Vector3 from, Vector3 to, float c) => from + (to - from) * c;
+}
 
-    public TransformPositionToVector3(Node t, Vector3 b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.Position : default;
-    }
+/// <summary>A node's local position; runs under the same key kind as the world position, so either replaces the other.</summary>
+public struct LocalPositionProperty : ITweenedProperty<Node, Vector3>
+{
+    public static RefType Kind => RefType.TransformPosition;
+    public static Vector3 Missing => default;
+    public static Vector3 Read(Node node) => node.LocalPosition;
+    public static void Write(Node node, Vector3 value) => node.LocalPosition = value;
+    public static Vector3 Lerp(Vector3 from, Vector3 to, float c) => from + (to - from) * c;
+}
 
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists()) t.Position = a + (b - a) * c;
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformPosition, t);
+/// <summary>Moves a node's world position from where it stood at construction to a fixed point.</summary>
+public class TransformPositionToVector3 : PropertyToValueTweener<Node, Vector3, WorldPositionProperty>
+{
+    public TransformPositionToVector3(Node t, Vector3 b) : base(t, b) { }
 }
 
 /// <summary>Moves a node's local position from where it stood at construction to a fixed point.</summary>
-public class TransformLocalPositionToVector3 : VeskTweener
+public class TransformLocalPositionToVector3 : PropertyToValueTweener<Node, Vector3, LocalPositionProperty>
 {
-    public readonly Node t;
-    public readonly Vector3 a;
-    public readonly Vector3 b;
-
-    public TransformLocalPositionToVector3(Node t, Vector3 b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.LocalPosition : default;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists()) t.LocalPosition = a + (b - a) * c;
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformPosition, t);
+    public TransformLocalPositionToVector3(Node t, Vector3 b) : base(t, b) { }
 }
 
 /// <summary>Moves a node's world position toward another node's, read afresh at every step.</summary>
-public class TransformPositionToTransformPosition : VeskTweener
+public class TransformPositionToTransformPosition : PropertyToPropertyTweener<Node, Vector3, WorldPositionProperty>
 {
-    public readonly Node t;
-    public readonly Vector3 a;
-    public readonly Node b;
-
-    public TransformPositionToTransformPosition(Node t, Node b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.Position : default;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists() && b.Exists()) t.Position = a + (b.Position - a) * c;
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformPosition, t);
+    public TransformPositionToTransformPosition(Node t, Node b) : base(t, b) { }
 }
 
 /// <summary>Moves a node's local position toward another node's local position, read afresh at every step.</summary>
-public class TransformLocalPositionToTransformLocalPosition : VeskTweener
+public class TransformLocalPositionToTransformLocalPosition : PropertyToPropertyTweener<Node, Vector3, LocalPositionProperty>
 {
-    public readonly Node t;
-    public readonly Vector3 a;
-    public readonly Node b;
-
-    public TransformLocalPositionToTransformLocalPosition(Node t, Node b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.LocalPosition : default;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists() && b.Exists()) t.LocalPosition = a + (b.LocalPosition - a) * c;
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformPosition, t);
+    public TransformLocalPositionToTransformLocalPosition(Node t, Node b) : base(t, b) { }
 }
 
 /// <summary>Puts a node on one node's world position at once, then moves it to another's; both read live.</summary>
-public class TransformPositionFromTransformPositionToTransformPosition : VeskTweener
+public class TransformPositionFromTransformPositionToTransformPosition : PropertyFromPropertyToPropertyTweener<Node, Vector3, WorldPositionProperty>
 {
-    public readonly Node t;
-    public readonly Node a;
-    public readonly Node b;
-
-    public TransformPositionFromTransformPositionToTransformPosition(Node t, Node a, Node b)
-    {
-        this.t = t;
-        this.a = a;
-        this.b = b;
-        if (t.Exists() && a.Exists()) t.Position = a.Position;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists() && a.Exists() && b.Exists())
-        {
-            var from = a.Position;
-            t.Position = from + (b.Position - from) * c;
-        }
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformPosition, t);
+    public TransformPositionFromTransformPositionToTransformPosition(Node t, Node a, Node b) : base(t, a, b) { }
 }
 
 /// <summary>Puts a node on one node's local position at once, then moves it to another's; both read live.</summary>
-public class TransformLocalPositionFromTransformLocalPositionToTransformLocalPosition : VeskTweener
+public class TransformLocalPositionFromTransformLocalPositionToTransformLocalPosition : PropertyFromPropertyToPropertyTweener<Node, Vector3, LocalPositionProperty>
 {
-    public readonly Node t;
-    public readonly Node a;
-    public readonly Node b;
-
-    public TransformLocalPositionFromTransformLocalPositionToTransformLocalPosition(Node t, Node a, Node b)
-    {
-        this.t = t;
-        this.a = a;
-        this.b = b;
-        if (t.Exists() && a.Exists()) t.LocalPosition = a.LocalPosition;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists() && a.Exists() && b.Exists())
-        {
-            var from = a.LocalPosition;
-            t.LocalPosition = from + (b.LocalPosition - from) * c;
-        }
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformPosition, t);
+    public TransformLocalPositionFromTransformLocalPositionToTransformLocalPosition(Node t, Node a, Node b) : base(t, a, b) { }
 }
 
 /// <summary>

@@ -3,50 +3,24 @@ using Boltworks.Engine;
 
 namespace Orvane.VeskTween;
 
-/// <summary>Turns a node's world rotation from its rotation at construction to a fixed one, spherically and unclamped.</summary>
-public class TransformRotationToQuaternion : VeskTweener
+/// <summary>A node's world rotation, blended spherically and unclamped.</summary>
+public struct WorldRotationProperty : ITweenedProperty<Node, Quaternion>
 {
-    public readonly Node t;
-    public readonly Quaternion a;
-    public readonly Quaternion b;
+    public static RefType Kind => RefType.TransformRotation;
+    public static Quaternion Missing => Quaternion.Identity;
+    public static Quaternion Read(Node node) => node.Rotation;
+    public static void Write(Node node, Quaternion value) => node.Rotation = value;
+    public static Quaternion Lerp(Quaternion from, Quaternion to, float c) => Quaternion.Slerp(from, to, c);
+}
 
-    public TransformRotationToQuaternion(Node t, Quaternion b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.Rotation : Quaternion.Identity;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists()) t.Rotation = Quaternion.Slerp(a, b, c);
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformRotation, t);
+/// <summary>Turns a node's world rotation from its rotation at construction to a fixed one, spherically and unclamped.</summary>
+public class TransformRotationToQuaternion : PropertyToValueTweener<Node, Quaternion, WorldRotationProperty>
+{
+    public TransformRotationToQuaternion(Node t, Quaternion b) : base(t, b) { }
 }
 
 /// <summary>Turns a node's world rotation toward another node's, read afresh at every step.</summary>
-public class TransformRotationToTransformRotation : VeskTweener
+public class TransformRotationToTransformRotation : PropertyToPropertyTweener<Node, Quaternion, WorldRotationProperty>
 {
-    public readonly Node t;
-    public readonly Quaternion a;
-    public readonly Node b;
-
-    public TransformRotationToTransformRotation(Node t, Node b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.Rotation : Quaternion.Identity;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists() && b.Exists()) t.Rotation = Quaternion.Slerp(a, b.Rotation, c);
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformRotation, t);
+    public TransformRotationToTransformRotation(Node t, Node b) : base(t, b) { }
 }

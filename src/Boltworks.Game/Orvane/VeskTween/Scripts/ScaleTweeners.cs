@@ -3,50 +3,24 @@ using Boltworks.Engine;
 
 namespace Orvane.VeskTween;
 
-/// <summary>Scales a node from its local scale at construction to a fixed one.</summary>
-public class TransformLocalScaleToVector3 : VeskTweener
+/// <summary>A node's local scale; a missing node counts as unscaled.</summary>
+public struct LocalScaleProperty : ITweenedProperty<Node, Vector3>
 {
-    public readonly Node t;
-    public readonly Vector3 a;
-    public readonly Vector3 b;
+    public static RefType Kind => RefType.TransformScale;
+    public static Vector3 Missing => Vector3.One;
+    public static Vector3 Read(Node node) => node.LocalScale;
+    public static void Write(Node node, Vector3 value) => node.LocalScale = value;
+    public static Vector3 Lerp(Vector3 from, Vector3 to, float c) => from + (to - from) * c;
+}
 
-    public TransformLocalScaleToVector3(Node t, Vector3 b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.LocalScale : Vector3.One;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists()) t.LocalScale = a + (b - a) * c;
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformScale, t);
+/// <summary>Scales a node from its local scale at construction to a fixed one.</summary>
+public class TransformLocalScaleToVector3 : PropertyToValueTweener<Node, Vector3, LocalScaleProperty>
+{
+    public TransformLocalScaleToVector3(Node t, Vector3 b) : base(t, b) { }
 }
 
 /// <summary>Scales a node toward another node's local scale, read afresh at every step.</summary>
-public class TransformLocalScaleToTransformLocalScale : VeskTweener
+public class TransformLocalScaleToTransformLocalScale : PropertyToPropertyTweener<Node, Vector3, LocalScaleProperty>
 {
-    public readonly Node t;
-    public readonly Vector3 a;
-    public readonly Node b;
-
-    public TransformLocalScaleToTransformLocalScale(Node t, Node b)
-    {
-        this.t = t;
-        this.b = b;
-        a = t.Exists() ? t.LocalScale : Vector3.One;
-    }
-
-    public override void Execute(float alpha)
-    {
-        float c = Evaluate(alpha);
-        if (t.Exists() && b.Exists()) t.LocalScale = a + (b.LocalScale - a) * c;
-        base.Execute(alpha);
-    }
-
-    public override TweenKey GetTweenId() => PropertyTarget.Key(RefType.TransformScale, t);
+    public TransformLocalScaleToTransformLocalScale(Node t, Node b) : base(t, b) { }
 }
