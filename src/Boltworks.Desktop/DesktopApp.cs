@@ -89,7 +89,7 @@ public sealed class DesktopApp
     {
         if (_options.TestScene) return new TestScene(world);
         GameComposition.Compose(world, new GameComposition.Settings(
-            _options.DataDir, ContentRoot: null, _options.Seed, _options.Level, refreshRateHz, _err));
+            _options.DataDir, ContentRoot, _options.Seed, _options.Level, refreshRateHz, _err));
         return null;
     }
 
@@ -216,14 +216,15 @@ public sealed class DesktopApp
         return exitCode;
     }
 
-    /// <summary>{data}/Textures, with the data folder from --data-dir or the nearest "content" folder.</summary>
-    private string? TextureFolder()
-    {
-        var root = _options.DataDir ?? Boltworks.Engine.Content.FolderContentSource.FindDefaultRoot();
-        if (root is null) return null;
-        if (!Directory.Exists(root)) _err.WriteLine($"warning: data folder '{root}' does not exist");
-        return Path.Combine(root, "Textures");
-    }
+    /// <summary>
+    /// The content folder (the nearest "content" folder up from the app), found once: the game
+    /// loads from it and UI textures come from its Textures folder. --data-dir is the player's
+    /// data, not content.
+    /// </summary>
+    private string? ContentRoot => _contentRoot ??= Boltworks.Engine.Content.FolderContentSource.FindDefaultRoot();
+    private string? _contentRoot;
+
+    private string? TextureFolder() => ContentRoot is { } root ? Path.Combine(root, "Textures") : null;
 
     private IPointerSource OpenPointer(IPointerSource? live)
     {

@@ -54,8 +54,13 @@ public static class GameComposition
         if (settings.RefreshRateHz > 0) world.Time.RefreshRate = ((uint)settings.RefreshRateHz, 1);
         if (settings.Seed is { } seed) world.Random.Seed(seed);
         // The level to open is the persisted position, so it must be in place before the level
-        // manager wakes with the scene.
-        if (settings.Level is { } level) LevelManager.LevelNumber = level;
+        // manager wakes with the scene; the number shown goes with it, or a fresh player would
+        // see "Level 1" over level N.
+        if (settings.Level is { } level)
+        {
+            LevelManager.LevelNumber = level;
+            LevelManager.InfiniteLevelNumber = level;
+        }
 
         var nodes = SceneLoader.Load(world, MainScene);
         if (nodes is null)

@@ -39,9 +39,10 @@ public static class OptionsParser
         """
         Usage: Boltworks.Desktop [options]
 
-          --data-dir DIR       read content from DIR instead of the shipped content folder
+          --data-dir DIR       keep the player's data (preferences, analytics) in DIR
+                               instead of the user's data folder
           --seed N             seed the random generator with N (an integer)
-          --level N            open level N (1 or more)
+          --level N            open level N (1 or more) and show it as level N
           --frames N           run N frames, then exit with code 0
           --screenshot PATH    save the last drawn frame as a PNG at PATH before exiting
           --headless           no window and no audio device; the world still runs its frames

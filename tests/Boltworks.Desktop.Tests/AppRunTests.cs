@@ -17,9 +17,11 @@ public class AppRunTests : IDisposable
         string record = Path.Combine(_dir, "recorded.txt");
         File.WriteAllLines(replay, ["5 270 890", "12 40.5 300", "bad line", "20 510 48"]);
 
-        var run = AppProcess.RunWindowed("--test-scene", "--frames", "30", "--screenshot", shot, "--replay", replay, "--record", record, "--stats");
+        var run = AppProcess.RunWindowed("--test-scene", "--frames", "30", "--screenshot", shot, "--replay", replay, "--record", record, "--stats",
+            "--data-dir", Path.Combine(_dir, "fresh-player"));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.DoesNotContain("does not exist", run.Errors); // a fresh data folder is made, not warned about
         Assert.Contains("taps.txt:3:", run.Errors);
         Assert.Contains("frame-time frames=29", run.Output);
         Assert.Equal(["5 270 890", "12 40.5 300", "20 510 48"], File.ReadAllLines(record));

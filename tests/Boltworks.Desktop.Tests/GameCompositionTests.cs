@@ -1,0 +1,46 @@
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+using Boltworks.Engine.Storage;
+
+namespace Boltworks.Desktop.Tests;
+
+/// <summary>The game composed headless in a world, as the app does it, over a fresh data folder.</summary>
+public class GameCompositionTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-compose-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Theory]
+    [InlineData(null, "Level01", "Level 1")]
+    [InlineData(2, "Level02", "Level 2")]
+    [InlineData(3, "Level03", "Level 3")]
+    public void The_level_flag_opens_that_level_and_shows_its_number(int? level, string builtLevel, string shown)
+    {
+        // A data folder that does not exist yet: the preference store makes it.
+        string data = Path.Combine(_dir, "player", "data");
+        var errors = new StringWriter();
+        using var world = new World();
+
+        bool composed = GameComposition.Compose(world, new GameComposition.Settings(data, null, Seed: 1, level, 60, errors));
+
+        Assert.True(composed, errors.ToString());
+        Assert.True(world.StepUntil(() => Find(world.Roots, builtLevel) is not null, 600), $"{builtLevel} was not built\n{errors}");
+        var levels = world.FindObjectOfType<LevelManager>()!;
+        Assert.Equal(shown, levels.levelText!.Text);
+        Assert.DoesNotContain("error", errors.ToString());
+        if (level is { } n)
+        {
+            // Both the position and the shown number are the player's progress from here on.
+            Assert.Equal(n, world.GetService<PreferenceStore>()!.GetInt("level", 0));
+            Assert.Equal(n, world.GetService<PreferenceStore>()!.GetInt("level_inf", 0));
+        }
+    }
+
+    private static Node? Find(IReadOnlyList<Node> nodes, string name)
+    {
+        foreach (var node in nodes)
+            if ((node.Name == name ? node : Find(node.Children, name)) is { } found) return found;
+        return null;
+    }
+}
