@@ -21,12 +21,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public required AudioClip Clip;
         public required AudioStream Stream;
         public required float[] Chunk;
+        public required VoiceClock Clock;
         public int CursorFrame;      // next clip frame to feed
-        public bool Playing;
-        public bool Loop;
-        public float Pitch = 1f;
-        public double Position;      // seconds into the clip at Since, not wrapped
-        public double Since;
     }
 
     internal RaylibAudioBackend()
@@ -45,6 +41,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             Clip = clip,
             Stream = stream,
+            Clock = new VoiceClock(clip),
             Chunk = new float[RaylibAudioDevice.StreamChunkFrames * clip.Channels],
         };
         return id;
@@ -55,13 +52,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!_voices.TryGetValue(voice, out var v)) return;
         Raylib.StopAudioStream(v.Stream); // marks both halves free again
         v.CursorFrame = 0;
-        v.Loop = loop;
-        v.Playing = v.Clip.FrameCount > 0;
-        v.Position = 0;
-        v.Since = Now;
+        v.Clock.Start(Now, pitch, loop);
         SetVolume(voice, volume);
-        SetPitch(voice, pitch);
-        if (!v.Playing) return;
+        ApplyPitch(v);
+        if (v.Clip.FrameCount == 0)
+        {
+            v.Clock.Stop();
+            return;
+        }
         Feed(v);
         Raylib.PlayAudioStream(v.Stream);
     }
@@ -69,19 +67,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Stop(int voice)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
-        v.Playing = false;
+        v.Clock.Stop();
         Raylib.StopAudioStream(v.Stream);
     }
 
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && StillPlaying(v);
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v.Clock.IsPlaying(Now);
 
-    public float GetTime(int voice)
-    {
-        if (!_voices.TryGetValue(voice, out var v) || !StillPlaying(v)) return 0f;
-        double length = v.Clip.Length;
-        double at = PositionNow(v);
-        return (float)(v.Loop && length > 0 ? at % length : Math.Min(at, length));
-    }
+    public float GetTime(int voice) => _voices.TryGetValue(voice, out var v) ? v.Clock.TimeAt(Now) : 0f;
 
     public void SetVolume(int voice, float volume)
     {
@@ -91,21 +83,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void SetPitch(int voice, float pitch)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
-        Rebase(v);
-        v.Pitch = MathF.Max(0f, pitch);
-        // The device cannot hold a stream still; a tiny rate is as good as silence here.
-        Raylib.SetAudioStreamPitch(v.Stream, MathF.Max(v.Pitch, 0.01f));
+        v.Clock.SetPitch(Now, pitch);
+        ApplyPitch(v);
     }
+
+    // The device cannot hold a stream still; a tiny rate is as good as silence here.
+    private static void ApplyPitch(Voice v) => Raylib.SetAudioStreamPitch(v.Stream, MathF.Max(v.Clock.Pitch, 0.01f));
 
     public void SetLoop(int voice, bool loop)
     {
-        if (!_voices.TryGetValue(voice, out var v)) return;
-        if (v.Loop && !loop && v.Clip.Length > 0)
-        {
-            Rebase(v);
-            v.Position %= v.Clip.Length;
-        }
-        v.Loop = loop;
+        if (_voices.TryGetValue(voice, out var v)) v.Clock.SetLoop(Now, loop);
     }
 
     public void Release(int voice)
@@ -120,8 +107,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         foreach (var v in _voices.Values)
         {
-            if (!v.Playing) continue;
-            if (!StillPlaying(v))
+            if (!v.Clock.Running) continue;
+            if (!v.Clock.IsPlaying(Now))
             {
                 Raylib.StopAudioStream(v.Stream);
                 continue;
@@ -144,7 +131,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             {
                 if (v.CursorFrame >= frames)
                 {
-                    if (!v.Loop) break;
+                    if (!v.Clock.Loop) break;
                     v.CursorFrame = 0;
                 }
                 int run = Math.Min(chunkFrames - written, frames - v.CursorFrame);
@@ -155,23 +142,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             if (written < chunkFrames) Array.Clear(chunk, written * channels, (chunkFrames - written) * channels);
             fixed (float* data = chunk) Raylib.UpdateAudioStream(v.Stream, data, chunkFrames);
         }
-    }
-
-    private double PositionNow(Voice v) => v.Position + (Now - v.Since) * v.Pitch;
-
-    private void Rebase(Voice v)
-    {
-        v.Position = PositionNow(v);
-        v.Since = Now;
-    }
-
-    private bool StillPlaying(Voice v)
-    {
-        if (!v.Playing) return false;
-        if (v.Loop) return true;
-        if (PositionNow(v) < v.Clip.Length) return true;
-        v.Playing = false;
-        return false;
     }
 
     public void Dispose()

@@ -17,15 +17,10 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>A backend on the world's real time.</summary>
     public static SilentAudioBackend For(World world) => new(() => world.Time.UnscaledTimeAsDouble);
 
-    private sealed class Voice
+    private sealed class Voice(AudioClip clip)
     {
-        public required AudioClip Clip;
-        public bool Playing;
-        public bool Loop;
+        public readonly VoiceClock Clock = new(clip);
         public float Volume;
-        public float Pitch;
-        public double Position; // seconds into the clip at Since, not wrapped
-        public double Since;
     }
 
     public int VoiceCount => _voices.Count;
@@ -34,35 +29,25 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         int id = ++_nextVoice;
-        _voices[id] = new Voice { Clip = clip };
+        _voices[id] = new Voice(clip);
         return id;
     }
 
     public void Play(int voice, float volume, float pitch, bool loop)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
-        v.Playing = true;
         v.Volume = volume;
-        v.Pitch = MathF.Max(0f, pitch);
-        v.Loop = loop;
-        v.Position = 0;
-        v.Since = _now();
+        v.Clock.Start(_now(), pitch, loop);
     }
 
     public void Stop(int voice)
     {
-        if (_voices.TryGetValue(voice, out var v)) v.Playing = false;
+        if (_voices.TryGetValue(voice, out var v)) v.Clock.Stop();
     }
 
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && Playing(v);
+    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v.Clock.IsPlaying(_now());
 
-    public float GetTime(int voice)
-    {
-        if (!_voices.TryGetValue(voice, out var v) || !Playing(v)) return 0f;
-        double length = v.Clip.Length;
-        double at = PositionNow(v);
-        return (float)(v.Loop && length > 0 ? at % length : Math.Min(at, length));
-    }
+    public float GetTime(int voice) => _voices.TryGetValue(voice, out var v) ? v.Clock.TimeAt(_now()) : 0f;
 
     public void SetVolume(int voice, float volume)
     {
@@ -71,41 +56,15 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void SetPitch(int voice, float pitch)
     {
-        if (!_voices.TryGetValue(voice, out var v)) return;
-        Rebase(v);
-        v.Pitch = MathF.Max(0f, pitch);
+        if (_voices.TryGetValue(voice, out var v)) v.Clock.SetPitch(_now(), pitch);
     }
 
     public void SetLoop(int voice, bool loop)
     {
-        if (!_voices.TryGetValue(voice, out var v)) return;
-        if (v.Loop && !loop && v.Clip.Length > 0)
-        {
-            // Leaving the loop: carry on from where the current pass is.
-            Rebase(v);
-            v.Position %= v.Clip.Length;
-        }
-        v.Loop = loop;
+        if (_voices.TryGetValue(voice, out var v)) v.Clock.SetLoop(_now(), loop);
     }
 
     public void Release(int voice) => _voices.Remove(voice);
 
     public float VolumeOf(int voice) => _voices.TryGetValue(voice, out var v) ? v.Volume : 0f;
-
-    private double PositionNow(Voice v) => v.Position + (_now() - v.Since) * v.Pitch;
-
-    private void Rebase(Voice v)
-    {
-        v.Position = PositionNow(v);
-        v.Since = _now();
-    }
-
-    private bool Playing(Voice v)
-    {
-        if (!v.Playing) return false;
-        if (v.Loop) return true;
-        if (PositionNow(v) < v.Clip.Length - 1e-9) return true;
-        v.Playing = false;
-        return false;
-    }
 }
