@@ -170,9 +170,26 @@ public sealed class TextRenderer : IDisposable
             }
         }
         if (FontPath is null) font = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        else
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(font);
+        }
         _fonts[step] = font;
         return font;
+    }
+
+    /// <summary>
+    /// Every glyph is also kept as a CPU image, used only to draw text into images, which this
+    /// app never does: freed once the atlas is on the GPU.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     public void Dispose()
