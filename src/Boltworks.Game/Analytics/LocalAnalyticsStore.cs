@@ -188,7 +188,7 @@ public sealed class LocalAnalyticsStore : IAnalyticsService
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return false;
             if (!root.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String) return false;
-            if (!root.TryGetProperty("level", out var level) || !level.TryGetInt32(out int levelNumber)) return false;
+            if (!root.TryGetProperty("level", out var level) || level.ValueKind != JsonValueKind.Number || !level.TryGetInt32(out int levelNumber)) return false;
             if (!root.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String) return false;
             if (!root.TryGetProperty("install", out var install) || install.ValueKind != JsonValueKind.String) return false;
             if (!DateTime.TryParse(time.GetString(), CultureInfo.InvariantCulture,

@@ -111,6 +111,23 @@ public sealed class LocalAnalyticsStoreTests : IDisposable
         Assert.Contains(_errors, e => e.Contains("1 unreadable line") && e.Contains(store.EventsPath));
     }
 
+    [Theory]
+    [InlineData("{\"kind\":\"level_started\",\"level\":\"3\",\"time\":\"2026-05-06T07:08:09.250Z\",\"install\":\"x\"}")]
+    [InlineData("{\"kind\":\"level_started\",\"level\":null,\"time\":\"2026-05-06T07:08:09.250Z\",\"install\":\"x\"}")]
+    [InlineData("[1,2]")]
+    public void A_well_formed_line_of_the_wrong_shape_is_skipped_not_thrown(string line)
+    {
+        var store = Open();
+        store.LevelStarted(1);
+        File.AppendAllText(store.EventsPath, line + "\n");
+        store.LevelFailed(2);
+
+        var stored = store.ReadStored();
+
+        Assert.Equal(new[] { 1, 2 }, stored.Select(r => r.Level));
+        Assert.Contains(_errors, e => e.Contains("1 unreadable line") && e.Contains(store.EventsPath));
+    }
+
     [Fact]
     public void Broken_settings_are_reported_and_the_defaults_used()
     {
