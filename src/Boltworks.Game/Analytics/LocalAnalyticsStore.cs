@@ -207,7 +207,10 @@ public sealed class LocalAnalyticsStore : IAnalyticsService
         try
         {
             if (!File.Exists(SettingsPath)) return;
-            using var document = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
+            // An editor may save the file with a byte order mark, which the JSON reader refuses.
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(SettingsPath);
+            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+            using var document = JsonDocument.Parse(bytes);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {

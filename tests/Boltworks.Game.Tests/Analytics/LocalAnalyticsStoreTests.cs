@@ -129,6 +129,21 @@ public sealed class LocalAnalyticsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Settings_saved_by_an_editor_with_a_byte_order_mark_keep_the_choice()
+    {
+        var folder = Path.Combine(_folder, LocalAnalyticsStore.FolderName);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, LocalAnalyticsStore.SettingsFileName),
+            "{ \"reporting\": false, \"install\": \"abc\" }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var store = Open();
+
+        Assert.False(store.ReportingEnabled);
+        Assert.Equal("abc", store.InstallId);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void Broken_settings_are_reported_and_the_defaults_used()
     {
         Directory.CreateDirectory(Path.Combine(_folder, LocalAnalyticsStore.FolderName));
