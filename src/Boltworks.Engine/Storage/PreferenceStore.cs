@@ -153,7 +153,10 @@ public sealed class PreferenceStore
     {
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            // An editor may save the file with a byte order mark, which the JSON reader refuses.
+            ReadOnlyMemory<byte> json = bytes;
+            if (json.Span.StartsWith(System.Text.Encoding.UTF8.Preamble)) json = json[System.Text.Encoding.UTF8.Preamble.Length..];
+            using var document = JsonDocument.Parse(json);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = $"expected a JSON object, found {document.RootElement.ValueKind}";

@@ -64,6 +64,19 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_keeps_its_progress()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(PrefsPath, "{ \"level\": 5 }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var store = Open();
+
+        Assert.Equal(5, store.GetInt("level", 1));
+        Assert.Empty(_errors);
+        Assert.True(File.Exists(PrefsPath));
+    }
+
     [Theory]
     [InlineData("{ \"level\": 3,")]            // torn write
     [InlineData("")]                           // empty file
