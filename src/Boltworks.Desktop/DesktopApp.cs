@@ -71,7 +71,7 @@ public sealed class DesktopApp
         }
         (pointer as IDisposable)?.Dispose();
         if (_options.Stats) _out.WriteLine($"frame-time (no drawing) {stats.Summary()}");
-        return 0;
+        return ExitCodeAfterRun(0);
     }
 
     private const float FixedDelta = 1f / 60f;
@@ -88,9 +88,20 @@ public sealed class DesktopApp
     private TestScene? OpenScene(World world, int refreshRateHz)
     {
         if (_options.TestScene) return new TestScene(world);
-        GameComposition.Compose(world, new GameComposition.Settings(
+        _gameFailedToStart = !GameComposition.Compose(world, new GameComposition.Settings(
             _options.DataDir, ContentRoot, _options.Seed, _options.Level, refreshRateHz, _err));
         return null;
+    }
+
+    // The window stays open when the game cannot start (its messages are on the error stream),
+    // but the run does not end as a success: scripted runs and CI must see the failure.
+    private bool _gameFailedToStart;
+
+    private int ExitCodeAfterRun(int exitCode)
+    {
+        if (!_gameFailedToStart) return exitCode;
+        _err.WriteLine("error: the game could not start; see the messages above");
+        return exitCode == 0 ? 1 : exitCode;
     }
 
     private static void Feed(World world, IPointerSource pointer, int frame)
@@ -213,7 +224,7 @@ public sealed class DesktopApp
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
-        return exitCode;
+        return ExitCodeAfterRun(exitCode);
     }
 
     /// <summary>

@@ -60,6 +60,35 @@ public class AppRunTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
     }
 
+    [Theory]
+    [InlineData(false, "no content folder found")]
+    [InlineData(true, "Scenes/Main")]
+    public void A_game_that_cannot_start_says_why_and_does_not_exit_as_a_success(bool brokenScene, string expected)
+    {
+        // A copy of the app far from the repository: no content folder above it, or a broken one.
+        string app = Path.Combine(_dir, "app");
+        CopyFolder(AppContext.BaseDirectory, app);
+        if (brokenScene)
+        {
+            Directory.CreateDirectory(Path.Combine(app, "content", "Scenes"));
+            File.WriteAllText(Path.Combine(app, "content", "Scenes", "Main.json"), "{ \"nodes\": [ { \"name\": ");
+        }
+        var run = AppProcess.Run("dotnet", [Path.Combine(app, "Boltworks.Desktop.dll"), "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data")],
+            TimeSpan.FromSeconds(60), start => start.Environment.Remove("DISPLAY"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(expected, run.Errors);
+        Assert.Contains("the game could not start", run.Errors);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
     [Fact]
     public void HelpAndBadFlagsExitWithoutOpeningAWindow()
     {
