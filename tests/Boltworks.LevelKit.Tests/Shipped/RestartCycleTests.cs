@@ -1,14 +1,7 @@
-using System.Numerics;
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
-using Boltworks.Engine.Content;
-using Boltworks.Engine.Rendering;
-using Boltworks.Engine.Storage;
-using Boltworks.Engine.Tweening;
-using Boltworks.Engine.Ui;
-using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using static Boltworks.LevelKit.Tests.Shipped.MainScenePlay;
 
 namespace Boltworks.LevelKit.Tests.Shipped;
 
@@ -18,20 +11,13 @@ namespace Boltworks.LevelKit.Tests.Shipped;
 /// </summary>
 public class RestartCycleTests
 {
-    private const float Frame = 1f / 60f;
-
-    private static ContentFolder Content => ContentFolder.Find(null) ?? throw new InvalidOperationException("content folder not found");
-
     [Fact]
     public void Winning_then_restarting_plays_the_next_level_on_a_clean_board()
     {
         var content = Content;
         // Solved first: every world made resets the game's statics, so none may be made mid-play.
         var solved = content.AllLevels().Take(3).Select(level => Solve(content, content.ResourcePathOf(level, out var problem) ?? throw new InvalidOperationException(problem))).ToList();
-        using var game = new World();
-        Resources.Use(game, content.Source);
-        game.SetService(PreferenceStore.InMemory());
-        Assert.NotNull(SceneLoader.Load(game, "Scenes/Main"));
+        using var game = OpenMainScene(content);
         var levels = game.FindObjectOfType<LevelManager>()!;
         var names = levels._levelNames.ToList();
         game.StepFrames(3, Frame);
@@ -64,42 +50,4 @@ public class RestartCycleTests
         Assert.Empty(game.Logger.Errors);
         Assert.Empty(game.Logger.Warnings);
     }
-
-    private static (string Path, IReadOnlyList<int> Line, List<Vector2> Spots) Solve(ContentFolder content, string resourcePath)
-    {
-        using var loaded = LoadedLevel.Load(content, resourcePath, out var errors);
-        Assert.True(loaded is not null, string.Join("\n", errors));
-        var extracted = BoardExtractor.Extract(loaded!, out var problem);
-        Assert.True(extracted is not null, problem);
-        var result = Solver.Solve(extracted!.Board);
-        Assert.Equal(SolveStatus.Solved, result.Status);
-        return (resourcePath, result.Line, extracted.ColumnBolts.Select(c => new Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList());
-    }
-
-    private static void Play(World game, InputManager input, IReadOnlyList<int> line, List<Vector2> spots)
-    {
-        var camera = input.myCamera ?? Camera.MainOf(game)!;
-        foreach (int column in line)
-        {
-            var spot = spots[column];
-            var front = game.FindObjectsOfType<BoltController>()
-                .Where(b => !b.isOnDock && MathF.Abs(b.Node.Position.X - spot.X) < 0.05f && MathF.Abs(b.Node.Position.Y - spot.Y) < 0.05f)
-                .OrderBy(b => b.Node.Position.Z)
-                .FirstOrDefault();
-            Assert.True(front is not null, $"no bolt left in column {column}");
-            var screen = camera.WorldToScreenPoint(front!.Node.Position);
-            game.Input.QueueTap(screen.X, screen.Y);
-            game.StepFrames(2, Frame);
-            Assert.True(front.isOnDock || ReferenceEquals(input.Buffered, front), $"the tap on column {column} did not pick its front bolt");
-            Assert.True(game.StepUntil(() => game.Input.PendingTaps == 0 && input.Buffered is null && !input.IsResolving &&
-                Tween.CountRunning(BoltController.BoardTweenId) == 0, 60 * 30, Frame),
-                $"the board did not settle: taps {game.Input.PendingTaps} buffered {input.Buffered?.Node.Name} resolving {input.IsResolving} board tweens {Tween.CountRunning(BoltController.BoardTweenId)} level {LevelManager.InfiniteLevelNumber}");
-        }
-    }
-
-    private static UiButton FindButton(World world, string method) =>
-        world.FindObjectsOfType<UiButton>().Single(b => b.Method == method && b.Node.ActiveInHierarchy);
-
-    private static void Press(World world, UiButton button) =>
-        world.Input.QueueTap(button.GetComponent<UiRect>()!.ScreenRect.Center);
 }
