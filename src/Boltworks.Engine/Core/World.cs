@@ -38,6 +38,7 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Input = new PointerInput();
+        Keyboard = new KeyboardInput();
         _phaseHandlers = new List<Action>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _phaseHandlers.Length; i++) _phaseHandlers[i] = new List<Action>();
         Current = this;
@@ -53,6 +54,7 @@ public sealed class World : IDisposable
     public GameTime Time { get; }
     public Logger Logger { get; }
     public PointerInput Input { get; }
+    public KeyboardInput Keyboard { get; }
 
     /// <summary>The general-purpose generator; fixed seed 0 unless the host seeds it.</summary>
     public EngineRandom Random { get; } = new EngineRandom(0);
@@ -166,6 +168,7 @@ public sealed class World : IDisposable
             RunFixedSteps();
 
             Input.Sample(Time.FrameCount);
+            Keyboard.Sample(Time.FrameCount);
             RunPhase(FramePhase.Input);
 
             Lifecycle.RunStarts();
