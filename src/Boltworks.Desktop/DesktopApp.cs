@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Boltworks.Desktop.Audio;
+using Boltworks.Desktop.Autoplay;
 using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Rendering;
@@ -39,13 +40,14 @@ public sealed class DesktopApp
     /// Runs with a fixed step when the run must repeat exactly (a frame count or a replay), and
     /// with the measured frame time otherwise.
     /// </summary>
-    private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless;
+    private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless || _options.Autoplay;
 
     private int RunHeadless()
     {
         if (_options.ScreenshotPath is not null)
             _err.WriteLine("warning: --screenshot needs a window; ignored with --headless");
-        int frames = _options.Frames ?? DefaultHeadlessFrames;
+        // Autoplay runs until its levels are played (or --frames, when given, runs out).
+        int frames = _options.Frames ?? (_options.Autoplay ? int.MaxValue : DefaultHeadlessFrames);
         using var world = CreateWorld();
         var scene = OpenScene(world, refreshRateHz: 60);
         var batcher = new InstanceBatcher();
@@ -59,11 +61,13 @@ public sealed class DesktopApp
             gatherer.Gather(renderScene, batcher);
             ui.BuildDrawList();
         });
-        var pointer = OpenPointer(null);
+        using var autoplay = AutoplaySession.Open(world, _options, _out, _err);
+        var pointer = OpenPointer(autoplay?.Player);
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
         for (int frame = 0; frame < frames; frame++)
         {
+            if (autoplay?.Finished == true) break;
             long start = clock.ElapsedTicks;
             Feed(world, pointer, frame);
             world.Step(FixedDelta);
@@ -71,7 +75,7 @@ public sealed class DesktopApp
         }
         (pointer as IDisposable)?.Dispose();
         if (_options.Stats) _out.WriteLine($"frame-time (no drawing) {stats.Summary()}");
-        return ExitCodeAfterRun(0);
+        return ExitCodeAfterRun(autoplay?.Finish() ?? 0);
     }
 
     private const float FixedDelta = 1f / 60f;
@@ -145,7 +149,8 @@ public sealed class DesktopApp
         var ui = UiSystem.For(world);
         var renderScene = RenderScene.Of(world);
         var scene = OpenScene(world, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        var pointer = OpenPointer(new RaylibPointer());
+        using var autoplay = AutoplaySession.Open(world, _options, _out, _err);
+        var pointer = OpenPointer(autoplay is null ? new RaylibPointer() : autoplay.Player);
         var stats = new FrameStats();
 
         AudioSource? blip = null;
@@ -192,7 +197,9 @@ public sealed class DesktopApp
         for (; _options.Frames is not { } limit || frame < limit; frame++)
         {
             if (Raylib.WindowShouldClose()) break;
-            lastFrame = _options.Frames is { } n && frame == n - 1;
+            // Autoplay's last frame is drawn (and shot) once more before the run ends.
+            bool autoplayDone = autoplay?.Finished == true;
+            lastFrame = (_options.Frames is { } n && frame == n - 1) || autoplayDone;
             var worldScreen = Boltworks.Engine.Rendering.Screen.Of(world);
             worldScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             worldScreen.DpiScale = Raylib.GetWindowScaleDPI().Y;
@@ -206,7 +213,9 @@ public sealed class DesktopApp
             previous = now;
             if (frame == 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             else stats.Add(ms);
+            if (autoplayDone) break;
         }
+        if (autoplay is not null && exitCode == 0) exitCode = autoplay.Finish();
 
         if (_options.Stats)
         {
