@@ -71,6 +71,13 @@ public sealed class World : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>
+    /// False while the scene is only being laid out for an author (an authoring view): the world
+    /// still steps, but components that behave differently outside play (a guide that shows its
+    /// scenario instead of playing it) ask here. True by default.
+    /// </summary>
+    public bool IsPlaying { get; set; } = true;
+
     // ---- services ---------------------------------------------------------------------------
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
