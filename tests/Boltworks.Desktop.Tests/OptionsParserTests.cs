@@ -65,6 +65,8 @@ public class OptionsParserTests
     [InlineData("must be at least 0", "--fps", "-1")]
     [InlineData("needs an integer", "--seed", "99999999999")]
     [InlineData("name the same file", "--record", "x.txt", "--replay", "x.txt")]
+    [InlineData("needs a folder, got a blank value", "--data-dir", " ")]
+    [InlineData("needs a folder, got a blank value", "--data-dir", "\t")]
     public void BadInputIsRefusedWithAMessageNamingTheFlag(string expected, params string[] args)
     {
         var result = OptionsParser.Parse(args);
