@@ -91,7 +91,12 @@ public static class OptionsParser
                         options = options with { ReportPath = report == "-" ? "-" : Path.GetFullPath(report) };
                     break;
                 case "--data-dir":
-                    if (TakeValue(args, ref i, flag, out var dir, out error)) options = options with { DataDir = dir };
+                    if (TakeValue(args, ref i, flag, out var dir, out error))
+                    {
+                        // A blank folder would quietly mean the user's own data folder.
+                        if (string.IsNullOrWhiteSpace(dir)) error = $"{flag} needs a folder, got a blank value";
+                        else options = options with { DataDir = dir };
+                    }
                     break;
                 case "--screenshot":
                     if (TakeValue(args, ref i, flag, out var shot, out error)) options = options with { ScreenshotPath = Path.GetFullPath(shot) };

@@ -78,6 +78,8 @@ public class OptionsParserTests
     [InlineData("--report needs --autoplay", "--report", "-")]
     [InlineData("must be at least 1, got 0", "--autoplay", "--levels", "0")]
     [InlineData("give one", "--autoplay", "--replay", "x.txt")]
+    [InlineData("needs a folder, got a blank value", "--data-dir", " ")]
+    [InlineData("needs a folder, got a blank value", "--data-dir", "\t")]
     public void BadInputIsRefusedWithAMessageNamingTheFlag(string expected, params string[] args)
     {
         var result = OptionsParser.Parse(args);
