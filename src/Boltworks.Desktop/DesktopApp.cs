@@ -66,6 +66,8 @@ public sealed class DesktopApp
             presenter.Attach(world);
             var testScene = OpenScene(world, presenter.RefreshRateHz);
             pointer = OpenPointer(presenter.LivePointer);
+            int loopFrame = 0;
+            if (pointer is RecordingPointer recorder) world.Keyboard.Pressed += (_, key) => recorder.RecordKey(loopFrame, key);
             var testTone = _options.TestTone ? new TestTone(world) : null;
             var gathered = new GatheredFrame(world, testScene);
 
@@ -93,6 +95,7 @@ public sealed class DesktopApp
             {
                 if (presenter.CloseRequested) break;
                 lastFrame = frameLimit is { } n && frame == n - 1;
+                loopFrame = frame;
                 presenter.BeginFrame(world);
                 Feed(world, pointer, frame);
                 testTone?.Tick(frame);
@@ -151,6 +154,8 @@ public sealed class DesktopApp
     {
         var sample = pointer.Sample(frame);
         world.Input.SetRawState(sample.Position, sample.Down);
+        var replay = (pointer as RecordingPointer)?.Inner ?? pointer;
+        (replay as ReplayPointer)?.FeedKeys(world.Keyboard, frame);
     }
 
     /// <summary>
@@ -171,7 +176,8 @@ public sealed class DesktopApp
             try
             {
                 using var reader = File.OpenText(replay);
-                source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}")));
+                var keys = new List<KeyPress>();
+                source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}"), keys), keys);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
