@@ -177,7 +177,7 @@ public sealed class GameFlowTests : IDisposable
         s.Step();
 
         Assert.Null(s.CurrentLevel);
-        Assert.Contains(s.World.Logger.Errors, e => e.Message == "Prefab name for Level \"7\" is not defined.");
+        TestLog.ExpectError("Prefab name for Level \"7\" is not defined.", count: 2); // once per attempt
 
         s.Game.StartLevel(); // tries to build again, then reports a frame later
         s.Step(2);
@@ -198,7 +198,7 @@ public sealed class GameFlowTests : IDisposable
 
         Assert.Null(s.CurrentLevel);
         Assert.Empty(s.Events);
-        Assert.Equal(logsError, s.World.Logger.Errors.Any(e => e.Message.Contains("Levels/L1")));
+        if (logsError) TestLog.ExpectError("Levels/L1.json (line 1): malformed JSON", count: 1);
     }
 
     [Fact]
@@ -229,7 +229,7 @@ public sealed class GameFlowTests : IDisposable
         s.Step();
 
         s.Game.RestartLevel();
-        Assert.Contains(s.World.Logger.Warnings, w => w.Message == "There is no level to destroy.");
+        TestLog.ExpectWarning("There is no level to destroy.");
         s.Step(3);
 
         Assert.DoesNotContain("destroyed", s.Events);

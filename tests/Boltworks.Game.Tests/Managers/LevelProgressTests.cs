@@ -68,6 +68,6 @@ public sealed class LevelProgressTests : IDisposable
 
         Assert.Equal(1, LevelManager.ClampedLevelNumber(null));
         Assert.Equal(1, LevelManager.LevelNumber);
-        Assert.Contains(_world.Logger.Warnings, w => w.Message.Contains("Level number 0 is below 1"));
+        TestLog.ExpectWarning("Level number 0 is below 1");
     }
 }

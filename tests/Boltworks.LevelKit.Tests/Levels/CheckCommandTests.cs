@@ -55,12 +55,13 @@ public class CheckCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\", \"nonsense\": 1 } ] } }", "nonsense")]
-    [InlineData("{ \"root\": { \"name\": ", "Broken.json")]
-    [InlineData("{ \"root\": { \"name\": \"NoLevel\" } }", "LevelController")]
-    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\" } ] } }", "no InventoryManager")]
-    public void Broken_files_fail_with_a_message_that_names_the_problem(string json, string expected)
+    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\", \"nonsense\": 1 } ] } }", "nonsense", true)]
+    [InlineData("{ \"root\": { \"name\": ", "Broken.json", true)]
+    [InlineData("{ \"root\": { \"name\": \"NoLevel\" } }", "LevelController", true)]
+    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\" } ] } }", "no InventoryManager", false)]
+    public void Broken_files_fail_with_a_message_that_names_the_problem(string json, string expected, bool loaderLogsIt)
     {
+        if (loaderLogsIt) TestLog.ExpectError(expected, count: 1);
         _files.Write("Broken", json);
         var (exit, output) = Run("check", "Levels/Broken");
         Assert.Equal(1, exit);
