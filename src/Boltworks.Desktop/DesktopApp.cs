@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Boltworks.Desktop.Audio;
+using Boltworks.Desktop.Autoplay;
 using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Presenters;
@@ -41,7 +42,7 @@ public sealed class DesktopApp
     /// Runs with a fixed step when the run must repeat exactly (a frame count or a replay), and
     /// with the measured frame time otherwise.
     /// </summary>
-    private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless;
+    private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless || _options.Autoplay;
 
     internal const float FixedDelta = 1f / 60f;
     private const float LongestStep = 0.1f;
@@ -60,12 +61,14 @@ public sealed class DesktopApp
     {
         World? world = null;
         IPointerSource? pointer = null;
+        AutoplaySession? autoplay = null;
         try
         {
             world = CreateWorld();
             presenter.Attach(world);
             var testScene = OpenScene(world, presenter.RefreshRateHz);
-            pointer = OpenPointer(presenter.LivePointer);
+            autoplay = AutoplaySession.Open(world, _options, _out, _err);
+            pointer = OpenPointer(autoplay?.Player ?? presenter.LivePointer);
             var testTone = _options.TestTone ? new TestTone(world) : null;
             var gathered = new GatheredFrame(world, testScene);
 
@@ -88,11 +91,14 @@ public sealed class DesktopApp
 
             var clock = Stopwatch.StartNew();
             long previous = 0;
-            int? frameLimit = _options.Frames ?? (_options.Headless ? DefaultHeadlessFrames : null);
+            // Autoplay runs until its levels are played (or --frames, when given, runs out).
+            int? frameLimit = _options.Frames ?? (_options.Headless && !_options.Autoplay ? DefaultHeadlessFrames : null);
             for (int frame = 0; frameLimit is not { } limit || frame < limit; frame++)
             {
                 if (presenter.CloseRequested) break;
-                lastFrame = frameLimit is { } n && frame == n - 1;
+                // Autoplay's last frame is drawn (and shot) once more before the run ends.
+                bool autoplayDone = autoplay?.Finished == true;
+                lastFrame = (frameLimit is { } n && frame == n - 1) || autoplayDone;
                 presenter.BeginFrame(world);
                 Feed(world, pointer, frame);
                 testTone?.Tick(frame);
@@ -101,7 +107,9 @@ public sealed class DesktopApp
                 long now = clock.ElapsedTicks;
                 FrameTimed?.Invoke(frame, (now - previous) * 1000.0 / Stopwatch.Frequency);
                 previous = now;
+                if (autoplayDone) break;
             }
+            if (autoplay is not null && exitCode == 0) exitCode = autoplay.Finish();
 
             if (_options.Stats)
             {
@@ -115,6 +123,7 @@ public sealed class DesktopApp
         finally
         {
             (pointer as IDisposable)?.Dispose();
+            autoplay?.Dispose();
             world?.Dispose();
             presenter.Dispose();
         }

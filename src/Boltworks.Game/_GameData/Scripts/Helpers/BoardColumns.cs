@@ -39,6 +39,15 @@ namespace _GameData.Scripts.Helpers
             return new BoardColumns(spots);
         }
 
+        /// <summary>The column <paramref name="bolt"/> stands in (0-based), or -1.</summary>
+        public int IndexOf(BoltController bolt)
+        {
+            var p = bolt.Node.Position;
+            for (int i = 0; i < _spots.Count; i++)
+                if (MathF.Abs(p.X - _spots[i].X) < SameSpot && MathF.Abs(p.Y - _spots[i].Y) < SameSpot) return i;
+            return -1;
+        }
+
         /// <summary>The front bolt still standing in column <paramref name="index"/> (0-based), or null.</summary>
         public BoltController? Front(int index)
         {

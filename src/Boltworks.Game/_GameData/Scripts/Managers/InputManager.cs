@@ -29,6 +29,19 @@ namespace _GameData.Scripts.Managers
         /// <summary>Bolts tapped and not yet handed over, oldest first (one at most unless taps are kept).</summary>
         public IReadOnlyList<BoltController> Waiting => _queued.Count > 0 ? _queued : (_next.Exists() ? [_next] : []);
 
+        /// <summary>Raised when a tapped bolt was handed to the dock (a tap that counted).</summary>
+        public event Action<BoltController>? HandedOver;
+
+        /// <summary>
+        /// True when the board is at rest: no tap waiting, no resolution running, no bolt or zone
+        /// motion, and the target zone's waiting line empty.
+        /// </summary>
+        public bool IsBoardSettled =>
+            Waiting.Count == 0 && !checkForTargets &&
+            Tween.CountRunning(BoltController.BoardTweenId) == 0 &&
+            Tween.CountRunning(TargetZoneManager.ZoneTweenId) == 0 &&
+            (!TargetZoneManager.instance.Exists() || TargetZoneManager.instance.AssemblyQueue.Count == 0);
+
         /// <summary>True when the player asked for every tap to be kept.</summary>
         public static bool KeepEveryTap => Boltworks.Engine.Storage.Preferences.GetInt(KeepEveryTapKey, 0) == 1;
 
@@ -121,10 +134,12 @@ namespace _GameData.Scripts.Managers
             if (!_next.Exists()) return;
             var dockNow = DockManager.instance;
             if (!dockNow.Exists() || !dockNow.HasFreeSlotsLeft()) return;
-            _next.ClickedHandler();
-            if (_queued.Count > 0 && ReferenceEquals(_queued[0], _next)) TakeFromQueue();
+            var handed = _next;
+            handed.ClickedHandler();
+            if (_queued.Count > 0 && ReferenceEquals(_queued[0], handed)) TakeFromQueue();
             else _next = null;
             checkForTargets = true;
+            if (handed.isOnDock) HandedOver?.Invoke(handed);
         }
     }
 }

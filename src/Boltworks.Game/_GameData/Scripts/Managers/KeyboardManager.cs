@@ -9,7 +9,8 @@ namespace _GameData.Scripts.Managers
     /// <summary>
     /// Play without the mouse. Keys 1-9 pick the front bolt of that column; the arrows and Tab move
     /// a visible focus between columns and Enter picks it; Space or Enter press the shown panel's
-    /// button; Esc presses the first shown of the menu buttons (close the settings, else open them).
+    /// button; Esc presses the first shown of the menu buttons (close the settings, else open them);
+    /// Backspace takes the last tap back.
     /// Every pick goes through <see cref="InputManager.Pick"/>, the road of a tap.
     /// </summary>
     public class KeyboardManager : Component
@@ -20,6 +21,8 @@ namespace _GameData.Scripts.Managers
         public Vector3 focusOffset = new(0, 0, -0.6f);
         /// <summary>Its shown panel's first button is what Enter and Space press.</summary>
         public GameStateManager? gameStateManager;
+        /// <summary>Backspace takes the last tap back through it.</summary>
+        public UndoManager? undoManager;
         /// <summary>Buttons that Esc presses, the first one shown (e.g. close settings, then open settings).</summary>
         public List<UiButton> escapeButtons = new();
         /// <summary>Menus that, while shown, stand between the keys and the board.</summary>
@@ -65,6 +68,9 @@ namespace _GameData.Scripts.Managers
                     return;
                 case Key.Space:
                     PressPanelButton(ui);
+                    return;
+                case Key.Backspace:
+                    if (!MenuOpen() && undoManager.Exists()) undoManager.Undo();
                     return;
                 case Key.Enter:
                     if (PressPanelButton(ui)) return;
