@@ -1,4 +1,5 @@
 using System.Numerics;
+using _GameData.Scripts.Helpers;
 using Boltworks.Engine.Ui;
 using System.Globalization;
 using System.Text;
@@ -51,6 +52,9 @@ public static class SolveCommand
         using var sceneWorld = new World();
         var camera = FindCamera(loaded, content, sceneWorld, out problem);
         if (camera is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
+        // A camera that frames each level in the game frames it here too: tap where the game shows the bolts.
+        if (camera.GetComponent<LevelFraming>() is not null && LevelFraming.FramedPosition(camera, loaded.Root) is { } framed)
+            camera.Node.Position = framed;
 
         var lines = Presses(extracted, result.Line, camera, startFrame, spacing, out problem);
         if (lines is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
