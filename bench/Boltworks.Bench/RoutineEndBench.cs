@@ -28,7 +28,9 @@ public class RoutineEndBench
     public void FindTheLastFrame()
     {
         StartTweens();
-        int frames = 0;
+        _world.Step(Frame); // the host's tick starts one routine per tween
+        if (_host.RunningRoutineCount != Count) throw new InvalidOperationException($"{_host.RunningRoutineCount} routines run, not {Count}.");
+        int frames = 1;
         while (_host.RunningRoutineCount == Count) { _world.Step(Frame); frames++; }
         if (_host.RunningRoutineCount != 0) throw new InvalidOperationException("The tweens did not end in one frame.");
         _framesBeforeEnd = frames - 1;
