@@ -55,6 +55,55 @@ public class CheckCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{ "name": "Slot", "children": [ { "template": "Levels/Other" } ] }""", "the node 'Other' holds a whole level")]
+    [InlineData("""{ "name": "Dock 2", "components": [ { "type": "DockManager" } ] }""", "the level has 2 DockManagers")]
+    public void A_level_the_game_refuses_to_build_is_broken_for_check_and_solve(string child, string problem)
+    {
+        _files.WriteLevel("Other", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3);
+        _files.WriteLevel("Nest", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3, extraChild: child);
+
+        foreach (var command in new[] { new[] { "check", "Nest" }, new[] { "solve", "Nest", "--replay-file", Path.Combine(_files.Root, "line.txt") } })
+        {
+            var run = Run(command);
+            Assert.NotEqual(0, run.Exit);
+            Assert.Contains(problem, run.Output);
+            Assert.DoesNotContain("winnable", run.Output);
+        }
+    }
+
+    [Fact]
+    public void Check_all_walks_links_inside_the_content_folder_once_and_none_out_of_it()
+    {
+        _files.WriteLevel("Good", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3);
+        string levels = Path.Combine(_files.Root, "Levels");
+        string outside = Path.Combine(Path.GetTempPath(), "levelkit-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.Copy(_files.FileOf("Good"), Path.Combine(outside, "Stolen.json"));
+            Directory.CreateSymbolicLink(Path.Combine(levels, "Loop"), levels);       // round in a loop
+            Directory.CreateSymbolicLink(Path.Combine(levels, "Away"), outside);      // out of content/
+            File.CreateSymbolicLink(Path.Combine(levels, "Linked.json"), Path.Combine(outside, "Stolen.json"));
+
+            var all = Run("check", "--all");
+
+            Assert.Equal(0, all.Exit);
+            Assert.Contains("Levels/Good:", all.Output);
+            Assert.DoesNotContain("Stolen", all.Output);
+            Assert.DoesNotContain("Linked", all.Output);
+            Assert.DoesNotContain("Loop", all.Output);
+
+            var one = Run("check", "Linked");
+            Assert.Equal(1, one.Exit);
+            Assert.Contains("leads out of the content folder", one.Output);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\", \"nonsense\": 1 } ] } }", "nonsense")]
     [InlineData("{ \"root\": { \"name\": ", "Broken.json")]
     [InlineData("{ \"root\": { \"name\": \"NoLevel\" } }", "LevelController")]

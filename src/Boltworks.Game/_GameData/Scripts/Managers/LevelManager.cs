@@ -47,7 +47,23 @@ namespace _GameData.Scripts.Managers
             _testLevelPrefab?.Node.SetActive(false);
         }
 
-        private void HandleLevelIndex() => AdaptToLevelCount(_levelNames.Count);
+        private void HandleLevelIndex() => AdaptToLevelCount(_levelNames.Count, this);
+
+        /// <summary>How many levels the list holds.</summary>
+        public int LevelCount => _levelNames.Count;
+
+        /// <summary>
+        /// Makes level <paramref name="number"/> of the list the current one and shows it as that
+        /// number (saved in one write), before the first level is built. False, with nothing
+        /// changed, when the list has no such level.
+        /// </summary>
+        public bool OpenLevel(int number)
+        {
+            if (number < 1 || number > _levelNames.Count) return false;
+            Boltworks.Engine.Storage.Preferences.SetInts((_levelNumberKey, number), (_infiniteLevelNumberKey, number));
+            RefreshLevelText(false);
+            return true;
+        }
 
         private void RefreshLevelText(bool isTest)
         {
@@ -85,6 +101,12 @@ namespace _GameData.Scripts.Managers
             if (template is not null)
             {
                 _currentLevel = template.Instantiate();
+                if (_currentLevel.Exists() && LevelShape.Problem(_currentLevel.Node) is { } problem)
+                {
+                    Log.Error($"The {template} cannot be played: {problem}. It is not built.", this);
+                    World.DestroyImmediate(_currentLevel.Node);
+                    _currentLevel = null;
+                }
                 if (_currentLevel.Exists())
                 {
                     if (_isTestMode && _testLevelPrefab.Exists()) _currentLevel.Node.Name = _testLevelPrefab.Node.Name;
