@@ -23,9 +23,6 @@ namespace _GameData.Scripts.Managers
         public UiLabel? levelText;
 
         [Authored] internal List<string> _levelNames = new();
-
-        /// <summary>The names of the levels in play order, as authored (tools read it).</summary>
-        public IReadOnlyList<string> LevelNames => _levelNames;
         [Authored] internal int _loopLevelNumber = 1;
         [Authored] internal bool _isTestMode;
 
