@@ -96,7 +96,7 @@ public class TweenLifetimeTests
 
         world.Advance(0.25, Delta);
         Assert.Equal(Vector3.One, node.Position);
-        Assert.Contains(world.Logger.Errors, e => e.Message.Contains("boom"));
+        TestLog.ExpectError("boom");
     }
 
     [Fact]
