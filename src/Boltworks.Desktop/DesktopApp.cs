@@ -132,7 +132,7 @@ public sealed class DesktopApp
         var bold = new TextRenderer(TextRenderer.FindSystemSansFont(bold: true) ?? text.FontPath);
         if (text.FontPath is null) _err.WriteLine("warning: no TrueType font found (fc-match sans); using the built-in font");
         var textures = new TextureCache(TextureFolder(), message => _err.WriteLine($"warning: {message}"));
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer(RenderSettings.High);
         var labels = new WorldLabelPainter(text);
         var painter = new UiPainter(text);
         var uiPainter = new UiDrawListPainter(text, bold, textures);
@@ -176,6 +176,7 @@ public sealed class DesktopApp
             Raylib.ClearBackground(mainCamera is null ? NoCameraBackground : Colors.ToRaylib(mainCamera.BackgroundColor));
             if (mainCamera is not null)
             {
+                renderer.DrawBackground(mainCamera.BackgroundColor.ToVector4(), screen);
                 var camera = CameraView.From(mainCamera);
                 renderer.Draw(batcher, camera, LightSettings.From(renderScene.MainLight));
                 labels.Draw(gatherer.Labels, camera, screen);
