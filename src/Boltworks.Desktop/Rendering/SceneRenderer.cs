@@ -18,7 +18,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Shader _backgroundShader;
     private ShadowMap? _shadowMap;
     private readonly int _viewProjectionLoc, _lightViewProjectionLoc, _lightDirLoc, _lightColorLoc, _skyLoc, _groundLoc,
-        _cameraLoc, _shadowMapLoc, _shadowSizeLoc, _shadowStrengthLoc, _normalOffsetLoc, _viewportLoc, _vignetteLoc;
+        _cameraLoc, _shadowMapLoc, _shadowSizeLoc, _shadowStrengthLoc, _shadowSoftLoc, _normalOffsetLoc, _viewportLoc, _vignetteLoc;
     private readonly int _depthLightViewProjectionLoc;
     private readonly int _backgroundViewportLoc, _backgroundVignetteLoc;
 
@@ -36,6 +36,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowMapLoc = Raylib.GetShaderLocation(_shader, "uShadowMap");
         _shadowSizeLoc = Raylib.GetShaderLocation(_shader, "uShadowSize");
         _shadowStrengthLoc = Raylib.GetShaderLocation(_shader, "uShadowStrength");
+        _shadowSoftLoc = Raylib.GetShaderLocation(_shader, "uShadowSoft");
         _normalOffsetLoc = Raylib.GetShaderLocation(_shader, "uShadowNormalOffset");
         _viewportLoc = Raylib.GetShaderLocation(_shader, "uViewportSize");
         _vignetteLoc = Raylib.GetShaderLocation(_shader, "uVignette");
@@ -58,7 +59,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls issued by the last <see cref="Draw"/> (shadow pass included, background excluded).</summary>
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>Draw calls of the last frame's shadow pass.</summary>
+    /// <summary>Frames whose shadow map was drawn anew (the others kept the last one).</summary>
+    public int ShadowPasses { get; private set; }
+
+    /// <summary>Draw calls of the last frame's shadow pass (0 when the map was kept).</summary>
     public int LastShadowDrawCalls { get; private set; }
 
     private static Shader LoadShader(string vertex, string fragment, string name)
@@ -111,7 +115,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             lightViewProjection = ShadowFrustum.Fit(light.Direction, center, radius, _shadowMap!.Size);
             radius = MathF.Max(ShadowFrustum.RadiusStep, MathF.Ceiling(radius / ShadowFrustum.RadiusStep) * ShadowFrustum.RadiusStep);
-            shadowCalls = DrawShadowPass(batcher, lightViewProjection);
+            // A board at rest casts the shadows it cast last frame: the map is kept.
+            var casters = CasterFingerprint.Of(batcher, lightViewProjection);
+            if (casters != _lastCasters)
+            {
+                shadowCalls = DrawShadowPass(batcher, lightViewProjection);
+                _lastCasters = casters;
+                ShadowPasses++;
+            }
         }
 
         Rlgl.EnableShader(_shader.Id);
@@ -127,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetFloat(_vignetteLoc, Settings.Vignette);
         SetFloat(_shadowSizeLoc, shadows ? _shadowMap!.Size : 0f);
         SetFloat(_shadowStrengthLoc, Settings.ShadowStrength);
+        SetFloat(_shadowSoftLoc, Settings.SoftShadows ? 1f : 0f);
         // About a texel and a half of the map, in world units: enough to stop self-shadowing acne.
         SetFloat(_normalOffsetLoc, shadows ? 3f * radius / _shadowMap!.Size : 0f);
         int textureUnit = 1;
@@ -161,6 +173,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
     }
+
+    private CasterFingerprint _lastCasters;
 
     private int DrawShadowPass(InstanceBatcher batcher, in Matrix4x4 lightViewProjection)
     {
