@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Boltworks.Desktop.Audio;
+using Boltworks.Desktop.Autoplay;
 using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Presenters;
@@ -41,7 +42,7 @@ public sealed class DesktopApp
     /// Runs with a fixed step when the run must repeat exactly (a frame count or a replay), and
     /// with the measured frame time otherwise.
     /// </summary>
-    private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless;
+    private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless || _options.Autoplay;
 
     internal const float FixedDelta = 1f / 60f;
     private const float LongestStep = 0.1f;
@@ -60,12 +61,18 @@ public sealed class DesktopApp
     {
         World? world = null;
         IPointerSource? pointer = null;
+        AutoplaySession? autoplay = null;
         try
         {
             world = CreateWorld();
             presenter.Attach(world);
             var testScene = OpenScene(world, presenter.RefreshRateHz);
-            pointer = OpenPointer(presenter.LivePointer);
+            // A level the game does not have is a wrong command line, like a bad flag: nothing runs.
+            if (_composed == GameComposition.Outcome.NoSuchLevel) return 2;
+            autoplay = AutoplaySession.Open(world, _options, _out, _err);
+            pointer = OpenPointer(autoplay?.Player ?? presenter.LivePointer);
+            int loopFrame = 0;
+            if (pointer is RecordingPointer recorder) world.Keyboard.Pressed += (_, key) => recorder.RecordKey(loopFrame, key);
             var testTone = _options.TestTone ? new TestTone(world) : null;
             var gathered = new GatheredFrame(world, testScene);
 
@@ -88,11 +95,15 @@ public sealed class DesktopApp
 
             var clock = Stopwatch.StartNew();
             long previous = 0;
-            int? frameLimit = _options.Frames ?? (_options.Headless ? DefaultHeadlessFrames : null);
+            // Autoplay runs until its levels are played (or --frames, when given, runs out).
+            int? frameLimit = _options.Frames ?? (_options.Headless && !_options.Autoplay ? DefaultHeadlessFrames : null);
             for (int frame = 0; frameLimit is not { } limit || frame < limit; frame++)
             {
                 if (presenter.CloseRequested) break;
-                lastFrame = frameLimit is { } n && frame == n - 1;
+                // Autoplay's last frame is drawn (and shot) once more before the run ends.
+                bool autoplayDone = autoplay?.Finished == true;
+                lastFrame = (frameLimit is { } n && frame == n - 1) || autoplayDone;
+                loopFrame = frame;
                 presenter.BeginFrame(world);
                 Feed(world, pointer, frame);
                 testTone?.Tick(frame);
@@ -101,7 +112,9 @@ public sealed class DesktopApp
                 long now = clock.ElapsedTicks;
                 FrameTimed?.Invoke(frame, (now - previous) * 1000.0 / Stopwatch.Frequency);
                 previous = now;
+                if (autoplayDone) break;
             }
+            if (autoplay is not null && exitCode == 0) exitCode = autoplay.Finish();
 
             if (_options.Stats)
             {
@@ -115,6 +128,7 @@ public sealed class DesktopApp
         finally
         {
             (pointer as IDisposable)?.Dispose();
+            autoplay?.Dispose();
             world?.Dispose();
             presenter.Dispose();
         }
@@ -131,14 +145,16 @@ public sealed class DesktopApp
     private TestScene? OpenScene(World world, int refreshRateHz)
     {
         if (_options.TestScene) return new TestScene(world);
-        _gameFailedToStart = !GameComposition.Compose(world, new GameComposition.Settings(
+        _composed = GameComposition.ComposeGame(world, new GameComposition.Settings(
             _options.DataDir, ContentRoot, _options.Seed, _options.Level, refreshRateHz, _err));
+        _gameFailedToStart = _composed != GameComposition.Outcome.Started;
         return null;
     }
 
     // The window stays open when the game cannot start (its messages are on the error stream),
     // but the run does not end as a success: scripted runs and CI must see the failure.
     private bool _gameFailedToStart;
+    private GameComposition.Outcome _composed;
 
     private int ExitCodeAfterRun(int exitCode)
     {
@@ -151,6 +167,8 @@ public sealed class DesktopApp
     {
         var sample = pointer.Sample(frame);
         world.Input.SetRawState(sample.Position, sample.Down);
+        var replay = (pointer as RecordingPointer)?.Inner ?? pointer;
+        (replay as ReplayPointer)?.FeedKeys(world.Keyboard, frame);
     }
 
     /// <summary>
@@ -171,7 +189,8 @@ public sealed class DesktopApp
             try
             {
                 using var reader = File.OpenText(replay);
-                source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}")));
+                var keys = new List<KeyPress>();
+                source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}"), keys), keys);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -27,6 +27,12 @@ public sealed record DesktopOptions
     /// <summary>How much the renderer draws: shadows, multisampling, particles.</summary>
     public RenderQuality Quality { get; init; } = RenderQuality.High;
     public bool ShowHelp { get; init; }
+    /// <summary>Play the levels by themselves: the solver's winning line, tapped through the pointer.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>With autoplay, stop after this many levels (default: the level list once).</summary>
+    public int? Levels { get; init; }
+    /// <summary>With autoplay, where to write one JSON line per level; "-" is the standard output.</summary>
+    public string? ReportPath { get; init; }
 }
 
 /// <summary>What --msaa asks for.</summary>
@@ -65,13 +71,18 @@ public static class OptionsParser
           --screenshot PATH    save the last drawn frame as a PNG at PATH before exiting
           --headless           no window and no audio device; the world still runs its frames
           --fps N              hold N frames per second (default 60; 0 = as fast as possible)
-          --quality low|high   low: no shadows, no multisampling, fewer particles (default high)
+          --quality low|high   low: no shadows, no multisampling (default high)
           --msaa auto|off|4    multisampling: auto is 4x on a GPU and off on software GL
                                (default auto; off with --quality low)
           --no-msaa            the same as --msaa off
           --stats              print frame-time median, p95 and p99 at exit
           --record FILE        write every pointer press as a line "frame x y" to FILE
           --replay FILE        feed the pointer presses in FILE ("frame x y" lines) as input
+          --autoplay           play by itself: press Start, tap the solver's winning line
+                               through the pointer, press the result button, go on
+          --levels K           with --autoplay, stop after K levels (default: the list once)
+          --report PATH        with --autoplay, write one JSON line per level to PATH
+                               ("-" for the standard output)
           --test-tone          play a test effect and a looping test tone
           --test-scene         draw the renderer's built-in test scene
           --help               show this text and exit
@@ -106,6 +117,14 @@ public static class OptionsParser
                     break;
                 case "--test-tone": options = options with { TestTone = true }; break;
                 case "--test-scene": options = options with { TestScene = true }; break;
+                case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--levels":
+                    if (TakeInt(args, ref i, flag, 1, out var levels, out error)) options = options with { Levels = levels };
+                    break;
+                case "--report":
+                    if (TakeValue(args, ref i, flag, out var report, out error))
+                        options = options with { ReportPath = report == "-" ? "-" : Path.GetFullPath(report) };
+                    break;
                 case "--data-dir":
                     if (TakeValue(args, ref i, flag, out var dir, out error))
                     {
@@ -145,6 +164,12 @@ public static class OptionsParser
         if (options.RecordPath is not null && options.ReplayPath is not null
             && string.Equals(options.RecordPath, options.ReplayPath, StringComparison.Ordinal))
             return new OptionsParseResult(null, "--record and --replay name the same file");
+        if (!options.Autoplay && (options.Levels is not null || options.ReportPath is not null))
+            return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : "--report")} needs --autoplay");
+        if (options.Autoplay && options.ReplayPath is not null)
+            return new OptionsParseResult(null, "--autoplay and --replay both drive the pointer; give one");
+        if (options.Autoplay && options.TestScene)
+            return new OptionsParseResult(null, "--autoplay plays the game, not the test scene");
         return new OptionsParseResult(options, null);
     }
 

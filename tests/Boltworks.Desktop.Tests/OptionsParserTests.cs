@@ -38,6 +38,14 @@ public class OptionsParserTests
     }
 
     [Fact]
+    public void AutoplayFlagsLandInTheirFieldsAndDashMeansTheStandardOutput()
+    {
+        var o = OptionsParser.Parse(["--autoplay", "--levels", "20", "--report", "-"]).Options!;
+        Assert.Equal((true, 20, "-"), (o.Autoplay, o.Levels, o.ReportPath));
+        Assert.Equal(Path.GetFullPath("r.jsonl"), OptionsParser.Parse(["--autoplay", "--report", "r.jsonl"]).Options!.ReportPath);
+    }
+
+    [Fact]
     public void RelativePathsBecomeAbsoluteSoTheWorkingFolderDoesNotMatter()
     {
         var o = OptionsParser.Parse(["--screenshot", "shots/a.png"]).Options!;
@@ -51,7 +59,8 @@ public class OptionsParserTests
         Assert.True(OptionsParser.Parse(["--help"]).Options!.ShowHelp);
         Assert.True(OptionsParser.Parse(["-h"]).Options!.ShowHelp);
         foreach (var flag in new[] { "--data-dir", "--seed", "--level", "--frames", "--screenshot", "--headless",
-                     "--stats", "--record", "--replay", "--fps", "--no-msaa", "--msaa", "--quality", "--test-tone", "--help" })
+                     "--stats", "--record", "--replay", "--fps", "--no-msaa", "--msaa", "--quality", "--test-tone", "--help",
+                     "--autoplay", "--levels", "--report" })
             Assert.Contains(flag, OptionsParser.Usage);
     }
 
@@ -69,6 +78,10 @@ public class OptionsParserTests
     [InlineData("--quality needs low or high, got 'ultra'", "--quality", "ultra")]
     [InlineData("needs a value", "--quality")]
     [InlineData("name the same file", "--record", "x.txt", "--replay", "x.txt")]
+    [InlineData("--levels needs --autoplay", "--levels", "3")]
+    [InlineData("--report needs --autoplay", "--report", "-")]
+    [InlineData("must be at least 1, got 0", "--autoplay", "--levels", "0")]
+    [InlineData("give one", "--autoplay", "--replay", "x.txt")]
     [InlineData("needs a folder, got a blank value", "--data-dir", " ")]
     [InlineData("needs a folder, got a blank value", "--data-dir", "\t")]
     public void BadInputIsRefusedWithAMessageNamingTheFlag(string expected, params string[] args)

@@ -95,6 +95,36 @@ public class ContentErrorTests
             "root.children[0].template", "Levels/Bad -> Levels/Bad"
         },
         {
+            "a lone surrogate in a text",
+            "{ \"root\": { \"children\": [ {},\n { \"name\": \"bad\\ud800\" } ] } }",
+            "(line 2): root.children[1].name", "lone UTF-16 surrogate"
+        },
+        {
+            "a lone surrogate in a key",
+            "{ \"root\": {\n \"\\udc00\": 1 } }",
+            "(line 2): root", "a key holds an escape that is no character"
+        },
+        {
+            "nesting deeper than any file needs",
+            "{ \"root\": { \"children\": " + new string('[', 300) + new string(']', 300) + " } }",
+            "(line 1)", "malformed JSON"
+        },
+        {
+            "a mesh with more segments than memory allows",
+            "{ \"root\": { \"components\": [ { \"type\": \"MeshRenderer\", \"Mesh\": \"Sphere(0.5,100000,100000)\" } ] } }",
+            "root.components[0].Mesh", "must be at most 512 (was 100000)"
+        },
+        {
+            "a cylinder with the largest count an integer holds",
+            "{ \"root\": { \"components\": [ { \"type\": \"MeshRenderer\", \"Mesh\": \"Cylinder(0.5,1,2147483647)\" } ] } }",
+            "root.components[0].Mesh", "must be at most 512"
+        },
+        {
+            "a mesh size that is no number",
+            "{ \"root\": { \"components\": [ { \"type\": \"MeshRenderer\", \"Mesh\": \"Box(1e39)\" } ] } }",
+            "root.components[0].Mesh", "every size must be a number between"
+        },
+        {
             "a field content cannot hold",
             "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"notAuthored\": 1 } ] } }",
             "root.components[0].notAuthored", "cannot be set from content"
@@ -114,7 +144,7 @@ public class ContentErrorTests
         Assert.Null(SceneLoader.Load(content.World, "Levels/Bad"));
 
         var errors = content.World.Logger.Errors.ToList();
-        Assert.Equal(2, errors.Count); // one per attempt, not one per failed step
+        TestLog.ExpectError(problem, count: 2); // one per attempt, not one per failed step
         var message = errors[0].Message;
         Assert.True(message.StartsWith("Levels/Bad.json", StringComparison.Ordinal), $"{fault}: {message}");
         Assert.True(message.Contains(place, StringComparison.Ordinal), $"{fault}: expected '{place}' in: {message}");
@@ -143,7 +173,7 @@ public class ContentErrorTests
     {
         using var content = new ContentWorld();
         Assert.Null(content.Library.Load<Template>(path));
-        Assert.Single(content.World.Logger.Errors);
+        TestLog.ExpectError("the resource path", count: 1);
     }
 
     [Fact]
@@ -152,9 +182,8 @@ public class ContentErrorTests
         using var content = new ContentWorld().With("Prefabs/Bolt", Bolt).With("Colors/Palette", """{ "type": "Palette" }""");
         Assert.Null(content.Library.Load<Palette>("Prefabs/Bolt"));
         Assert.Null(content.Library.Load<Template>("Colors/Palette"));
-        Assert.Collection(content.World.Logger.Errors,
-            e => Assert.Contains("Prefabs/Bolt.json: the file holds a template, not a Palette", e.Message),
-            e => Assert.Contains("Colors/Palette.json: the file holds a Palette asset, not a template", e.Message));
+        TestLog.ExpectError("Prefabs/Bolt.json: the file holds a template, not a Palette", count: 1);
+        TestLog.ExpectError("Colors/Palette.json: the file holds a Palette asset, not a template", count: 1);
     }
 
     [Fact]
@@ -165,7 +194,7 @@ public class ContentErrorTests
             """);
         var template = content.Template("Prefabs/Touchy");
         Assert.Null(content.Library.Instantiate(template));
-        Assert.Contains("must not be negative", Assert.Single(content.World.Logger.Errors).Message);
+        TestLog.ExpectError("must not be negative", count: 1);
         Assert.Empty(content.World.Roots);
         Assert.Empty(content.World.AllComponents);
         content.World.Step(0.01f); // nothing half-made wakes later either

@@ -176,13 +176,29 @@ public sealed class GameFlowTests : IDisposable
         s.Step();
 
         Assert.Equal("L5", s.CurrentLevelName);
-        Assert.Contains(s.World.Logger.Warnings, w => w.Message.Contains("saved level position 7 is past the end of the level list (5 levels)"));
+        TestLog.ExpectWarning("saved level position 7 is past the end of the level list (5 levels)");
         Assert.Empty(s.World.Logger.Errors);
         Assert.Equal(5, LevelManager.LevelNumber);
 
         s.Game.StartLevel();
         s.Step(2);
         Assert.Equal(new[] { "started 7" }, s.Analytics.Reports);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Slot", "children": [ { "template": "Levels/L2" } ] }""", "the node 'L2' holds a whole level")]
+    [InlineData("""{ "name": "Dock", "components": [ { "type": "DockManager" } ], "children": [ { "name": "Dock 2", "components": [ { "type": "DockManager" } ] } ] }""",
+        "the level has 2 DockManagers (on 'Dock' and 'Dock 2'); a level has exactly one")]
+    public void A_level_that_nests_a_level_or_doubles_a_manager_is_refused_not_built(string child, string problem)
+    {
+        var s = _scene.Build();
+        s.Content.Add("Levels/L1", $$"""{ "root": { "name": "L1", "components": [ { "type": "LevelController" } ], "children": [ {{child}} ] } }""");
+        s.Step();
+
+        Assert.Null(s.CurrentLevel);
+        Assert.Empty(s.Events);
+        TestLog.ExpectError("level template 'Levels/L1' cannot be played: " + problem, count: 1);
+        Assert.Empty(s.World.FindObjectsOfType<DockManager>(includeInactive: true));
     }
 
     [Theory]
@@ -198,7 +214,7 @@ public sealed class GameFlowTests : IDisposable
 
         Assert.Null(s.CurrentLevel);
         Assert.Empty(s.Events);
-        Assert.Equal(logsError, s.World.Logger.Errors.Any(e => e.Message.Contains("Levels/L1")));
+        if (logsError) TestLog.ExpectError("Levels/L1.json (line 1): malformed JSON", count: 1);
     }
 
     [Fact]
@@ -229,7 +245,7 @@ public sealed class GameFlowTests : IDisposable
         s.Step();
 
         s.Game.RestartLevel();
-        Assert.Contains(s.World.Logger.Warnings, w => w.Message == "There is no level to destroy.");
+        TestLog.ExpectWarning("There is no level to destroy.");
         s.Step(3);
 
         Assert.DoesNotContain("destroyed", s.Events);
