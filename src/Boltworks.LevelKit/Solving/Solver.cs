@@ -83,13 +83,25 @@ public sealed class Solver
     {
         ArgumentNullException.ThrowIfNull(board);
         var solver = new Solver(board, options ?? new SolverOptions());
-        return solver.Run();
+        return solver.Run(board.Start());
     }
 
-    private SolveResult Run()
+    /// <summary>
+    /// Searches on from a position reached in play; the line returned starts at that position.
+    /// A cancelled search stops soon after and reports the budget as spent.
+    /// </summary>
+    public static SolveResult Solve(BoardState from, SolverOptions? options = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        var solver = new Solver(from.Board, options ?? new SolverOptions()) { _cancel = cancel };
+        return solver.Run(from);
+    }
+
+    private CancellationToken _cancel;
+
+    private SolveResult Run(BoardState start)
     {
         var clock = Stopwatch.StartNew();
-        var start = _board.Start();
         bool won = start.Outcome == BoardOutcome.Won || Search(start, 0);
         clock.Stop();
 
@@ -102,7 +114,7 @@ public sealed class Solver
 
     private bool Search(BoardState state, int depth)
     {
-        if (++_nodes > _options.NodeBudget)
+        if (++_nodes > _options.NodeBudget || ((_nodes & 1023) == 0 && _cancel.IsCancellationRequested))
         {
             _outOfBudget = true;
             return false;
