@@ -33,6 +33,8 @@ public sealed record DesktopOptions
     public int? Levels { get; init; }
     /// <summary>With autoplay, where to write one JSON line per level; "-" is the standard output.</summary>
     public string? ReportPath { get; init; }
+    /// <summary>Open this level's board with the tutorial guide's scenario laid out over it, outside play.</summary>
+    public int? GuideLayoutLevel { get; init; }
 }
 
 /// <summary>What --msaa asks for.</summary>
@@ -83,6 +85,8 @@ public static class OptionsParser
           --levels K           with --autoplay, stop after K levels (default: the list once)
           --report PATH        with --autoplay, write one JSON line per level to PATH
                                ("-" for the standard output)
+          --guide-layout N     open level N's board with the tutorial guide's scenario laid
+                               out over it (step numbers, drag arrows), outside play
           --test-tone          play a test effect and a looping test tone
           --test-scene         draw the renderer's built-in test scene
           --help               show this text and exit
@@ -118,6 +122,9 @@ public static class OptionsParser
                 case "--test-tone": options = options with { TestTone = true }; break;
                 case "--test-scene": options = options with { TestScene = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--guide-layout":
+                    if (TakeInt(args, ref i, flag, 1, out var layout, out error)) options = options with { GuideLayoutLevel = layout };
+                    break;
                 case "--levels":
                     if (TakeInt(args, ref i, flag, 1, out var levels, out error)) options = options with { Levels = levels };
                     break;
@@ -168,6 +175,14 @@ public static class OptionsParser
             return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : "--report")} needs --autoplay");
         if (options.Autoplay && options.ReplayPath is not null)
             return new OptionsParseResult(null, "--autoplay and --replay both drive the pointer; give one");
+        if (options.GuideLayoutLevel is not null && (options.Autoplay || options.ReplayPath is not null || options.TestScene))
+            return new OptionsParseResult(null, "--guide-layout lays a scenario out without playing: it takes no --autoplay, --replay or --test-scene");
+        if (options.GuideLayoutLevel is { } laidOut)
+        {
+            if (options.Level is { } other && other != laidOut)
+                return new OptionsParseResult(null, $"--guide-layout {laidOut} and --level {other} name two levels");
+            options = options with { Level = laidOut };
+        }
         if (options.Autoplay && options.TestScene)
             return new OptionsParseResult(null, "--autoplay plays the game, not the test scene");
         return new OptionsParseResult(options, null);

@@ -46,6 +46,14 @@ public class OptionsParserTests
     }
 
     [Fact]
+    public void The_guide_layout_flag_opens_its_level()
+    {
+        var options = OptionsParser.Parse(new[] { "--guide-layout", "3" }).Options!;
+        Assert.Equal((3, 3), (options.GuideLayoutLevel, options.Level));
+        Assert.Equal(1, OptionsParser.Parse(new[] { "--level", "1", "--guide-layout", "1" }).Options!.Level);
+    }
+
+    [Fact]
     public void RelativePathsBecomeAbsoluteSoTheWorkingFolderDoesNotMatter()
     {
         var o = OptionsParser.Parse(["--screenshot", "shots/a.png"]).Options!;
@@ -82,6 +90,10 @@ public class OptionsParserTests
     [InlineData("--report needs --autoplay", "--report", "-")]
     [InlineData("must be at least 1, got 0", "--autoplay", "--levels", "0")]
     [InlineData("give one", "--autoplay", "--replay", "x.txt")]
+    [InlineData("takes no --autoplay", "--guide-layout", "1", "--autoplay")]
+    [InlineData("takes no --autoplay", "--replay", "x.txt", "--guide-layout", "2")]
+    [InlineData("name two levels", "--guide-layout", "1", "--level", "2")]
+    [InlineData("must be at least 1, got 0", "--guide-layout", "0")]
     [InlineData("needs a folder, got a blank value", "--data-dir", " ")]
     [InlineData("needs a folder, got a blank value", "--data-dir", "\t")]
     public void BadInputIsRefusedWithAMessageNamingTheFlag(string expected, params string[] args)
