@@ -11,7 +11,10 @@ public sealed class Routine
     internal RoutineWait WaitKind;
     internal double ResumeAt;
     internal long YieldFrame;
-    internal bool Scheduled;
+    /// <summary>The fixed step (by count) in which it began to wait for a fixed step, or -1.</summary>
+    internal long YieldFixedStep = -1;
+    // Where it sits in its owner's list of running routines, so leaving that list costs no search.
+    internal int OwnerIndex = -1;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -25,8 +28,6 @@ public sealed class Routine
     /// <summary>Stopped before its end (by <see cref="Stop"/>, deactivation or destruction).</summary>
     public bool WasStopped { get; internal set; }
 
-    public Component OwnerComponent => Owner;
-
     /// <summary>Ends the routine where it waits; none of its later steps runs.</summary>
     public void Stop()
     {
@@ -34,7 +35,7 @@ public sealed class Routine
         IsDone = true;
         WasStopped = true;
         Body = null;
-        Owner.RoutineList?.Remove(this);
+        Owner.RemoveRoutine(this);
     }
 }
 

@@ -261,7 +261,6 @@ public sealed class World : IDisposable
     private void RunFixedSteps()
     {
         double step = Time.FixedDeltaTime;
-        if (step <= 0) return;
         int steps = 0;
         while (Time.FixedTimeAsDouble + step <= Time.TimeAsDouble + 1e-9)
         {
@@ -269,10 +268,13 @@ public sealed class World : IDisposable
             {
                 // Too far behind: drop the backlog rather than spiral.
                 double behind = Time.TimeAsDouble - Time.FixedTimeAsDouble;
-                Time.FixedTimeAsDouble += Math.Floor(behind / step) * step;
+                double dropped = Math.Floor((behind + 1e-9) / step);
+                Time.FixedTimeAsDouble += dropped * step;
+                Time.DroppedFixedSteps += (long)dropped;
                 break;
             }
             Time.FixedTimeAsDouble += step;
+            Time.FixedStepCount++;
             Time.InFixedStep = true;
             try
             {
@@ -312,10 +314,23 @@ public sealed class World : IDisposable
         return condition();
     }
 
+    /// <summary>True while <see cref="Dispose"/> destroys the roots.</summary>
+    internal bool IsDisposing { get; private set; }
+
     public void Dispose()
     {
-        if (IsDisposed) return;
-        foreach (var root in RootList.ToArray()) Lifecycle.DestroyNow(root);
+        if (IsDisposed || IsDisposing) return;
+        IsDisposing = true;
+        try
+        {
+            // Roots made by an OnDestroy on the way are destroyed too, in the order they came.
+            for (int i = 0; i < RootList.Count; i++) Lifecycle.DestroyNow(RootList[i]);
+            RootList.Clear();
+        }
+        finally
+        {
+            IsDisposing = false;
+        }
         IsDisposed = true;
         if (Current == this) Current = null;
     }
