@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using _GameData.Scripts.Controllers;
 using Boltworks.Desktop.Input;
 using Boltworks.Engine;
@@ -101,16 +102,36 @@ public class TutorialRunTests : IDisposable
         var result = AppProcess.RunWindowed("--replay", script, "--frames", "150", "--fps", "0", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
 
+        // Where the framed camera shows the first guided bolt (top left of the board) and the
+        // board's bottom-right bolt; the boxes below were laid out around them at 69.4 pixels a
+        // unit, and scale with the framing.
+        Vector2 onBolt1, onCorner;
+        float k;
+        using (var run = new Run(Path.Combine(_dir, "layout")))
+        {
+            run.World.Step(Frame);
+            var bolt1 = run.Lesson.bolt1!.Node.Position;
+            var corner = run.World.FindObjectsOfType<BoltController>().Where(b => b.Node.LocalScale.X > 0)
+                .OrderByDescending(b => b.Node.Position.X - b.Node.Position.Y).First().Node.Position;
+            var p1 = run.Camera.WorldToScreenPoint(bolt1);
+            onBolt1 = new Vector2(p1.X, p1.Y);
+            var p2 = run.Camera.WorldToScreenPoint(corner);
+            onCorner = new Vector2(p2.X, p2.Y);
+            k = (run.Camera.WorldToScreenPoint(bolt1 + Vector3.UnitX).X - p1.X) / 69.4f;
+        }
+        int X(Vector2 at, float dx) => (int)MathF.Round(at.X + dx * k);
+        int Y(Vector2 at, float dy) => (int)MathF.Round(at.Y + dy * k);
+
         var image = Raylib.LoadImage(shot);
         try
         {
-            // The first guided bolt (top left of the board, about (194, 688)) sits in the clear
-            // middle of the spotlight; the same kind of bolt at the bottom right is dimmed.
-            double lit = ImageMeasures.MeanLuminance(image, 150, 650, 180, 680);
-            double dimmed = ImageMeasures.MeanLuminance(image, 310, 810, 340, 840);
+            // The first guided bolt sits in the clear middle of the spotlight; the same kind of
+            // bolt at the bottom right is dimmed.
+            double lit = ImageMeasures.MeanLuminance(image, X(onBolt1, -44), Y(onBolt1, -38), X(onBolt1, -14), Y(onBolt1, -8));
+            double dimmed = ImageMeasures.MeanLuminance(image, X(onCorner, -35), Y(onCorner, -35), X(onCorner, -5), Y(onCorner, -5));
             Assert.True(lit > 1.5 * dimmed, $"no spotlight on bolt1: {lit:0.000} against {dimmed:0.000} in the dimmed board");
             // The white glove just below the fingertip, on the bolt.
-            double glove = ImageMeasures.MeanLuminance(image, 186, 712, 196, 730);
+            double glove = ImageMeasures.MeanLuminance(image, X(onBolt1, -8), Y(onBolt1, 24), X(onBolt1, 2), Y(onBolt1, 42));
             Assert.True(glove > 0.8, $"no white hand on bolt1: {glove:0.000}");
         }
         finally
