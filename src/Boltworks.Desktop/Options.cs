@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public bool TestScene { get; init; }
     /// <summary>Frames per second to hold to; 0 runs as fast as the machine allows.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>The window's first size in pixels; null: the portrait default, shrunk to fit the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
     /// <summary>Multisampling: chosen by the GL renderer unless a flag says otherwise.</summary>
     public MsaaChoice Msaa { get; init; } = MsaaChoice.Auto;
     /// <summary>How much the renderer draws: shadows, multisampling, particles.</summary>
@@ -73,6 +75,8 @@ public static class OptionsParser
           --screenshot PATH    save the last drawn frame as a PNG at PATH before exiting
           --headless           no window and no audio device; the world still runs its frames
           --fps N              hold N frames per second (default 60; 0 = as fast as possible)
+          --window WxH         open the window at W x H pixels (default: 540 x 960, made
+                               smaller to fit the screen)
           --quality low|high   low: no shadows, no multisampling (default high)
           --msaa auto|off|4    multisampling: auto is 4x on a GPU and off on software GL
                                (default auto; off with --quality low)
@@ -155,6 +159,10 @@ public static class OptionsParser
                 case "--level":
                     if (TakeInt(args, ref i, flag, 1, out var level, out error)) options = options with { Level = level };
                     break;
+                case "--window":
+                    if (i + 1 < args.Count && TryParseSize(args[i + 1], out var size)) { options = options with { WindowSize = size }; i++; }
+                    else error = "--window needs a size WIDTHxHEIGHT, e.g. 1280x720 (at least 270x480, at most 8192x8192)";
+                    break;
                 case "--fps":
                     if (TakeInt(args, ref i, flag, 0, out var fps, out error)) options = options with { TargetFps = fps };
                     break;
@@ -215,6 +223,19 @@ public static class OptionsParser
             error = $"{flag} must be at least {min}, got {value}";
             return false;
         }
+        return true;
+    }
+
+    /// <summary>"1280x720": a window size within 270 x 480 .. 8192 x 8192.</summary>
+    internal static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int width)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int height)) return false;
+        if (width < 270 || height < 480 || width > 8192 || height > 8192) return false;
+        size = (width, height);
         return true;
     }
 }

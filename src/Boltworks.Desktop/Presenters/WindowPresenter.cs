@@ -64,7 +64,7 @@ internal sealed class WindowPresenter : IFramePresenter
         // only a GPU's window is opened again with 4x.
         bool askRenderer = GraphicsChoice.NeedsRendererProbe(options.Msaa, options.Quality);
         int samples = GraphicsChoice.MsaaSamples(options.Msaa, options.Quality, renderer: null);
-        if (!OpenWindow(askRenderer ? 0 : samples, hidden: askRenderer, errors)) return null;
+        if (!OpenWindow(askRenderer ? 0 : samples, hidden: askRenderer, options.WindowSize, errors)) return null;
         string? glRenderer = GlInfo.Renderer();
         if (askRenderer)
         {
@@ -72,7 +72,7 @@ internal sealed class WindowPresenter : IFramePresenter
             if (samples > 0)
             {
                 Raylib.CloseWindow();
-                if (!OpenWindow(samples, hidden: false, errors)) return null;
+                if (!OpenWindow(samples, hidden: false, options.WindowSize, errors)) return null;
             }
             else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
@@ -82,16 +82,29 @@ internal sealed class WindowPresenter : IFramePresenter
         return new WindowPresenter(options, errors, textureFolder, glRenderer, samples);
     }
 
-    private static bool OpenWindow(int msaaSamples, bool hidden, TextWriter errors)
+    private static bool OpenWindow(int msaaSamples, bool hidden, (int Width, int Height)? asked, TextWriter errors)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (msaaSamples > 0) flags |= ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight, "Boltworks");
-        if (Raylib.IsWindowReady()) return true;
-        errors.WriteLine("error: could not open a window (is there a display? try --headless)");
-        return false;
+        if (!Raylib.IsWindowReady())
+        {
+            errors.WriteLine("error: could not open a window (is there a display? try --headless)");
+            return false;
+        }
+        // The screen is known only once the window is open: shrink (and centre) it to fit there.
+        int monitor = Raylib.GetCurrentMonitor();
+        int screenWidth = Raylib.GetMonitorWidth(monitor), screenHeight = Raylib.GetMonitorHeight(monitor);
+        var (width, height) = WindowSizing.FirstSize(screenWidth, screenHeight, asked);
+        if (width != DesktopApp.DefaultWidth || height != DesktopApp.DefaultHeight)
+        {
+            Raylib.SetWindowSize(width, height);
+            if (screenWidth > 0 && screenHeight > 0)
+                Raylib.SetWindowPosition(Math.Max(0, (screenWidth - width) / 2), Math.Max(0, (screenHeight - height) / 2));
+        }
+        return true;
     }
 
     public int RefreshRateHz => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
