@@ -29,6 +29,14 @@ shots=(
   "merge 2 1408 0"
   "showcase 2 2700 0"
   "win-panel 2 2900 0"
+  "showcase-rocket 5 4180 0"
+)
+
+# after only: name | level | frames | window size (played by --autoplay, which finds the bolts itself)
+layouts=(
+  "layout-tall 2 1100 430x932"
+  "layout-wide 2 1100 1280x720"
+  "layout-laptop 5 900 405x720"
 )
 
 build() { # build SOURCE_DIR
@@ -67,6 +75,15 @@ build "$repo"
 
 shoot_side before "$work/before-src"
 shoot_side after "$repo"
+
+app="$repo/src/Boltworks.Desktop/bin/Release/net10.0/Boltworks.Desktop.dll"
+for shot in "${layouts[@]}"; do
+  read -r name level frames size <<<"$shot"
+  xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$app" --data-dir "$work/after/data-$name" --seed 1 \
+      --level "$level" --autoplay --levels 1 --window "$size" --frames "$frames" \
+      --screenshot "$out/$name.png" >"$work/after/$name.log" 2>&1 || echo "after $name failed: see $work/after/$name.log"
+  echo "wrote docs/screenshots/$name.png"
+done
 
 for shot in "${shots[@]}"; do
   read -r name _ <<<"$shot"
