@@ -15,6 +15,8 @@ internal sealed class CommandLine
     public int Spacing = 150;
     public bool Lose;
     public bool PressStart;
+    public bool Json;
+    public int Games = 1000;
 
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? problem)
     {
@@ -37,6 +39,8 @@ internal sealed class CommandLine
                 case "--start-frame": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.StartFrame) || line.StartFrame < 0) return Fail("--start-frame needs a whole number of 0 or more", out problem); break;
                 case "--spacing": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.Spacing) || line.Spacing < 1) return Fail("--spacing needs a positive whole number", out problem); break;
                 case "--all": line.All = true; break;
+                case "--json": line.Json = true; break;
+                case "--games": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.Games) || line.Games < 1) return Fail("--games needs a positive whole number", out problem); break;
                 case "--lose": line.Lose = true; break;
                 case "--press-start": line.PressStart = true; break;
                 default:
