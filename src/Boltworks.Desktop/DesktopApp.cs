@@ -67,8 +67,12 @@ public sealed class DesktopApp
             world = CreateWorld();
             presenter.Attach(world);
             var testScene = OpenScene(world, presenter.RefreshRateHz);
+            // A level the game does not have is a wrong command line, like a bad flag: nothing runs.
+            if (_composed == GameComposition.Outcome.NoSuchLevel) return 2;
             autoplay = AutoplaySession.Open(world, _options, _out, _err);
             pointer = OpenPointer(autoplay?.Player ?? presenter.LivePointer);
+            int loopFrame = 0;
+            if (pointer is RecordingPointer recorder) world.Keyboard.Pressed += (_, key) => recorder.RecordKey(loopFrame, key);
             var testTone = _options.TestTone ? new TestTone(world) : null;
             var gathered = new GatheredFrame(world, testScene);
 
@@ -99,6 +103,7 @@ public sealed class DesktopApp
                 // Autoplay's last frame is drawn (and shot) once more before the run ends.
                 bool autoplayDone = autoplay?.Finished == true;
                 lastFrame = (frameLimit is { } n && frame == n - 1) || autoplayDone;
+                loopFrame = frame;
                 presenter.BeginFrame(world);
                 Feed(world, pointer, frame);
                 testTone?.Tick(frame);
@@ -140,14 +145,16 @@ public sealed class DesktopApp
     private TestScene? OpenScene(World world, int refreshRateHz)
     {
         if (_options.TestScene) return new TestScene(world);
-        _gameFailedToStart = !GameComposition.Compose(world, new GameComposition.Settings(
+        _composed = GameComposition.ComposeGame(world, new GameComposition.Settings(
             _options.DataDir, ContentRoot, _options.Seed, _options.Level, refreshRateHz, _err));
+        _gameFailedToStart = _composed != GameComposition.Outcome.Started;
         return null;
     }
 
     // The window stays open when the game cannot start (its messages are on the error stream),
     // but the run does not end as a success: scripted runs and CI must see the failure.
     private bool _gameFailedToStart;
+    private GameComposition.Outcome _composed;
 
     private int ExitCodeAfterRun(int exitCode)
     {
@@ -160,6 +167,8 @@ public sealed class DesktopApp
     {
         var sample = pointer.Sample(frame);
         world.Input.SetRawState(sample.Position, sample.Down);
+        var replay = (pointer as RecordingPointer)?.Inner ?? pointer;
+        (replay as ReplayPointer)?.FeedKeys(world.Keyboard, frame);
     }
 
     /// <summary>
@@ -180,7 +189,8 @@ public sealed class DesktopApp
             try
             {
                 using var reader = File.OpenText(replay);
-                source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}")));
+                var keys = new List<KeyPress>();
+                source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}"), keys), keys);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

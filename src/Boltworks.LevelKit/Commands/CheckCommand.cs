@@ -34,6 +34,8 @@ public sealed record LevelCheck
     public double? Rating { get; init; }
     public double? FiguresMilliseconds { get; init; }
     public IReadOnlyList<string> Warnings { get; init; } = [];
+    /// <summary>The level's lesson (its guided opening taps), when it has one.</summary>
+    public string? Lesson { get; init; }
 
     [JsonIgnore] public bool Passed => Status == "winnable";
 }
@@ -114,6 +116,7 @@ public static class CheckCommand
             SolverPositions = result.Stats.Nodes,
             SolverMilliseconds = Math.Round(result.Stats.Elapsed.TotalMilliseconds, 1),
             Warnings = extracted.Warnings,
+            Lesson = extracted.Lesson?.Describe(),
         };
         return (check, result.Status == SolveStatus.Solved ? board : null);
     }
@@ -144,6 +147,7 @@ public static class CheckCommand
         }
         output.WriteLine($"{c.Level}: {c.Bolts} bolts in {c.Columns} columns, {c.DockSlots} dock slots, {c.Places} target places in {c.Stages} stages");
         foreach (var w in c.Warnings) output.WriteLine("  warning: " + w);
+        if (c.Lesson is not null) output.WriteLine("  " + c.Lesson);
         string search = string.Create(CultureInfo.InvariantCulture, $"{c.SolverPositions:N0} positions searched, {c.SolverMilliseconds:0.#} ms");
         switch (c.Status)
         {
