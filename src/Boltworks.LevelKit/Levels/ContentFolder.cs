@@ -68,6 +68,8 @@ public sealed class ContentFolder
     public IReadOnlyList<string>? MainSceneLevelList()
     {
         if (_levelList is not null) return _levelList;
+        // A content folder without a main scene (a scratch folder of levels) has no play order.
+        if (!File.Exists(Source.FileOf(MainScene))) return null;
         using var world = new World();
         Resources.Use(world, Source);
         if (SceneLoader.Load(world, MainScene) is null) return null;
