@@ -69,8 +69,11 @@ public sealed class DesktopApp
             var testScene = OpenScene(world, presenter.RefreshRateHz);
             // A level the game does not have is a wrong command line, like a bad flag: nothing runs.
             if (_composed == GameComposition.Outcome.NoSuchLevel) return 2;
+            if (_options.GuideLayoutLevel is { } layoutLevel && _composed == GameComposition.Outcome.Started
+                && !Authoring.GuideLayoutView.Open(world, layoutLevel, _out, _err)) return 1;
             autoplay = AutoplaySession.Open(world, _options, _out, _err);
-            pointer = OpenPointer(autoplay?.Player ?? presenter.LivePointer);
+            // Laid out, not played: no press reaches the scene.
+            pointer = OpenPointer(_options.GuideLayoutLevel is not null ? null : autoplay?.Player ?? presenter.LivePointer);
             int loopFrame = 0;
             if (pointer is RecordingPointer recorder) world.Keyboard.Pressed += (_, key) => recorder.RecordKey(loopFrame, key);
             var testTone = _options.TestTone ? new TestTone(world) : null;

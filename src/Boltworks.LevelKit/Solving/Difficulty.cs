@@ -273,7 +273,7 @@ public static class Difficulty
             var options = new SolverOptions { NodeBudget = solveBudget };
             foreach (var position in _positions)
             {
-                var result = Solver.SolveFrom(position, options);
+                var result = Solver.Solve(position, options);
                 if (result.Status == SolveStatus.BudgetExhausted) continue;
                 decided++;
                 if (result.Status == SolveStatus.Solved) winnable++;

@@ -68,24 +68,28 @@ public sealed class Solver
     {
         ArgumentNullException.ThrowIfNull(board);
         var solver = new Solver(board, options ?? new SolverOptions());
-        return solver.Run(board.Start(), fromStart: true);
+        return solver.Run(board.Start(), playOpening: true);
     }
 
-    /// <summary>Searches on from a position met in play; the line holds the taps from there.</summary>
-    public static SolveResult SolveFrom(BoardState position, SolverOptions? options = null)
+    /// <summary>
+    /// Searches on from a position reached in play; the line returned starts at that position.
+    /// A cancelled search stops soon after and reports the budget as spent.
+    /// </summary>
+    public static SolveResult Solve(BoardState from, SolverOptions? options = null, CancellationToken cancel = default)
     {
-        ArgumentNullException.ThrowIfNull(position);
-        var solver = new Solver(position.Board, options ?? new SolverOptions());
-        return solver.Run(position.Clone(), fromStart: false);
+        ArgumentNullException.ThrowIfNull(from);
+        var solver = new Solver(from.Board, options ?? new SolverOptions()) { _cancel = cancel };
+        return solver.Run(from, playOpening: false);
     }
 
-    private SolveResult Run(BoardState start, bool fromStart)
+    private CancellationToken _cancel;
+
+    // A position reached in play has its opening behind it (or was played another way).
+    private SolveResult Run(BoardState start, bool playOpening)
     {
         var clock = Stopwatch.StartNew();
         bool won = start.Outcome == BoardOutcome.Won;
-        // The board's opening taps (a lesson's guided bolts) come first, from the start only.
-        bool opened = !fromStart || PlayOpening(start);
-        if (!won && opened) won = start.Outcome == BoardOutcome.Won || Search(start, 0);
+        if (!won && (!playOpening || PlayOpening(start))) won = start.Outcome == BoardOutcome.Won || Search(start, 0);
         clock.Stop();
 
         var stats = new SolverStats(_nodes, _visited.Count, _losingTaps, _maxDepth, clock.Elapsed);
@@ -111,7 +115,7 @@ public sealed class Solver
 
     private bool Search(BoardState state, int depth)
     {
-        if (++_nodes > _options.NodeBudget)
+        if (++_nodes > _options.NodeBudget || ((_nodes & 1023) == 0 && _cancel.IsCancellationRequested))
         {
             _outOfBudget = true;
             return false;
