@@ -1,26 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Boltworks.Desktop.Audio;
+using Boltworks.Desktop.Autoplay;
 using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
-using Boltworks.Desktop.Rendering;
+using Boltworks.Desktop.Presenters;
 using Boltworks.Engine;
-using Boltworks.Engine.Audio;
-using Boltworks.Engine.Rendering;
-using Boltworks.Engine.Ui;
-using Raylib_cs;
-using Camera = Boltworks.Engine.Rendering.Camera;
 
 namespace Boltworks.Desktop;
 
-/// <summary>Owns the window, the renderer, input and audio, and runs the frame loop.</summary>
+/// <summary>Runs the frame loop over a presenter: a raylib window, or none with --headless.</summary>
 public sealed class DesktopApp
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     public const int DefaultHeadlessFrames = 60;
-    private const int ToneSampleRate = 44100;
 
     private readonly DesktopOptions _options;
     private readonly TextWriter _out;
@@ -33,49 +27,107 @@ public sealed class DesktopApp
         _err = errors;
     }
 
-    public int Run() => _options.Headless ? RunHeadless() : RunWindowed();
+    public int Run()
+    {
+        if (_options.Headless && _options.ScreenshotPath is not null)
+            _err.WriteLine("warning: --screenshot needs a window; ignored with --headless");
+        IFramePresenter? presenter = _options.Headless
+            ? new HeadlessPresenter()
+            : WindowPresenter.Open(_options, _err, TextureFolder());
+        if (presenter is null) return 1;
+        return RunFrames(presenter);
+    }
 
     /// <summary>
     /// Runs with a fixed step when the run must repeat exactly (a frame count or a replay), and
     /// with the measured frame time otherwise.
     /// </summary>
-    private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless;
+    private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless || _options.Autoplay;
 
-    private int RunHeadless()
+    internal const float FixedDelta = 1f / 60f;
+    private const float LongestStep = 0.1f;
+
+    /// <summary>
+    /// Called after every frame with its number and how long it took (milliseconds, from the
+    /// end of the previous frame): the hook for frame statistics.
+    /// </summary>
+    public event Action<int, double>? FrameTimed;
+
+    /// <summary>
+    /// The one frame loop: pointer in, one world step (whose draw phase gathers the frame and
+    /// hands it to the presenter), timing out. Everything is released however the run ends.
+    /// </summary>
+    private int RunFrames(IFramePresenter presenter)
     {
-        if (_options.ScreenshotPath is not null)
-            _err.WriteLine("warning: --screenshot needs a window; ignored with --headless");
-        int frames = _options.Frames ?? DefaultHeadlessFrames;
-        using var world = CreateWorld();
-        var scene = OpenScene(world, refreshRateHz: 60);
-        var batcher = new InstanceBatcher();
-        var gatherer = new SceneGatherer();
-        var ui = UiSystem.For(world);
-        var renderScene = RenderScene.Of(world);
-        world.AddPhaseHandler(FramePhase.Draw, () =>
+        World? world = null;
+        IPointerSource? pointer = null;
+        AutoplaySession? autoplay = null;
+        try
         {
-            // No window: gather what would be drawn, so the same work runs.
-            scene?.Update(world.Time.FrameCount, world.Input);
-            gatherer.Gather(renderScene, batcher);
-            ui.BuildDrawList();
-        });
-        var pointer = OpenPointer(null);
-        var stats = new FrameStats();
-        var clock = Stopwatch.StartNew();
-        for (int frame = 0; frame < frames; frame++)
-        {
-            long start = clock.ElapsedTicks;
-            Feed(world, pointer, frame);
-            world.Step(FixedDelta);
-            stats.Add((clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency);
-        }
-        (pointer as IDisposable)?.Dispose();
-        if (_options.Stats) _out.WriteLine($"frame-time (no drawing) {stats.Summary()}");
-        return ExitCodeAfterRun(0);
-    }
+            world = CreateWorld();
+            presenter.Attach(world);
+            var testScene = OpenScene(world, presenter.RefreshRateHz);
+            autoplay = AutoplaySession.Open(world, _options, _out, _err);
+            pointer = OpenPointer(autoplay?.Player ?? presenter.LivePointer);
+            var testTone = _options.TestTone ? new TestTone(world) : null;
+            var gathered = new GatheredFrame(world, testScene);
 
-    private const float FixedDelta = 1f / 60f;
-    private static readonly Raylib_cs.Color NoCameraBackground = new(40, 44, 52, 255);
+            int exitCode = 0;
+            bool lastFrame = false;
+            world.AddPhaseHandler(FramePhase.Draw, () =>
+            {
+                gathered.Gather();
+                if (!presenter.Present(gathered, lastFrame)) exitCode = 1;
+            });
+
+            // The first frame is reported apart: it carries loading, compiling and first uploads.
+            var stats = new FrameStats();
+            double firstFrameMs = 0;
+            FrameTimed += (frame, ms) =>
+            {
+                if (frame == 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                else stats.Add(ms);
+            };
+
+            var clock = Stopwatch.StartNew();
+            long previous = 0;
+            // Autoplay runs until its levels are played (or --frames, when given, runs out).
+            int? frameLimit = _options.Frames ?? (_options.Headless && !_options.Autoplay ? DefaultHeadlessFrames : null);
+            for (int frame = 0; frameLimit is not { } limit || frame < limit; frame++)
+            {
+                if (presenter.CloseRequested) break;
+                // Autoplay's last frame is drawn (and shot) once more before the run ends.
+                bool autoplayDone = autoplay?.Finished == true;
+                lastFrame = (frameLimit is { } n && frame == n - 1) || autoplayDone;
+                presenter.BeginFrame(world);
+                Feed(world, pointer, frame);
+                testTone?.Tick(frame);
+                world.Step(FixedStep ? FixedDelta : Math.Min(presenter.MeasuredFrameSeconds, LongestStep));
+
+                long now = clock.ElapsedTicks;
+                FrameTimed?.Invoke(frame, (now - previous) * 1000.0 / Stopwatch.Frequency);
+                previous = now;
+                if (autoplayDone) break;
+            }
+            if (autoplay is not null && exitCode == 0) exitCode = autoplay.Finish();
+
+            if (_options.Stats)
+            {
+                _out.WriteLine($"frame-time {stats.Summary()}");
+                _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"first-frame={firstFrameMs:0}ms (from process start) rss={FrameStats.ResidentMiB():0.0}MiB {presenter.StatsDetails(gathered)}"));
+                if (testScene is not null) _out.WriteLine($"ui-clicks settings={testScene.SettingsClicks} continue={testScene.ContinueClicks}");
+            }
+            return ExitCodeAfterRun(exitCode);
+        }
+        finally
+        {
+            (pointer as IDisposable)?.Dispose();
+            autoplay?.Dispose();
+            world?.Dispose();
+            presenter.Dispose();
+        }
+    }
 
     private World CreateWorld()
     {
@@ -108,123 +160,6 @@ public sealed class DesktopApp
     {
         var sample = pointer.Sample(frame);
         world.Input.SetRawState(sample.Position, sample.Down);
-    }
-
-    private int RunWindowed()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Boltworks");
-        if (!Raylib.IsWindowReady())
-        {
-            _err.WriteLine("error: could not open a window (is there a display? try --headless)");
-            return 1;
-        }
-        Raylib.SetWindowMinSize(270, 480);
-        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
-        Raylib.SetTargetFPS(_options.TargetFps);
-
-        int exitCode = 0;
-        var audio = RaylibAudioDevice.Open(_err);
-        var text = new TextRenderer(TextRenderer.FindSystemSansFont());
-        var bold = new TextRenderer(TextRenderer.FindSystemSansFont(bold: true) ?? text.FontPath);
-        if (text.FontPath is null) _err.WriteLine("warning: no TrueType font found (fc-match sans); using the built-in font");
-        var textures = new TextureCache(TextureFolder(), message => _err.WriteLine($"warning: {message}"));
-        var renderer = new SceneRenderer();
-        var labels = new WorldLabelPainter(text);
-        var painter = new UiPainter(text);
-        var uiPainter = new UiDrawListPainter(text, bold, textures);
-        var batcher = new InstanceBatcher();
-        var gatherer = new SceneGatherer();
-        var world = CreateWorld();
-        // The device must be the world's before the scene loads: the audio host starts the music
-        // while it is created, and a source keeps the backend it first played on.
-        if (audio.Backend is not null) world.SetService<IAudioBackend>(audio.Backend);
-        var ui = UiSystem.For(world);
-        var renderScene = RenderScene.Of(world);
-        var scene = OpenScene(world, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        var pointer = OpenPointer(new RaylibPointer());
-        var stats = new FrameStats();
-
-        AudioSource? blip = null;
-        if (_options.TestTone)
-        {
-            // Through the engine's audio sources, as the game's sounds go: a looping tone and a blip.
-            var toneNode = world.CreateNode("TestTone");
-            var hum = toneNode.AddComponent<AudioSource>();
-            hum.Clip = new AudioClip("hum", ToneSynth.LoopableSine(440f, 1f, ToneSampleRate, 0.25f), ToneSampleRate);
-            hum.Loop = true;
-            hum.Volume = 1f;
-            hum.Play();
-            blip = toneNode.AddComponent<AudioSource>();
-            blip.Clip = new AudioClip("blip", ToneSynth.Sine(660f, 0.25f, ToneSampleRate, 0.5f), ToneSampleRate);
-        }
-
-        int frame = 0;
-        bool lastFrame = false;
-        world.AddPhaseHandler(FramePhase.Draw, () =>
-        {
-            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            scene?.Update(world.Time.FrameCount, world.Input);
-            gatherer.Gather(renderScene, batcher);
-            var mainCamera = Camera.MainOf(world);
-            var drawList = ui.BuildDrawList();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(mainCamera is null ? NoCameraBackground : Colors.ToRaylib(mainCamera.BackgroundColor));
-            if (mainCamera is not null)
-            {
-                var camera = CameraView.From(mainCamera);
-                renderer.Draw(batcher, camera, LightSettings.From(renderScene.MainLight));
-                labels.Draw(gatherer.Labels, camera, screen);
-            }
-            uiPainter.Draw(drawList);
-            scene?.DrawOverlay(painter, screen);
-            if (lastFrame && _options.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exitCode = 1;
-            Raylib.EndDrawing();
-        });
-
-        var clock = Stopwatch.StartNew();
-        long previous = 0;
-        double firstFrameMs = 0;
-        for (; _options.Frames is not { } limit || frame < limit; frame++)
-        {
-            if (Raylib.WindowShouldClose()) break;
-            lastFrame = _options.Frames is { } n && frame == n - 1;
-            var worldScreen = Boltworks.Engine.Rendering.Screen.Of(world);
-            worldScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            worldScreen.DpiScale = Raylib.GetWindowScaleDPI().Y;
-            Feed(world, pointer, frame);
-            if (blip is not null && frame % 60 == 0) blip.Play();
-            audio.Update();
-            world.Step(FixedStep ? FixedDelta : Math.Min(Raylib.GetFrameTime(), 0.1f));
-
-            long now = clock.ElapsedTicks;
-            double ms = (now - previous) * 1000.0 / Stopwatch.Frequency;
-            previous = now;
-            if (frame == 0) firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            else stats.Add(ms);
-        }
-
-        if (_options.Stats)
-        {
-            _out.WriteLine($"frame-time {stats.Summary()}");
-            _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first-frame={firstFrameMs:0}ms (from process start) rss={FrameStats.ResidentMiB():0.0}MiB draw-calls-3d={renderer.LastDrawCalls} instances={batcher.InstanceCount} font={text.FontPath ?? "built-in"} audio={(audio.IsReady ? "on" : "off")}"));
-            if (scene is not null) _out.WriteLine($"ui-clicks settings={scene.SettingsClicks} continue={scene.ContinueClicks}");
-        }
-
-        (pointer as IDisposable)?.Dispose();
-        world.Dispose();
-        textures.Dispose();
-        bold.Dispose();
-        text.Dispose();
-        renderer.Dispose();
-        audio.Dispose();
-        Raylib.CloseWindow();
-        return ExitCodeAfterRun(exitCode);
     }
 
     /// <summary>
@@ -265,26 +200,5 @@ public sealed class DesktopApp
             }
         }
         return source;
-    }
-
-    /// <summary>Reads back the frame just drawn (before the buffer swap) and writes it as PNG.</summary>
-    private bool SaveScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        try
-        {
-            var directory = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _err.WriteLine($"error: cannot create the folder for screenshot '{path}': {ex.Message}");
-            return false;
-        }
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
-        if (!ok) _err.WriteLine($"error: could not write screenshot '{path}'");
-        return ok;
     }
 }

@@ -24,12 +24,25 @@ public static class GameComposition
         int RefreshRateHz,
         TextWriter Errors);
 
+    /// <summary>How composing ended.</summary>
+    public enum Outcome
+    {
+        Started,
+        /// <summary>No content or no main scene: the game cannot run.</summary>
+        CannotStart,
+        /// <summary>The level asked for is not in the level list: the command line is wrong.</summary>
+        NoSuchLevel,
+    }
+
     /// <summary>
     /// Composes the game in <paramref name="world"/> and loads the main scene. Returns false, with
     /// the reason written to the error stream, when the scene cannot be made; the world stays
     /// usable (empty) so the window still opens.
     /// </summary>
-    public static bool Compose(World world, Settings settings)
+    public static bool Compose(World world, Settings settings) => ComposeGame(world, settings) == Outcome.Started;
+
+    /// <summary>As <see cref="Compose"/>, saying why the game did not start.</summary>
+    public static Outcome ComposeGame(World world, Settings settings)
     {
         var errors = settings.Errors;
         // Everything the engine or the game logs goes to the error stream as well, so a broken
@@ -47,27 +60,32 @@ public static class GameComposition
         if (contentRoot is null || !Directory.Exists(contentRoot))
         {
             errors.WriteLine($"error: no content folder found{(contentRoot is null ? "" : $" at '{contentRoot}'")}; the game cannot start");
-            return false;
+            return Outcome.CannotStart;
         }
         Resources.Use(world, new FolderContentSource(contentRoot));
 
         if (settings.RefreshRateHz > 0) world.Time.RefreshRate = ((uint)settings.RefreshRateHz, 1);
         if (settings.Seed is { } seed) world.Random.Seed(seed);
-        // The level to open is the persisted position, so it must be in place before the level
-        // manager wakes with the scene; the number shown goes with it, or a fresh player would
-        // see "Level 1" over level N.
-        if (settings.Level is { } level)
-        {
-            LevelManager.LevelNumber = level;
-            LevelManager.InfiniteLevelNumber = level;
-        }
-
         var nodes = SceneLoader.Load(world, MainScene);
         if (nodes is null)
         {
             errors.WriteLine($"error: the main scene '{MainScene}' could not be loaded from '{contentRoot}'");
-            return false;
+            return Outcome.CannotStart;
         }
-        return true;
+
+        // The level manager has woken with the scene (and adapted the saved position), but no
+        // level is built before the first frame: opening level N now sets the position and the
+        // number shown together, or a fresh player would see "Level 1" over level N.
+        if (settings.Level is { } level)
+        {
+            var levels = world.FindObjectOfType<LevelManager>();
+            if (levels is null || !levels.OpenLevel(level))
+            {
+                int count = levels?.LevelCount ?? 0;
+                errors.WriteLine($"error: --level {level}: the game has {count} level{(count == 1 ? "" : "s")} (1 to {count}); the saved progress is unchanged");
+                return Outcome.NoSuchLevel;
+            }
+        }
+        return Outcome.Started;
     }
 }

@@ -25,6 +25,12 @@ public sealed record DesktopOptions
     /// <summary>4x multisampling; off with --no-msaa on machines where it costs too much.</summary>
     public bool Multisampling { get; init; } = true;
     public bool ShowHelp { get; init; }
+    /// <summary>Play the levels by themselves: the solver's winning line, tapped through the pointer.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>With autoplay, stop after this many levels (default: the level list once).</summary>
+    public int? Levels { get; init; }
+    /// <summary>With autoplay, where to write one JSON line per level; "-" is the standard output.</summary>
+    public string? ReportPath { get; init; }
 }
 
 /// <summary>Outcome of parsing: either options or a message saying which flag was wrong.</summary>
@@ -51,6 +57,11 @@ public static class OptionsParser
           --stats              print frame-time median, p95 and p99 at exit
           --record FILE        write every pointer press as a line "frame x y" to FILE
           --replay FILE        feed the pointer presses in FILE ("frame x y" lines) as input
+          --autoplay           play by itself: press Start, tap the solver's winning line
+                               through the pointer, press the result button, go on
+          --levels K           with --autoplay, stop after K levels (default: the list once)
+          --report PATH        with --autoplay, write one JSON line per level to PATH
+                               ("-" for the standard output)
           --test-tone          play a test effect and a looping test tone
           --test-scene         draw the renderer's built-in test scene
           --help               show this text and exit
@@ -71,8 +82,21 @@ public static class OptionsParser
                 case "--no-msaa": options = options with { Multisampling = false }; break;
                 case "--test-tone": options = options with { TestTone = true }; break;
                 case "--test-scene": options = options with { TestScene = true }; break;
+                case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--levels":
+                    if (TakeInt(args, ref i, flag, 1, out var levels, out error)) options = options with { Levels = levels };
+                    break;
+                case "--report":
+                    if (TakeValue(args, ref i, flag, out var report, out error))
+                        options = options with { ReportPath = report == "-" ? "-" : Path.GetFullPath(report) };
+                    break;
                 case "--data-dir":
-                    if (TakeValue(args, ref i, flag, out var dir, out error)) options = options with { DataDir = dir };
+                    if (TakeValue(args, ref i, flag, out var dir, out error))
+                    {
+                        // A blank folder would quietly mean the user's own data folder.
+                        if (string.IsNullOrWhiteSpace(dir)) error = $"{flag} needs a folder, got a blank value";
+                        else options = options with { DataDir = dir };
+                    }
                     break;
                 case "--screenshot":
                     if (TakeValue(args, ref i, flag, out var shot, out error)) options = options with { ScreenshotPath = Path.GetFullPath(shot) };
@@ -105,6 +129,12 @@ public static class OptionsParser
         if (options.RecordPath is not null && options.ReplayPath is not null
             && string.Equals(options.RecordPath, options.ReplayPath, StringComparison.Ordinal))
             return new OptionsParseResult(null, "--record and --replay name the same file");
+        if (!options.Autoplay && (options.Levels is not null || options.ReportPath is not null))
+            return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : "--report")} needs --autoplay");
+        if (options.Autoplay && options.ReplayPath is not null)
+            return new OptionsParseResult(null, "--autoplay and --replay both drive the pointer; give one");
+        if (options.Autoplay && options.TestScene)
+            return new OptionsParseResult(null, "--autoplay plays the game, not the test scene");
         return new OptionsParseResult(options, null);
     }
 

@@ -55,9 +55,26 @@ public class AppRunTests : IDisposable
     {
         var run = AppProcess.RunDirect("--headless", "--frames", "10", "--stats", "--screenshot", Path.Combine(_dir, "x.png"));
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Contains("frames=10", run.Output);
+        Assert.Contains("frame-time frames=9 ", run.Output); // the first frame is reported apart
         Assert.Contains("--screenshot needs a window", run.Errors);
         Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
+    }
+
+    [Theory]
+    [InlineData(null, "no display found")]
+    [InlineData(":4987", "cannot open display ':4987'")]
+    public void Without_a_display_the_window_run_says_so_and_exits_with_1(string? display, string expected)
+    {
+        // Once this was a crash inside the windowing library (exit 139).
+        var run = AppProcess.Run("dotnet", [AppProcess.AppDll, "--frames", "5", "--data-dir", Path.Combine(_dir, "data")],
+            TimeSpan.FromSeconds(60), start =>
+            {
+                start.Environment.Remove("DISPLAY");
+                if (display is not null) start.Environment["DISPLAY"] = display;
+            });
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(expected, run.Errors);
+        Assert.Contains("--headless", run.Errors);
     }
 
     [Theory]

@@ -52,8 +52,8 @@ public class GameRunTests : IDisposable
         try
         {
             // The panel is a light card across the middle of a dark window; the bolts' heads below it are coloured.
-            Assert.True(MeanLuminance(image, 100, 400, 440, 520) > 0.75, "no light pre-game card in the middle of the window");
-            Assert.True(MeanLuminance(image, 0, 0, 540, 20) < 0.4, "the background is not the calm dark one");
+            Assert.True(ImageMeasures.MeanLuminance(image, 100, 400, 440, 520) > 0.75, "no light pre-game card in the middle of the window");
+            Assert.True(ImageMeasures.MeanLuminance(image, 0, 0, 540, 20) < 0.4, "the background is not the calm dark one");
         }
         finally
         {
@@ -89,34 +89,12 @@ public class GameRunTests : IDisposable
         try
         {
             // The compact card sits low, over the board, so the full dock and the object stay in view.
-            Assert.True(MeanLuminance(image, 60, 740, 480, 830) > 0.7, "no fail card on the last frame");
-            Assert.True(MeanLuminance(image, 40, 540, 500, 600) < 0.6, "the card covers the dock");
+            Assert.True(ImageMeasures.MeanLuminance(image, 60, 740, 480, 830) > 0.7, "no fail card on the last frame");
+            Assert.True(ImageMeasures.MeanLuminance(image, 40, 540, 500, 600) < 0.6, "the card covers the dock");
         }
         finally
         {
             Raylib.UnloadImage(image);
-        }
-    }
-
-    private static unsafe double MeanLuminance(Image image, int x0, int y0, int x1, int y1)
-    {
-        Color* pixels = Raylib.LoadImageColors(image);
-        try
-        {
-            double sum = 0;
-            int count = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                {
-                    var c = pixels[y * image.Width + x];
-                    sum += (0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B) / 255.0;
-                    count++;
-                }
-            return sum / count;
-        }
-        finally
-        {
-            Raylib.UnloadImageColors(pixels);
         }
     }
 }

@@ -37,6 +37,14 @@ public class OptionsParserTests
     }
 
     [Fact]
+    public void AutoplayFlagsLandInTheirFieldsAndDashMeansTheStandardOutput()
+    {
+        var o = OptionsParser.Parse(["--autoplay", "--levels", "20", "--report", "-"]).Options!;
+        Assert.Equal((true, 20, "-"), (o.Autoplay, o.Levels, o.ReportPath));
+        Assert.Equal(Path.GetFullPath("r.jsonl"), OptionsParser.Parse(["--autoplay", "--report", "r.jsonl"]).Options!.ReportPath);
+    }
+
+    [Fact]
     public void RelativePathsBecomeAbsoluteSoTheWorkingFolderDoesNotMatter()
     {
         var o = OptionsParser.Parse(["--screenshot", "shots/a.png"]).Options!;
@@ -50,7 +58,8 @@ public class OptionsParserTests
         Assert.True(OptionsParser.Parse(["--help"]).Options!.ShowHelp);
         Assert.True(OptionsParser.Parse(["-h"]).Options!.ShowHelp);
         foreach (var flag in new[] { "--data-dir", "--seed", "--level", "--frames", "--screenshot", "--headless",
-                     "--stats", "--record", "--replay", "--fps", "--no-msaa", "--test-tone", "--help" })
+                     "--stats", "--record", "--replay", "--fps", "--no-msaa", "--test-tone", "--help",
+                     "--autoplay", "--levels", "--report" })
             Assert.Contains(flag, OptionsParser.Usage);
     }
 
@@ -65,6 +74,12 @@ public class OptionsParserTests
     [InlineData("must be at least 0", "--fps", "-1")]
     [InlineData("needs an integer", "--seed", "99999999999")]
     [InlineData("name the same file", "--record", "x.txt", "--replay", "x.txt")]
+    [InlineData("--levels needs --autoplay", "--levels", "3")]
+    [InlineData("--report needs --autoplay", "--report", "-")]
+    [InlineData("must be at least 1, got 0", "--autoplay", "--levels", "0")]
+    [InlineData("give one", "--autoplay", "--replay", "x.txt")]
+    [InlineData("needs a folder, got a blank value", "--data-dir", " ")]
+    [InlineData("needs a folder, got a blank value", "--data-dir", "\t")]
     public void BadInputIsRefusedWithAMessageNamingTheFlag(string expected, params string[] args)
     {
         var result = OptionsParser.Parse(args);

@@ -23,6 +23,9 @@ public sealed class FolderContentSource : IContentSource
     {
         var file = FileOf(resourcePath);
         if (!File.Exists(file)) return null;
+        // A link may join content files together, but never lead out of the content folder.
+        if (RealPaths.Resolve(file) is not { } real || RealPaths.Resolve(Root) is not { } realRoot || !RealPaths.IsInside(realRoot, real))
+            throw new ContentError("", 0, "the file is a link that leads out of the content folder (or round in a loop); it is not read");
         try
         {
             return File.ReadAllText(file);

@@ -38,6 +38,7 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Input = new PointerInput();
+        Keyboard = new KeyboardInput();
         _phaseHandlers = new List<Action>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _phaseHandlers.Length; i++) _phaseHandlers[i] = new List<Action>();
         Current = this;
@@ -53,6 +54,7 @@ public sealed class World : IDisposable
     public GameTime Time { get; }
     public Logger Logger { get; }
     public PointerInput Input { get; }
+    public KeyboardInput Keyboard { get; }
 
     /// <summary>The general-purpose generator; fixed seed 0 unless the host seeds it.</summary>
     public EngineRandom Random { get; } = new EngineRandom(0);
@@ -70,6 +72,13 @@ public sealed class World : IDisposable
     public bool InFrame { get; private set; }
 
     public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// False while the scene is only being laid out for an author (an authoring view): the world
+    /// still steps, but components that behave differently outside play (a guide that shows its
+    /// scenario instead of playing it) ask here. True by default.
+    /// </summary>
+    public bool IsPlaying { get; set; } = true;
 
     // ---- services ---------------------------------------------------------------------------
 
@@ -154,10 +163,70 @@ public sealed class World : IDisposable
 
     // ---- frames -----------------------------------------------------------------------------
 
+    /// <summary>
+    /// True while frames run in fast-forward: they are not drawn, and systems that make sound or
+    /// reports for the player leave them out.
+    /// </summary>
+    public bool IsFastForwarding { get; private set; }
+
+    private Func<bool>? _fastForwardUntil;
+    private int _fastForwardFrames;
+    private float _fastForwardDelta;
+
+    /// <summary>
+    /// Asks for frames of <paramref name="frameDelta"/> seconds to run right after the current
+    /// frame, inside the same <see cref="Step"/>, until <paramref name="until"/> holds or
+    /// <paramref name="maxFrames"/> have run: the host sees one frame. For replaying a known line of
+    /// play at once (an undo rebuilds a level and re-runs its taps this way).
+    /// </summary>
+    public void FastForward(Func<bool> until, int maxFrames, float frameDelta = 0.1f)
+    {
+        ArgumentNullException.ThrowIfNull(until);
+        if (maxFrames <= 0) throw new ArgumentOutOfRangeException(nameof(maxFrames), maxFrames, "needs at least one frame");
+        if (!(frameDelta > 0)) throw new ArgumentOutOfRangeException(nameof(frameDelta), frameDelta, "needs a positive frame length");
+        _fastForwardUntil = until;
+        _fastForwardFrames = maxFrames;
+        _fastForwardDelta = frameDelta;
+    }
+
     /// <summary>Runs one frame that lasted <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Step(float realDeltaSeconds)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        if (IsFastForwarding) throw new InvalidOperationException("A world cannot be stepped from inside its own fast-forward.");
+        StepOnce(realDeltaSeconds);
+        RunFastForward();
+    }
+
+    private void RunFastForward()
+    {
+        if (_fastForwardUntil is null) return;
+        IsFastForwarding = true;
+        try
+        {
+            Func<bool>? until = null;
+            int remaining = 0;
+            while (true)
+            {
+                if (_fastForwardUntil is not null) // a request made inside replaces the one running
+                {
+                    until = _fastForwardUntil;
+                    remaining = _fastForwardFrames;
+                    _fastForwardUntil = null;
+                }
+                if (remaining-- <= 0 || IsDisposed || until!()) break;
+                StepOnce(_fastForwardDelta);
+            }
+        }
+        finally
+        {
+            IsFastForwarding = false;
+            _fastForwardUntil = null;
+        }
+    }
+
+    private void StepOnce(float realDeltaSeconds)
+    {
         Current = this;
         InFrame = true;
         try
@@ -166,6 +235,7 @@ public sealed class World : IDisposable
             RunFixedSteps();
 
             Input.Sample(Time.FrameCount);
+            Keyboard.Sample(Time.FrameCount);
             RunPhase(FramePhase.Input);
 
             Lifecycle.RunStarts();
@@ -176,7 +246,7 @@ public sealed class World : IDisposable
             RunPhase(FramePhase.Tweens);
             Lifecycle.RunLateUpdates();
 
-            RunPhase(FramePhase.Draw);
+            if (!IsFastForwarding) RunPhase(FramePhase.Draw);
 
             Routines.RunEndOfFrameWaits();
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Boltworks.Engine.Storage;
@@ -16,13 +15,9 @@ namespace Boltworks.Engine.Storage;
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
-    internal const string TempFileName = FileName + ".tmp";
-
-    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
-
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Action<string> _reportError;
-    private readonly Func<DateTime> _utcNow;
+    private readonly AtomicJsonFile? _file;
     private readonly object _gate = new();
     // A full disk would fail every write; say so once per run of failures, not once per write.
     private bool _lastWriteFailed;
@@ -36,15 +31,14 @@ public sealed class PreferenceStore
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         _reportError = reportError ?? (_ => { });
-        _utcNow = utcNow;
-        RemoveStaleTempFile();
+        _file = new AtomicJsonFile(FilePath, utcNow);
+        _file.RemoveStaleTemps();
         Load();
     }
 
     private PreferenceStore()
     {
         _reportError = _ => { };
-        _utcNow = () => DateTime.UtcNow;
     }
 
     /// <summary>A store that lives in memory only: nothing is read from or written to disk.</summary>
@@ -63,7 +57,11 @@ public sealed class PreferenceStore
     public bool IsPersistent => FilePath is not null;
 
     /// <summary>Runs after the temp file is flushed and before it replaces the real file; tests throw here to act out a kill.</summary>
-    internal Action? BeforeRename { get; set; }
+    internal Action? BeforeRename
+    {
+        get => _file?.BeforeRename;
+        set { if (_file is not null) _file.BeforeRename = value; }
+    }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -89,6 +87,20 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Sets several values in one write, so they reach disk together or not at all: a kill can
+    /// never leave one of them saved without the others.
+    /// </summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        foreach (var (key, _) in values) ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            foreach (var (key, value) in values) _values[key] = value;
+            Save();
+        }
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -108,147 +120,47 @@ public sealed class PreferenceStore
         }
     }
 
-    private string TempPath => Path.Combine(Folder!, TempFileName);
-
-    // A temp file only survives a write that was killed before its rename; the real file is
-    // still whole then, so the leftover is simply dropped.
-    private void RemoveStaleTempFile()
-    {
-        try
-        {
-            if (File.Exists(TempPath))
-                File.Delete(TempPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Harmless: the next write truncates it anyway.
-        }
-    }
-
     private void Load()
     {
-        if (!File.Exists(FilePath))
-            return;
-
-        string problem;
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(FilePath!);
-            if (TryParse(bytes, _values, out problem))
-                return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"it could not be read ({e.Message})";
-        }
-
+        var result = _file!.Read(root => Parse(root, _values));
+        if (result.Outcome != AtomicJsonFile.ReadOutcome.Unusable) return;
         _values.Clear();
-        string? keptAs = MoveAside();
-        _reportError(keptAs is null
-            ? $"Preferences file '{FilePath}' is unusable: {problem}; it could not be moved aside. Playing on with default preferences."
-            : $"Preferences file '{FilePath}' is unusable: {problem}; kept it as '{keptAs}'. Playing on with default preferences.");
+        _reportError(result.Describe("Preferences file", FilePath!) + " Playing on with default preferences.");
     }
 
-    private static bool TryParse(byte[] bytes, Dictionary<string, int> into, out string problem)
+    private static string? Parse(JsonElement root, Dictionary<string, int> into)
     {
-        try
+        if (root.ValueKind != JsonValueKind.Object)
+            return $"expected a JSON object, found {root.ValueKind}";
+        foreach (JsonProperty property in root.EnumerateObject())
         {
-            // An editor may save the file with a byte order mark, which the JSON reader refuses.
-            ReadOnlyMemory<byte> json = bytes;
-            if (json.Span.StartsWith(System.Text.Encoding.UTF8.Preamble)) json = json[System.Text.Encoding.UTF8.Preamble.Length..];
-            using var document = JsonDocument.Parse(json);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = $"expected a JSON object, found {document.RootElement.ValueKind}";
-                return false;
-            }
-            foreach (JsonProperty property in document.RootElement.EnumerateObject())
-            {
-                if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int value))
-                {
-                    problem = $"the value of \"{property.Name}\" is not a 32-bit integer ({property.Value.GetRawText()})";
-                    return false;
-                }
-                into[property.Name] = value;
-            }
-            problem = "";
-            return true;
+            if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int value))
+                return $"the value of \"{property.Name}\" is not a 32-bit integer ({property.Value.GetRawText()})";
+            into[property.Name] = value;
         }
-        catch (JsonException e)
-        {
-            problem = $"it is not valid JSON ({e.Message})";
-            return false;
-        }
-    }
-
-    /// <returns>The path the file was moved to, or null when it could not be moved.</returns>
-    private string? MoveAside()
-    {
-        string stamp = _utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try
-        {
-            for (int attempt = 0; ; attempt++)
-            {
-                string name = attempt == 0
-                    ? $"preferences.corrupt-{stamp}.json"
-                    : $"preferences.corrupt-{stamp}-{attempt}.json";
-                string target = Path.Combine(Folder!, name);
-                if (File.Exists(target))
-                    continue;
-                File.Move(FilePath!, target, overwrite: false);
-                return target;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        return null;
     }
 
     private void Save()
     {
-        if (Folder is null || FilePath is null)
-            return;
-        try
+        if (_file is null) return;
+        string? failure = _file.TryWrite(WriteValues);
+        if (failure is null)
         {
-            Directory.CreateDirectory(Folder);
-            byte[] bytes = Serialize();
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            BeforeRename?.Invoke();
-            File.Move(TempPath, FilePath, overwrite: true);
             _lastWriteFailed = false;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDeleteTemp();
-            if (!_lastWriteFailed)
-                _reportError($"Could not save preferences to '{FilePath}' ({e.Message}). Values are kept in memory for this session and saved with the next successful write.");
-            _lastWriteFailed = true;
-        }
-    }
-
-    private void TryDeleteTemp()
-    {
-        try { File.Delete(TempPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (!_lastWriteFailed)
+            _reportError($"Could not save preferences to '{FilePath}' ({failure}). Values are kept in memory for this session and saved with the next successful write.");
+        _lastWriteFailed = true;
     }
 
     // Sorted keys keep the file stable and easy to read or diff by hand.
-    private byte[] Serialize()
+    private void WriteValues(Utf8JsonWriter writer)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var pair in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                writer.WriteNumber(pair.Key, pair.Value);
-            writer.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        writer.WriteStartObject();
+        foreach (var pair in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            writer.WriteNumber(pair.Key, pair.Value);
+        writer.WriteEndObject();
     }
 }

@@ -19,6 +19,9 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
+    /// <summary>Sets several values in one write: on disk they change together or not at all.</summary>
+    public static void SetInts(params ReadOnlySpan<(string Key, int Value)> values) => Store.SetInts(values);
+
     public static bool HasKey(string key) => Store.HasKey(key);
 
     public static void DeleteKey(string key) => Store.DeleteKey(key);

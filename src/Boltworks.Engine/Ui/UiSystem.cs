@@ -155,6 +155,18 @@ public sealed class UiSystem
         button.Click();
     }
 
+    /// <summary>
+    /// Presses a button as a tap on it would, for keys that stand in for a tap: only a button that
+    /// is shown (active in the hierarchy, enabled) and interactable with its groups is clicked.
+    /// </summary>
+    public bool TryPress(UiButton? button)
+    {
+        if (!button.Exists() || !button.Enabled || !button.Node.ActiveInHierarchy || !IsInteractable(button)) return false;
+        LastClicked = button;
+        button.Click();
+        return true;
+    }
+
     /// <summary>The topmost visible raycast-target image under a window point, or null.</summary>
     public UiImage? HitTest(Vector2 screenPoint)
     {

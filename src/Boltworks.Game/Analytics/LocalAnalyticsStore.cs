@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Boltworks.Engine.Storage;
 
 namespace Boltworks.Game.Analytics;
 
@@ -32,6 +33,9 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
     private bool _reportingEnabled = true;
     private string? _installId;
     private bool _lastWriteFailed;
+    private bool _folderLinkReported;
+    private bool _eventsLinkReported;
+    private readonly AtomicJsonFile _settingsFile;
 
     public LocalAnalyticsStore(string dataFolder, Action<string>? reportError = null, Func<DateTime>? utcNow = null)
     {
@@ -40,6 +44,7 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
         SettingsPath = Path.Combine(Folder, SettingsFileName);
         _reportError = reportError ?? (_ => { });
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _settingsFile = new AtomicJsonFile(SettingsPath, _utcNow);
         LoadSettings();
     }
 
@@ -85,7 +90,7 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
             string[] lines;
             try
             {
-                if (!File.Exists(EventsPath)) return records;
+                if (!FolderIsUsable() || !File.Exists(EventsPath) || !EventsFileIsUsable()) return records;
                 lines = File.ReadAllLines(EventsPath, Encoding.UTF8);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -117,7 +122,8 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
         {
             try
             {
-                if (File.Exists(EventsPath)) File.Delete(EventsPath);
+                // Deleting a link removes the link only, so a link here is safe to delete.
+                if (FolderIsUsable() && (Path.Exists(EventsPath) || new FileInfo(EventsPath).LinkTarget is not null)) File.Delete(EventsPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -139,6 +145,7 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
                 SaveSettings();
             }
             byte[] line = Serialize(new AnalyticsRecord(kind, level, _utcNow(), _installId));
+            if (!FolderIsUsable() || !EventsFileIsUsable()) return;
             try
             {
                 Directory.CreateDirectory(Folder);
@@ -198,69 +205,79 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
             record = new AnalyticsRecord(kind.GetString()!, levelNumber, utc, install.GetString()!);
             return true;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // Not JSON, or text that cannot be decoded (a lone surrogate): one unreadable line.
             return false;
         }
     }
 
     private void LoadSettings()
     {
-        try
-        {
-            if (!File.Exists(SettingsPath)) return;
-            // An editor may save the file with a byte order mark, which the JSON reader refuses.
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(SettingsPath);
-            if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
-            using var document = JsonDocument.Parse(bytes);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                _reportError($"Analytics settings '{SettingsPath}' are not a JSON object; using the defaults.");
-                return;
-            }
-            if (root.TryGetProperty("reporting", out var reporting) && reporting.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                _reportingEnabled = reporting.GetBoolean();
-            if (root.TryGetProperty("install", out var install) && install.ValueKind == JsonValueKind.String
-                && !string.IsNullOrWhiteSpace(install.GetString()))
-                _installId = install.GetString();
-        }
-        catch (JsonException e)
-        {
-            _reportError($"Analytics settings '{SettingsPath}' are not valid JSON ({e.Message}); using the defaults.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _reportError($"Could not read analytics settings '{SettingsPath}' ({e.Message}); using the defaults.");
-        }
+        _settingsFile.RemoveStaleTemps();
+        var result = _settingsFile.Read(ReadSettings);
+        if (result.Outcome != AtomicJsonFile.ReadOutcome.Unusable) return;
+        // The player's choice is unknown: keep reporting off (and say so on disk) until they
+        // switch it on again, rather than report for someone who may have opted out.
+        _reportingEnabled = false;
+        _installId = null;
+        _reportError(result.Describe("Analytics settings", SettingsPath) + " Reporting is off until it is switched on again.");
+        SaveSettings();
     }
 
-    // Written whole to a temp file and renamed over the old one, so it is never half written.
+    private string? ReadSettings(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            return $"expected a JSON object, found {root.ValueKind}";
+        if (root.TryGetProperty("reporting", out var reporting))
+        {
+            if (reporting.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            {
+                _reportingEnabled = reporting.GetBoolean();
+            }
+            else
+            {
+                // "false", 0 or null may all have meant "off": anything but a real true is off.
+                _reportingEnabled = false;
+                _reportError($"Analytics settings '{SettingsPath}': \"reporting\" must be true or false, found {reporting.GetRawText()}; reporting is off.");
+            }
+        }
+        if (root.TryGetProperty("install", out var install) && install.ValueKind == JsonValueKind.String
+            && !string.IsNullOrWhiteSpace(install.GetString()))
+            _installId = install.GetString();
+        return null;
+    }
+
+    // Written whole to a fresh temp file and renamed over the old one, so it is never half written.
     private void SaveSettings()
     {
-        string temp = SettingsPath + ".tmp";
-        try
+        if (!FolderIsUsable()) return;
+        string? failure = _settingsFile.TryWrite(writer =>
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    writer.WriteBoolean("reporting", _reportingEnabled);
-                    if (_installId is null) writer.WriteNull("install");
-                    else writer.WriteString("install", _installId);
-                    writer.WriteEndObject();
-                }
-                stream.WriteByte((byte)'\n');
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, SettingsPath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(temp); } catch (Exception) { /* best effort */ }
-            _reportError($"Could not save analytics settings to '{SettingsPath}' ({e.Message}); the choice holds for this session.");
-        }
+            writer.WriteStartObject();
+            writer.WriteBoolean("reporting", _reportingEnabled);
+            if (_installId is null) writer.WriteNull("install");
+            else writer.WriteString("install", _installId);
+            writer.WriteEndObject();
+        });
+        if (failure is not null)
+            _reportError($"Could not save analytics settings to '{SettingsPath}' ({failure}); the choice holds for this session.");
+    }
+
+    // The analytics folder and the reports file live in the data folder; a link in their place
+    // (which could point anywhere) is never followed. Each is reported once a run.
+    private bool EventsFileIsUsable() =>
+        NotALink(EventsPath, "The reports file", "reports are dropped", ref _eventsLinkReported);
+
+    private bool FolderIsUsable() =>
+        NotALink(Folder, "The analytics folder", "nothing is stored there", ref _folderLinkReported);
+
+    private bool NotALink(string path, string what, string consequence, ref bool reported)
+    {
+        if (new FileInfo(path).LinkTarget is not { } target) return true;
+        if (!reported)
+            _reportError($"{what} '{path}' is a link to '{target}', which is not followed; {consequence}.");
+        reported = true;
+        return false;
     }
 }

@@ -53,9 +53,9 @@ public static class ApplyInventoryCommand
         if (write is null) return Fail(errors, $"{loaded.File}: {problem} Nothing was changed.");
         foreach (var w in warnings) output.WriteLine("warning: " + w);
 
-        var temp = loaded.File + ".tmp";
-        File.WriteAllBytes(temp, write);
-        File.Move(temp, loaded.File, overwrite: true);
+        // A fresh temp file renamed over the level: never half written, never written through a link.
+        if (new Boltworks.Engine.Storage.AtomicJsonFile(loaded.File).TryWrite(write) is { } failure)
+            return Fail(errors, $"{loaded.File}: could not be written ({failure}). Nothing was changed.");
         output.WriteLine($"{path}: numbered {bolts.Count} bolts (seed {usedSeed}); wrote {loaded.File}");
         return 0;
     }

@@ -1,5 +1,6 @@
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
+using Boltworks.Engine;
 using Boltworks.LevelKit.Model;
 
 namespace Boltworks.LevelKit.Levels;
@@ -39,20 +40,28 @@ public static class BoardExtractor
     public const float SameLine = 0.01f;
     public const float NeighbourReach = 10f;
 
-    public static ExtractedBoard? Extract(LoadedLevel level, out string? problem)
+    public static ExtractedBoard? Extract(LoadedLevel level, out string? problem) =>
+        Extract(level.Root, level.File, out problem);
+
+    /// <summary>
+    /// Reads the board of a level instance as it stands now: a level loaded on its own, or the one
+    /// the game has just built (autoplay reads it there, before the first tap).
+    /// </summary>
+    /// <param name="where">Names the level in messages (its file).</param>
+    public static ExtractedBoard? Extract(Node root, string where, out string? problem)
     {
         problem = null;
-        var where = level.File;
-        var inventory = level.Find<InventoryManager>();
-        var dock = level.Find<DockManager>();
-        var objectData = inventory?.objectData ?? level.Find<ObjectData>();
+        T? Find<T>() where T : Component => root.GetComponentsInChildren<T>(includeInactive: true).FirstOrDefault();
+        var inventory = Find<InventoryManager>();
+        var dock = Find<DockManager>();
+        var objectData = inventory?.objectData ?? Find<ObjectData>();
         if (inventory is null) { problem = $"{where}: the level has no InventoryManager"; return null; }
         if (dock is null) { problem = $"{where}: the level has no DockManager"; return null; }
         if (objectData is null) { problem = $"{where}: the level has no ObjectData"; return null; }
 
         var warnings = new List<string>();
         var bolts = inventory.Node.GetComponentsInChildren<BoltController>();
-        var strays = level.Root.GetComponentsInChildren<BoltController>().Except(bolts).ToList();
+        var strays = root.GetComponentsInChildren<BoltController>().Except(bolts).ToList();
         if (strays.Count > 0)
             warnings.Add($"{strays.Count} active bolt(s) outside the inventory (first: '{strays[0].Node.Name}'); they are left out of the board");
 

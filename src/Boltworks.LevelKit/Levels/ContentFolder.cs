@@ -49,12 +49,12 @@ public sealed class ContentFolder
         return path;
     }
 
-    /// <summary>Every level file under Levels/, by name.</summary>
+    /// <summary>Every level file under Levels/, by name; links out of the content folder or round in a loop are not followed.</summary>
     public IReadOnlyList<string> AllLevels()
     {
         var folder = Path.Combine(Root, "Levels");
         if (!Directory.Exists(folder)) return [];
-        return Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories)
+        return RealPaths.FilesInside(Root, folder, "*.json")
             .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/')[..^5])
             .Order(StringComparer.Ordinal)
             .ToList();

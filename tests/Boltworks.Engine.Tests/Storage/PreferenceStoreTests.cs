@@ -14,7 +14,9 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     private string PrefsPath => Path.Combine(_folder, PreferenceStore.FileName);
-    private string TempPath => Path.Combine(_folder, PreferenceStore.TempFileName);
+    // The fixed temp name of earlier versions; a leftover of it is still cleaned up.
+    private string TempPath => Path.Combine(_folder, PreferenceStore.FileName + ".tmp");
+    private string[] TempFiles => Directory.GetFiles(_folder, "*.tmp");
 
     private PreferenceStore Open() => new(_folder, _errors.Add, () => new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc));
 
@@ -84,6 +86,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{ \"level\": 2.5 }")]         // not an integer
     [InlineData("{ \"level\": 4294967296 }")]  // beyond 32 bits
     [InlineData("{ \"level\": \"3\" }")]       // a string
+    [InlineData("{ \"\\ud800\": 3 }")]          // a key that is a lone surrogate
     public void A_corrupt_file_is_kept_aside_reported_once_and_play_goes_on_with_defaults(string content)
     {
         Directory.CreateDirectory(_folder);
@@ -127,12 +130,12 @@ public sealed class PreferenceStoreTests : IDisposable
         store.BeforeRename = () => throw new ProcessKilled();
 
         Assert.Throws<ProcessKilled>(() => store.SetInt("level", 5));
-        Assert.True(File.Exists(TempPath)); // the killed write's flushed temp file
+        Assert.Single(TempFiles); // the killed write's flushed temp file
 
         var reopened = Open();
         Assert.Equal(4, reopened.GetInt("level", 1));
         Assert.Empty(_errors);
-        Assert.False(File.Exists(TempPath));
+        Assert.Empty(TempFiles);
 
         reopened.SetInt("level", 6);
         Assert.Equal(6, Open().GetInt("level", 1));
@@ -167,7 +170,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, store.GetInt("level", 1));
         Assert.Equal(50, store.GetInt("MainCurrency", 0));
         Assert.Equal(2, Open().GetInt("level", 1)); // disk still holds the last good file
-        Assert.False(File.Exists(TempPath));
+        Assert.Empty(TempFiles);
 
         // Once the disk recovers, the next write carries every value held in memory.
         store.BeforeRename = null;
@@ -185,8 +188,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_folder_that_cannot_be_written_is_reported_not_thrown()
     {
-        // A directory where the temp file should go makes every write fail, whoever runs the test.
-        Directory.CreateDirectory(TempPath);
+        // A directory where the file should go makes every write fail, whoever runs the test.
+        Directory.CreateDirectory(PrefsPath);
         var store = Open();
 
         store.SetInt("level", 9);

@@ -115,6 +115,7 @@ public sealed class LocalAnalyticsStoreTests : IDisposable
     [InlineData("{\"kind\":\"level_started\",\"level\":\"3\",\"time\":\"2026-05-06T07:08:09.250Z\",\"install\":\"x\"}")]
     [InlineData("{\"kind\":\"level_started\",\"level\":null,\"time\":\"2026-05-06T07:08:09.250Z\",\"install\":\"x\"}")]
     [InlineData("[1,2]")]
+    [InlineData("{\"kind\":\"\\ud800\",\"level\":3,\"time\":\"2026-05-06T07:08:09.250Z\",\"install\":\"x\"}")]
     public void A_well_formed_line_of_the_wrong_shape_is_skipped_not_thrown(string line)
     {
         var store = Open();
@@ -143,18 +144,101 @@ public sealed class LocalAnalyticsStoreTests : IDisposable
         Assert.Empty(_errors);
     }
 
-    [Fact]
-    public void Broken_settings_are_reported_and_the_defaults_used()
+    private string SettingsFile => Path.Combine(_folder, LocalAnalyticsStore.FolderName, LocalAnalyticsStore.SettingsFileName);
+
+    private void WriteSettings(string json)
     {
-        Directory.CreateDirectory(Path.Combine(_folder, LocalAnalyticsStore.FolderName));
-        File.WriteAllText(Path.Combine(_folder, LocalAnalyticsStore.FolderName, LocalAnalyticsStore.SettingsFileName), "{ not json");
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        File.WriteAllText(SettingsFile, json);
+    }
+
+    [Theory]
+    [InlineData("\"false\"")]
+    [InlineData("\"true\"")]
+    [InlineData("0")]
+    [InlineData("1")]
+    [InlineData("null")]
+    [InlineData("{}")]
+    public void A_reporting_value_that_is_not_a_boolean_is_reported_and_means_off(string value)
+    {
+        WriteSettings($"{{ \"reporting\": {value}, \"install\": \"abc\" }}");
 
         var store = Open();
-
-        Assert.True(store.ReportingEnabled);
-        Assert.Contains(_errors, e => e.Contains(store.SettingsPath));
         store.LevelStarted(1);
-        Assert.Single(store.ReadStored());
+
+        Assert.False(store.ReportingEnabled);
+        Assert.False(File.Exists(store.EventsPath));
+        var error = Assert.Single(_errors);
+        Assert.Contains(SettingsFile, error);
+        Assert.Contains("must be true or false", error);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[true]")]
+    [InlineData("{ \"reporting\": true, \"install\": \"\\ud800\" }")] // a lone surrogate
+    public void Broken_settings_are_set_aside_and_reporting_stays_off_across_restarts(string content)
+    {
+        WriteSettings(content);
+
+        var store = Open();
+        store.LevelStarted(1);
+
+        Assert.False(store.ReportingEnabled);
+        Assert.Contains(_errors, e => e.Contains(SettingsFile) && e.Contains("Reporting is off"));
+        Assert.Equal(content, File.ReadAllText(Path.Combine(_folder, LocalAnalyticsStore.FolderName, "settings.corrupt-20260506-070809.json")));
+        Assert.False(Open().ReportingEnabled);
+        Assert.Empty(store.ReadStored());
+    }
+
+    [Fact]
+    public void A_link_planted_as_the_settings_temp_file_is_never_written_through()
+    {
+        string outside = Path.Combine(Path.GetTempPath(), "boltworks-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "keep me");
+        try
+        {
+            WriteSettings("{ \"reporting\": true, \"install\": null }");
+            File.CreateSymbolicLink(SettingsFile + ".tmp", outside);
+
+            var store = Open();
+            store.ReportingEnabled = false;
+
+            Assert.Equal("keep me", File.ReadAllText(outside));
+            Assert.False(Open().ReportingEnabled);
+            Assert.Empty(_errors);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void Links_in_place_of_the_reports_file_or_the_folder_are_not_followed()
+    {
+        using var outside = new TempFolder();
+        Directory.CreateDirectory(outside.Path);
+        string outsideFile = Path.Combine(outside.Path, LocalAnalyticsStore.EventsFileName);
+        File.WriteAllText(outsideFile, "");
+
+        Directory.CreateDirectory(Path.Combine(_folder, LocalAnalyticsStore.FolderName));
+        File.CreateSymbolicLink(Path.Combine(_folder, LocalAnalyticsStore.FolderName, LocalAnalyticsStore.EventsFileName), outsideFile);
+        var store = Open();
+        store.LevelStarted(1);
+        store.DeleteStored();
+        Assert.Equal("", File.ReadAllText(outsideFile));
+        Assert.Contains(_errors, e => e.Contains("is a link"));
+
+        Directory.Delete(Path.Combine(_folder, LocalAnalyticsStore.FolderName), recursive: true);
+        Directory.CreateSymbolicLink(Path.Combine(_folder, LocalAnalyticsStore.FolderName), outside.Path);
+        _errors.Clear();
+        store = Open();
+        store.LevelStarted(2);
+        store.DeleteStored();
+        Assert.Equal(new[] { outsideFile }, Directory.GetFileSystemEntries(outside.Path));
+        Assert.Equal("", File.ReadAllText(outsideFile));
+        Assert.Contains(_errors, e => e.Contains("is a link"));
     }
 
     private sealed class TempFolder : IDisposable

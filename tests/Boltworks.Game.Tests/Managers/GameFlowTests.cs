@@ -169,20 +169,20 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_position_past_the_list_builds_nothing_but_the_start_goes_on()
+    public void A_saved_position_past_the_list_is_repaired_to_its_last_level_with_a_warning()
     {
-        Preferences.SetInt("level_c", 5);
-        Preferences.SetInt("level", 7);
+        Preferences.SetInts(("level_c", 5), ("level", 7), ("level_inf", 7));
         var s = _scene.Build();
         s.Step();
 
-        Assert.Null(s.CurrentLevel);
-        Assert.Contains(s.World.Logger.Errors, e => e.Message == "Prefab name for Level \"7\" is not defined.");
+        Assert.Equal("L5", s.CurrentLevelName);
+        Assert.Contains(s.World.Logger.Warnings, w => w.Message.Contains("saved level position 7 is past the end of the level list (5 levels)"));
+        Assert.Empty(s.World.Logger.Errors);
+        Assert.Equal(5, LevelManager.LevelNumber);
 
-        s.Game.StartLevel(); // tries to build again, then reports a frame later
+        s.Game.StartLevel();
         s.Step(2);
-        Assert.Equal(new[] { "started 1" }, s.Analytics.Reports);
-        Assert.Equal(new[] { "started" }, s.Events);
+        Assert.Equal(new[] { "started 7" }, s.Analytics.Reports);
     }
 
     [Theory]

@@ -34,7 +34,7 @@ public sealed class LevelProgressTests : IDisposable
     [InlineData(15, 10, 12, 12, 10)] // past the shortened list: its new last level
     [InlineData(15, 10, 20, 7, 7)]   // still inside the list: stays
     [InlineData(10, 10, 13, 7, 7)]   // unchanged list
-    [InlineData(-1, 10, 4, 12, 12)]  // first start: nothing is adapted
+    [InlineData(-1, 10, 9, 7, 7)]    // first start: nothing is adapted
     public void A_changed_list_moves_the_position_only_when_it_must(int oldCount, int newCount, int infinite, int level, int expectedLevel)
     {
         Preferences.SetInt("level_c", oldCount);
@@ -70,4 +70,63 @@ public sealed class LevelProgressTests : IDisposable
         Assert.Equal(1, LevelManager.LevelNumber);
         Assert.Contains(_world.Logger.Warnings, w => w.Message.Contains("Level number 0 is below 1"));
     }
+
+    [Theory]
+    // level_c, level_inf, level before -> level_inf, level after, warning
+    [InlineData(5, 9, 9, 9, 5, "saved level position 9 is past the end of the level list (5 levels)")]   // no list change explains it
+    [InlineData(-1, 6, 6, 6, 5, "saved level position 6 is past the end")]                                 // first start past the list
+    [InlineData(5, -3, 2, 2, 2, "saved level number -3 is below 1; showing level 2")]
+    [InlineData(5, 0, 1, 1, 1, "saved level number 0 is below 1")]
+    public void A_saved_position_that_no_level_matches_is_repaired_with_a_warning(
+        int lastCount, int infinite, int level, int expectedInfinite, int expectedLevel, string warning)
+    {
+        Preferences.SetInts(("level_c", lastCount), ("level_inf", infinite), ("level", level));
+
+        LevelManager.AdaptToLevelCount(5);
+
+        Assert.Equal((expectedInfinite, expectedLevel), (LevelManager.InfiniteLevelNumber, LevelManager.LevelNumber));
+        Assert.Contains(_world.Logger.Warnings, w => w.Message.Contains(warning));
+    }
+
+    [Fact]
+    public void The_shown_number_stops_at_the_largest_integer_instead_of_wrapping()
+    {
+        Preferences.SetInts(("level_inf", int.MaxValue), ("level", 2));
+
+        LevelManager.AdvanceProgress(levelCount: 5, loopLevelNumber: 3);
+
+        Assert.Equal((int.MaxValue, 3), (LevelManager.InfiniteLevelNumber, LevelManager.LevelNumber));
+        Assert.Contains(_world.Logger.Warnings, w => w.Message.Contains("stays there"));
+    }
+
+    [Fact]
+    public void A_kill_during_the_save_of_a_win_leaves_the_number_and_the_position_together()
+    {
+        string folder = Directory.CreateTempSubdirectory("boltworks-progress-").FullName;
+        try
+        {
+            // Kill the save at its first, second, ... rename; the pair on disk must match every time.
+            for (int killAt = 1; killAt <= 3; killAt++)
+            {
+                var store = new PreferenceStore(folder);
+                store.SetInts(("level", 2), ("level_inf", 2), ("level_c", 5));
+                _world.SetService(store);
+                int renames = 0;
+                store.BeforeRename = () => { if (++renames == killAt) throw new ProcessKilled(); };
+
+                try { LevelManager.AdvanceProgress(levelCount: 5, loopLevelNumber: 3); }
+                catch (ProcessKilled) { }
+
+                var reopened = new PreferenceStore(folder);
+                var pair = (reopened.GetInt("level_inf"), reopened.GetInt("level"));
+                Assert.True(pair is (2, 2) or (3, 3), $"killed at rename {killAt}: level_inf and level on disk are {pair}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed class ProcessKilled : Exception { }
 }

@@ -54,6 +54,38 @@ public class CheckCommandTests : IDisposable
         Assert.Contains("1 of 2 levels failed", all.Output);
     }
 
+    [Fact]
+    public void Check_all_walks_links_inside_the_content_folder_once_and_none_out_of_it()
+    {
+        _files.WriteLevel("Good", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3);
+        string levels = Path.Combine(_files.Root, "Levels");
+        string outside = Path.Combine(Path.GetTempPath(), "levelkit-outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.Copy(_files.FileOf("Good"), Path.Combine(outside, "Stolen.json"));
+            Directory.CreateSymbolicLink(Path.Combine(levels, "Loop"), levels);       // round in a loop
+            Directory.CreateSymbolicLink(Path.Combine(levels, "Away"), outside);      // out of content/
+            File.CreateSymbolicLink(Path.Combine(levels, "Linked.json"), Path.Combine(outside, "Stolen.json"));
+
+            var all = Run("check", "--all");
+
+            Assert.Equal(0, all.Exit);
+            Assert.Contains("Levels/Good:", all.Output);
+            Assert.DoesNotContain("Stolen", all.Output);
+            Assert.DoesNotContain("Linked", all.Output);
+            Assert.DoesNotContain("Loop", all.Output);
+
+            var one = Run("check", "Linked");
+            Assert.Equal(1, one.Exit);
+            Assert.Contains("leads out of the content folder", one.Output);
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\", \"nonsense\": 1 } ] } }", "nonsense")]
     [InlineData("{ \"root\": { \"name\": ", "Broken.json")]

@@ -57,7 +57,7 @@ namespace Orvane.VeskAudio
         /// <summary>Plays one variation of the effect, unless sound is off or the effect is cooling down.</summary>
         public static void Play(VeskSoundClip? audioGroup)
         {
-            if (!isSfxActive || audioGroup is null) return;
+            if (!isSfxActive || audioGroup is null || FastForwarding) return;
             var host = Host();
             if (host is null) return;
             if (audioGroup.clips is null || audioGroup.clips.Length == 0)
@@ -83,7 +83,7 @@ namespace Orvane.VeskAudio
         /// <summary>Plays exactly this clip at this volume and pitch when sound is on; no cooldown, no variation.</summary>
         public static void PlayClip(AudioClip? audioClip, float volume, float pitch)
         {
-            if (!isSfxActive || audioClip is null) return;
+            if (!isSfxActive || audioClip is null || FastForwarding) return;
             var host = Host();
             host?.StartRoutine(host.PlayOneShot(audioClip, volume, pitch));
         }
@@ -130,6 +130,9 @@ namespace Orvane.VeskAudio
             yield return new WaitForSecondsRealtime(clip.Length + Time.DeltaTime);
             Destroy(source);
         }
+
+        // Frames replayed at once (an undo) are silent: the player hears only the game as it is now.
+        private static bool FastForwarding => World.Current?.IsFastForwarding == true;
 
         private static VeskAudio? Host()
         {

@@ -37,6 +37,9 @@ namespace _GameData.Scripts.Controllers
 
         public BoltController? UpperNeighbor => upperNeighbor.Exists() ? upperNeighbor : null;
 
+        /// <summary>The bolt in front of this one in its column, if any.</summary>
+        public BoltController? LowerNeighbor => lowerNeighbor.Exists() ? lowerNeighbor : null;
+
         /// <summary>
         /// True while a bolt in front of this one still stands in the board. Only the front bolt of
         /// a column may be picked: a deeper pick would leave the column's links pointing at a bolt

@@ -13,19 +13,48 @@ namespace _GameData.Scripts.Managers
     /// </summary>
     public class InputManager : Component
     {
+        /// <summary>Preference key of the "keep every tap" option (1: taps queue up; 0, the default: the last tap wins).</summary>
+        public const string KeepEveryTapKey = "keep_taps";
+
         private BoltController? _next;
         public Camera? myCamera;
         private bool checkForTargets;
+        // With "keep every tap" on, taps made while the board moves wait here in order, each
+        // handed over when the board settles; _next is then always the head of this queue.
+        private readonly List<BoltController> _queued = new();
 
         /// <summary>The buffered bolt, highlighted and waiting to be handed over.</summary>
         public BoltController? Buffered => _next.Exists() ? _next : null;
+
+        /// <summary>Bolts tapped and not yet handed over, oldest first (one at most unless taps are kept).</summary>
+        public IReadOnlyList<BoltController> Waiting => _queued.Count > 0 ? _queued : (_next.Exists() ? [_next] : []);
+
+        /// <summary>Raised when a tapped bolt was handed to the dock (a tap that counted).</summary>
+        public event Action<BoltController>? HandedOver;
+
+        /// <summary>
+        /// True when the board is at rest: no tap waiting, no resolution running, no bolt or zone
+        /// motion, and the target zone's waiting line empty.
+        /// </summary>
+        public bool IsBoardSettled =>
+            Waiting.Count == 0 && !checkForTargets &&
+            Tween.CountRunning(BoltController.BoardTweenId) == 0 &&
+            Tween.CountRunning(TargetZoneManager.ZoneTweenId) == 0 &&
+            (!TargetZoneManager.instance.Exists() || TargetZoneManager.instance.AssemblyQueue.Count == 0);
+
+        /// <summary>True when the player asked for every tap to be kept.</summary>
+        public static bool KeepEveryTap => Boltworks.Engine.Storage.Preferences.GetInt(KeepEveryTapKey, 0) == 1;
 
         /// <summary>True while a resolution cycle runs.</summary>
         public bool IsResolving => checkForTargets;
 
         protected override void Awake() => EventManager.OnLevelBuilt += OnLevelBuilt;
 
-        private void OnLevelBuilt() => _next = null;
+        private void OnLevelBuilt()
+        {
+            _next = null;
+            _queued.Clear();
+        }
 
         protected override void Update()
         {
@@ -37,16 +66,55 @@ namespace _GameData.Scripts.Managers
             var ray = camera.ScreenPointToRay(pointer.Position);
             if (!Physics.Raycast(ray, out var hit)) return;
             var bolt = hit.Node.GetComponent<BoltController>();
-            if (bolt is not null) AddBuffer(bolt);
+            if (bolt is not null) Pick(bolt);
+        }
+
+        /// <summary>
+        /// A tap on <paramref name="bolt"/>: the road every way of picking takes (pointer, keys),
+        /// so all of them obey the same rules.
+        /// </summary>
+        public void Pick(BoltController bolt)
+        {
+            if (KeepEveryTap) Enqueue(bolt);
+            else AddBuffer(bolt);
         }
 
         private void AddBuffer(BoltController nextClickable)
         {
             if (nextClickable.isOnDock) return;
             if (nextClickable.IsBehindAnotherBolt) return;
+            DropQueue(); // the option was switched off with taps still queued
             if (_next.Exists()) _next.SetHighlight(false);
             _next = nextClickable;
             _next.SetHighlight(true);
+        }
+
+        private void Enqueue(BoltController bolt)
+        {
+            _queued.RemoveAll(b => !b.Exists() || b.isOnDock);
+            if (bolt.isOnDock) return;
+            // Tapping a column again while its front bolt waits asks for the next bolt behind it.
+            while (bolt is not null && _queued.Contains(bolt)) bolt = bolt.UpperNeighbor;
+            if (bolt is null) return;
+            // A bolt behind a queued one will be the front of its column by the time its turn comes.
+            if (bolt.IsBehindAnotherBolt && !_queued.Contains(bolt.LowerNeighbor!)) return;
+            _queued.Add(bolt);
+            bolt.SetHighlight(true);
+            _next = _queued[0];
+        }
+
+        private void DropQueue()
+        {
+            foreach (var queued in _queued)
+                if (queued.Exists() && !queued.isOnDock) queued.SetHighlight(false);
+            _queued.Clear();
+        }
+
+        private void TakeFromQueue()
+        {
+            _queued.RemoveAt(0);
+            _queued.RemoveAll(b => !b.Exists() || b.isOnDock);
+            _next = _queued.Count > 0 ? _queued[0] : null;
         }
 
         protected override void FixedUpdate() => ProcessBuffer();
@@ -66,9 +134,12 @@ namespace _GameData.Scripts.Managers
             if (!_next.Exists()) return;
             var dockNow = DockManager.instance;
             if (!dockNow.Exists() || !dockNow.HasFreeSlotsLeft()) return;
-            _next.ClickedHandler();
-            _next = null;
+            var handed = _next;
+            handed.ClickedHandler();
+            if (_queued.Count > 0 && ReferenceEquals(_queued[0], handed)) TakeFromQueue();
+            else _next = null;
             checkForTargets = true;
+            if (handed.isOnDock) HandedOver?.Invoke(handed);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
 
@@ -35,30 +36,58 @@ namespace _GameData.Scripts.Managers
         /// <summary>
         /// Moves the persisted position when the list changed length since the last start: a
         /// player who had finished every old level goes to the first new one; a position past a
-        /// shortened list goes to its new last level.
+        /// shortened list goes to its new last level. Then repairs what no list change explains
+        /// (a position past the list, a shown number below 1), with a warning.
         /// </summary>
-        internal static void AdaptToLevelCount(int count)
+        internal static void AdaptToLevelCount(int count, object? context = null)
         {
             int last = _lastLevelCount;
+            int position = LevelNumber;
             if (last != -1 && last != count)
             {
                 if (last < count)
                 {
-                    if (InfiniteLevelNumber > last) LevelNumber = last + 1;
+                    if (InfiniteLevelNumber > last) position = last + 1;
                 }
-                else if (LevelNumber > count)
+                else if (position > count)
                 {
-                    LevelNumber = count;
+                    position = count;
                 }
             }
-            _lastLevelCount = count;
+            if (count > 0 && position > count)
+            {
+                Log.Warning($"The saved level position {position} is past the end of the level list ({count} levels); playing level {count} instead.", context);
+                position = count;
+            }
+            int shown = InfiniteLevelNumber;
+            if (shown < 1)
+            {
+                int repaired = Math.Max(1, position);
+                Log.Warning($"The saved level number {shown} is below 1; showing level {repaired} instead.", context);
+                shown = repaired;
+            }
+            // One write: a kill part way through never keeps a repaired number without its position.
+            var changes = new List<(string, int)>(3) { (_lastLevelCountKey, count) };
+            if (position != LevelNumber) changes.Add((_levelNumberKey, position));
+            if (shown != InfiniteLevelNumber) changes.Add((_infiniteLevelNumberKey, shown));
+            Preferences.SetInts(CollectionsMarshal.AsSpan(changes));
         }
 
-        /// <summary>After a win: the next level, or the loop's start once the list is done.</summary>
+        /// <summary>
+        /// After a win: the next level, or the loop's start once the list is done. The shown
+        /// number and the position are saved in one write, so a kill can never leave one of them
+        /// advanced without the other.
+        /// </summary>
         internal static void AdvanceProgress(int levelCount, int loopLevelNumber)
         {
-            InfiniteLevelNumber = InfiniteLevelNumber + 1;
-            LevelNumber = LevelNumber + 1 > levelCount ? loopLevelNumber : LevelNumber + 1;
+            int shown = InfiniteLevelNumber;
+            if (shown == int.MaxValue)
+                Log.Warning($"The level number has reached {int.MaxValue} and stays there.");
+            else
+                shown++;
+            int position = LevelNumber;
+            position = position >= levelCount ? loopLevelNumber : position + 1;
+            Preferences.SetInts((_infiniteLevelNumberKey, shown), (_levelNumberKey, position));
         }
 
         /// <summary>

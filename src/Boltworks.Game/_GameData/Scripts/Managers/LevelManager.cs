@@ -44,7 +44,23 @@ namespace _GameData.Scripts.Managers
             _testLevelPrefab?.Node.SetActive(false);
         }
 
-        private void HandleLevelIndex() => AdaptToLevelCount(_levelNames.Count);
+        private void HandleLevelIndex() => AdaptToLevelCount(_levelNames.Count, this);
+
+        /// <summary>How many levels the list holds.</summary>
+        public int LevelCount => _levelNames.Count;
+
+        /// <summary>
+        /// Makes level <paramref name="number"/> of the list the current one and shows it as that
+        /// number (saved in one write), before the first level is built. False, with nothing
+        /// changed, when the list has no such level.
+        /// </summary>
+        public bool OpenLevel(int number)
+        {
+            if (number < 1 || number > _levelNames.Count) return false;
+            Boltworks.Engine.Storage.Preferences.SetInts((_levelNumberKey, number), (_infiniteLevelNumberKey, number));
+            RefreshLevelText(false);
+            return true;
+        }
 
         private void RefreshLevelText(bool isTest)
         {

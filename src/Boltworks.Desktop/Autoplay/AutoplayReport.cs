@@ -1,0 +1,35 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Boltworks.Desktop.Autoplay;
+
+/// <summary>How a level played by autoplay ended.</summary>
+public enum AutoplayOutcome
+{
+    Won,
+    Failed,
+    /// <summary>The game stopped answering: a tap picked nothing, or no result panel came.</summary>
+    Stuck,
+    /// <summary>The level's board could not be read or the solver found no winning line.</summary>
+    Unsolved,
+}
+
+/// <summary>One level played by autoplay, as written to the report (one JSON object per line).</summary>
+/// <param name="Level">The level number the game showed.</param>
+/// <param name="Template">The level template's name from the main scene's list.</param>
+/// <param name="GameSeconds">Game time from the press that started the level to its result.</param>
+/// <param name="Frames">Frames over the same span.</param>
+/// <param name="WallMilliseconds">Real time over the same span.</param>
+public sealed record AutoplayLevelRecord(
+    [property: JsonPropertyName("level")] int Level,
+    [property: JsonPropertyName("template")] string Template,
+    [property: JsonPropertyName("outcome")] string Outcome,
+    [property: JsonPropertyName("taps")] int Taps,
+    [property: JsonPropertyName("gameSeconds")] double GameSeconds,
+    [property: JsonPropertyName("frames")] long Frames,
+    [property: JsonPropertyName("wallMs")] double WallMilliseconds)
+{
+    public string ToJsonLine() => JsonSerializer.Serialize(this);
+
+    public static string OutcomeName(AutoplayOutcome outcome) => outcome.ToString().ToLowerInvariant();
+}

@@ -1,0 +1,343 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Managers;
+using Boltworks.Desktop.Input;
+using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
+using Boltworks.Engine.Tweening;
+using Boltworks.Engine.Ui;
+using Boltworks.LevelKit.Levels;
+using Boltworks.LevelKit.Solving;
+
+namespace Boltworks.Desktop.Autoplay;
+
+/// <summary>
+/// Plays the game as a person would, through the pointer: presses Start, reads the level the game
+/// has just built, has the level kit's solver find a winning line, taps each column's front bolt
+/// on screen once the board has settled, presses the result panel's button and goes on, level
+/// after level. It is a pointer source, so every press takes the road a real tap takes (the UI
+/// first, then the input manager's ray cast).
+/// </summary>
+public sealed class Autoplayer : IPointerSource
+{
+    /// <summary>Frames a phase may take before autoplay calls the game stuck (a minute of game time).</summary>
+    public const int PhaseFrameBudget = 60 * 60;
+
+    /// <summary>Frames to wait after a press before pressing again when nothing answered.</summary>
+    private const int RetryFrames = 30;
+    private const int MaxPressesPerStep = 5;
+    private const long NeverPressed = -1_000_000;
+
+    /// <summary>
+    /// Frames to stay on a result panel: a person reads it, and the game sends the level's
+    /// report 0.75 s after the result (a sooner restart cancels it, by design).
+    /// </summary>
+    public const int ResultPauseFrames = 60;
+
+    private enum Phase { AwaitStart, AwaitLevel, Playing, Result, Done }
+
+    private readonly World _world;
+    private readonly int? _levelLimit;
+    private readonly Action<AutoplayLevelRecord> _report;
+    private readonly Action<string> _problem;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<AutoplayLevelRecord> _played = new();
+
+    private Phase _phase = Phase.AwaitStart;
+    private long _phaseFrame;
+
+    // The press being made: down on one frame, up on the next.
+    private bool _releaseNext;
+    private Vector2 _position;
+    private long _lastPressFrame = NeverPressed;
+    private int _pressesThisStep;
+
+    // The level in play.
+    private LevelController? _level;
+    private ExtractedBoard? _board;
+    private IReadOnlyList<int> _line = [];
+    private int[] _taken = [];
+    private int _nextTap;
+    private BoltController? _awaitedBolt;
+    private Node? _awaitedParent;
+    private int _shownLevel;
+    private string _template = "";
+    private long _startFrame;
+    private double _startTime;
+    private double _startWallMs;
+
+    /// <param name="levelLimit">Stop after this many levels; null plays the level list once.</param>
+    /// <param name="report">Receives each level's record as it ends.</param>
+    /// <param name="problem">Receives a message when autoplay cannot go on.</param>
+    public Autoplayer(World world, int? levelLimit, Action<AutoplayLevelRecord> report, Action<string> problem)
+    {
+        _world = world;
+        _levelLimit = levelLimit;
+        _report = report;
+        _problem = problem;
+    }
+
+    /// <summary>True once the asked levels are played or autoplay had to stop.</summary>
+    public bool Finished => _phase == Phase.Done && !_releaseNext;
+
+    public IReadOnlyList<AutoplayLevelRecord> Played => _played;
+
+    /// <summary>True when every level played was won and autoplay was not stopped early.</summary>
+    public bool AllWon => _played.Count > 0 && _played.All(p => p.Outcome == AutoplayLevelRecord.OutcomeName(AutoplayOutcome.Won)) && !_stopped;
+
+    private bool _stopped;
+
+    public PointerFrame Sample(int frame)
+    {
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            return new PointerFrame(_position, false, false, true);
+        }
+        var press = Decide();
+        if (press is { } point)
+        {
+            _position = point;
+            _releaseNext = true;
+            _lastPressFrame = Frame;
+            _pressesThisStep++;
+            return new PointerFrame(point, true, true, false);
+        }
+        return new PointerFrame(_position, false, false, false);
+    }
+
+    private long Frame => _world.Time.FrameCount;
+
+    private void Enter(Phase phase)
+    {
+        _phase = phase;
+        _phaseFrame = Frame;
+        _pressesThisStep = 0;
+        _lastPressFrame = NeverPressed;
+    }
+
+    private bool MayPressAgain => Frame - _lastPressFrame >= RetryFrames;
+
+    /// <summary>Where to press this frame, or null to leave the pointer up.</summary>
+    private Vector2? Decide()
+    {
+        if (_phase == Phase.Done) return null;
+        var state = _world.FindObjectOfType<GameStateManager>();
+        var levels = _world.FindObjectOfType<LevelManager>();
+        if (state is null || levels is null)
+        {
+            Stop("the scene has no game-state manager or level manager");
+            return null;
+        }
+        if (Frame - _phaseFrame > PhaseFrameBudget)
+        {
+            Stop($"no progress for {PhaseFrameBudget} frames while {Describe(_phase)}");
+            return null;
+        }
+
+        bool pregame = Shown(state.pregame), won = Shown(state.win), failed = Shown(state.fail);
+        switch (_phase)
+        {
+            case Phase.AwaitStart:
+                if (!pregame)
+                {
+                    // The game started without the pre-game panel (or it was pressed already).
+                    if (won || failed) return null;
+                    BeginLevel(levels);
+                    Enter(Phase.AwaitLevel);
+                    return null;
+                }
+                // A person sees the panel a moment before pressing; and a press while the pre-game
+                // level is still being built would have the start routine build a second one.
+                if (Frame - _phaseFrame < RetryFrames) return null;
+                if (state.buildLevelInPregame && levels.BuiltLevel is null) return null;
+                return PressButton(state.pregame!, "StartLevel", then: () => BeginLevel(levels));
+
+            case Phase.AwaitLevel:
+                if (pregame) { Enter(Phase.AwaitStart); return null; }
+                if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
+                var level = levels.BuiltLevel;
+                var input = _world.FindObjectOfType<InputManager>();
+                if (level is null || input is null || !Settled(input)) return null;
+                if (!Solve(level)) return null;
+                Enter(Phase.Playing);
+                return null;
+
+            case Phase.Playing:
+                if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
+                return NextTap();
+
+            case Phase.Result:
+                var panel = won ? state.win : failed ? state.fail : null;
+                if (panel is null)
+                {
+                    // The panel's button was taken: the next level is on its way.
+                    Enter(pregame ? Phase.AwaitStart : Phase.AwaitLevel);
+                    return null;
+                }
+                if (Frame - _phaseFrame < ResultPauseFrames) return null;
+                if (_played.Count >= LevelLimit(levels)) { Enter(Phase.Done); return null; }
+                return PressButton(panel, "RestartLevel", then: () => BeginLevel(levels));
+        }
+        return null;
+    }
+
+    private static bool Shown(Node? panel) => panel.Exists() && panel.ActiveInHierarchy;
+
+    private Vector2? PressButton(Node panel, string method, Action? then)
+    {
+        if (!MayPressAgain) return null;
+        var button = panel.GetComponentsInChildren<UiButton>()
+            .FirstOrDefault(b => b.Method == method && b.Interactable && b.Node.ActiveInHierarchy);
+        var rect = button?.GetComponent<UiRect>();
+        if (rect is null) return null;
+        if (_pressesThisStep >= MaxPressesPerStep)
+        {
+            Stop($"the '{method}' button of '{panel.Name}' does not answer");
+            return null;
+        }
+        then?.Invoke();
+        return rect.ScreenRect.Center;
+    }
+
+    /// <summary>Marks the start of a level's span: the press that brings it on.</summary>
+    private void BeginLevel(LevelManager levels)
+    {
+        _startFrame = Frame;
+        _startTime = _world.Time.TimeAsDouble;
+        _startWallMs = _clock.Elapsed.TotalMilliseconds;
+        _shownLevel = LevelManager.InfiniteLevelNumber;
+        int position = LevelManager.LevelNumber;
+        _template = position >= 1 && position <= levels.LevelNames.Count ? levels.LevelNames[position - 1] : $"#{position}";
+        _level = null;
+        _board = null;
+        _nextTap = 0;
+        _awaitedBolt = null;
+    }
+
+    private bool Solve(LevelController level)
+    {
+        _level = level;
+        _board = BoardExtractor.Extract(level.Node, _template, out var problem);
+        if (_board is null)
+        {
+            EndLevel(AutoplayOutcome.Unsolved, problem);
+            return false;
+        }
+        var result = Solver.Solve(_board.Board);
+        if (result.Status != SolveStatus.Solved)
+        {
+            EndLevel(AutoplayOutcome.Unsolved, result.Status == SolveStatus.Unsolvable
+                ? $"{_template}: no order of taps wins this level"
+                : $"{_template}: the solver's budget ran out before a winning line was found");
+            return false;
+        }
+        _line = result.Line;
+        _taken = new int[_board.Board.ColumnCount];
+        _nextTap = 0;
+        return true;
+    }
+
+    private Vector2? NextTap()
+    {
+        var input = _world.FindObjectOfType<InputManager>();
+        if (input is null || _board is null) return null;
+
+        if (_awaitedBolt is not null)
+        {
+            // The last press must have picked its bolt before the next one goes.
+            if (LeftItsColumn(_awaitedBolt) || ReferenceEquals(input.Buffered, _awaitedBolt))
+            {
+                _awaitedBolt = null;
+                _pressesThisStep = 0;
+            }
+            else if (!MayPressAgain) return null;
+            else if (_pressesThisStep >= MaxPressesPerStep)
+            {
+                var at = _awaitedBolt.Node.Position;
+                string hitName = "nothing";
+                if (ScreenPointOf(_awaitedBolt, input) is { } point && CameraOf(input) is { } cam
+                    && Boltworks.Engine.Physics.Physics.Raycast(cam.ScreenPointToRay(point), out var hit))
+                    hitName = $"'{hit.Node.Name}'";
+                EndLevel(AutoplayOutcome.Stuck, string.Create(CultureInfo.InvariantCulture,
+                    $"{_template}: tap {_nextTap} on column {_line[_nextTap - 1]} picks no bolt ('{_awaitedBolt.Node.Name}' at ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##}), screen {ScreenPointOf(_awaitedBolt, input)}, behind another: {_awaitedBolt.IsBehindAnotherBolt}, the pointer there hits {hitName}; dock {DockText()})"));
+                return null;
+            }
+            else return ScreenPointOf(_awaitedBolt, input);
+        }
+
+        if (_nextTap >= _line.Count || !Settled(input)) return null;
+        int column = _line[_nextTap];
+        var bolt = _board.ColumnBolts[column][_taken[column]];
+        _taken[column]++;
+        _nextTap++;
+        _awaitedBolt = bolt;
+        _awaitedParent = bolt.Node.Parent;
+        _phaseFrame = Frame; // each tap is progress
+        return ScreenPointOf(bolt, input);
+    }
+
+    private Vector2? ScreenPointOf(BoltController bolt, InputManager input)
+    {
+        var camera = CameraOf(input);
+        if (camera is null) return null;
+        var p = camera.WorldToScreenPoint(bolt.Node.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// The bolt went to the dock (it is re-parented to a slot there), and may already have gone
+    /// on to the target zone or merged away by the time autoplay looks again.
+    /// </summary>
+    private bool LeftItsColumn(BoltController bolt) =>
+        !bolt.Exists() || bolt.isOnDock || !ReferenceEquals(bolt.Node.Parent, _awaitedParent);
+
+    /// <summary>The dock's slots as the game holds them ("2 2 1 _ _ _ _"), for messages.</summary>
+    private static string DockText()
+    {
+        var dock = DockManager.instance;
+        if (!dock.Exists()) return "none";
+        return string.Join(' ', dock.Slots.Select(s => !s.hasBolt ? "_" : s.bolt.Exists() ? s.bolt.screwNumber.ToString(CultureInfo.InvariantCulture) : "?"));
+    }
+
+    private Camera? CameraOf(InputManager input) => input.myCamera.Exists() ? input.myCamera : Camera.MainOf(_world);
+
+    /// <summary>No tap waiting, nothing buffered, no resolution running, no bolt moving.</summary>
+    private bool Settled(InputManager input) =>
+        _world.Input.PendingTaps == 0 && input.Buffered is null && !input.IsResolving
+        && Tween.CountRunning(BoltController.BoardTweenId) == 0;
+
+    private void EndLevel(AutoplayOutcome outcome, string? problem = null)
+    {
+        var record = new AutoplayLevelRecord(_shownLevel, _template, AutoplayLevelRecord.OutcomeName(outcome), _nextTap,
+            Math.Round(_world.Time.TimeAsDouble - _startTime, 3), Frame - _startFrame,
+            Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1));
+        _played.Add(record);
+        _report(record);
+        if (problem is not null) _problem(problem);
+
+        if (outcome is AutoplayOutcome.Stuck or AutoplayOutcome.Unsolved) { _stopped = true; Enter(Phase.Done); }
+        else Enter(Phase.Result);
+    }
+
+    private int LevelLimit(LevelManager levels) => _levelLimit ?? levels.LevelNames.Count;
+
+    private void Stop(string reason)
+    {
+        _problem($"autoplay stopped: {reason}");
+        if (_phase is Phase.AwaitLevel or Phase.Playing) EndLevel(AutoplayOutcome.Stuck);
+        _stopped = true;
+        Enter(Phase.Done);
+    }
+
+    private static string Describe(Phase phase) => phase switch
+    {
+        Phase.AwaitStart => "waiting for the Start button",
+        Phase.AwaitLevel => "waiting for the level to be built and settle",
+        Phase.Playing => "playing the winning line",
+        Phase.Result => "waiting for the result panel's button",
+        _ => "done",
+    };
+}

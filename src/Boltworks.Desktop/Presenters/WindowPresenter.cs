@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using Boltworks.Desktop.Audio;
+using Boltworks.Desktop.Input;
+using Boltworks.Desktop.Rendering;
+using Boltworks.Engine;
+using Boltworks.Engine.Audio;
+using Boltworks.Engine.Rendering;
+using Raylib_cs;
+using Camera = Boltworks.Engine.Rendering.Camera;
+
+namespace Boltworks.Desktop.Presenters;
+
+/// <summary>A raylib window: the 3D pass, world labels, the UI, the audio device, screenshots.</summary>
+internal sealed class WindowPresenter : IFramePresenter
+{
+    private static readonly Raylib_cs.Color NoCameraBackground = new(40, 44, 52, 255);
+
+    private readonly DesktopOptions _options;
+    private readonly TextWriter _err;
+    private readonly RaylibAudioDevice _audio;
+    private readonly TextRenderer _text;
+    private readonly TextRenderer _bold;
+    private readonly TextureCache _textures;
+    private readonly SceneRenderer _renderer = new();
+    private readonly WorldLabelPainter _labels;
+    private readonly UiPainter _painter;
+    private readonly UiDrawListPainter _uiPainter;
+
+    private WindowPresenter(DesktopOptions options, TextWriter errors, string? textureFolder)
+    {
+        _options = options;
+        _err = errors;
+        _audio = RaylibAudioDevice.Open(errors);
+        _text = new TextRenderer(TextRenderer.FindSystemSansFont());
+        _bold = new TextRenderer(TextRenderer.FindSystemSansFont(bold: true) ?? _text.FontPath);
+        if (_text.FontPath is null) errors.WriteLine("warning: no TrueType font found (fc-match sans); using the built-in font");
+        _textures = new TextureCache(textureFolder, message => errors.WriteLine($"warning: {message}"));
+        _labels = new WorldLabelPainter(_text);
+        _painter = new UiPainter(_text);
+        _uiPainter = new UiDrawListPainter(_text, _bold, _textures);
+    }
+
+    /// <summary>Opens the window, or says why it cannot and returns null.</summary>
+    public static WindowPresenter? Open(DesktopOptions options, TextWriter errors, string? textureFolder)
+    {
+        using var probe = DisplayProbe.Connect();
+        if (probe.WhyNot is { } why)
+        {
+            errors.WriteLine($"error: {why}; run with --headless, or under a virtual screen: "
+                + "xvfb-run -a dotnet run --project src/Boltworks.Desktop");
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight, "Boltworks");
+        if (!Raylib.IsWindowReady())
+        {
+            errors.WriteLine("error: could not open a window (is there a display? try --headless)");
+            return null;
+        }
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
+        Raylib.SetTargetFPS(options.TargetFps);
+        return new WindowPresenter(options, errors, textureFolder);
+    }
+
+    public int RefreshRateHz => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+    public IPointerSource? LivePointer { get; } = new RaylibPointer();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public float MeasuredFrameSeconds => Raylib.GetFrameTime();
+
+    // The device must be the world's before the scene loads: the audio host starts the music
+    // while it is created, and a source keeps the backend it first played on.
+    public void Attach(World world)
+    {
+        if (_audio.Backend is not null) world.SetService<IAudioBackend>(_audio.Backend);
+    }
+
+    public void BeginFrame(World world)
+    {
+        var screen = Screen.Of(world);
+        screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        screen.DpiScale = Raylib.GetWindowScaleDPI().Y;
+        _audio.Update();
+    }
+
+    public bool Present(GatheredFrame frame, bool lastFrame)
+    {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var mainCamera = Camera.MainOf(frame.World);
+        bool ok = true;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(mainCamera is null ? NoCameraBackground : Colors.ToRaylib(mainCamera.BackgroundColor));
+        if (mainCamera is not null)
+        {
+            var camera = CameraView.From(mainCamera);
+            _renderer.Draw(frame.Batcher, camera, LightSettings.From(frame.RenderScene.MainLight));
+            _labels.Draw(frame.Gatherer.Labels, camera, screen);
+        }
+        _uiPainter.Draw(frame.DrawList);
+        frame.TestScene?.DrawOverlay(_painter, screen);
+        if (lastFrame && _options.ScreenshotPath is { } shot) ok = SaveScreenshot(shot);
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    public string StatsDetails(GatheredFrame frame) => string.Create(CultureInfo.InvariantCulture,
+        $"draw-calls-3d={_renderer.LastDrawCalls} instances={frame.Batcher.InstanceCount} font={_text.FontPath ?? "built-in"} audio={(_audio.IsReady ? "on" : "off")}");
+
+    /// <summary>Reads back the frame just drawn (before the buffer swap) and writes it as PNG.</summary>
+    private bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var directory = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _err.WriteLine($"error: cannot create the folder for screenshot '{path}': {ex.Message}");
+            return false;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) _err.WriteLine($"error: could not write screenshot '{path}'");
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _bold.Dispose();
+        _text.Dispose();
+        _renderer.Dispose();
+        _audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

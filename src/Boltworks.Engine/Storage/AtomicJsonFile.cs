@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Boltworks.Engine.Storage;
+
+/// <summary>
+/// One small JSON file that is always either its old or its new whole self on disk.
+/// <para>Writing: the bytes go to a temp file beside it, created new with a unique name (an
+/// exclusive create, so a file or a link planted under that name is never opened or followed),
+/// flushed to disk, then renamed over the real file. A kill at any instant leaves the old file or
+/// the new one; a temp file it leaves is removed the next time the file is opened.</para>
+/// <para>Reading: a byte order mark (which some editors write) is allowed; a file that is not
+/// valid JSON, that the caller's reader refuses, or that is a link (never followed: it may point
+/// out of the data folder) is set aside as <c>name.corrupt-TIME.ext</c> so nothing is lost, and
+/// the caller starts from its defaults.</para>
+/// Nothing here throws for a disk problem: outcomes are returned for the caller to report.
+/// </summary>
+public sealed class AtomicJsonFile
+{
+    private const string TempSuffix = ".tmp";
+    private readonly Func<DateTime> _utcNow;
+
+    public AtomicJsonFile(string path, Func<DateTime>? utcNow = null)
+    {
+        FilePath = Path.GetFullPath(path);
+        Folder = Path.GetDirectoryName(FilePath)!;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    public string FilePath { get; }
+    public string Folder { get; }
+
+    /// <summary>Runs after the temp file is flushed and before it replaces the real file; tests throw here to act out a kill.</summary>
+    internal Action? BeforeRename { get; set; }
+
+    /// <summary>The outcome of <see cref="Read"/>.</summary>
+    public enum ReadOutcome
+    {
+        /// <summary>No file: start from defaults, nothing to report.</summary>
+        Missing,
+        /// <summary>The file was read and the reader accepted it.</summary>
+        Read,
+        /// <summary>The file is unusable and was set aside (or could not be); see <see cref="ReadResult.Problem"/>.</summary>
+        Unusable,
+    }
+
+    /// <param name="Problem">What was wrong with an unusable file, in words.</param>
+    /// <param name="KeptAs">Where an unusable file now is; null when it could not be moved.</param>
+    public readonly record struct ReadResult(ReadOutcome Outcome, string? Problem = null, string? KeptAs = null)
+    {
+        /// <summary>One sentence naming the file, the problem and where it went, for an unusable file.</summary>
+        public string Describe(string what, string filePath) => KeptAs is null
+            ? $"{what} '{filePath}' is unusable: {Problem}; it could not be moved aside."
+            : $"{what} '{filePath}' is unusable: {Problem}; kept it as '{KeptAs}'.";
+    }
+
+    /// <summary>
+    /// Reads the file and hands its root to <paramref name="read"/>, which returns null when it
+    /// accepts the content or the problem in words. The reader may meet malformed text (a lone
+    /// surrogate in a string is only found when the string is read); that counts as a problem too.
+    /// </summary>
+    public ReadResult Read(Func<JsonElement, string?> read)
+    {
+        string? problem;
+        try
+        {
+            var info = new FileInfo(FilePath);
+            if (info.LinkTarget is not null)
+                problem = $"it is a link to '{info.LinkTarget}', which is not followed";
+            else if (!info.Exists)
+                return new ReadResult(ReadOutcome.Missing);
+            else
+                problem = Parse(File.ReadAllBytes(FilePath), read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"it could not be read ({e.Message})";
+        }
+        if (problem is null) return new ReadResult(ReadOutcome.Read);
+        return new ReadResult(ReadOutcome.Unusable, problem, MoveAside());
+    }
+
+    private static string? Parse(byte[] bytes, Func<JsonElement, string?> read)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            return read(document.RootElement);
+        }
+        catch (JsonException e)
+        {
+            return $"it is not valid JSON ({e.Message})";
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that parses but cannot be decoded, such as an escaped lone surrogate.
+            return $"it holds text that cannot be read ({e.Message})";
+        }
+    }
+
+    /// <summary>
+    /// Replaces the file with <paramref name="bytes"/> atomically. Returns null on success, or
+    /// the reason it failed (the old file is then untouched and no temp file is left).
+    /// </summary>
+    public string? TryWrite(ReadOnlySpan<byte> bytes)
+    {
+        string? temp = null;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            temp = CreateTemp(out var stream);
+            using (stream)
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            BeforeRename?.Invoke();
+            File.Move(temp, FilePath, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (temp is not null) TryDelete(temp);
+            return e.Message;
+        }
+    }
+
+    /// <summary>Writes the JSON that <paramref name="write"/> produces (indented, ending with a newline) atomically.</summary>
+    public string? TryWrite(Action<Utf8JsonWriter> write)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            write(writer);
+        buffer.WriteByte((byte)'\n');
+        return TryWrite(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+    }
+
+    // CreateNew is O_CREAT|O_EXCL: it fails on any existing name, a dangling link included, and
+    // never writes through a link. A random name makes a collision (another run) all but impossible.
+    private string CreateTemp(out FileStream stream)
+    {
+        string name = Path.GetFileName(FilePath);
+        for (int attempt = 0; ; attempt++)
+        {
+            string temp = Path.Combine(Folder, $"{name}.{Guid.NewGuid():N}{TempSuffix}");
+            try
+            {
+                stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                return temp;
+            }
+            catch (IOException) when (attempt < 3 && Path.Exists(temp))
+            {
+                // Taken: try another name.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Removes temp files that a killed write left behind (the real file is whole then, so they
+    /// hold nothing to keep). A leftover that is a link is removed as a link; its target is untouched.
+    /// </summary>
+    public void RemoveStaleTemps()
+    {
+        string name = Path.GetFileName(FilePath);
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (string path in Directory.EnumerateFileSystemEntries(Folder, name + "*" + TempSuffix))
+            {
+                // The old fixed name and the unique ones: "name.tmp", "name.<32 hex>.tmp".
+                string middle = Path.GetFileName(path)[name.Length..^TempSuffix.Length];
+                if (middle.Length == 0 || (middle.Length == 33 && middle[0] == '.'))
+                    TryDelete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Harmless: a leftover temp file is never read.
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            // A folder under a temp name is not ours to remove; a file or a link is.
+            if (!Directory.Exists(path) || new DirectoryInfo(path).LinkTarget is not null) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <returns>The path the file was moved to, or null when it could not be moved.</returns>
+    private string? MoveAside()
+    {
+        string stamp = _utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string stem = Path.GetFileNameWithoutExtension(FilePath);
+        string extension = Path.GetExtension(FilePath);
+        try
+        {
+            for (int attempt = 0; attempt < 1000; attempt++)
+            {
+                string name = attempt == 0
+                    ? $"{stem}.corrupt-{stamp}{extension}"
+                    : $"{stem}.corrupt-{stamp}-{attempt}{extension}";
+                string target = Path.Combine(Folder, name);
+                if (Path.Exists(target) || new FileInfo(target).LinkTarget is not null)
+                    continue;
+                // A rename moves a link itself, never what it points to.
+                File.Move(FilePath, target, overwrite: false);
+                return target;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+
+namespace _GameData.Scripts.Helpers
+{
+    /// <summary>
+    /// The board's columns as the player sees them: numbered in reading order (top row first, left
+    /// to right), fixed when the level is built, so a column keeps its number after it empties.
+    /// </summary>
+    public sealed class BoardColumns
+    {
+        private const float SameSpot = 0.05f;
+        private const float SameRow = 0.25f;
+        private readonly List<Vector2> _spots;
+
+        private BoardColumns(List<Vector2> spots) => _spots = spots;
+
+        public int Count => _spots.Count;
+
+        public IReadOnlyList<Vector2> Spots => _spots;
+
+        /// <summary>The columns of the bolts standing under the level's inventory now (dock bolts are elsewhere).</summary>
+        public static BoardColumns Read()
+        {
+            var spots = new List<Vector2>();
+            foreach (var bolt in BoardBolts())
+            {
+                var p = bolt.Node.Position;
+                var spot = new Vector2(p.X, p.Y);
+                if (!spots.Any(s => Vector2.Distance(s, spot) < SameSpot)) spots.Add(spot);
+            }
+            spots.Sort((a, b) =>
+            {
+                if (MathF.Abs(a.Y - b.Y) > SameRow) return b.Y.CompareTo(a.Y);
+                return a.X.CompareTo(b.X);
+            });
+            return new BoardColumns(spots);
+        }
+
+        /// <summary>The column <paramref name="bolt"/> stands in (0-based), or -1.</summary>
+        public int IndexOf(BoltController bolt)
+        {
+            var p = bolt.Node.Position;
+            for (int i = 0; i < _spots.Count; i++)
+                if (MathF.Abs(p.X - _spots[i].X) < SameSpot && MathF.Abs(p.Y - _spots[i].Y) < SameSpot) return i;
+            return -1;
+        }
+
+        /// <summary>The front bolt still standing in column <paramref name="index"/> (0-based), or null.</summary>
+        public BoltController? Front(int index)
+        {
+            if (index < 0 || index >= _spots.Count) return null;
+            var spot = _spots[index];
+            BoltController? front = null;
+            foreach (var bolt in BoardBolts())
+            {
+                var p = bolt.Node.Position;
+                if (MathF.Abs(p.X - spot.X) >= SameSpot || MathF.Abs(p.Y - spot.Y) >= SameSpot) continue;
+                if (front is null || p.Z < front.Node.Position.Z) front = bolt;
+            }
+            return front;
+        }
+
+        /// <summary>The column whose spot is nearest to <paramref name="index"/>'s in the row above (-1) or below (+1).</summary>
+        public int NeighbourRow(int index, int direction)
+        {
+            if (index < 0 || index >= _spots.Count) return index;
+            var from = _spots[index];
+            int best = index;
+            float bestDistance = float.MaxValue;
+            for (int i = 0; i < _spots.Count; i++)
+            {
+                float dy = (_spots[i].Y - from.Y) * -direction; // rows go down the screen as y falls
+                if (dy <= SameRow) continue;
+                float distance = dy * 4f + MathF.Abs(_spots[i].X - from.X);
+                if (distance < bestDistance) { bestDistance = distance; best = i; }
+            }
+            return best;
+        }
+
+        private static IEnumerable<BoltController> BoardBolts()
+        {
+            var inventory = InventoryManager.instance;
+            if (!inventory.Exists()) yield break;
+            foreach (var bolt in inventory.Node.GetComponentsInChildren<BoltController>())
+                // Bolts the tutorial blocks count as standing: picking them is refused as a tap would be.
+                if (bolt.currentDockSlot is null && bolt.Node.ActiveInHierarchy) yield return bolt;
+        }
+    }
+}

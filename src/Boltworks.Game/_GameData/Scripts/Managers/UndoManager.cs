@@ -1,0 +1,153 @@
+using System.Collections;
+using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
+using Boltworks.Engine;
+using Boltworks.Engine.Ui;
+using Orvane.VeskAudio;
+
+namespace _GameData.Scripts.Managers
+{
+    /// <summary>
+    /// Takes back the last tap, free and as often as the player likes, while the level is in play
+    /// and the board is at rest. It never rewinds state by hand: it rebuilds the level and re-runs
+    /// every recorded tap but the last in fast-forward (not drawn, silent, no reports), so the
+    /// game's own rules make the board again and cannot drift from what a fresh run would show.
+    /// </summary>
+    public class UndoManager : Component
+    {
+        private const int MaxReplayFrames = 200_000;
+
+        public LevelManager? levelManager;
+        public InputManager? inputManager;
+        /// <summary>The undo button's group: dimmed while there is nothing to take back.</summary>
+        public UiGroup? undoGroup;
+        public float dimmedAlpha = 0.35f;
+
+        private readonly List<int> _taps = new();
+        private BoardColumns? _columns;
+        private bool _inPlay;
+        private List<int>? _replay;
+        private int _replayNext;
+        private InputManager? _subscribed;
+
+        /// <summary>The columns of the taps that counted in this level, in order.</summary>
+        public IReadOnlyList<int> Taps => _taps;
+
+        /// <summary>True while an undo rebuilds the level and re-runs its taps.</summary>
+        public bool IsReplaying => _replay is not null;
+
+        /// <summary>True when <see cref="Undo"/> would take a tap back now.</summary>
+        public bool CanUndo
+        {
+            get
+            {
+                var zone = TargetZoneManager.instance;
+                if (!_inPlay || _replay is not null || _taps.Count == 0) return false;
+                if (zone.Exists() && (zone.IsLevelWon || zone.IsLevelLost)) return false;
+                var input = Input();
+                return input is not null && input.IsBoardSettled;
+            }
+        }
+
+        protected override void OnEnable()
+        {
+            EventManager.OnLevelBuilt += OnLevelBuilt;
+            EventManager.OnLevelStarted += OnLevelStarted;
+            EventManager.OnLevelCompleted += OnLevelEnded;
+            EventManager.OnLevelFailed += OnLevelEnded;
+            _subscribed = Input();
+            if (_subscribed is not null) _subscribed.HandedOver += OnHandedOver;
+        }
+
+        protected override void OnDisable()
+        {
+            EventManager.OnLevelBuilt -= OnLevelBuilt;
+            EventManager.OnLevelStarted -= OnLevelStarted;
+            EventManager.OnLevelCompleted -= OnLevelEnded;
+            EventManager.OnLevelFailed -= OnLevelEnded;
+            if (_subscribed is not null) _subscribed.HandedOver -= OnHandedOver;
+            _subscribed = null;
+        }
+
+        private void OnLevelBuilt()
+        {
+            _columns = BoardColumns.Read();
+            _inPlay = false;
+            if (_replay is null) _taps.Clear();
+        }
+
+        private void OnLevelStarted() => _inPlay = true;
+
+        private void OnLevelEnded()
+        {
+            _inPlay = false;
+            _replay = null;
+        }
+
+        private void OnHandedOver(BoltController bolt)
+        {
+            int column = _columns?.IndexOf(bolt) ?? -1;
+            if (column >= 0) _taps.Add(column);
+            else Log.Warning($"A bolt was handed over from outside every column ({bolt.Name}); undo cannot replay it.", this);
+        }
+
+        /// <summary>The undo button: takes the last tap back, or does nothing (with the button's refusal sound) when it cannot.</summary>
+        public void Undo()
+        {
+            if (!CanUndo)
+            {
+                VeskAudio.Play(VeskAudio.lib?.buttonPress);
+                return;
+            }
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            StartRoutine(UndoRoutine());
+        }
+
+        private IEnumerator UndoRoutine()
+        {
+            _replay = _taps.GetRange(0, _taps.Count - 1);
+            _replayNext = 0;
+            _taps.Clear();
+            var levels = levelManager.Exists() ? levelManager : World.FindObjectOfType<LevelManager>();
+            if (levels is null)
+            {
+                Log.Error("Undo needs the level manager; nothing was taken back.", this);
+                _replay = null;
+                yield break;
+            }
+            yield return levels.DestroyLevel();
+            yield return levels.BuildLevel();
+            EventManager.RaiseOnLevelStarted();
+            World.FastForward(ReplayDone, MaxReplayFrames);
+        }
+
+        protected override void Update()
+        {
+            if (undoGroup.Exists() && !World.IsFastForwarding) undoGroup.Alpha = CanUndo ? 1f : dimmedAlpha;
+            if (_replay is null || !World.IsFastForwarding) return;
+            var input = Input();
+            if (input is null || !input.IsBoardSettled) return;
+            if (_replayNext >= _replay.Count) return;
+            var bolt = _columns?.Front(_replay[_replayNext]);
+            _replayNext++;
+            if (bolt is null)
+            {
+                Log.Error("Undo could not re-run a tap: its column is empty. The board stays as rebuilt so far.", this);
+                _replayNext = _replay.Count;
+                return;
+            }
+            input.Pick(bolt);
+        }
+
+        private bool ReplayDone()
+        {
+            if (_replay is null) return true;
+            var input = Input();
+            bool done = _replayNext >= _replay.Count && (input is null || input.IsBoardSettled);
+            if (done) _replay = null;
+            return done;
+        }
+
+        private InputManager? Input() => inputManager.Exists() ? inputManager : World.FindObjectOfType<InputManager>();
+    }
+}

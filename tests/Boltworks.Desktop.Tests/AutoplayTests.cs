@@ -1,0 +1,144 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Boltworks.Desktop.Autoplay;
+using Boltworks.Engine;
+using Raylib_cs;
+
+namespace Boltworks.Desktop.Tests;
+
+/// <summary>
+/// Autoplay: the real app presses Start, taps the solver's line through the pointer, takes the
+/// result panel's button and goes on, headless and in a window; and it stops, saying why, on a
+/// level it cannot win.
+/// </summary>
+public class AutoplayTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-autoplay-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private static string ContentRoot => Engine.Content.FolderContentSource.FindDefaultRoot()
+                                         ?? throw new InvalidOperationException("content folder not found");
+
+    /// <summary>The main scene's level list, read from the file the game reads.</summary>
+    private static List<string> LevelList()
+    {
+        var scene = File.ReadAllText(Path.Combine(ContentRoot, "Scenes", "Main.json"));
+        var list = Regex.Match(scene, "\"_levelNames\"\\s*:\\s*\\[(?<names>[^\\]]*)\\]").Groups["names"].Value;
+        return Regex.Matches(list, "\"([^\"]+)\"").Select(m => m.Groups[1].Value).ToList();
+    }
+
+    private static List<JsonElement> Lines(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith('{'))
+            .Select(l => JsonDocument.Parse(l).RootElement)
+            .ToList();
+
+    private List<int> CompletedReports()
+    {
+        string file = Path.Combine(Data, "analytics", "events.jsonl");
+        return File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("kind").GetString() == "level_completed")
+            .Select(e => e.GetProperty("level").GetInt32()).ToList();
+    }
+
+    [Fact]
+    public void Headless_autoplay_wins_the_whole_level_list_in_order_and_reports_each_level()
+    {
+        var run = AppProcess.RunDirect("--headless", "--autoplay", "--report", "-", "--data-dir", Data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var levels = LevelList();
+        var lines = Lines(run.Output);
+        Assert.Equal(levels.Count, lines.Count);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            Assert.Equal(i + 1, line.GetProperty("level").GetInt32());
+            Assert.Equal(levels[i], line.GetProperty("template").GetString());
+            Assert.Equal("won", line.GetProperty("outcome").GetString());
+            Assert.True(line.GetProperty("taps").GetInt32() > 0);
+            Assert.True(line.GetProperty("frames").GetInt64() > 0);
+            // Game time is the frames at the fixed 1/60 s step.
+            Assert.Equal(line.GetProperty("frames").GetInt64() / 60.0, line.GetProperty("gameSeconds").GetDouble(), 2);
+            Assert.True(line.GetProperty("wallMs").GetDouble() >= 0);
+        }
+        // The game itself saw the wins, through its own reports.
+        Assert.Equal(Enumerable.Range(1, levels.Count).ToList(), CompletedReports());
+    }
+
+    [Fact]
+    public void Levels_stops_after_that_many_and_the_report_file_gets_the_lines_while_the_output_gets_a_summary()
+    {
+        string report = Path.Combine(_dir, "reports", "autoplay.jsonl");
+        var run = AppProcess.RunDirect("--headless", "--autoplay", "--levels", "2", "--report", report, "--data-dir", Data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var lines = Lines(File.ReadAllText(report));
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("autoplay: won 2 of 2 level(s)", run.Output);
+        Assert.Equal([1, 2], CompletedReports());
+    }
+
+    [Fact]
+    public void Windowed_autoplay_wins_the_first_level_and_ends_on_the_win_panel()
+    {
+        string shot = Path.Combine(_dir, "won.png");
+        var run = AppProcess.RunWindowed("--autoplay", "--levels", "1", "--report", "-", "--fps", "0", "--no-msaa",
+            "--screenshot", shot, "--data-dir", Data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var line = Assert.Single(Lines(run.Output));
+        Assert.Equal("won", line.GetProperty("outcome").GetString());
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(ImageMeasures.MeanLuminance(image, 100, 420, 440, 520) > 0.7, "no win card on the last frame");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_won_is_reported_unsolved_and_autoplay_stops()
+    {
+        // A copy of the content whose first level wants 1s but holds none.
+        string content = Path.Combine(_dir, "content");
+        CopyFolder(ContentRoot, content);
+        string level = Path.Combine(content, "Levels", "Level01.json");
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"BoltController.screwNumber\": 1,", "\"BoltController.screwNumber\": 7,"));
+
+        using var world = new World();
+        var errors = new StringWriter();
+        Assert.True(GameComposition.Compose(world, new GameComposition.Settings(Data, content, null, null, 60, errors)), errors.ToString());
+        var records = new List<AutoplayLevelRecord>();
+        var problems = new List<string>();
+        var player = new Autoplayer(world, levelLimit: 3, records.Add, problems.Add);
+        for (int frame = 0; frame < 60 * 60 && !player.Finished; frame++)
+        {
+            var sample = player.Sample(frame);
+            world.Input.SetRawState(sample.Position, sample.Down);
+            world.Step(1f / 60f);
+        }
+
+        Assert.True(player.Finished);
+        Assert.False(player.AllWon);
+        var record = Assert.Single(records);
+        Assert.Equal(("Level01", "unsolved", 0), (record.Template, record.Outcome, record.Taps));
+        Assert.Contains(problems, p => p.Contains("Level01") && p.Contains("no order of taps wins"));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
