@@ -69,6 +69,8 @@ public sealed class DesktopApp
             var testScene = OpenScene(world, presenter.RefreshRateHz);
             autoplay = AutoplaySession.Open(world, _options, _out, _err);
             pointer = OpenPointer(autoplay?.Player ?? presenter.LivePointer);
+            int loopFrame = 0;
+            if (pointer is RecordingPointer recorder) world.Keyboard.Pressed += (_, key) => recorder.RecordKey(loopFrame, key);
             var testTone = _options.TestTone ? new TestTone(world) : null;
             var gathered = new GatheredFrame(world, testScene);
 
@@ -99,6 +101,7 @@ public sealed class DesktopApp
                 // Autoplay's last frame is drawn (and shot) once more before the run ends.
                 bool autoplayDone = autoplay?.Finished == true;
                 lastFrame = (frameLimit is { } n && frame == n - 1) || autoplayDone;
+                loopFrame = frame;
                 presenter.BeginFrame(world);
                 Feed(world, pointer, frame);
                 testTone?.Tick(frame);
@@ -160,6 +163,8 @@ public sealed class DesktopApp
     {
         var sample = pointer.Sample(frame);
         world.Input.SetRawState(sample.Position, sample.Down);
+        var replay = (pointer as RecordingPointer)?.Inner ?? pointer;
+        (replay as ReplayPointer)?.FeedKeys(world.Keyboard, frame);
     }
 
     /// <summary>
@@ -180,7 +185,8 @@ public sealed class DesktopApp
             try
             {
                 using var reader = File.OpenText(replay);
-                source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}")));
+                var keys = new List<KeyPress>();
+                source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}"), keys), keys);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

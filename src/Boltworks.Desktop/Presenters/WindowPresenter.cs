@@ -15,6 +15,8 @@ namespace Boltworks.Desktop.Presenters;
 internal sealed class WindowPresenter : IFramePresenter
 {
     private static readonly Raylib_cs.Color NoCameraBackground = new(40, 44, 52, 255);
+    internal const int MinWidth = 270, MinHeight = 480;
+    private readonly WindowPlacement _placement = new();
 
     private readonly DesktopOptions _options;
     private readonly TextWriter _err;
@@ -61,7 +63,7 @@ internal sealed class WindowPresenter : IFramePresenter
             errors.WriteLine("error: could not open a window (is there a display? try --headless)");
             return null;
         }
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Raylib.SetTargetFPS(options.TargetFps);
         return new WindowPresenter(options, errors, textureFolder);
@@ -81,6 +83,8 @@ internal sealed class WindowPresenter : IFramePresenter
 
     public void BeginFrame(World world)
     {
+        if (RaylibKeyboard.Drain(world.Keyboard)) Raylib.ToggleBorderlessWindowed();
+        _placement.Update(world);
         var screen = Screen.Of(world);
         screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         screen.DpiScale = Raylib.GetWindowScaleDPI().Y;

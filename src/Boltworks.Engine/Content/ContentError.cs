@@ -15,7 +15,11 @@ internal sealed class ContentError : Exception
         Problem = problem;
     }
 
-    public string JsonPath { get; }
+    public string JsonPath { get; private set; }
+
+    /// <summary>Puts the key or index the error sits under in front of its path, as the error leaves that value.</summary>
+    public void Under(string keyOrIndex) =>
+        JsonPath = JsonPath.Length == 0 ? keyOrIndex : JsonPath.StartsWith('[') ? keyOrIndex + JsonPath : keyOrIndex + "." + JsonPath;
     public int Line { get; }
     public string Problem { get; }
     public string? File { get; set; }

@@ -128,10 +128,18 @@ internal static class JsonTree
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     int keyLine = lines.LineOf(reader.TokenStartIndex);
-                    string key = reader.GetString()!;
+                    string key = ReadString(ref reader, keyLine, "a key");
                     if (obj[key] is not null) throw new ContentError(key, keyLine, $"the key \"{key}\" is written twice in one object");
                     reader.Read();
-                    obj.Members.Add(new(key, ReadValue(ref reader, lines)));
+                    try
+                    {
+                        obj.Members.Add(new(key, ReadValue(ref reader, lines)));
+                    }
+                    catch (ContentError e)
+                    {
+                        e.Under(key);
+                        throw;
+                    }
                 }
                 return obj;
             }
@@ -139,11 +147,21 @@ internal static class JsonTree
             {
                 var array = new JsonArray(line);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    array.Items.Add(ReadValue(ref reader, lines));
+                {
+                    try
+                    {
+                        array.Items.Add(ReadValue(ref reader, lines));
+                    }
+                    catch (ContentError e)
+                    {
+                        e.Under($"[{array.Items.Count}]");
+                        throw;
+                    }
+                }
                 return array;
             }
             case JsonTokenType.String:
-                return new JsonString(line, reader.GetString()!);
+                return new JsonString(line, ReadString(ref reader, line, "the text"));
             case JsonTokenType.Number:
                 return new JsonNumber(line, Encoding.UTF8.GetString(reader.ValueSpan));
             case JsonTokenType.True:
@@ -154,6 +172,19 @@ internal static class JsonTree
                 return new JsonNull(line);
             default:
                 throw new ContentError("", line, $"unexpected {reader.TokenType}");
+        }
+    }
+
+    // The reader accepts any \uXXXX escape but cannot decode a lone UTF-16 surrogate ("\ud800").
+    private static string ReadString(ref Utf8JsonReader reader, int line, string what)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ContentError("", line, $"{what} holds an escape that is no character (a lone UTF-16 surrogate such as \\ud800)");
         }
     }
 

@@ -13,6 +13,12 @@ namespace Boltworks.Engine.Rendering;
 /// </summary>
 public static class Primitives
 {
+    /// <summary>The most segments, rings or sides a mesh named by its kind may have (a few hundred thousand vertices at most).</summary>
+    public const int MaxDivisions = 512;
+
+    /// <summary>The largest radius, height or edge a mesh named by its kind may have.</summary>
+    public const float MaxSize = 10_000f;
+
     private static readonly ConcurrentDictionary<string, Mesh> s_cache = new(StringComparer.Ordinal);
 
     public static Mesh Box() => Box(Vector3.One);
@@ -175,6 +181,7 @@ public static class Primitives
     /// The primitive a kind names: "Box", "Box(1,2,4)", "Cylinder(0.5,1,24)", "Torus" …; missing
     /// parameters take their defaults. False for an unknown name or a malformed parameter list.
     /// </summary>
+    /// <exception cref="ArgumentException">A size or a count is out of its bounds.</exception>
     public static bool TryFromKind(string? kind, out Mesh mesh)
     {
         mesh = null!;
@@ -196,8 +203,21 @@ public static class Primitives
                 }
             }
         }
-        float Arg(int i, float fallback) => i < args.Count ? args[i] : fallback;
-        int IntArg(int i, int fallback) => i < args.Count ? (int)args[i] : fallback;
+        float Arg(int i, float fallback)
+        {
+            if (i >= args.Count) return fallback;
+            if (!float.IsFinite(args[i]) || MathF.Abs(args[i]) > MaxSize)
+                throw new ArgumentException($"every size must be a number between -{MaxSize} and {MaxSize} (was {args[i].ToString(CultureInfo.InvariantCulture)})");
+            return args[i];
+        }
+        int IntArg(int i, int fallback)
+        {
+            if (i >= args.Count) return fallback;
+            // A count decides how much memory the mesh takes: a file must not ask for gigabytes.
+            if (!(args[i] <= MaxDivisions))
+                throw new ArgumentException($"a count of segments, rings or sides must be at most {MaxDivisions} (was {args[i].ToString(CultureInfo.InvariantCulture)})");
+            return (int)args[i];
+        }
         int maxArgs;
         switch (name)
         {

@@ -36,7 +36,15 @@ internal sealed class SpanValue
             AllowTrailingCommas = true,
         });
         if (!reader.Read()) throw new JsonException("the file is empty");
-        return Read(ref reader, bom);
+        try
+        {
+            return Read(ref reader, bom);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text the reader cannot decode, such as an escaped lone surrogate.
+            throw new JsonException(e.Message, e);
+        }
     }
 
     private static SpanValue Read(ref Utf8JsonReader reader, int offset)

@@ -38,7 +38,12 @@ public sealed class LoadedLevel : IDisposable
         else if (!template.RootHas<LevelController>())
             world.Logger.Error($"{content.Source.Describe(resourcePath)}: the root node carries no LevelController, so it is no level template");
         else
+        {
             root = Resources.Of(world).Instantiate(template);
+            // The game refuses these too (the same rule and words), so the kit never passes a level the game will not build.
+            if (root is not null && LevelShape.Problem(root) is { } problem)
+                world.Logger.Error($"{content.Source.Describe(resourcePath)}: {problem}");
+        }
 
         var logged = world.Logger.Errors.Select(e => e.Message).ToList();
         if (root is null || logged.Count > 0)

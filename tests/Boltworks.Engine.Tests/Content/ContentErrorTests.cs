@@ -95,6 +95,36 @@ public class ContentErrorTests
             "root.children[0].template", "Levels/Bad -> Levels/Bad"
         },
         {
+            "a lone surrogate in a text",
+            "{ \"root\": { \"children\": [ {},\n { \"name\": \"bad\\ud800\" } ] } }",
+            "(line 2): root.children[1].name", "lone UTF-16 surrogate"
+        },
+        {
+            "a lone surrogate in a key",
+            "{ \"root\": {\n \"\\udc00\": 1 } }",
+            "(line 2): root", "a key holds an escape that is no character"
+        },
+        {
+            "nesting deeper than any file needs",
+            "{ \"root\": { \"children\": " + new string('[', 300) + new string(']', 300) + " } }",
+            "(line 1)", "malformed JSON"
+        },
+        {
+            "a mesh with more segments than memory allows",
+            "{ \"root\": { \"components\": [ { \"type\": \"MeshRenderer\", \"Mesh\": \"Sphere(0.5,100000,100000)\" } ] } }",
+            "root.components[0].Mesh", "must be at most 512 (was 100000)"
+        },
+        {
+            "a cylinder with the largest count an integer holds",
+            "{ \"root\": { \"components\": [ { \"type\": \"MeshRenderer\", \"Mesh\": \"Cylinder(0.5,1,2147483647)\" } ] } }",
+            "root.components[0].Mesh", "must be at most 512"
+        },
+        {
+            "a mesh size that is no number",
+            "{ \"root\": { \"components\": [ { \"type\": \"MeshRenderer\", \"Mesh\": \"Box(1e39)\" } ] } }",
+            "root.components[0].Mesh", "every size must be a number between"
+        },
+        {
             "a field content cannot hold",
             "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"notAuthored\": 1 } ] } }",
             "root.components[0].notAuthored", "cannot be set from content"

@@ -186,6 +186,23 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{ "name": "Slot", "children": [ { "template": "Levels/L2" } ] }""", "the node 'L2' holds a whole level")]
+    [InlineData("""{ "name": "Dock", "components": [ { "type": "DockManager" } ], "children": [ { "name": "Dock 2", "components": [ { "type": "DockManager" } ] } ] }""",
+        "the level has 2 DockManagers (on 'Dock' and 'Dock 2'); a level has exactly one")]
+    public void A_level_that_nests_a_level_or_doubles_a_manager_is_refused_not_built(string child, string problem)
+    {
+        var s = _scene.Build();
+        s.Content.Add("Levels/L1", $$"""{ "root": { "name": "L1", "components": [ { "type": "LevelController" } ], "children": [ {{child}} ] } }""");
+        s.Step();
+
+        Assert.Null(s.CurrentLevel);
+        Assert.Empty(s.Events);
+        var error = Assert.Single(s.World.Logger.Errors);
+        Assert.Contains("level template 'Levels/L1' cannot be played: " + problem, error.Message);
+        Assert.Empty(s.World.FindObjectsOfType<DockManager>(includeInactive: true));
+    }
+
+    [Theory]
     [InlineData(null, false)]                                          // no such file
     [InlineData("{ \"root\": { \"name\": \"Decor\" } }", false)] // its root is not a level
     [InlineData("{ \"root\": { \"name\": ", true)]                 // broken file: the loader says so

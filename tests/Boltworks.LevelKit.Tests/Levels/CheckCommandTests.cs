@@ -54,6 +54,23 @@ public class CheckCommandTests : IDisposable
         Assert.Contains("1 of 2 levels failed", all.Output);
     }
 
+    [Theory]
+    [InlineData("""{ "name": "Slot", "children": [ { "template": "Levels/Other" } ] }""", "the node 'Other' holds a whole level")]
+    [InlineData("""{ "name": "Dock 2", "components": [ { "type": "DockManager" } ] }""", "the level has 2 DockManagers")]
+    public void A_level_the_game_refuses_to_build_is_broken_for_check_and_solve(string child, string problem)
+    {
+        _files.WriteLevel("Other", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3);
+        _files.WriteLevel("Nest", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3, extraChild: child);
+
+        foreach (var command in new[] { new[] { "check", "Nest" }, new[] { "solve", "Nest", "--replay-file", Path.Combine(_files.Root, "line.txt") } })
+        {
+            var run = Run(command);
+            Assert.NotEqual(0, run.Exit);
+            Assert.Contains(problem, run.Output);
+            Assert.DoesNotContain("winnable", run.Output);
+        }
+    }
+
     [Fact]
     public void Check_all_walks_links_inside_the_content_folder_once_and_none_out_of_it()
     {

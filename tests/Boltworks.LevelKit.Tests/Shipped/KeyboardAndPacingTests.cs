@@ -124,12 +124,8 @@ public class KeyboardAndPacingTests
     private static bool Near(Vector3 position, Vector2 spot) =>
         MathF.Abs(position.X - spot.X) < 0.05f && position.Y - spot.Y > -0.05f && position.Y - spot.Y < 0.6f;
 
-    private static int KeyColumnOf(BoardColumns columns, Vector2 spot)
-    {
-        for (int i = 0; i < columns.Count; i++)
-            if (Vector2.Distance(columns.Spots[i], spot) < 0.05f) return i;
-        throw new InvalidOperationException($"no key column stands at {spot}");
-    }
+    private static int KeyColumnOf(BoardColumns columns, Vector2 spot) =>
+        columns.IndexOfSpot(spot) is var i and >= 0 ? i : throw new InvalidOperationException($"no key column stands at {spot}");
 
     private static void Key(World game, Boltworks.Engine.Key key)
     {

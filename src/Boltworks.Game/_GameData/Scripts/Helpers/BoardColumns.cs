@@ -22,15 +22,14 @@ namespace _GameData.Scripts.Helpers
         public IReadOnlyList<Vector2> Spots => _spots;
 
         /// <summary>The columns of the bolts standing under the level's inventory now (dock bolts are elsewhere).</summary>
-        public static BoardColumns Read()
+        public static BoardColumns Read() => FromSpots(BoardBolts().Select(b => new Vector2(b.Node.Position.X, b.Node.Position.Y)));
+
+        /// <summary>Columns standing at these spots (x, y of the board), numbered in reading order; repeated spots count once.</summary>
+        public static BoardColumns FromSpots(IEnumerable<Vector2> standing)
         {
             var spots = new List<Vector2>();
-            foreach (var bolt in BoardBolts())
-            {
-                var p = bolt.Node.Position;
-                var spot = new Vector2(p.X, p.Y);
+            foreach (var spot in standing)
                 if (!spots.Any(s => Vector2.Distance(s, spot) < SameSpot)) spots.Add(spot);
-            }
             spots.Sort((a, b) =>
             {
                 if (MathF.Abs(a.Y - b.Y) > SameRow) return b.Y.CompareTo(a.Y);
@@ -39,14 +38,16 @@ namespace _GameData.Scripts.Helpers
             return new BoardColumns(spots);
         }
 
-        /// <summary>The column <paramref name="bolt"/> stands in (0-based), or -1.</summary>
-        public int IndexOf(BoltController bolt)
+        /// <summary>The number (0-based) of the column standing at <paramref name="spot"/>, or -1.</summary>
+        public int IndexOfSpot(Vector2 spot)
         {
-            var p = bolt.Node.Position;
             for (int i = 0; i < _spots.Count; i++)
-                if (MathF.Abs(p.X - _spots[i].X) < SameSpot && MathF.Abs(p.Y - _spots[i].Y) < SameSpot) return i;
+                if (MathF.Abs(spot.X - _spots[i].X) < SameSpot && MathF.Abs(spot.Y - _spots[i].Y) < SameSpot) return i;
             return -1;
         }
+
+        /// <summary>The column <paramref name="bolt"/> stands in (0-based), or -1.</summary>
+        public int IndexOf(BoltController bolt) => IndexOfSpot(new Vector2(bolt.Node.Position.X, bolt.Node.Position.Y));
 
         /// <summary>The front bolt still standing in column <paramref name="index"/> (0-based), or null.</summary>
         public BoltController? Front(int index)

@@ -98,6 +98,12 @@ namespace _GameData.Scripts.Managers
             if (template is not null)
             {
                 _currentLevel = template.Instantiate();
+                if (_currentLevel.Exists() && LevelShape.Problem(_currentLevel.Node) is { } problem)
+                {
+                    Log.Error($"The {template} cannot be played: {problem}. It is not built.", this);
+                    World.DestroyImmediate(_currentLevel.Node);
+                    _currentLevel = null;
+                }
                 if (_currentLevel.Exists())
                 {
                     if (_isTestMode && _testLevelPrefab.Exists()) _currentLevel.Node.Name = _testLevelPrefab.Node.Name;

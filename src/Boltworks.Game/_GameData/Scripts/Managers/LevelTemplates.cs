@@ -35,4 +35,30 @@ namespace _GameData.Scripts.Managers
 
         public override string ToString() => SceneLevel.Exists() ? $"scene level '{SceneLevel.Node.Name}'" : $"level template '{File?.ResourcePath}'";
     }
+
+    /// <summary>
+    /// What makes a built level unplayable however its board is read: a whole level nested inside
+    /// it, or more than one manager of a kind (each publishes itself as the one instance, so the
+    /// last one built would silently win). The game refuses to build such a level and the level
+    /// kit refuses to check it, with the same words.
+    /// </summary>
+    public static class LevelShape
+    {
+        public static string? Problem(Node root)
+        {
+            foreach (var nested in root.GetComponentsInChildren<LevelController>(includeInactive: true))
+            {
+                if (nested.Node != root)
+                    return $"the node '{nested.Node.Name}' holds a whole level (a LevelController) inside this one; a level cannot hold another level";
+            }
+            return Duplicate<DockManager>(root) ?? Duplicate<InventoryManager>(root) ?? Duplicate<TargetZoneManager>(root);
+        }
+
+        private static string? Duplicate<T>(Node root) where T : Component
+        {
+            var found = root.GetComponentsInChildren<T>(includeInactive: true);
+            if (found.Count <= 1) return null;
+            return $"the level has {found.Count} {typeof(T).Name}s (on '{found[0].Node.Name}' and '{found[1].Node.Name}'); a level has exactly one";
+        }
+    }
 }
