@@ -67,6 +67,8 @@ public sealed class DesktopApp
             world = CreateWorld();
             presenter.Attach(world);
             var testScene = OpenScene(world, presenter.RefreshRateHz);
+            // A level the game does not have is a wrong command line, like a bad flag: nothing runs.
+            if (_composed == GameComposition.Outcome.NoSuchLevel) return 2;
             autoplay = AutoplaySession.Open(world, _options, _out, _err);
             pointer = OpenPointer(autoplay?.Player ?? presenter.LivePointer);
             int loopFrame = 0;
@@ -143,14 +145,16 @@ public sealed class DesktopApp
     private TestScene? OpenScene(World world, int refreshRateHz)
     {
         if (_options.TestScene) return new TestScene(world);
-        _gameFailedToStart = !GameComposition.Compose(world, new GameComposition.Settings(
+        _composed = GameComposition.ComposeGame(world, new GameComposition.Settings(
             _options.DataDir, ContentRoot, _options.Seed, _options.Level, refreshRateHz, _err));
+        _gameFailedToStart = _composed != GameComposition.Outcome.Started;
         return null;
     }
 
     // The window stays open when the game cannot start (its messages are on the error stream),
     // but the run does not end as a success: scripted runs and CI must see the failure.
     private bool _gameFailedToStart;
+    private GameComposition.Outcome _composed;
 
     private int ExitCodeAfterRun(int exitCode)
     {

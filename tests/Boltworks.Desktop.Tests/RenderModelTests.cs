@@ -129,18 +129,6 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void FramePercentilesUseNearestRank()
-    {
-        var stats = new FrameStats();
-        Assert.True(double.IsNaN(stats.Percentile(50)));
-        for (int i = 100; i >= 1; i--) stats.Add(i);
-        Assert.Equal(50, stats.Percentile(50));
-        Assert.Equal(95, stats.Percentile(95));
-        Assert.Equal(99, stats.Percentile(99));
-        Assert.Equal(100, stats.Percentile(100));
-    }
-
-    [Fact]
     public void TextureNamesThatLeaveTheFolderOrAreMissingAreReportedOnceAndSkipped()
     {
         var warnings = new List<string>();

@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace Boltworks.Desktop.Rendering;
 
 /// <summary>
-/// UI textures by name, loaded on first use from "{root}/{name}.png". A missing or unreadable
-/// file is reported once, with its path, and the image is skipped from then on.
+/// UI textures by name: the pictures the app draws itself (<see cref="GuideArt"/>), else loaded on
+/// first use from "{root}/{name}.png". A missing or unreadable file is reported once, with its
+/// path, and the image is skipped from then on.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -34,6 +35,7 @@ public sealed class TextureCache : IDisposable
 
     private Texture2D? Load(string name)
     {
+        if (GuideArt.Draw(name) is { } picture) return Upload(picture);
         if (_root is null || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
         {
             _warn($"texture '{name}' cannot be looked up (no texture folder, or the name leaves it); image not drawn");
@@ -53,6 +55,26 @@ public sealed class TextureCache : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
+    }
+
+    /// <summary>A picture the app draws itself, as a texture.</summary>
+    private static unsafe Texture2D? Upload(GuideArt.Picture picture)
+    {
+        fixed (byte* pixels = picture.Rgba)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id == 0) return null;
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
     }
 
     public void Dispose()

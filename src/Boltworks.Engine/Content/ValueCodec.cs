@@ -152,11 +152,15 @@ internal abstract class ValueCodec
         return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
     }
 
-    /// <summary>A primitive mesh by its kind: "Box", "Cylinder(0.5,1,24)", ...; meshes are shared, never copied.</summary>
+    /// <summary>
+    /// A primitive mesh by its kind ("Box", "Cylinder(0.5,1,24)", ...) or an authored shape object
+    /// ({"shape": "RoundedBox", ...}); meshes are shared, never copied.
+    /// </summary>
     private static Mesh? PrimitiveMesh(JsonValue json, string path)
     {
         if (json is JsonNull) return null;
-        if (json is not JsonString s) throw Expected(json, path, "a mesh kind such as \"Box\" or \"Cylinder(0.5,1,24)\"");
+        if (json is JsonObject shape) return MeshShapeReader.Read(shape, path);
+        if (json is not JsonString s) throw Expected(json, path, "a mesh kind such as \"Box\" or \"Cylinder(0.5,1,24)\", or a shape object {\"shape\": \"RoundedBox\", ...}");
         try
         {
             if (Primitives.TryFromKind(s.Value, out var mesh)) return mesh;

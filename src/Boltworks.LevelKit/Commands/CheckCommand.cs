@@ -47,6 +47,7 @@ public static class CheckCommand
         output.WriteLine($"{path}: {board.BoltCount} bolts in {board.ColumnCount} columns, {board.DockSlots} dock slots, " +
                          $"{board.Places.Count} target places in {board.PlaceStages.Distinct().Count()} stages");
         foreach (var w in extracted.Warnings) output.WriteLine("  warning: " + w);
+        if (extracted.Lesson is { } lesson) output.WriteLine("  " + lesson.Describe());
 
         var result = Solver.Solve(board, options);
         var s = result.Stats;

@@ -26,6 +26,9 @@ public sealed class ExtractedBoard
 
     /// <summary>Things that do not stop play but that the author should see.</summary>
     public IReadOnlyList<string> Warnings { get; }
+
+    /// <summary>The level's lesson and the taps it makes every line open with, or none.</summary>
+    public TutorialOpening? Lesson { get; init; }
 }
 
 /// <summary>
@@ -93,11 +96,14 @@ public static class BoardExtractor
         if (inventoryLength != bolts.Count)
             warnings.Add($"the inventory text has {inventoryLength} character(s) but the level has {bolts.Count} bolt(s): Apply Inventory would refuse it");
 
+        var opening = TutorialOpening.Read(root, columns, warnings, out var lessonProblem, out bool hasLesson);
+        if (hasLesson && opening is null) { problem = $"{where}: {lessonProblem}"; return null; }
+
         try
         {
             var board = new Board(columns.Select(c => c.Select(b => b.screwNumber)), slots,
-                places.Select(p => p.TargetValue), stages);
-            return new ExtractedBoard(board, columns, places, warnings);
+                places.Select(p => p.TargetValue), stages) { OpeningTaps = opening?.Columns ?? Array.Empty<int>() };
+            return new ExtractedBoard(board, columns, places, warnings) { Lesson = opening };
         }
         catch (ArgumentException e)
         {

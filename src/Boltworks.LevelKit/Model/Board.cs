@@ -61,6 +61,12 @@ public sealed class Board
         MaxReachableNumber = Math.Max(reach, _columns.SelectMany(c => c).DefaultIfEmpty(0).Max());
     }
 
+    /// <summary>
+    /// Taps every line must begin with, as column indices: the first level's lesson locks every
+    /// other bolt until its guided bolts are in the dock. Empty for a level without a lesson.
+    /// </summary>
+    public IReadOnlyList<int> OpeningTaps { get; init; } = Array.Empty<int>();
+
     public IReadOnlyList<IReadOnlyList<int>> Columns => _columns;
     public int ColumnCount => _columns.Length;
     public int DockSlots { get; }

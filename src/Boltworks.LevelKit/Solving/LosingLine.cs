@@ -16,7 +16,17 @@ public static class LosingLine
         var clock = Stopwatch.StartNew();
         var line = new List<int>();
         long nodes = 0;
-        bool lost = Search(board.Start(), line, ref nodes, budget);
+        var start = board.Start();
+        bool lost = false, playable = true;
+        foreach (int column in board.OpeningTaps)
+        {
+            // A lesson's guided taps come first here too; the player cannot tap anything else.
+            if (!start.CanTap(column)) { playable = false; break; }
+            start.Tap(column);
+            line.Add(column);
+            if (start.Outcome != BoardOutcome.Playing) { lost = start.Outcome == BoardOutcome.Failed; playable = false; break; }
+        }
+        if (playable) lost = Search(start, line, ref nodes, budget);
         clock.Stop();
         var stats = new SolverStats(nodes, 0, 0, line.Count, clock.Elapsed);
         return lost

@@ -31,7 +31,8 @@ public sealed record SolverStats(long Nodes, long StatesRemembered, long LosingT
 public sealed record SolveResult(SolveStatus Status, IReadOnlyList<int> Line, SolverStats Stats);
 
 /// <summary>
-/// Depth-first search over taps with a memory of positions already shown to lose. Taps that feed
+/// Depth-first search over taps with a memory of positions already shown to lose, after the
+/// board's opening taps (a lesson's guided bolts) when it has them. Taps that feed
 /// a target place at once are tried first, then taps that complete a triple, then taps that pair
 /// up with a number already in the dock; a position whose remaining bolts cannot add up to the
 /// numbers still wanted is cut without search.
@@ -90,12 +91,27 @@ public sealed class Solver
     {
         var clock = Stopwatch.StartNew();
         var start = _board.Start();
-        bool won = start.Outcome == BoardOutcome.Won || Search(start, 0);
+        bool won = start.Outcome == BoardOutcome.Won;
+        if (!won && PlayOpening(start)) won = start.Outcome == BoardOutcome.Won || Search(start, 0);
         clock.Stop();
 
         var stats = new SolverStats(_nodes, _visited.Count, _losingTaps, _maxDepth, clock.Elapsed);
         if (won) return new SolveResult(SolveStatus.Solved, _line.ToArray(), stats);
         return new SolveResult(_outOfBudget ? SolveStatus.BudgetExhausted : SolveStatus.Unsolvable, [], stats);
+    }
+
+    /// <summary>Plays the board's opening taps into <paramref name="state"/>; false when one cannot be played or loses.</summary>
+    private bool PlayOpening(BoardState state)
+    {
+        foreach (int column in _board.OpeningTaps)
+        {
+            if (state.Outcome == BoardOutcome.Won) return true;
+            if (!state.CanTap(column)) return false;
+            state.Tap(column);
+            _line.Add(column);
+            if (state.Outcome == BoardOutcome.Failed) return false;
+        }
+        return true;
     }
 
     private readonly record struct Child(int Column, BoardState State, int Score);
