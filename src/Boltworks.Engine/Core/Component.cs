@@ -14,6 +14,10 @@ namespace Boltworks.Engine;
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
+
+    // The routines running on this component, in no particular order: a routine leaves by
+    // swapping the last one into its place, so 64,000 routines ending in one frame cost 64,000
+    // steps, not 64,000 list shifts. When routines resume is kept by the scheduler's own lists.
     internal List<Routine>? RoutineList;
 
     internal bool Awoken;
@@ -90,7 +94,7 @@ public abstract class Component : EngineObject
     public void StopAllRoutines()
     {
         if (RoutineList is null) return;
-        // Stopping removes from the list, so walk a snapshot from the end.
+        // Stopping removes from the list; taking the last each time moves nothing.
         for (int i = RoutineList.Count - 1; i >= 0; i--)
         {
             if (i < RoutineList.Count) RoutineList[i].Stop();
@@ -99,4 +103,27 @@ public abstract class Component : EngineObject
     }
 
     public int RunningRoutineCount => RoutineList?.Count ?? 0;
+
+    internal void AddRoutine(Routine routine)
+    {
+        var list = RoutineList ??= new List<Routine>();
+        routine.OwnerIndex = list.Count;
+        list.Add(routine);
+    }
+
+    internal void RemoveRoutine(Routine routine)
+    {
+        var list = RoutineList;
+        int index = routine.OwnerIndex;
+        if (list is null || index < 0 || index >= list.Count || !ReferenceEquals(list[index], routine)) return;
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            moved.OwnerIndex = index;
+        }
+        list.RemoveAt(last);
+        routine.OwnerIndex = -1;
+    }
 }

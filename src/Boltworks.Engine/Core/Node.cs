@@ -197,7 +197,9 @@ public sealed partial class Node : EngineObject
 
     internal void DetachFromParentForDestroy()
     {
-        if (_parent is null) World.RootList.Remove(this); else _parent._children.Remove(this);
+        // A world being disposed empties its root list once at the end instead of shifting it per root.
+        if (_parent is null) { if (!World.IsDisposing) World.RootList.Remove(this); }
+        else _parent._children.Remove(this);
     }
 
     // ---- local pose -------------------------------------------------------------------------

@@ -12,6 +12,8 @@ public sealed class Routine
     internal double ResumeAt;
     internal long YieldFrame;
     internal bool Scheduled;
+    // Where it sits in its owner's list of running routines, so leaving that list costs no search.
+    internal int OwnerIndex = -1;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -34,7 +36,7 @@ public sealed class Routine
         IsDone = true;
         WasStopped = true;
         Body = null;
-        Owner.RoutineList?.Remove(this);
+        Owner.RemoveRoutine(this);
     }
 }
 

@@ -36,7 +36,7 @@ internal sealed class RoutineScheduler
             routine.WasStopped = true;
             return routine;
         }
-        (owner.RoutineList ??= new List<Routine>()).Add(routine);
+        owner.AddRoutine(routine);
         Advance(routine);
         return routine;
     }
@@ -119,7 +119,7 @@ internal sealed class RoutineScheduler
     {
         routine.IsDone = true;
         routine.Body = null;
-        routine.Owner.RoutineList?.Remove(routine);
+        routine.Owner.RemoveRoutine(routine);
         var waiters = routine.Waiters;
         if (waiters is null) return;
         routine.Waiters = null;

@@ -312,10 +312,23 @@ public sealed class World : IDisposable
         return condition();
     }
 
+    /// <summary>True while <see cref="Dispose"/> destroys the roots.</summary>
+    internal bool IsDisposing { get; private set; }
+
     public void Dispose()
     {
-        if (IsDisposed) return;
-        foreach (var root in RootList.ToArray()) Lifecycle.DestroyNow(root);
+        if (IsDisposed || IsDisposing) return;
+        IsDisposing = true;
+        try
+        {
+            // Roots made by an OnDestroy on the way are destroyed too, in the order they came.
+            for (int i = 0; i < RootList.Count; i++) Lifecycle.DestroyNow(RootList[i]);
+            RootList.Clear();
+        }
+        finally
+        {
+            IsDisposing = false;
+        }
         IsDisposed = true;
         if (Current == this) Current = null;
     }

@@ -140,13 +140,20 @@ public sealed class TweenRunner
         double real = _world.Time.UnscaledDeltaTime;
         // Tweens made by callbacks during this loop are appended and wait for the next frame.
         int count = _tweens.Count;
+        // The list is only rewritten when something in it has to go: walking 64,000 live tweens
+        // a second time to move none of them cost as much as the ease of all of them.
+        bool leaving = false;
         for (int i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (t.Dead || t.Parent is not null || t.CreatedFrame == frame) continue;
+            if (t.Dead || t.Parent is not null || t.Pooled) { leaving = true; continue; }
+            if (t.CreatedFrame == frame) continue;
             Advance(t, t.IgnoreTimeScale ? real : scaled);
+            if (t.Dead) leaving = true;
         }
-        Compact();
+        // Tweens appended during the walk are looked at in the next frame's walk; they are only
+        // ever recycled by the compaction, so one that ended meanwhile just waits there.
+        if (leaving) Compact();
     }
 
     private void Advance(Tweener t, double delta)
@@ -185,7 +192,8 @@ public sealed class TweenRunner
             // A step is played by its sequence from now on; a pooled one went back with its sequence.
             if (t.Parent is not null || t.Pooled) continue;
             if (t.Dead) { Recycle(t); continue; }
-            _tweens[write++] = t;
+            if (write != read) _tweens[write] = t; // nothing left before it: it stays, unwritten
+            write++;
         }
         _tweens.RemoveRange(write, _tweens.Count - write);
     }

@@ -14,7 +14,9 @@ namespace Boltworks.LevelKit.Commands;
 /// "solve --replay-file": solves a level and writes its winning line as pointer presses for the
 /// desktop app, one "frame x y" line per tap. Each tap lands on the front place of its column
 /// (the bolts behind move up into it), seen through the level's camera, or the main scene's when
-/// the level has none. Taps are spaced widely so every jump, match and merge has settled.
+/// the level has none. The line is played through the game before it is written, so each tap
+/// comes once the board has settled from the one before, and a line that would not end as it
+/// should is refused.
 /// </summary>
 public static class SolveCommand
 {
@@ -52,40 +54,63 @@ public static class SolveCommand
         var camera = FindCamera(loaded, content, sceneWorld, out problem);
         if (camera is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
 
-        var lines = Presses(extracted, result.Line, camera, startFrame, spacing, out problem);
-        if (lines is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
+        var taps = TapPoints(extracted, result.Line, camera, out problem);
+        if (taps is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
+        Vector2? start = null;
         if (pressStart)
         {
-            var start = StartButtonPoint(content, out problem);
+            start = StartButtonPoint(content, out problem);
             if (start is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
-            int frame = Math.Max(1, startFrame - 60);
-            lines.Insert(0, string.Create(CultureInfo.InvariantCulture, $"{frame} {start.Value.X:0.##} {start.Value.Y:0.##}"));
         }
+
+        // The line is played through the game first, so each tap waits for the board to settle.
+        // Content without the game's main scene (a level on its own) cannot be played: its taps
+        // are only spaced, and the author is told.
+        IReadOnlyList<int> tapFrames;
+        bool timedInGame = File.Exists(Path.Combine(content.Root, MainScene + ".json"));
+        if (timedInGame)
+        {
+            var timing = LineRehearsal.Play(content, path["Levels/".Length..], taps, startFrame, spacing, pressStart, expectWin: !lose, out problem);
+            if (timing is null) { errors.WriteLine($"{path}: {problem}; no replay written"); return 1; }
+            tapFrames = timing.TapFrames;
+        }
+        else
+        {
+            errors.WriteLine($"warning: {path}: no main scene under {content.Root} to play the line in; taps are {spacing} frames apart and may come while the board still moves");
+            tapFrames = Enumerable.Range(0, taps.Count).Select(i => startFrame + i * spacing).ToList();
+        }
+
+        var lines = new List<string>(taps.Count + 1);
+        if (start is { } button)
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{Math.Max(1, startFrame - 60)} {button.X:0.##} {button.Y:0.##}"));
+        for (int i = 0; i < taps.Count; i++)
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{tapFrames[i]} {taps[i].Screen.X:0.##} {taps[i].Screen.Y:0.##}"));
         var text = new StringBuilder();
-        text.AppendLine($"# {path}: {(lose ? "losing" : "winning")} line of {result.Line.Count} taps, one every {spacing} frames{(pressStart ? ", after the Start button" : "")}");
+        string pace = timedInGame ? $"at least {spacing} frames apart, each once the board has settled" : $"one every {spacing} frames";
+        text.AppendLine($"# {path}: {(lose ? "losing" : "winning")} line of {result.Line.Count} taps, {pace}{(pressStart ? ", after the Start button" : "")}");
         foreach (var line in lines) text.AppendLine(line);
         File.WriteAllText(replayFile, text.ToString());
         output.WriteLine($"{path}: wrote {result.Line.Count} taps to {replayFile}");
         return 0;
     }
 
-    internal static List<string>? Presses(ExtractedBoard board, IReadOnlyList<int> line, Camera camera, int startFrame, int spacing, out string? problem)
+    internal static List<LineRehearsal.Tap>? TapPoints(ExtractedBoard board, IReadOnlyList<int> line, Camera camera, out string? problem)
     {
         problem = null;
-        var presses = new List<string>(line.Count);
-        for (int i = 0; i < line.Count; i++)
+        var taps = new List<LineRehearsal.Tap>(line.Count);
+        foreach (int column in line)
         {
-            var front = board.ColumnBolts[line[i]][0].Node.Position;
+            var front = board.ColumnBolts[column][0].Node.Position;
             var p = camera.WorldToScreenPoint(front);
             var screen = camera.Screen;
             if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X > screen.Width || p.Y > screen.Height)
             {
-                problem = $"column {line[i]}'s front ({front.X:0.##}, {front.Y:0.##}, {front.Z:0.##}) is off the camera's screen";
+                problem = $"column {column}'s front ({front.X:0.##}, {front.Y:0.##}, {front.Z:0.##}) is off the camera's screen";
                 return null;
             }
-            presses.Add(string.Create(CultureInfo.InvariantCulture, $"{startFrame + i * spacing} {p.X:0.##} {p.Y:0.##}"));
+            taps.Add(new LineRehearsal.Tap(new Vector2(p.X, p.Y), column));
         }
-        return presses;
+        return taps;
     }
 
     /// <summary>Where the pre-game panel's Start button sits on the default window.</summary>

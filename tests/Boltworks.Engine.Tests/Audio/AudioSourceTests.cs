@@ -72,7 +72,7 @@ public class AudioSourceTests : IDisposable
         Assert.False(source.IsPlaying);
         source.Play(); // refused while disabled
         Assert.False(source.IsPlaying);
-        Assert.Contains(_world.Logger.Warnings, w => w.Message.Contains("Speaker"));
+        TestLog.ExpectWarning("Speaker");
 
         source.Enabled = true;
         source.Play();
@@ -100,6 +100,6 @@ public class AudioSourceTests : IDisposable
 
         source.Clip = null;
         source.Play();
-        Assert.Contains(_world.Logger.Warnings, w => w.Message.Contains("no clip"));
+        TestLog.ExpectWarning("no clip");
     }
 }

@@ -84,7 +84,7 @@ public class AssetTests
     {
         using var content = new ContentWorld().With("Curves/Bad", json);
         Assert.Null(content.Library.Load<object>("Curves/Bad"));
-        Assert.Contains(expected, Assert.Single(content.World.Logger.Errors).Message);
+        TestLog.ExpectError(expected, count: 1);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class AssetTests
     {
         using var content = new ContentWorld().With("Things/Holder", """{ "type": "Holder", "fields": { "node": {"ref": "x"} } }""");
         Assert.Null(content.Library.Load<Holder>("Things/Holder"));
-        Assert.Contains("fields.node: a data asset cannot refer to nodes or components", Assert.Single(content.World.Logger.Errors).Message);
+        TestLog.ExpectError("fields.node: a data asset cannot refer to nodes or components", count: 1);
     }
 
     public sealed class Holder : DataAsset

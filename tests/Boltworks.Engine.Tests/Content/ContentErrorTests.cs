@@ -144,7 +144,7 @@ public class ContentErrorTests
         Assert.Null(SceneLoader.Load(content.World, "Levels/Bad"));
 
         var errors = content.World.Logger.Errors.ToList();
-        Assert.Equal(2, errors.Count); // one per attempt, not one per failed step
+        TestLog.ExpectError(problem, count: 2); // one per attempt, not one per failed step
         var message = errors[0].Message;
         Assert.True(message.StartsWith("Levels/Bad.json", StringComparison.Ordinal), $"{fault}: {message}");
         Assert.True(message.Contains(place, StringComparison.Ordinal), $"{fault}: expected '{place}' in: {message}");
@@ -173,7 +173,7 @@ public class ContentErrorTests
     {
         using var content = new ContentWorld();
         Assert.Null(content.Library.Load<Template>(path));
-        Assert.Single(content.World.Logger.Errors);
+        TestLog.ExpectError("the resource path", count: 1);
     }
 
     [Fact]
@@ -182,9 +182,8 @@ public class ContentErrorTests
         using var content = new ContentWorld().With("Prefabs/Bolt", Bolt).With("Colors/Palette", """{ "type": "Palette" }""");
         Assert.Null(content.Library.Load<Palette>("Prefabs/Bolt"));
         Assert.Null(content.Library.Load<Template>("Colors/Palette"));
-        Assert.Collection(content.World.Logger.Errors,
-            e => Assert.Contains("Prefabs/Bolt.json: the file holds a template, not a Palette", e.Message),
-            e => Assert.Contains("Colors/Palette.json: the file holds a Palette asset, not a template", e.Message));
+        TestLog.ExpectError("Prefabs/Bolt.json: the file holds a template, not a Palette", count: 1);
+        TestLog.ExpectError("Colors/Palette.json: the file holds a Palette asset, not a template", count: 1);
     }
 
     [Fact]
@@ -195,7 +194,7 @@ public class ContentErrorTests
             """);
         var template = content.Template("Prefabs/Touchy");
         Assert.Null(content.Library.Instantiate(template));
-        Assert.Contains("must not be negative", Assert.Single(content.World.Logger.Errors).Message);
+        TestLog.ExpectError("must not be negative", count: 1);
         Assert.Empty(content.World.Roots);
         Assert.Empty(content.World.AllComponents);
         content.World.Step(0.01f); // nothing half-made wakes later either

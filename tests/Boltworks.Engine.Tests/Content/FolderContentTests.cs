@@ -25,6 +25,6 @@ public sealed class FolderContentTests : IDisposable
         var library = Resources.Use(world, new FolderContentSource(content));
         Assert.Equal("Level01", library.Instantiate(library.Load<Template>("Levels/Level01")!)!.Name);
         Assert.Null(library.Load<Template>("Levels/Broken"));
-        Assert.StartsWith(Path.Combine(content, "Levels", "Broken.json") + " (line 1): malformed JSON", Assert.Single(world.Logger.Errors).Message);
+        TestLog.ExpectError(Path.Combine(content, "Levels", "Broken.json") + " (line 1): malformed JSON", count: 1);
     }
 }

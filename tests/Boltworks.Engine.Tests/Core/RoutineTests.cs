@@ -135,6 +135,65 @@ public class RoutineTests
         Assert.True(ra.IsDone && ra.WasStopped);
     }
 
+    [Fact]
+    public void Routines_that_end_stop_or_go_on_in_any_mix_keep_their_count_and_their_order()
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        var resumed = new List<int>();
+        IEnumerator Body(int id, int frames)
+        {
+            for (int f = 0; f < frames; f++) { yield return null; resumed.Add(id); }
+        }
+        var routines = Enumerable.Range(0, 8).Select(id => host.StartRoutine(Body(id, id % 3 == 0 ? 1 : 5))).ToArray();
+        world.Step(0.01f); // 0, 3 and 6 end here; the last routine's place is taken by another
+        resumed.Clear();
+        host.StopRoutine(routines[7]);
+        host.StopRoutine(routines[2]);
+        host.StopRoutine(routines[2]); // twice: nothing more happens
+        world.Step(0.01f);
+        Assert.Equal([1, 4, 5], resumed); // still in the order they were started
+        Assert.Equal(3, host.RunningRoutineCount);
+        Assert.True(routines[2].WasStopped && routines[7].WasStopped && !routines[3].WasStopped);
+
+        host.StopAllRoutines();
+        Assert.Equal(0, host.RunningRoutineCount);
+        Assert.All(routines, r => Assert.True(r.IsDone));
+        host.StartRoutine(Body(9, 1)); // the emptied list takes new routines
+        world.Step(0.01f);
+        Assert.Equal(0, host.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void Disposing_a_world_destroys_every_root_in_order_and_the_roots_their_destroys_make()
+    {
+        var world = new World();
+        var order = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            var probe = world.CreateNode($"root{i}").AddComponent<DestroyProbe>();
+            probe.Log = order;
+            if (i == 1) probe.OnGone = () => world.CreateNode("late").AddComponent<DestroyProbe>().Log = order;
+        }
+        var roots = world.Roots.ToArray();
+        world.Dispose();
+        Assert.Equal(["root0", "root1", "root2", "late"], order);
+        Assert.Empty(world.Roots);
+        Assert.All(roots, r => Assert.True(r.IsDestroyed));
+    }
+
+    private sealed class DestroyProbe : Component
+    {
+        public List<string>? Log;
+        public Action? OnGone;
+
+        protected override void OnDestroy()
+        {
+            Log?.Add(Name);
+            OnGone?.Invoke();
+        }
+    }
+
     private sealed class StartsRoutineInUpdate : Component
     {
         public Func<IEnumerator>? Body;

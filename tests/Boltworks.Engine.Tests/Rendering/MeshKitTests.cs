@@ -176,9 +176,8 @@ public class MeshKitTests
             """);
 
         Assert.Null(content.Library.Load<Template>("Bad"));
-        var error = Assert.Single(content.World.Logger.Errors).Message;
-        Assert.Contains("root.components[0].Mesh", error);
-        Assert.Contains(message, error);
+        TestLog.ExpectError(message, count: 1);
+        Assert.Contains("root.components[0].Mesh", Assert.Single(content.World.Logger.Errors).Message);
     }
 
     /// <summary>Enclosed volume by the divergence theorem; positive when faces wind outwards.</summary>

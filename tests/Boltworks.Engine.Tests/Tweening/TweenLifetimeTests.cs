@@ -96,7 +96,7 @@ public class TweenLifetimeTests
 
         world.Advance(0.25, Delta);
         Assert.Equal(Vector3.One, node.Position);
-        Assert.Contains(world.Logger.Errors, e => e.Message.Contains("boom"));
+        TestLog.ExpectError("boom");
     }
 
     [Fact]
@@ -200,5 +200,27 @@ public class TweenLifetimeTests
         world.Advance(0.25, Delta);
         Assert.Equal(new[] { 0.75, 0.75 }, times);
         Assert.Equal(0, Tween.CountRunning(5));
+    }
+
+    [Fact]
+    public void A_tween_killed_in_the_callback_that_made_it_is_recycled_once_and_its_next_use_plays_once_a_frame()
+    {
+        using var world = new World();
+        var runner = TweenRunner.For(world);
+        var mover = world.CreateNode("mover");
+        var other = world.CreateNode("other");
+        // Only a start callback fires here, so nothing in the list ends in this frame's walk.
+        mover.MoveTo(new Vector3(0, 0, 100), 100f).OnStart(() => other.MoveTo(Vector3.One, 1f).SetId(3).Kill());
+        world.Step(Delta);
+        world.Step(Delta);
+        Assert.Equal(0, runner.CountRunning(3));
+
+        world.Step(Delta); // the dead one goes back to the pool here
+        var reused = other.MoveTo(new Vector3(64, 0, 0), 1f).SetEase(Ease.Linear).SetId(3);
+        Assert.Equal(1, runner.CountRunning(3));
+        world.StepFrames(16, Delta); // made between frames: it plays from the next one
+        Assert.Equal(16f, other.Position.X, 3);
+        Assert.Equal(2, runner.ActiveCount);
+        Assert.True(reused.IsActive);
     }
 }

@@ -148,9 +148,7 @@ public class UiInputTests : IDisposable
         _button.Method = "Strat";
         Tap(Centre);
         Tap(Centre);
-        var error = Assert.Single(_world.Logger.Errors);
-        Assert.Contains("Start", error.Message);
-        Assert.Contains("Strat", error.Message);
+        TestLog.ExpectError("Button 'Start': ClickCounter has no public method 'Strat()'", count: 1);
 
         // Fixing the binding works at once; a throwing method is logged, and play goes on.
         _button.Method = nameof(ClickCounter.Press);
@@ -158,7 +156,7 @@ public class UiInputTests : IDisposable
         Assert.Equal(1, _counter.Clicks);
         _button.Method = nameof(ClickCounter.Explode);
         Tap(Centre);
-        Assert.Contains(_world.Logger.Errors, e => e.Message.Contains("boom"));
+        TestLog.ExpectError("boom");
     }
 
     [Fact]

@@ -190,7 +190,7 @@ public sealed class VeskAudioTests : IDisposable
         VeskAudio.Play(empty);
 
         Assert.Empty(Sources(host));
-        Assert.Single(_world.Logger.Warnings, w => w.Message.Contains("no recordings"));
+        TestLog.ExpectWarning("no recordings", count: 1);
     }
 
     [Fact]
@@ -202,6 +202,6 @@ public sealed class VeskAudioTests : IDisposable
         VeskAudio.PlaySoundtrack(new VeskMusicClip { clip = _tick });
 
         Assert.False(VeskAudio.TryGetPlaytime(effect, out _));
-        Assert.Single(_world.Logger.Warnings, w => w.Message.Contains("no audio host"));
+        TestLog.ExpectWarning("no audio host", count: 1);
     }
 }

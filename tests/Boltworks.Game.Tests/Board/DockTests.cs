@@ -110,6 +110,6 @@ public class DockTests
         bolt.SetNumber(13);
         Assert.Equal("13", bolt.screwNumberTMP!.Text);
         Assert.NotNull(bolt.clickableMeshRenderer!.SharedMaterial);
-        Assert.Single(board.World.Logger.Warnings, w => w.Message.Contains("no material for number 13"));
+        TestLog.ExpectWarning("no material for number 13", count: 1);
     }
 }

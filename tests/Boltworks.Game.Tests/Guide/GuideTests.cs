@@ -39,6 +39,7 @@ public class GuideTests
         Call(entry, () => true, () => called = true, w.Canvas);
         w.Step(3);
         Assert.Equal(new[] { VeskGuide.NotInitializedMessage }, w.Errors);
+        TestLog.ExpectError(VeskGuide.NotInitializedMessage, count: 1);
         Assert.False(called);
     }
 
@@ -49,7 +50,7 @@ public class GuideTests
         using var w = Built((MarkerType.ClickHere, SpotType.Fixed, new Vector2(50, 50)));
         Call(entry, null!, () => { }, w.Rig.Released);
         w.Step(2);
-        Assert.Contains(w.Errors, e => e.Contains("needs a condition", StringComparison.Ordinal));
+        TestLog.ExpectError("needs a condition that says when the step is done; the step is not opened", count: 1);
         Assert.False(w.Guide.IsOpen);
         Assert.False(w.Guide.Node.ActiveSelf);
         Assert.Equal(0, w.Guide.CurrentState);
@@ -71,6 +72,7 @@ public class GuideTests
         Call(entry, () => true, () => secondCalled = true, w.Rig.Released);
         w.Step(3);
         Assert.Equal(new[] { VeskGuide.InProgressMessage }, w.Errors);
+        TestLog.ExpectError(VeskGuide.InProgressMessage, count: 1);
         Assert.Equal(at, w.Rig.CursorAt);
         Assert.True(w.Guide.IsOpen);
 
@@ -228,6 +230,7 @@ public class GuideTests
         var before = w.Rig.CursorAt;
         VeskGuide.EnterState(Never, null);
         Assert.Equal(new[] { VeskGuide.DropTargetMissingMessage }, w.Errors);
+        TestLog.ExpectError(VeskGuide.DropTargetMissingMessage, count: 1);
         Assert.Same(w.Rig.Markers[0], w.World.Logger.Errors.Single().Context);
         Assert.True(w.Guide.IsOpen);
         w.Step(30);

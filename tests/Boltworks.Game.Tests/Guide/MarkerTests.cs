@@ -65,6 +65,6 @@ public class MarkerTests
         w.World.DestroyImmediate(marker.Node.FindChild("Number"));
         marker.UpdateMarker(0, null);
         marker.UpdateMarker(0, null);
-        Assert.Single(w.Errors, e => e.Contains("Number", StringComparison.Ordinal));
+        TestLog.ExpectError("Guide marker 'Marker 0' needs a child \"Arrow\" (an image with a rectangle) and a child \"Number\"", count: 1);
     }
 }

@@ -87,7 +87,7 @@ public sealed class EventManagerTests : IDisposable
         EventManager.RaiseOnMainCurrencyIncreased();
 
         Assert.Equal(new[] { "A" }, _calls);
-        Assert.Contains(_world.Logger.Errors, e => e.Message.Contains("OnMainCurrencyIncreased") && e.Message.Contains("boom"));
+        TestLog.ExpectError("A handler of OnMainCurrencyIncreased failed: InvalidOperationException: boom", count: 1);
     }
 
     [Fact]

@@ -176,7 +176,7 @@ public sealed class GameFlowTests : IDisposable
         s.Step();
 
         Assert.Equal("L5", s.CurrentLevelName);
-        Assert.Contains(s.World.Logger.Warnings, w => w.Message.Contains("saved level position 7 is past the end of the level list (5 levels)"));
+        TestLog.ExpectWarning("saved level position 7 is past the end of the level list (5 levels)");
         Assert.Empty(s.World.Logger.Errors);
         Assert.Equal(5, LevelManager.LevelNumber);
 
@@ -197,8 +197,7 @@ public sealed class GameFlowTests : IDisposable
 
         Assert.Null(s.CurrentLevel);
         Assert.Empty(s.Events);
-        var error = Assert.Single(s.World.Logger.Errors);
-        Assert.Contains("level template 'Levels/L1' cannot be played: " + problem, error.Message);
+        TestLog.ExpectError("level template 'Levels/L1' cannot be played: " + problem, count: 1);
         Assert.Empty(s.World.FindObjectsOfType<DockManager>(includeInactive: true));
     }
 
@@ -215,7 +214,7 @@ public sealed class GameFlowTests : IDisposable
 
         Assert.Null(s.CurrentLevel);
         Assert.Empty(s.Events);
-        Assert.Equal(logsError, s.World.Logger.Errors.Any(e => e.Message.Contains("Levels/L1")));
+        if (logsError) TestLog.ExpectError("Levels/L1.json (line 1): malformed JSON", count: 1);
     }
 
     [Fact]
@@ -246,7 +245,7 @@ public sealed class GameFlowTests : IDisposable
         s.Step();
 
         s.Game.RestartLevel();
-        Assert.Contains(s.World.Logger.Warnings, w => w.Message == "There is no level to destroy.");
+        TestLog.ExpectWarning("There is no level to destroy.");
         s.Step(3);
 
         Assert.DoesNotContain("destroyed", s.Events);

@@ -68,7 +68,7 @@ public sealed class LevelProgressTests : IDisposable
 
         Assert.Equal(1, LevelManager.ClampedLevelNumber(null));
         Assert.Equal(1, LevelManager.LevelNumber);
-        Assert.Contains(_world.Logger.Warnings, w => w.Message.Contains("Level number 0 is below 1"));
+        TestLog.ExpectWarning("Level number 0 is below 1");
     }
 
     [Theory]
@@ -85,7 +85,7 @@ public sealed class LevelProgressTests : IDisposable
         LevelManager.AdaptToLevelCount(5);
 
         Assert.Equal((expectedInfinite, expectedLevel), (LevelManager.InfiniteLevelNumber, LevelManager.LevelNumber));
-        Assert.Contains(_world.Logger.Warnings, w => w.Message.Contains(warning));
+        TestLog.ExpectWarning(warning, count: 1);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class LevelProgressTests : IDisposable
         LevelManager.AdvanceProgress(levelCount: 5, loopLevelNumber: 3);
 
         Assert.Equal((int.MaxValue, 3), (LevelManager.InfiniteLevelNumber, LevelManager.LevelNumber));
-        Assert.Contains(_world.Logger.Warnings, w => w.Message.Contains("stays there"));
+        TestLog.ExpectWarning("stays there");
     }
 
     [Fact]

@@ -175,6 +175,6 @@ public class ExtensionTests
         Assert.Empty(w.Errors);
         ((Node)null!).TweenLocalScale(Vector3.One, 0.5f);
         w.Step(20);
-        Assert.Single(w.Errors, m => m.Contains("TweenLocalScale") && m.Contains("missing"));
+        TestLog.ExpectError("VeskTweenExtensions.TweenLocalScale: the target is missing or destroyed", count: 1);
     }
 }

@@ -118,8 +118,7 @@ public class HostTests
         var timer = Host.TweenAlpha(1f);
         Assert.False(called);
         Assert.NotNull(timer);
-        Assert.Equal(2, world.Logger.Errors.Count());
-        Assert.All(world.Logger.Errors, e => Assert.Contains("no tween host", e.Message));
+        TestLog.ExpectError("there is no tween host in the scene; the call is ignored", count: 2);
     }
 
     [Fact]
@@ -127,7 +126,7 @@ public class HostTests
     {
         using var w = new TweenWorld();
         w.AddHost(YieldType.Update, null);
-        Assert.Contains(w.Errors, m => m.Contains("no curves asset"));
+        TestLog.ExpectError("has no curves asset; the named curves are not published", count: 1);
     }
 }
 

@@ -104,4 +104,28 @@ public class TweenerTests
         Assert.Same(source.curve, target.curve);
         Assert.Equal((0.4f, 5, 0.5f, 0f), (target.callbackAlpha, target.loops, target.startDelay, target.loopDelay));
     }
+
+    [Fact]
+    public void Every_tweener_starts_on_a_linear_curve_of_its_own()
+    {
+        using var w = new TweenWorld();
+        var lazy = new List<float>();
+        var read = new List<float>();
+        Host.TweenFloat(0, 7, 0.3f, lazy.Add);
+        var withCurveRead = Host.TweenFloat(0, 7, 0.3f, read.Add);
+        Assert.NotNull(withCurveRead.curve);
+        var other = new AlphaTween(null);
+        var edited = new AlphaTween(null);
+        Assert.NotSame(other.curve, edited.curve);
+
+        // Editing one tweener's own curve in place leaves every other tweener's motion alone.
+        edited.curve!.Keys = [new Engine.Mathematics.Keyframe(0f, 1f)];
+        Assert.Equal(0.5f, other.curve!.Evaluate(0.5f));
+        w.Step(30);
+        Assert.Equal(read, lazy); // the same values, bit for bit, whether the curve was made or not
+        Assert.Equal(7f, lazy[^1]);
+
+        other.curve = null; // taken away: the tweener runs linearly without a curve
+        Assert.Null(other.curve);
+    }
 }

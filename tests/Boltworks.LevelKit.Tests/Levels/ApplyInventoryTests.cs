@@ -85,11 +85,13 @@ public class ApplyInventoryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", 5, "Char count (0) not same with bolt count (5)")]
-    [InlineData("1234", 3, "Char count (4) not same with bolt count (3)")]
-    [InlineData("12\n04", 4, "digit 0")]
-    public void Refused_text_changes_no_bolt_and_leaves_the_file_alone(string inventory, int bolts, string message)
+    [InlineData("", 5, "Char count (0) not same with bolt count (5)", true)]
+    [InlineData("1234", 3, "Char count (4) not same with bolt count (3)", true)]
+    [InlineData("12\n04", 4, "digit 0", false)]
+    public void Refused_text_changes_no_bolt_and_leaves_the_file_alone(string inventory, int bolts, string message, bool gameLogsIt)
     {
+        // The count check is the game's own (the inventory logs it); the digit check is the kit's.
+        if (gameLogsIt) TestLog.ExpectError(message, count: 1);
         string file = _files.WriteLevel("Bad", Bolts(bolts), [[1]], inventory);
         byte[] before = File.ReadAllBytes(file);
         var (exit, output) = Apply("Bad");
@@ -111,8 +113,10 @@ public class ApplyInventoryTests : IDisposable
     public void Bolts_made_from_a_nested_template_get_their_numbers_as_overrides()
     {
         File.WriteAllText(Path.Combine(_files.Root, "Prefabs", "Bolt.json"), """
-            { "root": { "name": "Bolt", "components": [ { "type": "BoltController", "screwNumber": 1 },
-                                                        { "type": "BoxCollider" } ] } }
+            { "root": { "name": "Bolt", "id": "head",
+                "components": [ { "type": "BoltController", "screwNumber": 1, "boltColorSO": {"asset": "Colors/Table"}, "clickableMeshRenderer": {"ref": "head"} },
+                                { "type": "MeshRenderer", "Mesh": "HexPrism(0.4,0.25)", "SharedMaterial": {"asset": "Colors/Grey"} },
+                                { "type": "BoxCollider" } ] } }
             """);
         _files.Write("Nested", """
             { "root": { "name": "Nested", "components": [ { "type": "LevelController" } ],

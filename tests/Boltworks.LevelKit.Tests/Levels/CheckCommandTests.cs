@@ -61,6 +61,7 @@ public class CheckCommandTests : IDisposable
     {
         _files.WriteLevel("Other", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3);
         _files.WriteLevel("Nest", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3, extraChild: child);
+        TestLog.ExpectError(problem, count: 2); // once by check, once by solve
 
         foreach (var command in new[] { new[] { "check", "Nest" }, new[] { "solve", "Nest", "--replay-file", Path.Combine(_files.Root, "line.txt") } })
         {
@@ -94,6 +95,7 @@ public class CheckCommandTests : IDisposable
             Assert.DoesNotContain("Loop", all.Output);
 
             var one = Run("check", "Linked");
+            TestLog.ExpectError("Linked.json: the file is a link that leads out of the content folder", count: 1);
             Assert.Equal(1, one.Exit);
             Assert.Contains("leads out of the content folder", one.Output);
         }
@@ -104,12 +106,13 @@ public class CheckCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\", \"nonsense\": 1 } ] } }", "nonsense")]
-    [InlineData("{ \"root\": { \"name\": ", "Broken.json")]
-    [InlineData("{ \"root\": { \"name\": \"NoLevel\" } }", "LevelController")]
-    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\" } ] } }", "no InventoryManager")]
-    public void Broken_files_fail_with_a_message_that_names_the_problem(string json, string expected)
+    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\", \"nonsense\": 1 } ] } }", "nonsense", true)]
+    [InlineData("{ \"root\": { \"name\": ", "Broken.json", true)]
+    [InlineData("{ \"root\": { \"name\": \"NoLevel\" } }", "LevelController", true)]
+    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\" } ] } }", "no InventoryManager", false)]
+    public void Broken_files_fail_with_a_message_that_names_the_problem(string json, string expected, bool loaderLogsIt)
     {
+        if (loaderLogsIt) TestLog.ExpectError(expected, count: 1);
         _files.Write("Broken", json);
         var (exit, output) = Run("check", "Levels/Broken");
         Assert.Equal(1, exit);

@@ -17,6 +17,12 @@ internal sealed class LevelFiles : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "levelkit-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "Levels"));
         Directory.CreateDirectory(Path.Combine(Root, "Prefabs"));
+        // Bolts are coloured by their number, as the game's are: one grey for every number.
+        Directory.CreateDirectory(Path.Combine(Root, "Colors"));
+        File.WriteAllText(Path.Combine(Root, "Colors", "Grey.json"), """{ "type": "Material", "fields": { "MainColor": "#808080" } }""");
+        string grey = """{ "ColorMaterial": {"asset": "Colors/Grey"} }""";
+        File.WriteAllText(Path.Combine(Root, "Colors", "Table.json"),
+            $$"""{ "type": "BoltColorSO", "fields": { "boltColors": [{{string.Join(", ", Enumerable.Repeat(grey, 12))}}] } }""");
     }
 
     public string Root { get; }
@@ -53,8 +59,10 @@ internal sealed class LevelFiles : IDisposable
         {
             string active = bolt.Active ? "" : "\"active\": false, ";
             boltEntries.Append(string.Create(CultureInfo.InvariantCulture,
-                $"{newline}        {{ \"name\": \"Bolt{b}\", {active}\"position\": [{bolt.X}, 0, {bolt.Z}],{newline}" +
-                $"          \"components\": [ {{ \"type\": \"BoltController\", \"screwNumber\": {bolt.Number}, \"screwNumberTMP\": {{\"ref\": \"label{b}\"}} }},{newline}" +
+                $"{newline}        {{ \"name\": \"Bolt{b}\", \"id\": \"bolt{b}\", {active}\"position\": [{bolt.X}, 0, {bolt.Z}],{newline}" +
+                $"          \"components\": [ {{ \"type\": \"BoltController\", \"screwNumber\": {bolt.Number}, \"screwNumberTMP\": {{\"ref\": \"label{b}\"}},{newline}" +
+                $"                            \"boltColorSO\": {{\"asset\": \"Colors/Table\"}}, \"clickableMeshRenderer\": {{\"ref\": \"bolt{b}\"}} }},{newline}" +
+                $"                          {{ \"type\": \"MeshRenderer\", \"Mesh\": \"HexPrism(0.4,0.25)\", \"SharedMaterial\": {{\"asset\": \"Colors/Grey\"}} }},{newline}" +
                 $"                          {{ \"type\": \"BoxCollider\", \"Size\": [0.8, 0.8, 0.8] }} ],{newline}" +
                 $"          \"children\": [ {{ \"name\": \"Label\", \"id\": \"label{b}\", \"components\": [ {{ \"type\": \"TextLabel\", \"Text\": \"{bolt.Number}\" }} ] }} ] }},"));
             b++;

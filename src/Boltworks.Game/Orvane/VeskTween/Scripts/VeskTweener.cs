@@ -15,7 +15,30 @@ public abstract class VeskTweener
     public float callbackAlpha;
     public float loopDelay;
     public float startDelay;
-    public Curve? curve;
+
+    /// <summary>
+    /// The curve that shapes the run; a fresh linear curve of this tweener's own unless one was set.
+    /// That curve is only made when someone asks for it: until then the run evaluates one shared
+    /// linear curve that nobody else can reach, with the same result, so a new tween costs only itself.
+    /// </summary>
+    public Curve? curve
+    {
+        get
+        {
+            if (!_curveSet)
+            {
+                _curve = Curve.Linear(0f, 0f, 1f, 1f);
+                _curveSet = true;
+            }
+            return _curve;
+        }
+        set
+        {
+            _curve = value;
+            _curveSet = true;
+        }
+    }
+
     public int loops;
     public int sessionId;
     public bool isPlaying;
@@ -24,7 +47,12 @@ public abstract class VeskTweener
     protected int _id;
     protected bool _callbackSent;
     private bool _repeatCallback;
-    private List<VeskTweener> childTweens;
+    private Curve? _curve;
+    private bool _curveSet;
+    private static readonly Curve SharedLinear = Curve.Linear(0f, 0f, 1f, 1f);
+
+    // Made with the first child: most tweeners never get one.
+    private List<VeskTweener>? childTweens;
 
     // Bumped with every session stamp, so that a loop delay can tell a stop or a rival schedule
     // apart from its own start even when both happen in the same frame.
@@ -40,11 +68,9 @@ public abstract class VeskTweener
         callbackAlpha = 1f;
         loopDelay = 0f;
         startDelay = 0f;
-        curve = Curve.Linear(0f, 0f, 1f, 1f);
         loops = 0;
         sessionId = 0;
         isPlaying = false;
-        childTweens = new List<VeskTweener>();
     }
 
     /// <summary>Applies the driven value for <paramref name="alpha"/>, then the callback rule.</summary>
@@ -61,7 +87,11 @@ public abstract class VeskTweener
     public abstract TweenKey GetTweenId();
 
     /// <summary>The curve's factor at <paramref name="alpha"/>, unclamped; a tweener whose curve was taken away runs linearly.</summary>
-    protected float Evaluate(float alpha) => curve is null ? alpha : curve.Evaluate(alpha);
+    protected float Evaluate(float alpha)
+    {
+        if (!_curveSet) return SharedLinear.Evaluate(alpha);
+        return _curve is null ? alpha : _curve.Evaluate(alpha);
+    }
 
     public VeskTweener SetLoops(int loops = -1, float loopDelay = 0f, bool repeatCallback = true)
     {
@@ -88,7 +118,7 @@ public abstract class VeskTweener
     /// <summary>Attaches a tweener that is stopped whenever this one stops; returns this (the parent).</summary>
     public VeskTweener SetChildTween(VeskTweener baseTween)
     {
-        if (baseTween is not null) childTweens.Add(baseTween);
+        if (baseTween is not null) (childTweens ??= new List<VeskTweener>()).Add(baseTween);
         return this;
     }
 
@@ -118,8 +148,11 @@ public abstract class VeskTweener
             if (_repeatCallback) _callbackSent = false;
             isPlaying = false;
             StopObserver?.Invoke(this);
-            for (int i = 0; i < childTweens.Count; i++) childTweens[i].Stop();
-            childTweens.Clear();
+            if (childTweens is not null)
+            {
+                for (int i = 0; i < childTweens.Count; i++) childTweens[i].Stop();
+                childTweens.Clear();
+            }
         }
         finally
         {
@@ -127,7 +160,7 @@ public abstract class VeskTweener
         }
     }
 
-    internal int ChildCount => childTweens.Count;
+    internal int ChildCount => childTweens?.Count ?? 0;
 
     internal int StampSerial => _stampSerial;
 

@@ -1,0 +1,37 @@
+using Xunit.Sdk;
+
+namespace Boltworks.Engine.Tests.Core;
+
+/// <summary>The check every test ends with: what a world logs fails the test unless it was announced.</summary>
+public class TestLogTests
+{
+    [Theory]
+    [InlineData(LogLevel.Error, null, "unexpected ERROR: the gears jammed")]
+    [InlineData(LogLevel.Warning, null, "unexpected WARNING: the gears jammed")]
+    [InlineData(LogLevel.Error, "gears", null)]
+    [InlineData(LogLevel.Info, "gears", "expected a error containing \"gears\", got 0")]
+    public void A_logged_warning_or_error_fails_the_test_unless_announced(LogLevel level, string? announced, string? failure)
+    {
+        using var world = new World();
+        if (announced is not null) TestLog.ExpectError(announced);
+        if (level == LogLevel.Error) world.Logger.Error("the gears jammed");
+        else if (level == LogLevel.Warning) world.Logger.Warning("the gears jammed");
+        else world.Logger.Info("the gears jammed"); // information never counts
+
+        if (failure is null) TestLog.EndTest();
+        else Assert.Contains(failure, Assert.Throws<XunitException>(TestLog.EndTest).Message);
+    }
+
+    [Fact]
+    public void An_announced_count_must_match_and_a_world_of_an_earlier_test_is_not_counted()
+    {
+        var earlier = new World();
+        TestLog.EndTest();
+        using var world = new World();
+        TestLog.ExpectWarning("slow", count: 2);
+        world.Logger.Warning("slow belt");
+        earlier.Logger.Error("torn down late"); // its test is over
+        Assert.Contains("expected 2 warning containing \"slow\", got 1", Assert.Throws<XunitException>(TestLog.EndTest).Message);
+        earlier.Dispose();
+    }
+}

@@ -1,0 +1,103 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Boltworks.Engine;
+using Boltworks.Testing;
+using Xunit.Sdk;
+
+// Every test of every test assembly is checked: see TestLog.
+[assembly: FailOnUnexpectedLogs]
+
+namespace Boltworks.Testing;
+
+/// <summary>
+/// The engine catches what a component throws and logs it, so a game can log an error while a
+/// test stays green. Every warning and error logged by a world made during a test (in its
+/// constructor, its fixtures or its body) fails that test, unless the test announced it with
+/// <see cref="Expect"/>; an announced entry that never came fails it too. What a world logs after
+/// its test ended (while a test class disposes its fixtures) is not checked.
+/// </summary>
+public static class TestLog
+{
+    private sealed record Expectation(LogLevel Level, string Text, int? Count);
+
+    private static readonly object s_gate = new();
+    private static readonly List<LogEntry> s_seen = new();
+    private static readonly List<Expectation> s_expected = new();
+    private static int s_test;
+
+    /// <summary>The warnings and errors the current test's worlds logged so far.</summary>
+    public static IReadOnlyList<LogEntry> Seen
+    {
+        get { lock (s_gate) return s_seen.ToArray(); }
+    }
+
+    /// <summary>
+    /// Announces entries of <paramref name="level"/> whose message contains <paramref name="text"/>:
+    /// they do not fail the test, and at least one (or exactly <paramref name="count"/>) must come.
+    /// Call it before or after the code that logs.
+    /// </summary>
+    public static void Expect(LogLevel level, string text, int? count = null)
+    {
+        lock (s_gate) s_expected.Add(new Expectation(level, text, count));
+    }
+
+    public static void ExpectError(string text, int? count = null) => Expect(LogLevel.Error, text, count);
+
+    public static void ExpectWarning(string text, int? count = null) => Expect(LogLevel.Warning, text, count);
+
+    [ModuleInitializer]
+#pragma warning disable CA2255 // a test assembly hooks every world it makes
+    internal static void WatchEveryWorld() => World.Created += world =>
+#pragma warning restore CA2255
+    {
+        int test;
+        lock (s_gate) test = s_test;
+        world.Logger.Written += entry =>
+        {
+            if (entry.Level == LogLevel.Info) return;
+            lock (s_gate)
+                if (test == s_test) s_seen.Add(entry);
+        };
+    };
+
+    /// <summary>Ends the current test: throws when its log was not as it announced, and starts afresh.</summary>
+    internal static void EndTest()
+    {
+        List<string> problems;
+        lock (s_gate)
+        {
+            problems = Problems();
+            s_seen.Clear();
+            s_expected.Clear();
+            s_test++;
+        }
+        if (problems.Count > 0)
+            throw new XunitException("The log was not as the test expected (announce expected entries with TestLog.Expect):\n"
+                + string.Join("\n", problems));
+    }
+
+    private static List<string> Problems()
+    {
+        var problems = new List<string>();
+        foreach (var entry in s_seen)
+            if (!s_expected.Any(e => Matches(e, entry)))
+                problems.Add($"unexpected {entry}");
+        foreach (var expected in s_expected)
+        {
+            int count = s_seen.Count(entry => Matches(expected, entry));
+            if (expected.Count is { } wanted ? count != wanted : count == 0)
+                problems.Add($"expected {expected.Count?.ToString() ?? "a"} {expected.Level.ToString().ToLowerInvariant()} containing \"{expected.Text}\", got {count}");
+        }
+        return problems;
+    }
+
+    private static bool Matches(Expectation expected, LogEntry entry) =>
+        entry.Level == expected.Level && entry.Message.Contains(expected.Text, StringComparison.Ordinal);
+}
+
+/// <summary>Checks each test's log when the test method returns (see <see cref="TestLog"/>).</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class FailOnUnexpectedLogsAttribute : BeforeAfterTestAttribute
+{
+    public override void After(MethodInfo methodUnderTest) => TestLog.EndTest();
+}
