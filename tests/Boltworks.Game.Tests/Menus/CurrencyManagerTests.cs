@@ -163,19 +163,20 @@ public sealed class CurrencyManagerTests : IDisposable
     [Fact]
     public void A_negative_stored_balance_is_repaired_to_zero_with_a_warning()
     {
+        TestLog.ExpectWarning("The stored balance \"MainCurrency\" was -40; it is set to 0.", count: 1);
         _store.SetInt("MainCurrency", -40);
         _store.SetInt("SideCurrency", 6);
         MakeWallet();
         Assert.Equal((0, 6), (CurrencyManager.Get(Main), CurrencyManager.Get(Side)));
         Assert.Equal(0, _store.GetInt("MainCurrency", -1));
-        var warning = Assert.Single(_world.Logger.Warnings);
-        Assert.Equal("The stored balance \"MainCurrency\" was -40; it is set to 0.", warning.Message);
         Assert.Empty(_events);
     }
 
     [Fact]
     public void With_its_first_label_container_inactive_the_wallet_removes_its_labels_and_itself_and_its_operations_change_nothing()
     {
+        // One error for the first call without a wallet, none for the calls after it.
+        TestLog.ExpectError("CurrencyManager.Get was called while there is no wallet in the scene; nothing changes.", count: 1);
         _store.SetInt("MainCurrency", 50);
         var manager = MakeWallet(firstContainerActive: false);
         _world.Step(0.1f);
@@ -191,7 +192,6 @@ public sealed class CurrencyManagerTests : IDisposable
         Assert.Equal(50, _store.GetInt("MainCurrency"));
         Assert.Empty(Played());
         Assert.Empty(_events);
-        var error = Assert.Single(_world.Logger.Errors);
-        Assert.Equal("CurrencyManager.Get was called while there is no wallet in the scene; nothing changes.", error.Message);
+        Assert.Single(_world.Logger.Errors);
     }
 }

@@ -120,8 +120,8 @@ public sealed class SettingsControllerTests : IDisposable
     [Fact]
     public void Without_a_privacy_view_in_the_scene_the_button_says_so_and_still_clicks()
     {
+        TestLog.ExpectError("There is no privacy settings view in the scene.", count: 1);
         _panel.OnPrivacyPressed();
-        Assert.Contains(_world.Logger.Errors, e => e.Message == "There is no privacy settings view in the scene.");
         Assert.Equal(1, Clicks);
     }
 }
