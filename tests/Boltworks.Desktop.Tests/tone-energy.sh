@@ -82,9 +82,10 @@ quiet_data() {
   echo '{ "music": 0 }' > "$dir/preferences.json"
   echo "$dir"
 }
-# Start, then four taps on the front row of the first level (window points of the default layout).
+# Start, then four taps on the first level's front bolts (window points of the default 540 x 960
+# window, with the camera framing the level: `levelkit solve Level01` writes the same points).
 taps="$work/taps.txt"
-printf '30 270 775\n70 193.65 688.23\n100 270 688.23\n130 346.35 688.23\n160 193.65 764.58\n' > "$taps"
+printf '30 270 775\n70 209.72 720.07\n100 276.03 720.07\n130 342.34 720.07\n160 209.72 786.39\n' > "$taps"
 
 # The settings panel through the pointer (window points of the default layout): the gear, the
 # Sound and Music switches, Close; then Start and taps on the first level's front bolts.
@@ -96,7 +97,7 @@ panel() {
     case "$1" in both) echo "40 384 480";; esac
     echo "55 270 634"
     echo "70 270 775"
-    printf '110 193.65 688.23\n150 193.65 688.23\n190 193.65 764.58\n230 270 688.23\n'
+    printf '110 209.72 720.07\n150 209.72 720.07\n190 209.72 786.39\n230 276.03 720.07\n'
   } > "$file"
   echo "$file"
 }
