@@ -33,7 +33,8 @@ public class OptionsParserTests
         Assert.Equal("/tmp/rec.txt", o.RecordPath);
         Assert.Equal("/tmp/in.txt", o.ReplayPath);
         Assert.Equal(0, o.TargetFps);
-        Assert.False(o.Multisampling);
+        Assert.Equal(MsaaChoice.Off, o.Msaa);
+        Assert.Equal(RenderQuality.High, o.Quality);
     }
 
     [Fact]
@@ -66,7 +67,7 @@ public class OptionsParserTests
         Assert.True(OptionsParser.Parse(["--help"]).Options!.ShowHelp);
         Assert.True(OptionsParser.Parse(["-h"]).Options!.ShowHelp);
         foreach (var flag in new[] { "--data-dir", "--seed", "--level", "--frames", "--screenshot", "--headless",
-                     "--stats", "--record", "--replay", "--fps", "--no-msaa", "--test-tone", "--help",
+                     "--stats", "--record", "--replay", "--fps", "--no-msaa", "--msaa", "--quality", "--test-tone", "--help",
                      "--autoplay", "--levels", "--report" })
             Assert.Contains(flag, OptionsParser.Usage);
     }
@@ -81,6 +82,9 @@ public class OptionsParserTests
     [InlineData("must be at least 1, got -3", "--level", "-3")]
     [InlineData("must be at least 0", "--fps", "-1")]
     [InlineData("needs an integer", "--seed", "99999999999")]
+    [InlineData("--msaa needs auto, off or 4, got '2'", "--msaa", "2")]
+    [InlineData("--quality needs low or high, got 'ultra'", "--quality", "ultra")]
+    [InlineData("needs a value", "--quality")]
     [InlineData("name the same file", "--record", "x.txt", "--replay", "x.txt")]
     [InlineData("--levels needs --autoplay", "--levels", "3")]
     [InlineData("--report needs --autoplay", "--report", "-")]
