@@ -123,7 +123,7 @@ public sealed class DesktopApp
             {
                 _out.WriteLine($"frame-time {stats.Summary()}");
                 _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"first-frame={firstFrameMs:0}ms (from process start) rss={FrameStats.ResidentMiB():0.0}MiB {presenter.StatsDetails(gathered)}"));
+                    $"first-frame={firstFrameMs:0}ms (from process start) rss={FrameStats.ResidentMiB():0.0}MiB dropped-fixed-steps={world.Time.DroppedFixedSteps} {presenter.StatsDetails(gathered)}"));
                 if (testScene is not null) _out.WriteLine($"ui-clicks settings={testScene.SettingsClicks} continue={testScene.ContinueClicks}");
             }
             return ExitCodeAfterRun(exitCode);
