@@ -50,7 +50,7 @@ shoot_side() { # shoot_side SIDE SOURCE_DIR
   local app="$src/src/Boltworks.Desktop/bin/Release/net10.0/Boltworks.Desktop.dll"
   local kit="$src/src/Boltworks.LevelKit/bin/Release/net10.0/levelkit.dll"
   for n in 1 2 3 4 5; do
-    dotnet "$kit" solve "Level0$n" --replay-file "$dir/line$n.txt" --press-start >/dev/null
+    dotnet "$kit" --content "$src/content" solve "Level0$n" --replay-file "$dir/line$n.txt" --press-start >/dev/null
     grep -v '^#' "$dir/line$n.txt" | head -n 1 > "$dir/start$n.txt"
   done
   local running=0

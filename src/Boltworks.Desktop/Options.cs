@@ -77,7 +77,7 @@ public static class OptionsParser
           --fps N              hold N frames per second (default 60; 0 = as fast as possible)
           --window WxH         open the window at W x H pixels (default: 540 x 960, made
                                smaller to fit the screen)
-          --quality low|high   low: no shadows, no multisampling (default high)
+          --quality low|high   low: no shadows, no multisampling, half the particles (default high)
           --msaa auto|off|4    multisampling: auto is 4x on a GPU and off on software GL
                                (default auto; off with --quality low)
           --no-msaa            the same as --msaa off
