@@ -54,7 +54,8 @@ public static class OptionsParser
           --headless           no window and no audio device; the world still runs its frames
           --fps N              hold N frames per second (default 60; 0 = as fast as possible)
           --no-msaa            draw without 4x multisampling
-          --stats              print frame-time median, p95 and p99 at exit
+          --stats              print frame-time median, p95 and p99, the split of a
+                               frame into its parts, draw calls and collections at exit
           --record FILE        write every pointer press as a line "frame x y" to FILE
           --replay FILE        feed the pointer presses in FILE ("frame x y" lines) as input
           --autoplay           play by itself: press Start, tap the solver's winning line
