@@ -21,7 +21,7 @@ namespace Boltworks.Bench;
 [InvocationCount(1), WarmupCount(3)]
 public class GameLogicBench
 {
-    /// <summary>Frames of play per measured run: the Start press, taps, jumps, merges, screwing and tweens throughout.</summary>
+    /// <summary>Frames of play per measured run (25 s): the Start press, taps, jumps, merges, screwing and tweens throughout.</summary>
     public const int PlayedFrames = 1500;
     private const float Frame = 1f / 60f;
 
@@ -71,8 +71,15 @@ public class GameLogicBench
         return world;
     }
 
+    /// <summary>Frames stepped before measuring: the level is built and shown, the pre-game panel waits.</summary>
+    public const int BuildFrames = 30;
+
     [IterationSetup(Target = nameof(PlayBusiestLevel))]
-    public void OpenBusiestLevel() => _world = OpenGame(_levelNumber);
+    public void OpenBusiestLevel()
+    {
+        _world = OpenGame(_levelNumber);
+        for (int frame = 0; frame < BuildFrames; frame++) StepWithPointer(frame);
+    }
 
     [IterationCleanup(Target = nameof(PlayBusiestLevel))]
     public void CloseLevel() => _world.Dispose();
@@ -81,15 +88,17 @@ public class GameLogicBench
     [Benchmark(OperationsPerInvoke = PlayedFrames)]
     public void PlayBusiestLevel()
     {
-        var input = _world.Input;
-        var position = Vector2.Zero;
-        for (int frame = 0; frame < PlayedFrames; frame++)
-        {
-            bool down = _presses.TryGetValue(frame, out var press);
-            if (down) position = press;
-            input.SetRawState(position, down);
-            _world.Step(Frame);
-        }
+        for (int frame = BuildFrames; frame < BuildFrames + PlayedFrames; frame++) StepWithPointer(frame);
+    }
+
+    private Vector2 _position;
+
+    private void StepWithPointer(int frame)
+    {
+        bool down = _presses.TryGetValue(frame, out var press);
+        if (down) _position = press;
+        _world.Input.SetRawState(_position, down);
+        _world.Step(Frame);
     }
 
     [GlobalSetup(Target = nameof(SolveEveryLevel))]
