@@ -75,6 +75,7 @@ public sealed class DesktopApp
             if (pointer is RecordingPointer recorder) world.Keyboard.Pressed += (_, key) => recorder.RecordKey(loopFrame, key);
             var testTone = _options.TestTone ? new TestTone(world) : null;
             var gathered = new GatheredFrame(world, testScene);
+            gathered.Gatherer.Copies = _options.ContentCopies;
 
             int exitCode = 0;
             bool lastFrame = false;

@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public bool TestScene { get; init; }
     /// <summary>Frames per second to hold to; 0 runs as fast as the machine allows.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Draw every mesh and label this many times over (offset copies): how the frame grows with content.</summary>
+    public int ContentCopies { get; init; } = 1;
     /// <summary>4x multisampling; off with --no-msaa on machines where it costs too much.</summary>
     public bool Multisampling { get; init; } = true;
     public bool ShowHelp { get; init; }
@@ -54,6 +56,8 @@ public static class OptionsParser
           --headless           no window and no audio device; the world still runs its frames
           --fps N              hold N frames per second (default 60; 0 = as fast as possible)
           --no-msaa            draw without 4x multisampling
+          --content-copies K   draw every mesh and label K times over (1-16), to measure
+                               how the frame grows with content
           --stats              print frame-time median, p95 and p99, the split of a
                                frame into its parts, draw calls and collections at exit
           --record FILE        write every pointer press as a line "frame x y" to FILE
@@ -119,6 +123,13 @@ public static class OptionsParser
                     break;
                 case "--frames":
                     if (TakeInt(args, ref i, flag, 1, out var frames, out error)) options = options with { Frames = frames };
+                    break;
+                case "--content-copies":
+                    if (TakeInt(args, ref i, flag, 1, out var copies, out error))
+                    {
+                        if (copies > 16) error = $"{flag} must be at most 16, got {copies}";
+                        else options = options with { ContentCopies = copies };
+                    }
                     break;
                 default:
                     error = $"unknown option '{flag}'";
