@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # How the windowed frame grows with content: the busiest shipped level played by its replay,
 # drawn with every mesh and label 1, 2 and 4 times over (--content-copies), three runs each, at
-# 540 x 960 under Xvfb, uncapped. Writes bench/scaling.csv (copies,run,load,instances,draw_calls,
+# 540 x 960 under Xvfb, uncapped. Writes bench/scaling.csv (copies,run,load,instances in the last
+# frame,median draw calls,
 # median_ms,p95_ms,p99_ms) and plots it to docs/scaling.png with bench/ScalingPlot (ScottPlot).
 # Usage: bench/scaling.sh [LEVEL_NAME LEVEL_NUMBER] [extra app flags...]
 set -euo pipefail
@@ -21,11 +22,10 @@ for copies in 1 2 4; do
     out=$(xvfb-run -a --server-num=$((RANDOM % 3000 + 1000)) -s "-screen 0 1280x1024x24" \
       dotnet "$app" --level "$number" --replay "$work/line.txt" --frames 900 --fps 0 --stats \
       --content-copies "$copies" --data-dir "$work/data-$copies-$run" "$@" 2>/dev/null)
-    median=$(grep -o 'median=[0-9.]*ms' <<<"$out" | head -1 | tr -dc '0-9.')
-    p95=$(grep -o 'p95=[0-9.]*ms' <<<"$out" | head -1 | tr -dc '0-9.')
-    p99=$(grep -o 'p99=[0-9.]*ms' <<<"$out" | head -1 | tr -dc '0-9.')
-    calls=$(grep -o 'draw-calls-3d=[0-9]*' <<<"$out" | tr -dc '0-9')
-    instances=$(grep -o 'instances=[0-9]*' <<<"$out" | tr -dc '0-9')
+    value() { grep -o "$1=[0-9.]*" <<<"$out" | head -1 | cut -d= -f2; }
+    median=$(value median); p95=$(value p95); p99=$(value p99)
+    # Draw calls: the median over the frames (the split line), not the last frame's.
+    calls=$(grep -o 'draw-calls median=[0-9]*' <<<"$out" | cut -d= -f2); instances=$(value instances)
     echo "$copies,$run,$load,$instances,$calls,$median,$p95,$p99" | tee -a "$csv"
     grep '^split' <<<"$out" || true
   done
