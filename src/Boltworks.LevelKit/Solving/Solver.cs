@@ -46,9 +46,7 @@ public sealed class Solver
     private readonly ulong[] _key;
     private readonly List<int> _line = new();
 
-    // _lowWeight[c][f][t]: weight (3^n) of the bolts of column c from index f on whose number is at most t.
-    private readonly long[][][] _lowWeight;
-    private readonly long[] _scratchHave;
+    private readonly FeedBound _feedBound;
 
     private long _nodes;
     private long _losingTaps;
@@ -63,36 +61,35 @@ public sealed class Solver
         _visited = VisitedSet.For(_keys.Words);
         _key = new ulong[_keys.Words];
 
-        int top = board.MaxPlaceNumber;
-        _lowWeight = new long[board.ColumnCount][][];
-        for (int c = 0; c < board.ColumnCount; c++)
-        {
-            var column = board.Column(c);
-            _lowWeight[c] = new long[column.Length + 1][];
-            _lowWeight[c][column.Length] = new long[top + 1];
-            for (int f = column.Length - 1; f >= 0; f--)
-            {
-                var row = (long[])_lowWeight[c][f + 1].Clone();
-                for (int t = column[f]; t <= top; t++) row[t] += Board.Weight(column[f]);
-                _lowWeight[c][f] = row;
-            }
-        }
-        _scratchHave = new long[top + 1];
+        _feedBound = new FeedBound(board);
     }
 
     public static SolveResult Solve(Board board, SolverOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(board);
         var solver = new Solver(board, options ?? new SolverOptions());
-        return solver.Run();
+        return solver.Run(board.Start(), playOpening: true);
     }
 
-    private SolveResult Run()
+    /// <summary>
+    /// Searches on from a position reached in play; the line returned starts at that position.
+    /// A cancelled search stops soon after and reports the budget as spent.
+    /// </summary>
+    public static SolveResult Solve(BoardState from, SolverOptions? options = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        var solver = new Solver(from.Board, options ?? new SolverOptions()) { _cancel = cancel };
+        return solver.Run(from, playOpening: false);
+    }
+
+    private CancellationToken _cancel;
+
+    // A position reached in play has its opening behind it (or was played another way).
+    private SolveResult Run(BoardState start, bool playOpening)
     {
         var clock = Stopwatch.StartNew();
-        var start = _board.Start();
         bool won = start.Outcome == BoardOutcome.Won;
-        if (!won && PlayOpening(start)) won = start.Outcome == BoardOutcome.Won || Search(start, 0);
+        if (!won && (!playOpening || PlayOpening(start))) won = start.Outcome == BoardOutcome.Won || Search(start, 0);
         clock.Stop();
 
         var stats = new SolverStats(_nodes, _visited.Count, _losingTaps, _maxDepth, clock.Elapsed);
@@ -118,7 +115,7 @@ public sealed class Solver
 
     private bool Search(BoardState state, int depth)
     {
-        if (++_nodes > _options.NodeBudget)
+        if (++_nodes > _options.NodeBudget || ((_nodes & 1023) == 0 && _cancel.IsCancellationRequested))
         {
             _outOfBudget = true;
             return false;
@@ -148,7 +145,7 @@ public sealed class Solver
 
             _keys.Write(next, _key);
             if (!_visited.Add(_key)) continue;
-            if (!CanStillFeedPlaces(next)) continue;
+            if (!_feedBound.CanStillFeedPlaces(next)) continue;
 
             int matched = next.AssignedCount - state.AssignedCount;
             int merges = (state.DockCount + 1 - matched - next.DockCount) / 2;
@@ -177,35 +174,5 @@ public sealed class Solver
         for (int v = _board.MaxPlaceNumber; v >= 1; v--)
             if (state.AssignedOf(v) < _board.PlacesByNumber[v].Length) return v;
         return 0;
-    }
-
-    /// <summary>
-    /// A place wanting n can only be fed from bolts numbered n or lower, and merges keep the sum of
-    /// 3^number. So for every t, the places still open with numbers up to t need no more weight
-    /// than the bolts left with numbers up to t hold.
-    /// </summary>
-    private bool CanStillFeedPlaces(BoardState state)
-    {
-        int top = _board.MaxPlaceNumber;
-        var have = _scratchHave;   // have[t]: weight of the bolts left numbered at most t
-        Array.Clear(have);
-        for (int c = 0; c < _board.ColumnCount; c++)
-        {
-            var row = _lowWeight[c][state.Front(c)];
-            for (int t = 1; t <= top; t++) have[t] += row[t];
-        }
-        for (int s = 0; s < state.DockCount; s++)
-        {
-            int n = state.DockAt(s);
-            for (int t = n; t <= top; t++) have[t] += Board.Weight(n);
-        }
-
-        long need = 0;
-        for (int t = 1; t <= top; t++)
-        {
-            need += (long)(_board.PlacesByNumber[t].Length - state.AssignedOf(t)) * Board.Weight(t);
-            if (need > have[t]) return false;
-        }
-        return true;
     }
 }

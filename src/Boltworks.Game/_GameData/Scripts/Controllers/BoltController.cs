@@ -209,6 +209,9 @@ namespace _GameData.Scripts.Controllers
             SetMaterial();
         }
 
+        /// <summary>Paints the bolt again from the colour table (after the palette changed).</summary>
+        public void RefreshColor() => SetMaterial();
+
         private void SetMaterial()
         {
             if (clickableMeshRenderer is null || boltColorSO is null)
