@@ -81,8 +81,8 @@ for shot in "${layouts[@]}"; do
   read -r name level frames size <<<"$shot"
   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$app" --data-dir "$work/after/data-$name" --seed 1 \
       --level "$level" --autoplay --levels 1 --window "$size" --frames "$frames" \
-      --screenshot "$out/$name.png" >"$work/after/$name.log" 2>&1 || echo "after $name failed: see $work/after/$name.log"
-  echo "wrote docs/screenshots/$name.png"
+      --screenshot "$out/$name.png" >"$work/after/$name.log" 2>&1 || true # autoplay stops before the win
+  if [ -f "$out/$name.png" ]; then echo "wrote docs/screenshots/$name.png"; else echo "after $name failed: see $work/after/$name.log"; fi
 done
 
 for shot in "${shots[@]}"; do
