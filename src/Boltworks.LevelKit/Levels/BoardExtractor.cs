@@ -1,4 +1,5 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.LevelKit.Model;
@@ -33,14 +34,13 @@ public sealed class ExtractedBoard
 
 /// <summary>
 /// Reads the board of a made level. Columns are found as the bolts find their neighbours in play:
-/// bolts on one line along +z (x and y equal within <see cref="SameLine"/>), front at the smallest
-/// z, and a bolt more than <see cref="NeighbourReach"/> behind the one before it starts a column of
-/// its own (the game's neighbour search does not reach it). The dock's slots are its active slot
+/// the game's own ray along +z from each bolt (so a bolt set a little off its line still joins
+/// the column the game puts it in), and a bolt more than <see cref="NeighbourReach"/> behind the
+/// one before it starts a column of its own. The dock's slots are its active slot
 /// components; the target places are taken stage by stage in list order.
 /// </summary>
 public static class BoardExtractor
 {
-    public const float SameLine = 0.01f;
     public const float NeighbourReach = 10f;
 
     public static ExtractedBoard? Extract(LoadedLevel level, out string? problem) =>
@@ -68,7 +68,8 @@ public static class BoardExtractor
         if (strays.Count > 0)
             warnings.Add($"{strays.Count} active bolt(s) outside the inventory (first: '{strays[0].Node.Name}'); they are left out of the board");
 
-        var columns = Columns(bolts);
+        var columns = Columns(bolts, out problem);
+        if (columns is null) { problem = $"{where}: {problem}"; return null; }
         int slots = dock.Node.GetComponentsInChildren<DockPlaceController>().Count;
         if (slots == 0) { problem = $"{where}: the dock has no active slot"; return null; }
         if (slots < 3) warnings.Add($"the dock has {slots} slot(s): it never merges");
@@ -112,32 +113,51 @@ public static class BoardExtractor
         }
     }
 
-    internal static List<IReadOnlyList<BoltController>> Columns(IEnumerable<BoltController> bolts)
+    /// <summary>
+    /// The columns as the game links them: each bolt's neighbour behind it is the first collider a
+    /// ray from its centre meets along +z within <see cref="NeighbourReach"/> (what a bolt asks
+    /// when it starts), and a column is the chain of such links from a bolt with none in front.
+    /// Null, with the reason, when two bolts overlap or stand in front of one (the game cannot play that).
+    /// </summary>
+    internal static List<IReadOnlyList<BoltController>>? Columns(IReadOnlyList<BoltController> bolts, out string? problem)
     {
-        var lines = new List<List<BoltController>>();
+        problem = null;
+        // A bolt inside another's collider is skipped by rays that start in it: which of the two
+        // a tap or a neighbour finds is left to chance, so no board can be read from it.
         foreach (var bolt in bolts)
         {
-            var p = bolt.Node.Position;
-            var line = lines.FirstOrDefault(l =>
-                MathF.Abs(l[0].Node.Position.X - p.X) <= SameLine && MathF.Abs(l[0].Node.Position.Y - p.Y) <= SameLine);
-            if (line is null) lines.Add(line = new List<BoltController>());
-            line.Add(bolt);
+            foreach (var other in bolts)
+            {
+                if (ReferenceEquals(bolt, other) || other.GetComponent<Boltworks.Engine.Physics.Collider>() is not { } collider) continue;
+                if (collider.ContainsPoint(bolt.Node.Position))
+                {
+                    problem = $"bolts '{bolt.Node.Name}' and '{other.Node.Name}' overlap (the first stands inside the second)";
+                    return null;
+                }
+            }
+        }
+        var onBoard = bolts.ToHashSet();
+        var behind = new Dictionary<BoltController, BoltController>();
+        var inFront = new Dictionary<BoltController, BoltController>();
+        foreach (var bolt in bolts)
+        {
+            var next = RaycastHandler.GetClickable(bolt.Node);
+            if (next is null || !onBoard.Contains(next)) continue;
+            if (inFront.TryGetValue(next, out var other))
+            {
+                problem = $"bolts '{other.Node.Name}' and '{bolt.Node.Name}' both stand in front of '{next.Node.Name}'";
+                return null;
+            }
+            inFront[next] = bolt;
+            behind[bolt] = next;
         }
 
         var columns = new List<IReadOnlyList<BoltController>>();
-        foreach (var line in lines.OrderBy(l => l[0].Node.Position.X).ThenByDescending(l => l[0].Node.Position.Y))
+        foreach (var front in bolts.Where(b => !inFront.ContainsKey(b))
+                     .OrderBy(b => b.Node.Position.X).ThenByDescending(b => b.Node.Position.Y).ThenBy(b => b.Node.Position.Z))
         {
-            var sorted = line.OrderBy(b => b.Node.Position.Z).ToList();
-            var column = new List<BoltController> { sorted[0] };
-            for (int i = 1; i < sorted.Count; i++)
-            {
-                if (sorted[i].Node.Position.Z - sorted[i - 1].Node.Position.Z > NeighbourReach)
-                {
-                    columns.Add(column);
-                    column = new List<BoltController>();
-                }
-                column.Add(sorted[i]);
-            }
+            var column = new List<BoltController> { front };
+            for (var at = front; behind.TryGetValue(at, out var next); at = next) column.Add(next);
             columns.Add(column);
         }
         return columns;
