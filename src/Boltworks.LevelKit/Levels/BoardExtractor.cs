@@ -139,9 +139,12 @@ public static class BoardExtractor
         var onBoard = bolts.ToHashSet();
         var behind = new Dictionary<BoltController, BoltController>();
         var inFront = new Dictionary<BoltController, BoltController>();
+        // A level the game has started holds the links its bolts made (the hidden ones behind are
+        // scaled to nothing by then, so a new ray would miss them); a level only made asks the ray.
+        bool linked = bolts.Any(b => b.UpperNeighbor is not null);
         foreach (var bolt in bolts)
         {
-            var next = RaycastHandler.GetClickable(bolt.Node);
+            var next = linked ? bolt.UpperNeighbor : RaycastHandler.GetClickable(bolt.Node);
             if (next is null || !onBoard.Contains(next)) continue;
             if (inFront.TryGetValue(next, out var other))
             {
