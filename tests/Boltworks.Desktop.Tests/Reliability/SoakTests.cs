@@ -12,17 +12,8 @@ namespace Boltworks.Desktop.Tests.Reliability;
 /// components and running tweens stay flat, sampled every SOAK_EVERY levels. SOAK_LEVELS sets the
 /// length (tests/reliability/soak.sh runs 1,000).
 /// </summary>
-public sealed class SoakTests : IDisposable
+public sealed class SoakTests(ITestOutputHelper log) : ReliabilityTest(log, "soak")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-soak-").FullName;
-    private readonly ITestOutputHelper _log;
-
-    public SoakTests(ITestOutputHelper log) => _log = log;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private static int EnvInt(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), out int value) ? value : fallback;
 
     private sealed record Sample(int Levels, long ManagedBytes, int Handlers, int Components, int Tweens);
 
@@ -35,7 +26,7 @@ public sealed class SoakTests : IDisposable
         int every = EnvInt("SOAK_EVERY", 40);
         using var world = new World();
         var errors = new StringWriter();
-        Assert.True(GameComposition.Compose(world, new GameComposition.Settings(Path.Combine(_dir, "data"), null, null, null, 60, errors)), errors.ToString());
+        Assert.True(GameComposition.Compose(world, new GameComposition.Settings(Path.Combine(Dir, "data"), null, null, null, 60, errors)), errors.ToString());
 
         // What the app does each frame while drawing, without a window: gather the frame.
         var gathered = new Presenters.GatheredFrame(world, null);
@@ -58,7 +49,7 @@ public sealed class SoakTests : IDisposable
         }
 
         foreach (var s in samples)
-            _log.WriteLine($"soak: after {s.Levels} levels: managed {s.ManagedBytes / 1024.0 / 1024.0:0.00} MiB, " +
+            Log.WriteLine($"soak: after {s.Levels} levels: managed {s.ManagedBytes / 1024.0 / 1024.0:0.00} MiB, " +
                            $"{s.Handlers} bus handlers, {s.Components} components, {s.Tweens} tweens running");
         Assert.Empty(problems);
         Assert.Equal(levels, records.Count);
