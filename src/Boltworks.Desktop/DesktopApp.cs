@@ -69,8 +69,11 @@ public sealed class DesktopApp
             var testScene = OpenScene(world, presenter.RefreshRateHz);
             // A level the game does not have is a wrong command line, like a bad flag: nothing runs.
             if (_composed == GameComposition.Outcome.NoSuchLevel) return 2;
+            if (_options.GuideLayoutLevel is { } layoutLevel && _composed == GameComposition.Outcome.Started
+                && !Authoring.GuideLayoutView.Open(world, layoutLevel, _out, _err)) return 1;
             autoplay = AutoplaySession.Open(world, _options, _out, _err);
-            pointer = OpenPointer(autoplay?.Player ?? presenter.LivePointer);
+            // Laid out, not played: no press reaches the scene.
+            pointer = OpenPointer(_options.GuideLayoutLevel is not null ? null : autoplay?.Player ?? presenter.LivePointer);
             int loopFrame = 0;
             if (pointer is RecordingPointer recorder) world.Keyboard.Pressed += (_, key) => recorder.RecordKey(loopFrame, key);
             var testTone = _options.TestTone ? new TestTone(world) : null;
@@ -120,7 +123,7 @@ public sealed class DesktopApp
             {
                 _out.WriteLine($"frame-time {stats.Summary()}");
                 _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"first-frame={firstFrameMs:0}ms (from process start) rss={FrameStats.ResidentMiB():0.0}MiB {presenter.StatsDetails(gathered)}"));
+                    $"first-frame={firstFrameMs:0}ms (from process start) rss={FrameStats.ResidentMiB():0.0}MiB dropped-fixed-steps={world.Time.DroppedFixedSteps} {presenter.StatsDetails(gathered)}"));
                 if (testScene is not null) _out.WriteLine($"ui-clicks settings={testScene.SettingsClicks} continue={testScene.ContinueClicks}");
             }
             return ExitCodeAfterRun(exitCode);

@@ -55,6 +55,8 @@ public static class GameComposition
         string dataFolder = Engine.Storage.DataFolder.Resolve(settings.DataFolder);
         world.SetService(PreferenceStore.Open(dataFolder, message => errors.WriteLine($"warning: {message}")));
         world.SetService<IAnalyticsService>(new LocalAnalyticsStore(dataFolder, message => errors.WriteLine($"warning: {message}")));
+        // The level kit's solver judges positions for the still-winnable lamp and the hint.
+        world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.LevelKit.Solving.SolverAdvisor());
 
         string? contentRoot = settings.ContentRoot ?? FolderContentSource.FindDefaultRoot();
         if (contentRoot is null || !Directory.Exists(contentRoot))

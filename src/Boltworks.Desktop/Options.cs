@@ -22,8 +22,10 @@ public sealed record DesktopOptions
     public bool TestScene { get; init; }
     /// <summary>Frames per second to hold to; 0 runs as fast as the machine allows.</summary>
     public int TargetFps { get; init; } = 60;
-    /// <summary>4x multisampling; off with --no-msaa on machines where it costs too much.</summary>
-    public bool Multisampling { get; init; } = true;
+    /// <summary>Multisampling: chosen by the GL renderer unless a flag says otherwise.</summary>
+    public MsaaChoice Msaa { get; init; } = MsaaChoice.Auto;
+    /// <summary>How much the renderer draws: shadows, multisampling, particles.</summary>
+    public RenderQuality Quality { get; init; } = RenderQuality.High;
     public bool ShowHelp { get; init; }
     /// <summary>Play the levels by themselves: the solver's winning line, tapped through the pointer.</summary>
     public bool Autoplay { get; init; }
@@ -31,6 +33,24 @@ public sealed record DesktopOptions
     public int? Levels { get; init; }
     /// <summary>With autoplay, where to write one JSON line per level; "-" is the standard output.</summary>
     public string? ReportPath { get; init; }
+    /// <summary>Open this level's board with the tutorial guide's scenario laid out over it, outside play.</summary>
+    public int? GuideLayoutLevel { get; init; }
+}
+
+/// <summary>What --msaa asks for.</summary>
+public enum MsaaChoice
+{
+    /// <summary>By the GL renderer: 4x on a GPU, off on a software rasteriser (where it costs 4-6 ms a frame).</summary>
+    Auto,
+    Off,
+    Four,
+}
+
+/// <summary>What --quality asks for.</summary>
+public enum RenderQuality
+{
+    High,
+    Low,
 }
 
 /// <summary>Outcome of parsing: either options or a message saying which flag was wrong.</summary>
@@ -53,7 +73,10 @@ public static class OptionsParser
           --screenshot PATH    save the last drawn frame as a PNG at PATH before exiting
           --headless           no window and no audio device; the world still runs its frames
           --fps N              hold N frames per second (default 60; 0 = as fast as possible)
-          --no-msaa            draw without 4x multisampling
+          --quality low|high   low: no shadows, no multisampling (default high)
+          --msaa auto|off|4    multisampling: auto is 4x on a GPU and off on software GL
+                               (default auto; off with --quality low)
+          --no-msaa            the same as --msaa off
           --stats              print frame-time median, p95 and p99 at exit
           --record FILE        write every pointer press as a line "frame x y" to FILE
           --replay FILE        feed the pointer presses in FILE ("frame x y" lines) as input
@@ -62,6 +85,8 @@ public static class OptionsParser
           --levels K           with --autoplay, stop after K levels (default: the list once)
           --report PATH        with --autoplay, write one JSON line per level to PATH
                                ("-" for the standard output)
+          --guide-layout N     open level N's board with the tutorial guide's scenario laid
+                               out over it (step numbers, drag arrows), outside play
           --test-tone          play a test effect and a looping test tone
           --test-scene         draw the renderer's built-in test scene
           --help               show this text and exit
@@ -79,10 +104,27 @@ public static class OptionsParser
                 case "--help" or "-h": options = options with { ShowHelp = true }; break;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--stats": options = options with { Stats = true }; break;
-                case "--no-msaa": options = options with { Multisampling = false }; break;
+                case "--no-msaa": options = options with { Msaa = MsaaChoice.Off }; break;
+                case "--msaa":
+                    if (TakeValue(args, ref i, flag, out var msaa, out error))
+                    {
+                        if (msaa is "auto" or "off" or "4") options = options with { Msaa = msaa switch { "off" => MsaaChoice.Off, "4" => MsaaChoice.Four, _ => MsaaChoice.Auto } };
+                        else error = $"--msaa needs auto, off or 4, got '{msaa}'";
+                    }
+                    break;
+                case "--quality":
+                    if (TakeValue(args, ref i, flag, out var quality, out error))
+                    {
+                        if (quality is "low" or "high") options = options with { Quality = quality == "low" ? RenderQuality.Low : RenderQuality.High };
+                        else error = $"--quality needs low or high, got '{quality}'";
+                    }
+                    break;
                 case "--test-tone": options = options with { TestTone = true }; break;
                 case "--test-scene": options = options with { TestScene = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--guide-layout":
+                    if (TakeInt(args, ref i, flag, 1, out var layout, out error)) options = options with { GuideLayoutLevel = layout };
+                    break;
                 case "--levels":
                     if (TakeInt(args, ref i, flag, 1, out var levels, out error)) options = options with { Levels = levels };
                     break;
@@ -133,6 +175,14 @@ public static class OptionsParser
             return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : "--report")} needs --autoplay");
         if (options.Autoplay && options.ReplayPath is not null)
             return new OptionsParseResult(null, "--autoplay and --replay both drive the pointer; give one");
+        if (options.GuideLayoutLevel is not null && (options.Autoplay || options.ReplayPath is not null || options.TestScene))
+            return new OptionsParseResult(null, "--guide-layout lays a scenario out without playing: it takes no --autoplay, --replay or --test-scene");
+        if (options.GuideLayoutLevel is { } laidOut)
+        {
+            if (options.Level is { } other && other != laidOut)
+                return new OptionsParseResult(null, $"--guide-layout {laidOut} and --level {other} name two levels");
+            options = options with { Level = laidOut };
+        }
         if (options.Autoplay && options.TestScene)
             return new OptionsParseResult(null, "--autoplay plays the game, not the test scene");
         return new OptionsParseResult(options, null);

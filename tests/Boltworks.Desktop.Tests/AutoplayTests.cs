@@ -95,7 +95,8 @@ public class AutoplayTests : IDisposable
         var image = Raylib.LoadImage(shot);
         try
         {
-            Assert.True(ImageMeasures.MeanLuminance(image, 100, 420, 440, 520) > 0.7, "no win card on the last frame");
+            // The compact result card sits low, over the board.
+            Assert.True(ImageMeasures.MeanLuminance(image, 60, 730, 480, 790) > 0.7, "no win card on the last frame");
         }
         finally
         {

@@ -88,7 +88,9 @@ public class GameRunTests : IDisposable
         var image = Raylib.LoadImage(shot);
         try
         {
-            Assert.True(ImageMeasures.MeanLuminance(image, 100, 420, 440, 520) > 0.7, "no fail card on the last frame");
+            // The compact card sits low, over the board, so the full dock and the object stay in view.
+            Assert.True(ImageMeasures.MeanLuminance(image, 60, 730, 480, 790) > 0.7, "no fail card on the last frame");
+            Assert.True(ImageMeasures.MeanLuminance(image, 40, 540, 500, 600) < 0.6, "the card covers the dock");
         }
         finally
         {

@@ -33,7 +33,8 @@ public class OptionsParserTests
         Assert.Equal("/tmp/rec.txt", o.RecordPath);
         Assert.Equal("/tmp/in.txt", o.ReplayPath);
         Assert.Equal(0, o.TargetFps);
-        Assert.False(o.Multisampling);
+        Assert.Equal(MsaaChoice.Off, o.Msaa);
+        Assert.Equal(RenderQuality.High, o.Quality);
     }
 
     [Fact]
@@ -42,6 +43,14 @@ public class OptionsParserTests
         var o = OptionsParser.Parse(["--autoplay", "--levels", "20", "--report", "-"]).Options!;
         Assert.Equal((true, 20, "-"), (o.Autoplay, o.Levels, o.ReportPath));
         Assert.Equal(Path.GetFullPath("r.jsonl"), OptionsParser.Parse(["--autoplay", "--report", "r.jsonl"]).Options!.ReportPath);
+    }
+
+    [Fact]
+    public void The_guide_layout_flag_opens_its_level()
+    {
+        var options = OptionsParser.Parse(new[] { "--guide-layout", "3" }).Options!;
+        Assert.Equal((3, 3), (options.GuideLayoutLevel, options.Level));
+        Assert.Equal(1, OptionsParser.Parse(new[] { "--level", "1", "--guide-layout", "1" }).Options!.Level);
     }
 
     [Fact]
@@ -58,7 +67,7 @@ public class OptionsParserTests
         Assert.True(OptionsParser.Parse(["--help"]).Options!.ShowHelp);
         Assert.True(OptionsParser.Parse(["-h"]).Options!.ShowHelp);
         foreach (var flag in new[] { "--data-dir", "--seed", "--level", "--frames", "--screenshot", "--headless",
-                     "--stats", "--record", "--replay", "--fps", "--no-msaa", "--test-tone", "--help",
+                     "--stats", "--record", "--replay", "--fps", "--no-msaa", "--msaa", "--quality", "--test-tone", "--help",
                      "--autoplay", "--levels", "--report" })
             Assert.Contains(flag, OptionsParser.Usage);
     }
@@ -73,11 +82,18 @@ public class OptionsParserTests
     [InlineData("must be at least 1, got -3", "--level", "-3")]
     [InlineData("must be at least 0", "--fps", "-1")]
     [InlineData("needs an integer", "--seed", "99999999999")]
+    [InlineData("--msaa needs auto, off or 4, got '2'", "--msaa", "2")]
+    [InlineData("--quality needs low or high, got 'ultra'", "--quality", "ultra")]
+    [InlineData("needs a value", "--quality")]
     [InlineData("name the same file", "--record", "x.txt", "--replay", "x.txt")]
     [InlineData("--levels needs --autoplay", "--levels", "3")]
     [InlineData("--report needs --autoplay", "--report", "-")]
     [InlineData("must be at least 1, got 0", "--autoplay", "--levels", "0")]
     [InlineData("give one", "--autoplay", "--replay", "x.txt")]
+    [InlineData("takes no --autoplay", "--guide-layout", "1", "--autoplay")]
+    [InlineData("takes no --autoplay", "--replay", "x.txt", "--guide-layout", "2")]
+    [InlineData("name two levels", "--guide-layout", "1", "--level", "2")]
+    [InlineData("must be at least 1, got 0", "--guide-layout", "0")]
     [InlineData("needs a folder, got a blank value", "--data-dir", " ")]
     [InlineData("needs a folder, got a blank value", "--data-dir", "\t")]
     public void BadInputIsRefusedWithAMessageNamingTheFlag(string expected, params string[] args)

@@ -1,10 +1,14 @@
 #!/usr/bin/env bash
 # Proves the desktop app really makes sound on a machine without a sound card: a private
 # PulseAudio server with a null sink takes the app's output, parec records the sink's monitor,
-# and sox measures the RMS amplitude. Four runs: the test tone; the game with its music; the game
-# with music switched off while a script presses Start and taps bolts (the button and click
-# effects); the same game left alone (silence). Prints "tone_rms=... music_rms=... effects_rms=...
-# silence_rms=..." and fails unless each sound is clearly there and the silent run is silent.
+# and sox measures the RMS amplitude, whole and above 3 kHz (where the effects ring and the calm
+# music has next to nothing). Runs: the test tone; the game with its music; the game with music
+# switched off while a script presses Start and taps bolts (the button and click effects); the same
+# game left alone (silence). Then three runs that use the settings panel through the pointer: the
+# gear, Close, Start and the taps with both switches on (music and effects); the same with Sound
+# switched off in the panel (recorded from the moment the switch is stored: the music must be there
+# and the effects not); and with Sound and Music switched off (recorded from the moment both are
+# stored: silence). Prints the figures and fails unless each holds.
 # Usage: tone-energy.sh PATH/TO/Boltworks.Desktop.dll
 set -euo pipefail
 app="$1"
@@ -18,8 +22,12 @@ mkdir -m 700 "$XDG_RUNTIME_DIR"
 unset PULSE_SERVER
 pa_pid=""
 cleanup() {
-  if [ -n "$pa_pid" ]; then kill "$pa_pid" 2>/dev/null || true; fi
-  rm -rf "$work"
+  if [ -n "$pa_pid" ]; then
+    kill "$pa_pid" 2>/dev/null || true
+    # The server may still be writing its runtime files as it goes; let it finish first.
+    for _ in $(seq 50); do kill -0 "$pa_pid" 2>/dev/null || break; sleep 0.1; done
+  fi
+  rm -rf "$work" || true
 }
 trap cleanup EXIT
 
@@ -31,15 +39,40 @@ for _ in $(seq 50); do
 done
 pa_pid="$(cat "$XDG_RUNTIME_DIR/pulse/pid")"
 
+# measure RAW [EFFECT...]: the RMS amplitude of a recording, after the given sox effects.
+measure() {
+  local raw="$1"; shift
+  sox -t raw -r 44100 -e signed -b 16 -c 2 "$raw" -n "$@" stat 2>&1 | awk '/RMS +amplitude/ { print $3 }'
+}
+
 # rms FLAGS...: runs the app for two seconds of frames while recording, prints the RMS.
-rms() {
+rms() { record "" "" 200 "$@" | cut -d' ' -f1; }
+
+# record PREFS PATTERNS FRAMES FLAGS...: runs the app for FRAMES frames; recording starts at once,
+# or, with PREFS, once that preference file holds every space-separated PATTERN. Prints
+# "RMS RMS_ABOVE_3KHZ".
+record() {
+  local prefs="$1" patterns="$2" frames="$3"; shift 3
   local raw="$work/out.raw"
+  rm -f "$raw"
+  xvfb-run -a --server-num=$((RANDOM % 3000 + 4000)) dotnet "$app" --frames "$frames" "$@" >"$work/app.log" 2>&1 &
+  local app_pid=$!
+  if [ -n "$prefs" ]; then
+    local found=""
+    for _ in $(seq 600); do
+      found=yes
+      for pattern in $patterns; do grep -q "\"$pattern\": 0" "$prefs" 2>/dev/null || found=""; done
+      [ -n "$found" ] && break
+      sleep 0.02
+    done
+    [ -n "$found" ] || { echo "the panel never stored: $patterns" >&2; cat "$work/app.log" >&2; exit 6; }
+  fi
   parec -d cap.monitor --format=s16le --rate=44100 --channels=2 > "$raw" &
   local rec_pid=$!
-  xvfb-run -a --server-num=$((RANDOM % 3000 + 4000)) dotnet "$app" --frames 200 "$@" >"$work/app.log" 2>&1 || { cat "$work/app.log" >&2; kill "$rec_pid"; exit 4; }
+  wait "$app_pid" || { cat "$work/app.log" >&2; kill "$rec_pid"; exit 4; }
   kill "$rec_pid"; wait "$rec_pid" 2>/dev/null || true
   if grep -q "running without sound" "$work/app.log"; then echo "app found no audio device" >&2; exit 5; fi
-  sox -t raw -r 44100 -e signed -b 16 -c 2 "$raw" -n stat 2>&1 | awk '/RMS +amplitude/ { print $3 }'
+  echo "$(measure "$raw") $(measure "$raw" highpass 3000)"
 }
 
 # A player data folder with the music switched off.
@@ -53,10 +86,37 @@ quiet_data() {
 taps="$work/taps.txt"
 printf '30 270 775\n70 193.65 688.23\n100 270 688.23\n130 346.35 688.23\n160 193.65 764.58\n' > "$taps"
 
+# The settings panel through the pointer (window points of the default layout): the gear, the
+# Sound and Music switches, Close; then Start and taps on the first level's front bolts.
+panel() {
+  local file="$work/panel-$1.txt"
+  {
+    echo "10 496 45"
+    case "$1" in sound|both) echo "25 384 400";; esac
+    case "$1" in both) echo "40 384 480";; esac
+    echo "55 270 634"
+    echo "70 270 775"
+    printf '110 193.65 688.23\n150 193.65 688.23\n190 193.65 764.58\n230 270 688.23\n'
+  } > "$file"
+  echo "$file"
+}
+fresh_data() { mkdir -p "$work/data-$1"; echo "$work/data-$1"; }
+
 tone="$(rms --test-tone --test-scene)"
 music="$(rms --data-dir "$work/data-music")"
 effects="$(rms --data-dir "$(quiet_data effects)" --replay "$taps")"
 silence="$(rms --data-dir "$(quiet_data silence)")"
+d="$(fresh_data panel-on)"; read -r on_rms on_high <<<"$(record "" "" 300 --data-dir "$d" --replay "$(panel on)")"
+d="$(fresh_data panel-sound)"; read -r nosfx_rms nosfx_high <<<"$(record "$d/preferences.json" "sound" 300 --data-dir "$d" --replay "$(panel sound)")"
+d="$(fresh_data panel-both)"; read -r mute_rms mute_high <<<"$(record "$d/preferences.json" "sound music" 300 --data-dir "$d" --replay "$(panel both)")"
 echo "tone_rms=$tone music_rms=$music effects_rms=$effects silence_rms=$silence"
+echo "panel_both_on_rms=$on_rms panel_both_on_high=$on_high panel_sound_off_rms=$nosfx_rms panel_sound_off_high=$nosfx_high panel_both_off_rms=$mute_rms"
+fail=0
 awk -v t="$tone" -v m="$music" -v e="$effects" -v s="$silence" \
-  'BEGIN { exit !(t > 0.02 && m > 0.005 && e > 0.005 && s < 0.002) }'
+  'BEGIN { exit !(t > 0.02 && m > 0.005 && e > 0.005 && s < 0.002) }' || { echo "tone, music, effects or silence check failed" >&2; fail=1; }
+# Sound off in the panel: the music plays on, and above 3 kHz the effects' energy is gone (a small
+# fraction of the run with both switches on); both off: silence.
+awk -v on="$on_high" -v r="$nosfx_rms" -v h="$nosfx_high" 'BEGIN { exit !(r > 0.005 && h < on / 4) }' \
+  || { echo "with sound off in the panel the music is missing or effects are still heard" >&2; fail=1; }
+awk -v r="$mute_rms" 'BEGIN { exit !(r < 0.002) }' || { echo "with sound and music off in the panel it is not silent" >&2; fail=1; }
+exit "$fail"

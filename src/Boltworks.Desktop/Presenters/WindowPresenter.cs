@@ -24,15 +24,20 @@ internal sealed class WindowPresenter : IFramePresenter
     private readonly TextRenderer _text;
     private readonly TextRenderer _bold;
     private readonly TextureCache _textures;
-    private readonly SceneRenderer _renderer = new();
+    private readonly SceneRenderer _renderer;
+    private readonly string? _glRenderer;
+    private readonly int _msaaSamples;
     private readonly WorldLabelPainter _labels;
     private readonly UiPainter _painter;
     private readonly UiDrawListPainter _uiPainter;
 
-    private WindowPresenter(DesktopOptions options, TextWriter errors, string? textureFolder)
+    private WindowPresenter(DesktopOptions options, TextWriter errors, string? textureFolder, string? glRenderer, int msaaSamples)
     {
         _options = options;
         _err = errors;
+        _glRenderer = glRenderer;
+        _msaaSamples = msaaSamples;
+        _renderer = new SceneRenderer(GraphicsChoice.Settings(options.Quality));
         _audio = RaylibAudioDevice.Open(errors);
         _text = new TextRenderer(TextRenderer.FindSystemSansFont());
         _bold = new TextRenderer(TextRenderer.FindSystemSansFont(bold: true) ?? _text.FontPath);
@@ -54,19 +59,39 @@ internal sealed class WindowPresenter : IFramePresenter
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight, "Boltworks");
-        if (!Raylib.IsWindowReady())
+        // Multisampling is fixed when the window opens, but the renderer is known only once a
+        // context exists: with the choice left to the renderer, a hidden window asks first, and
+        // only a GPU's window is opened again with 4x.
+        bool askRenderer = GraphicsChoice.NeedsRendererProbe(options.Msaa, options.Quality);
+        int samples = GraphicsChoice.MsaaSamples(options.Msaa, options.Quality, renderer: null);
+        if (!OpenWindow(askRenderer ? 0 : samples, hidden: askRenderer, errors)) return null;
+        string? glRenderer = GlInfo.Renderer();
+        if (askRenderer)
         {
-            errors.WriteLine("error: could not open a window (is there a display? try --headless)");
-            return null;
+            samples = GraphicsChoice.MsaaSamples(options.Msaa, options.Quality, glRenderer);
+            if (samples > 0)
+            {
+                Raylib.CloseWindow();
+                if (!OpenWindow(samples, hidden: false, errors)) return null;
+            }
+            else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Raylib.SetTargetFPS(options.TargetFps);
-        return new WindowPresenter(options, errors, textureFolder);
+        return new WindowPresenter(options, errors, textureFolder, glRenderer, samples);
+    }
+
+    private static bool OpenWindow(int msaaSamples, bool hidden, TextWriter errors)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (msaaSamples > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DesktopApp.DefaultWidth, DesktopApp.DefaultHeight, "Boltworks");
+        if (Raylib.IsWindowReady()) return true;
+        errors.WriteLine("error: could not open a window (is there a display? try --headless)");
+        return false;
     }
 
     public int RefreshRateHz => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -100,6 +125,7 @@ internal sealed class WindowPresenter : IFramePresenter
         Raylib.ClearBackground(mainCamera is null ? NoCameraBackground : Colors.ToRaylib(mainCamera.BackgroundColor));
         if (mainCamera is not null)
         {
+            _renderer.DrawBackground(mainCamera.BackgroundColor.ToVector4(), screen);
             var camera = CameraView.From(mainCamera);
             _renderer.Draw(frame.Batcher, camera, LightSettings.From(frame.RenderScene.MainLight));
             _labels.Draw(frame.Gatherer.Labels, camera, screen);
@@ -112,7 +138,16 @@ internal sealed class WindowPresenter : IFramePresenter
     }
 
     public string StatsDetails(GatheredFrame frame) => string.Create(CultureInfo.InvariantCulture,
-        $"draw-calls-3d={_renderer.LastDrawCalls} instances={frame.Batcher.InstanceCount} font={_text.FontPath ?? "built-in"} audio={(_audio.IsReady ? "on" : "off")}");
+        $"draw-calls-3d={_renderer.LastDrawCalls} shadow-draw-calls={_renderer.LastShadowDrawCalls} instances={frame.Batcher.InstanceCount} font={_text.FontPath ?? "built-in"} audio={(_audio.IsReady ? "on" : "off")}\n"
+        + $"graphics quality={(_options.Quality == RenderQuality.Low ? "low" : "high")} msaa={(_msaaSamples > 0 ? $"{_msaaSamples}x" : "off")} ({MsaaReason()}) shadows={(_renderer.ShadowsOn ? $"{_renderer.Settings.ShadowMapSize}px, drawn on {_renderer.ShadowPasses} frames" : "off")} renderer=\"{_glRenderer ?? "unknown"}\"");
+
+    private string MsaaReason() => _options.Msaa switch
+    {
+        MsaaChoice.Off => "--msaa off",
+        MsaaChoice.Four => "--msaa 4",
+        _ when _options.Quality == RenderQuality.Low => "--quality low",
+        _ => GraphicsChoice.IsSoftwareRenderer(_glRenderer) ? "software GL" : "GPU",
+    };
 
     /// <summary>Reads back the frame just drawn (before the buffer swap) and writes it as PNG.</summary>
     private bool SaveScreenshot(string path)

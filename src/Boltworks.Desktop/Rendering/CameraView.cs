@@ -113,8 +113,11 @@ public readonly record struct CameraView(Matrix4x4 View, Matrix4x4 Projection)
     }
 }
 
-/// <summary>One directional light plus ambient. Direction is where the light travels.</summary>
-public readonly record struct LightSettings(Vector3 Direction, Vector3 Color, Vector3 Ambient)
+/// <summary>
+/// One directional light plus a hemisphere ambient (sky from above, ground from below).
+/// Direction is where the light travels.
+/// </summary>
+public readonly record struct LightSettings(Vector3 Direction, Vector3 Color, Vector3 Sky, Vector3 Ground, bool CastsShadows = true)
 {
     /// <summary>The scene's light; without one, the default light keeps the scene readable.</summary>
     public static LightSettings From(EngineLight? light)
@@ -122,13 +125,16 @@ public readonly record struct LightSettings(Vector3 Direction, Vector3 Color, Ve
         if (light is null) return Default;
         var c = light.Color * light.Intensity;
         var a = light.AmbientColor;
+        var g = light.GroundColor;
         var direction = light.Direction;
         if (direction.LengthSquared() < 1e-12f) direction = Default.Direction;
-        return new LightSettings(Vector3.Normalize(direction), new Vector3(c.R, c.G, c.B), new Vector3(a.R, a.G, a.B));
+        return new LightSettings(Vector3.Normalize(direction), new Vector3(c.R, c.G, c.B), new Vector3(a.R, a.G, a.B),
+            new Vector3(g.R, g.G, g.B), light.CastsShadows);
     }
 
     public static readonly LightSettings Default = new(
         Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.5f)),
         new Vector3(0.85f, 0.83f, 0.8f),
-        new Vector3(0.38f, 0.40f, 0.45f));
+        new Vector3(0.38f, 0.40f, 0.45f),
+        new Vector3(0.22f, 0.21f, 0.22f));
 }

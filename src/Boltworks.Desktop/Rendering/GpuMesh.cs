@@ -7,8 +7,9 @@ using Mesh = Boltworks.Engine.Rendering.Mesh;
 namespace Boltworks.Desktop.Rendering;
 
 /// <summary>
-/// Per-instance data as the lit shader reads it: world matrix rows, colour, and emission
-/// (rgb added after lighting; w = 1 for an unlit surface, drawn in its colour alone).
+/// Per-instance data as the lit shader reads it: world matrix rows, colour, emission (rgb added
+/// after lighting; w = 1 for an unlit surface, drawn in its colour alone) and the surface
+/// (x metallic, y roughness, z highlight glow, w 1 to receive no shadow).
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public struct InstanceData
@@ -16,13 +17,18 @@ public struct InstanceData
     public Matrix4x4 World;
     public Vector4 Color;
     public Vector4 Emission;
+    public Vector4 Surface;
 
-    public InstanceData(in Matrix4x4 world, Vector4 color, Vector4 emission)
+    public InstanceData(in Matrix4x4 world, Vector4 color, Vector4 emission, Vector4 surface)
     {
         World = world;
         Color = color;
         Emission = emission;
+        Surface = surface;
     }
+
+    /// <summary>Paint: not metallic, fairly rough, no glow.</summary>
+    public static readonly Vector4 PaintSurface = new(0f, 0.6f, 0f, 0f);
 
     public static readonly int Stride = Marshal.SizeOf<InstanceData>();
 }
@@ -73,6 +79,13 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Uploads the instances and draws them all in one call. Leaves the VAO bound.</summary>
     public void DrawInstanced(ReadOnlySpan<InstanceData> instances)
     {
+        Upload(instances);
+        DrawUploaded(instances.Length);
+    }
+
+    /// <summary>Puts this frame's instances in the instance buffer, for one or more draws. Leaves the VAO bound.</summary>
+    public void Upload(ReadOnlySpan<InstanceData> instances)
+    {
         if (instances.Length == 0) return;
         Rlgl.EnableVertexArray(_vao);
         if (instances.Length > _instanceCapacity)
@@ -82,7 +95,14 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         fixed (InstanceData* data = instances)
             Rlgl.UpdateVertexBuffer(_instanceVbo, data, instances.Length * InstanceData.Stride, 0);
-        Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, instances.Length);
+    }
+
+    /// <summary>Draws the first <paramref name="count"/> uploaded instances with the bound shader.</summary>
+    public void DrawUploaded(int count)
+    {
+        if (count == 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.DrawVertexArrayElementsInstanced(0, IndexCount, null, count);
     }
 
     private void AllocateInstances(int capacity)
@@ -104,6 +124,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.SetVertexAttribute(LitShaderSource.InstanceEmissionLocation, 4, GlFloat, false, stride, 80);
         Rlgl.EnableVertexAttribute(LitShaderSource.InstanceEmissionLocation);
         Rlgl.SetVertexAttributeDivisor(LitShaderSource.InstanceEmissionLocation, 1);
+        Rlgl.SetVertexAttribute(LitShaderSource.InstanceSurfaceLocation, 4, GlFloat, false, stride, 96);
+        Rlgl.EnableVertexAttribute(LitShaderSource.InstanceSurfaceLocation);
+        Rlgl.SetVertexAttributeDivisor(LitShaderSource.InstanceSurfaceLocation, 1);
     }
 
     public void Dispose()

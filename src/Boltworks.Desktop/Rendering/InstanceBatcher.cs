@@ -40,7 +40,11 @@ public sealed class InstanceBatcher
     public void Add(Mesh mesh, in Matrix4x4 world, Vector4 color) => Add(mesh, world, color, Vector4.Zero);
 
     /// <param name="emission">Added after lighting (rgb); w = 1 draws the colour unlit.</param>
-    public void Add(Mesh mesh, in Matrix4x4 world, Vector4 color, Vector4 emission)
+    public void Add(Mesh mesh, in Matrix4x4 world, Vector4 color, Vector4 emission) =>
+        Add(mesh, world, color, emission, InstanceData.PaintSurface);
+
+    /// <param name="surface">x metallic, y roughness, z highlight glow, w 1 to receive no shadow.</param>
+    public void Add(Mesh mesh, in Matrix4x4 world, Vector4 color, Vector4 emission, Vector4 surface)
     {
         if (color.W <= 0f || IsCollapsed(world)) return; // invisible: not worth a vertex
         if (!_batches.TryGetValue(mesh.Kind, out var batch))
@@ -49,7 +53,7 @@ public sealed class InstanceBatcher
             _batches.Add(mesh.Kind, batch);
             _order.Add(batch);
         }
-        (color.W >= 1f ? batch.Opaque : batch.Translucent).Add(new InstanceData(world, color, emission));
+        (color.W >= 1f ? batch.Opaque : batch.Translucent).Add(new InstanceData(world, color, emission, surface));
         InstanceCount++;
     }
 

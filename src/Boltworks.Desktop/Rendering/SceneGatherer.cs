@@ -24,8 +24,9 @@ public sealed class SceneGatherer
             var color = material.MainColor.ToVector4();
             var emission = material.EmissionColor;
             var extra = new Vector4(emission.R, emission.G, emission.B, material.Unlit ? 1f : 0f);
+            var surface = new Vector4(Math.Clamp(material.Metallic, 0f, 1f), Math.Clamp(material.Roughness, 0f, 1f), 0f, 0f);
             foreach (var renderer in batch.Renderers)
-                batcher.Add(batch.Mesh, renderer.Node.LocalToWorld, color, extra);
+                batcher.Add(batch.Mesh, renderer.Node.LocalToWorld, color, extra, surface);
         }
         foreach (var label in scene.Labels)
         {

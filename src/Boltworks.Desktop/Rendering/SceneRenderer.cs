@@ -4,35 +4,94 @@ using Raylib_cs;
 namespace Boltworks.Desktop.Rendering;
 
 /// <summary>
-/// Draws a frame's batched mesh instances with the lit shader, one instanced draw per mesh
-/// (two when some of its instances are translucent). Must run between BeginDrawing and
-/// EndDrawing, before any 2D drawing of that frame.
+/// Draws a frame's batched mesh instances: the background (a vertical gradient with a
+/// vignette), then, when shadows are on, the opaque instances' depth from the light into the
+/// shadow map, then every instance with the lit shader, one instanced draw per mesh (two when
+/// some of its instances are translucent). Must run between BeginDrawing and EndDrawing, before
+/// any 2D drawing of that frame.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly MeshCache _meshes = new();
     private Shader _shader;
-    private readonly int _viewProjectionLoc, _lightDirLoc, _lightColorLoc, _ambientLoc, _cameraLoc, _specularLoc, _shininessLoc;
+    private Shader _depthShader;
+    private Shader _backgroundShader;
+    private ShadowMap? _shadowMap;
+    private readonly int _viewProjectionLoc, _lightViewProjectionLoc, _lightDirLoc, _lightColorLoc, _skyLoc, _groundLoc,
+        _cameraLoc, _shadowMapLoc, _shadowSizeLoc, _shadowStrengthLoc, _shadowSoftLoc, _normalOffsetLoc, _viewportLoc, _vignetteLoc;
+    private readonly int _depthLightViewProjectionLoc;
+    private readonly int _backgroundViewportLoc, _backgroundVignetteLoc;
 
-    public SceneRenderer()
+    public SceneRenderer(RenderSettings settings)
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the lit shader did not compile; see the GL log above");
+        Settings = settings;
+        _shader = LoadShader(LitShaderSource.Vertex, LitShaderSource.Fragment, "lit");
         _viewProjectionLoc = Raylib.GetShaderLocation(_shader, "uViewProjection");
+        _lightViewProjectionLoc = Raylib.GetShaderLocation(_shader, "uLightViewProjection");
         _lightDirLoc = Raylib.GetShaderLocation(_shader, "uLightDirection");
         _lightColorLoc = Raylib.GetShaderLocation(_shader, "uLightColor");
-        _ambientLoc = Raylib.GetShaderLocation(_shader, "uAmbientColor");
+        _skyLoc = Raylib.GetShaderLocation(_shader, "uSkyColor");
+        _groundLoc = Raylib.GetShaderLocation(_shader, "uGroundColor");
         _cameraLoc = Raylib.GetShaderLocation(_shader, "uCameraPosition");
-        _specularLoc = Raylib.GetShaderLocation(_shader, "uSpecularStrength");
-        _shininessLoc = Raylib.GetShaderLocation(_shader, "uShininess");
+        _shadowMapLoc = Raylib.GetShaderLocation(_shader, "uShadowMap");
+        _shadowSizeLoc = Raylib.GetShaderLocation(_shader, "uShadowSize");
+        _shadowStrengthLoc = Raylib.GetShaderLocation(_shader, "uShadowStrength");
+        _shadowSoftLoc = Raylib.GetShaderLocation(_shader, "uShadowSoft");
+        _normalOffsetLoc = Raylib.GetShaderLocation(_shader, "uShadowNormalOffset");
+        _viewportLoc = Raylib.GetShaderLocation(_shader, "uViewportSize");
+        _vignetteLoc = Raylib.GetShaderLocation(_shader, "uVignette");
+
+        _depthShader = LoadShader(LitShaderSource.DepthVertex, LitShaderSource.DepthFragment, "shadow depth");
+        _depthLightViewProjectionLoc = Raylib.GetShaderLocation(_depthShader, "uLightViewProjection");
+
+        _backgroundShader = LoadShader(LitShaderSource.BackgroundVertex, LitShaderSource.BackgroundFragment, "background");
+        _backgroundViewportLoc = Raylib.GetShaderLocation(_backgroundShader, "uViewportSize");
+        _backgroundVignetteLoc = Raylib.GetShaderLocation(_backgroundShader, "uVignette");
+
+        if (settings.ShadowMapSize > 0) _shadowMap = ShadowMap.TryCreate(settings.ShadowMapSize);
     }
 
-    public float SpecularStrength { get; set; } = 0.25f;
-    public float Shininess { get; set; } = 24f;
+    public RenderSettings Settings { get; }
 
-    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
+    /// <summary>Whether shadows are being drawn (asked for, and the GL could make the map).</summary>
+    public bool ShadowsOn => _shadowMap is not null;
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/> (shadow pass included, background excluded).</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Frames whose shadow map was drawn anew (the others kept the last one).</summary>
+    public int ShadowPasses { get; private set; }
+
+    /// <summary>Draw calls of the last frame's shadow pass (0 when the map was kept).</summary>
+    public int LastShadowDrawCalls { get; private set; }
+
+    private static Shader LoadShader(string vertex, string fragment, string name)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the {name} shader did not compile; see the GL log above");
+        return shader;
+    }
+
+    /// <summary>
+    /// Fills the window with a vertical gradient around <paramref name="background"/> (lighter
+    /// at the top, darker at the bottom), darkened toward the corners.
+    /// </summary>
+    public void DrawBackground(Vector4 background, Vector2 screen)
+    {
+        var top = Colors.ToRaylib(Shade(background, 1.18f, 0.03f));
+        var bottom = Colors.ToRaylib(Shade(background, 0.72f, 0f));
+        Raylib.BeginShaderMode(_backgroundShader);
+        var viewport = RenderSize();
+        SetVec2(_backgroundViewportLoc, viewport);
+        SetFloat(_backgroundVignetteLoc, Settings.Vignette);
+        Raylib.DrawRectangleGradientV(0, 0, (int)MathF.Ceiling(screen.X), (int)MathF.Ceiling(screen.Y), top, bottom);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static Vector4 Shade(Vector4 c, float scale, float lift) =>
+        new(Math.Clamp(c.X * scale + lift, 0f, 1f), Math.Clamp(c.Y * scale + lift, 0f, 1f), Math.Clamp(c.Z * scale + lift, 0f, 1f), 1f);
 
     public void Draw(InstanceBatcher batcher, in CameraView camera, in LightSettings light)
     {
@@ -41,22 +100,58 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         // The engine's handedness decides the winding; lighting is two-sided in the shader.
         Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableShader(_shader.Id);
 
+        // Every batch's instances go up once; the shadow pass and the lit pass both draw them.
+        foreach (var batch in batcher.Batches)
+            _meshes.Get(batch.Mesh).Upload(InstanceBatcher.AsSpan(batch.Opaque));
+
+        var lightViewProjection = Matrix4x4.Identity;
+        float radius = 0f;
+        var center = Vector3.Zero;
+        bool shadows = _shadowMap is not null && light.CastsShadows
+            && ShadowFrustum.TryBound(batcher, out center, out radius);
+        int shadowCalls = 0;
+        if (shadows)
+        {
+            lightViewProjection = ShadowFrustum.Fit(light.Direction, center, radius, _shadowMap!.Size);
+            radius = MathF.Max(ShadowFrustum.RadiusStep, MathF.Ceiling(radius / ShadowFrustum.RadiusStep) * ShadowFrustum.RadiusStep);
+            // A board at rest casts the shadows it cast last frame: the map is kept.
+            var casters = CasterFingerprint.Of(batcher, lightViewProjection);
+            if (casters != _lastCasters)
+            {
+                shadowCalls = DrawShadowPass(batcher, lightViewProjection);
+                _lastCasters = casters;
+                ShadowPasses++;
+            }
+        }
+
+        Rlgl.EnableShader(_shader.Id);
         // Rlgl hands the matrix to GL as written; the shader multiplies column vectors.
         Rlgl.SetUniformMatrix(_viewProjectionLoc, Matrix4x4.Transpose(camera.ViewProjection));
+        Rlgl.SetUniformMatrix(_lightViewProjectionLoc, Matrix4x4.Transpose(lightViewProjection));
         SetVec3(_lightDirLoc, Vector3.Normalize(light.Direction));
         SetVec3(_lightColorLoc, light.Color);
-        SetVec3(_ambientLoc, light.Ambient);
+        SetVec3(_skyLoc, light.Sky);
+        SetVec3(_groundLoc, light.Ground);
         SetVec3(_cameraLoc, camera.Position);
-        SetFloat(_specularLoc, SpecularStrength);
-        SetFloat(_shininessLoc, Shininess);
+        SetVec2(_viewportLoc, RenderSize());
+        SetFloat(_vignetteLoc, Settings.Vignette);
+        SetFloat(_shadowSizeLoc, shadows ? _shadowMap!.Size : 0f);
+        SetFloat(_shadowStrengthLoc, Settings.ShadowStrength);
+        SetFloat(_shadowSoftLoc, Settings.SoftShadows ? 1f : 0f);
+        // About a texel and a half of the map, in world units: enough to stop self-shadowing acne.
+        SetFloat(_normalOffsetLoc, shadows ? 3f * radius / _shadowMap!.Size : 0f);
+        int textureUnit = 1;
+        SetInt(_shadowMapLoc, textureUnit);
+        Rlgl.ActiveTextureSlot(textureUnit);
+        Rlgl.EnableTexture(shadows ? _shadowMap!.DepthTexture : Rlgl.GetTextureIdDefault());
+        Rlgl.ActiveTextureSlot(0);
 
         int calls = 0;
         foreach (var batch in batcher.Batches)
         {
             if (batch.Opaque.Count == 0) continue;
-            _meshes.Get(batch.Mesh).DrawInstanced(InstanceBatcher.AsSpan(batch.Opaque));
+            _meshes.Get(batch.Mesh).DrawUploaded(batch.Opaque.Count);
             calls++;
         }
         Rlgl.DisableDepthMask(); // translucent pass: tested against, never hiding, what is behind
@@ -66,8 +161,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             _meshes.Get(batch.Mesh).DrawInstanced(InstanceBatcher.AsSpan(batch.Translucent));
             calls++;
         }
-        LastDrawCalls = calls;
+        LastShadowDrawCalls = shadowCalls;
+        LastDrawCalls = calls + shadowCalls;
 
+        Rlgl.ActiveTextureSlot(textureUnit);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -75,16 +174,52 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    private CasterFingerprint _lastCasters;
+
+    private int DrawShadowPass(InstanceBatcher batcher, in Matrix4x4 lightViewProjection)
+    {
+        var map = _shadowMap!;
+        Rlgl.EnableFramebuffer(map.Framebuffer);
+        Rlgl.Viewport(0, 0, map.Size, map.Size);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableShader(_depthShader.Id);
+        Rlgl.SetUniformMatrix(_depthLightViewProjectionLoc, Matrix4x4.Transpose(lightViewProjection));
+        int calls = 0;
+        foreach (var batch in batcher.Batches)
+        {
+            if (batch.Opaque.Count == 0) continue;
+            _meshes.Get(batch.Mesh).DrawUploaded(batch.Opaque.Count);
+            calls++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        var size = RenderSize();
+        Rlgl.Viewport(0, 0, (int)size.X, (int)size.Y);
+        return calls;
+    }
+
+    private static Vector2 RenderSize() => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
     private static void SetVec3(int location, Vector3 value) =>
         Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private static void SetVec2(int location, Vector2 value) =>
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec2, 1);
 
     private static void SetFloat(int location, float value) =>
         Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
 
+    private static void SetInt(int location, int value) =>
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+
     public void Dispose()
     {
         _meshes.Dispose();
-        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
-        _shader = default;
+        _shadowMap?.Dispose();
+        _shadowMap = null;
+        foreach (var shader in new[] { _shader, _depthShader, _backgroundShader })
+            if (shader.Id != 0) Raylib.UnloadShader(shader);
+        _shader = _depthShader = _backgroundShader = default;
     }
 }

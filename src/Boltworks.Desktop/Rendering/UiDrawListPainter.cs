@@ -59,6 +59,9 @@ public sealed class UiDrawListPainter
                 Raylib.DrawEllipse((int)MathF.Round(centre.X), (int)MathF.Round(centre.Y), item.Size.X * 0.5f, item.Size.Y * 0.5f, color);
                 break;
             }
+            case var icon when IconPainter.Draws(icon):
+                IconPainter.Draw(icon, Centre(item), MathF.Min(item.Size.X, item.Size.Y), item.RotationDegrees, color);
+                break;
             case UiShape.Texture:
                 if (_textures.TryGet(image.Texture, out var texture))
                     Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), turned, origin, item.RotationDegrees, color);

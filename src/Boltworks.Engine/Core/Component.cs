@@ -61,6 +61,11 @@ public abstract class Component : EngineObject
     protected virtual void LateUpdate() { }
     protected virtual void OnDestroy() { }
 
+    // The ticks by name, for the lifecycle's search of the types that override them.
+    internal const string UpdateHook = nameof(Update);
+    internal const string FixedUpdateHook = nameof(FixedUpdate);
+    internal const string LateUpdateHook = nameof(LateUpdate);
+
     // The frame loop calls the hooks through these, so subclasses in any assembly override them as protected.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();

@@ -8,16 +8,47 @@ namespace Boltworks.Engine;
 public sealed class GameTime
 {
     private float _deltaTime;
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime = 0.02f;
+    private int _maxFixedStepsPerFrame = 8;
+    private float _maximumDeltaTime = 1f / 3f;
 
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>How fast game time runs against real time: 0 pauses it; it never runs backwards.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value >= 0f ? value
+            : throw new ArgumentOutOfRangeException(nameof(TimeScale), value, "The time scale must be a finite number, 0 or more.");
+    }
 
-    /// <summary>Length of one fixed step in game seconds.</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Length of one fixed step in game seconds; a step of 0 or less would stop fixed steps for good.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = float.IsFinite(value) && value > 0f ? value
+            : throw new ArgumentOutOfRangeException(nameof(FixedDeltaTime), value, "The fixed step must be a finite number of seconds above 0.");
+    }
 
-    public int MaxFixedStepsPerFrame { get; set; } = 8;
+    public int MaxFixedStepsPerFrame
+    {
+        get => _maxFixedStepsPerFrame;
+        set => _maxFixedStepsPerFrame = value >= 1 ? value
+            : throw new ArgumentOutOfRangeException(nameof(MaxFixedStepsPerFrame), value, "At least one fixed step per frame must be allowed.");
+    }
 
     /// <summary>A real frame longer than this is clamped (a debugger pause is not a time jump).</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = float.IsFinite(value) && value > 0f ? value
+            : throw new ArgumentOutOfRangeException(nameof(MaximumDeltaTime), value, "The longest frame must be a finite number of seconds above 0.");
+    }
+
+    /// <summary>Fixed steps run so far.</summary>
+    public long FixedStepCount { get; internal set; }
+
+    /// <summary>Fixed steps skipped so far because a frame fell more than the cap behind.</summary>
+    public long DroppedFixedSteps { get; internal set; }
 
     /// <summary>Game seconds of this frame; inside a fixed step, <see cref="FixedDeltaTime"/>.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;

@@ -5,8 +5,10 @@ namespace Boltworks.Engine;
 
 /// <summary>
 /// Creation, activation, ticking and destruction of components. Tick lists hold only components
-/// whose type overrides the tick, in creation order; removals leave a hole that is compacted at
-/// the end of the frame, so a tick may destroy anything without disturbing the walk.
+/// whose type overrides the tick, in creation order (the order they were added; for a loaded file,
+/// the order they are written). A destroyed component keeps its place until the end-of-frame
+/// compaction, so a tick may destroy anything without disturbing the walk, but from the moment it
+/// is destroyed the walk passes it by: nothing ticks after its OnDestroy.
 /// </summary>
 internal sealed class Lifecycle
 {
@@ -40,9 +42,9 @@ internal sealed class Lifecycle
     private static TickMask MaskOf(Type type) => s_masks.GetOrAdd(type, static t =>
     {
         var mask = TickMask.None;
-        if (Overrides(t, "Update")) mask |= TickMask.Update;
-        if (Overrides(t, "FixedUpdate")) mask |= TickMask.Fixed;
-        if (Overrides(t, "LateUpdate")) mask |= TickMask.Late;
+        if (Overrides(t, Component.UpdateHook)) mask |= TickMask.Update;
+        if (Overrides(t, Component.FixedUpdateHook)) mask |= TickMask.Fixed;
+        if (Overrides(t, Component.LateUpdateHook)) mask |= TickMask.Late;
         return mask;
     });
 
@@ -209,7 +211,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c is null || !c.Started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
+            if (c is null || c.IsDestroyed || !c.Started || !c.Enabled || !c.Node.ActiveInHierarchy) continue;
             try
             {
                 switch (which)

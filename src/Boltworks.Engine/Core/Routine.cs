@@ -11,7 +11,8 @@ public sealed class Routine
     internal RoutineWait WaitKind;
     internal double ResumeAt;
     internal long YieldFrame;
-    internal bool Scheduled;
+    /// <summary>The fixed step (by count) in which it began to wait for a fixed step, or -1.</summary>
+    internal long YieldFixedStep = -1;
     // Where it sits in its owner's list of running routines, so leaving that list costs no search.
     internal int OwnerIndex = -1;
 
@@ -26,8 +27,6 @@ public sealed class Routine
 
     /// <summary>Stopped before its end (by <see cref="Stop"/>, deactivation or destruction).</summary>
     public bool WasStopped { get; internal set; }
-
-    public Component OwnerComponent => Owner;
 
     /// <summary>Ends the routine where it waits; none of its later steps runs.</summary>
     public void Stop()

@@ -23,8 +23,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(World world) => _world = world;
 
-    public int WaitingCount => _frame.Count + _endOfFrame.Count + _fixed.Count;
-
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -75,6 +73,8 @@ internal sealed class RoutineScheduler
                     Park(routine, RoutineWait.EndOfFrame, _endOfFrame);
                     return;
                 case WaitForFixedStep:
+                    // Begun inside a fixed step, the wait is for the next one, not the one running.
+                    routine.YieldFixedStep = time.InFixedStep ? time.FixedStepCount : -1;
                     Park(routine, RoutineWait.FixedStep, _fixed);
                     return;
                 case WaitForSeconds seconds:
@@ -157,7 +157,22 @@ internal sealed class RoutineScheduler
 
     public void RunEndOfFrameWaits() => RunAll(ref _endOfFrame, ref _endOfFrameSpare);
 
-    public void RunFixedWaits() => RunAll(ref _fixed, ref _fixedSpare);
+    /// <summary>Resumes routines waiting for a fixed step; waits begun in this very step wait for the next.</summary>
+    public void RunFixedWaits()
+    {
+        long step = _world.Time.FixedStepCount;
+        var batch = _fixed;
+        _fixed = _fixedSpare;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var r = batch[i];
+            if (r.IsDone) continue;
+            if (r.YieldFixedStep == step) _fixed.Add(r);
+            else Advance(r);
+        }
+        batch.Clear();
+        _fixedSpare = batch;
+    }
 
     private void RunAll(ref List<Routine> list, ref List<Routine> spare)
     {

@@ -261,7 +261,6 @@ public sealed class World : IDisposable
     private void RunFixedSteps()
     {
         double step = Time.FixedDeltaTime;
-        if (step <= 0) return;
         int steps = 0;
         while (Time.FixedTimeAsDouble + step <= Time.TimeAsDouble + 1e-9)
         {
@@ -269,10 +268,13 @@ public sealed class World : IDisposable
             {
                 // Too far behind: drop the backlog rather than spiral.
                 double behind = Time.TimeAsDouble - Time.FixedTimeAsDouble;
-                Time.FixedTimeAsDouble += Math.Floor(behind / step) * step;
+                double dropped = Math.Floor((behind + 1e-9) / step);
+                Time.FixedTimeAsDouble += dropped * step;
+                Time.DroppedFixedSteps += (long)dropped;
                 break;
             }
             Time.FixedTimeAsDouble += step;
+            Time.FixedStepCount++;
             Time.InFixedStep = true;
             try
             {

@@ -9,8 +9,14 @@ public sealed class DirectionalLight : Component
 
     public float Intensity { get; set; } = 1f;
 
-    /// <summary>Light that reaches every surface regardless of its facing.</summary>
+    /// <summary>Light that reaches every surface from the sky: all of it on a face turned up.</summary>
     public Color AmbientColor { get; set; } = new(0.4f, 0.4f, 0.45f);
+
+    /// <summary>Ambient light bounced up from the ground: all of it on a face turned down, half on a wall.</summary>
+    public Color GroundColor { get; set; } = new(0.24f, 0.23f, 0.24f);
+
+    /// <summary>Whether the light casts shadows (where the renderer draws them at all).</summary>
+    public bool CastsShadows { get; set; } = true;
 
     /// <summary>The direction the light travels, in world space (the node's forward).</summary>
     public Vector3 Direction => Node.Forward;

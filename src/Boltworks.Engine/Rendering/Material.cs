@@ -26,6 +26,8 @@ public sealed class Material : EngineObject
         MainColor = source.MainColor;
         EmissionColor = source.EmissionColor;
         Unlit = source.Unlit;
+        Metallic = source.Metallic;
+        Roughness = source.Roughness;
     }
 
     public Color MainColor { get; set; } = Color.White;
@@ -35,6 +37,15 @@ public sealed class Material : EngineObject
 
     /// <summary>Drawn in its main colour, ignoring the light.</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// The finish: 0 is paint or plastic (the light's colour in the highlight), 1 is bare metal
+    /// (tinted highlights and reflections, little diffuse light). Clamped to 0..1 when drawn.
+    /// </summary>
+    public float Metallic { get; set; }
+
+    /// <summary>0 is polished (small, sharp highlights), 1 is matte (broad, faint ones). Clamped to 0..1 when drawn.</summary>
+    public float Roughness { get; set; } = 0.6f;
 
     public bool HasColor(string property) => property is MainColorProperty or EmissionColorProperty;
 

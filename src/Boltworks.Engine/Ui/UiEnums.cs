@@ -9,6 +9,17 @@ public enum UiShape
     Circle,
     /// <summary>The texture named by <see cref="UiImage.Texture"/>, stretched over the rectangle and tinted.</summary>
     Texture,
+    // Icons the app draws in the image's colour over the rectangle (turned with the node):
+    /// <summary>A cog wheel with a hole: the settings button.</summary>
+    Gear,
+    /// <summary>A round coin with a rim and a stamped mark.</summary>
+    Coin,
+    /// <summary>A cut gem seen from the front.</summary>
+    Gem,
+    /// <summary>A round face, smiling.</summary>
+    HappyFace,
+    /// <summary>A round face, sad.</summary>
+    SadFace,
 }
 
 public enum UiTextAlignment

@@ -11,6 +11,21 @@ public static class AnalyticsReports
 {
     public static IAnalyticsService Service => World.Current?.GetService<IAnalyticsService>() ?? NoAnalytics.Instance;
 
+    /// <summary>The service's reporting switch and stored reports; a service that stores nothing shows nothing.</summary>
+    public static IAnalyticsPrivacy Privacy => Service as IAnalyticsPrivacy ?? NoAnalytics.Instance;
+
+    /// <summary>Opens the privacy view of the scene (the service's own screen), or says that there is none.</summary>
+    public static void OpenPrivacySettings()
+    {
+        var view = World.Current?.FindObjectOfType<PrivacySettingsView>(includeInactive: true);
+        if (view is null)
+        {
+            Log.Error("There is no privacy settings view in the scene.");
+            return;
+        }
+        view.Show();
+    }
+
     public static void LevelStarted(int levelNumber) => Send(s => s.LevelStarted(levelNumber));
 
     public static void LevelCompleted(int levelNumber) => Send(s => s.LevelCompleted(levelNumber));
@@ -30,9 +45,12 @@ public static class AnalyticsReports
         }
     }
 
-    private sealed class NoAnalytics : IAnalyticsService
+    private sealed class NoAnalytics : IAnalyticsService, IAnalyticsPrivacy
     {
         public static readonly NoAnalytics Instance = new();
+        public bool ReportingEnabled { get => false; set { } }
+        public int StoredReportCount => 0;
+        public void DeleteStored() { }
         public void LevelStarted(int levelNumber) { }
         public void LevelCompleted(int levelNumber) { }
         public void LevelFailed(int levelNumber) { }

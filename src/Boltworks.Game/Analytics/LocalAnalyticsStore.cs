@@ -15,7 +15,7 @@ namespace Boltworks.Game.Analytics;
 /// </list>
 /// A disk problem is reported through <c>reportError</c> (once per run of failures) and play goes on.
 /// </summary>
-public sealed class LocalAnalyticsStore : IAnalyticsService
+public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
 {
     public const string FolderName = "analytics";
     public const string EventsFileName = "events.jsonl";
@@ -78,6 +78,8 @@ public sealed class LocalAnalyticsStore : IAnalyticsService
     public void LevelCompleted(int levelNumber) => Append(AnalyticsRecord.LevelCompletedKind, levelNumber);
 
     public void LevelFailed(int levelNumber) => Append(AnalyticsRecord.LevelFailedKind, levelNumber);
+
+    public int StoredReportCount => ReadStored().Count;
 
     /// <summary>Everything stored so far, oldest first. Lines that cannot be read (a torn last line) are skipped.</summary>
     public IReadOnlyList<AnalyticsRecord> ReadStored()

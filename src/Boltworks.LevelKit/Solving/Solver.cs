@@ -84,15 +84,28 @@ public sealed class Solver
     {
         ArgumentNullException.ThrowIfNull(board);
         var solver = new Solver(board, options ?? new SolverOptions());
-        return solver.Run();
+        return solver.Run(board.Start(), playOpening: true);
     }
 
-    private SolveResult Run()
+    /// <summary>
+    /// Searches on from a position reached in play; the line returned starts at that position.
+    /// A cancelled search stops soon after and reports the budget as spent.
+    /// </summary>
+    public static SolveResult Solve(BoardState from, SolverOptions? options = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        var solver = new Solver(from.Board, options ?? new SolverOptions()) { _cancel = cancel };
+        return solver.Run(from, playOpening: false);
+    }
+
+    private CancellationToken _cancel;
+
+    // A position reached in play has its opening behind it (or was played another way).
+    private SolveResult Run(BoardState start, bool playOpening)
     {
         var clock = Stopwatch.StartNew();
-        var start = _board.Start();
         bool won = start.Outcome == BoardOutcome.Won;
-        if (!won && PlayOpening(start)) won = start.Outcome == BoardOutcome.Won || Search(start, 0);
+        if (!won && (!playOpening || PlayOpening(start))) won = start.Outcome == BoardOutcome.Won || Search(start, 0);
         clock.Stop();
 
         var stats = new SolverStats(_nodes, _visited.Count, _losingTaps, _maxDepth, clock.Elapsed);
@@ -118,7 +131,7 @@ public sealed class Solver
 
     private bool Search(BoardState state, int depth)
     {
-        if (++_nodes > _options.NodeBudget)
+        if (++_nodes > _options.NodeBudget || ((_nodes & 1023) == 0 && _cancel.IsCancellationRequested))
         {
             _outOfBudget = true;
             return false;

@@ -103,6 +103,34 @@ public class LifecycleTests
         Assert.Empty(journal);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_component_destroyed_at_once_during_the_walk_gets_no_tick_after_its_OnDestroy(bool destroyNodeToo)
+    {
+        using var world = new World();
+        world.Time.FixedDeltaTime = 1f;
+        var journal = new List<string>();
+        var killer = world.CreateNode("killer").AddComponent<Probe>();
+        var victim = world.CreateNode("victim").AddComponent<Probe>(); // ticks after the killer
+        killer.Journal = victim.Journal = journal;
+        killer.Tag = "k";
+        victim.Tag = "v";
+        world.Step(0.01f);
+        journal.Clear();
+
+        killer.OnUpdate = () =>
+        {
+            killer.OnUpdate = null;
+            if (destroyNodeToo) world.DestroyImmediate(victim.Node);
+            else world.DestroyImmediate(victim); // its node stays alive
+        };
+        world.StepFrames(2, 0.01f);
+
+        Assert.Equal(new[] { "k.Update@2", "v.OnDisable", "v.OnDestroy", "k.Late@2", "k.Update@3", "k.Late@3" }, journal);
+        Assert.Equal(!destroyNodeToo, victim.Node.Exists());
+    }
+
     [Fact]
     public void Fixed_steps_run_zero_to_n_times_per_frame_by_the_accumulator_and_are_capped()
     {
@@ -122,10 +150,40 @@ public class LifecycleTests
         Assert.Equal(0, Fixed());
 
         world.Time.MaximumDeltaTime = 10f;
+        Assert.Equal(0, world.Time.DroppedFixedSteps);
         world.Step(1f); // 50 steps due, 8 run, backlog dropped
         Assert.Equal(8, Fixed());
+        Assert.Equal(42, world.Time.DroppedFixedSteps);
         world.Step(0.02f);
         Assert.Equal(1, Fixed());
+        Assert.Equal(42, world.Time.DroppedFixedSteps);
+    }
+
+    [Theory]
+    [InlineData(nameof(GameTime.FixedDeltaTime), 0f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), -0.02f)]
+    [InlineData(nameof(GameTime.FixedDeltaTime), float.NaN)]
+    [InlineData(nameof(GameTime.TimeScale), -1f)]
+    [InlineData(nameof(GameTime.TimeScale), float.PositiveInfinity)]
+    [InlineData(nameof(GameTime.MaximumDeltaTime), 0f)]
+    [InlineData(nameof(GameTime.MaxFixedStepsPerFrame), 0f)]
+    public void A_clock_setting_that_would_stop_or_reverse_time_is_refused_and_the_old_value_kept(string setting, float value)
+    {
+        using var world = new World();
+        var time = world.Time;
+        var property = typeof(GameTime).GetProperty(setting)!;
+        object before = property.GetValue(time)!;
+        object given = property.PropertyType == typeof(int) ? (object)(int)value : value;
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() =>
+        {
+            try { property.SetValue(time, given); }
+            catch (System.Reflection.TargetInvocationException e) { throw e.InnerException!; }
+        });
+        Assert.Equal(setting, error.ParamName);
+        Assert.Equal(before, property.GetValue(time));
+        time.TimeScale = 0f; // pausing is allowed
+        world.Step(0.1f);
+        Assert.Equal(0f, time.Time);
     }
 
     [Fact]

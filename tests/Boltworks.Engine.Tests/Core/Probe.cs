@@ -9,6 +9,8 @@ internal sealed class Probe : Component
     public List<string>? Journal;
     public string Tag = "";
     public Func<IEnumerator>? RoutineOnStart;
+    /// <summary>Runs in every frame tick, after the journal line.</summary>
+    public Action? OnUpdate;
 
     private void Write(string what) => (Journal ?? World.GetOrAddService(_ => new List<string>())).Add($"{Tag}.{what}");
 
@@ -20,7 +22,11 @@ internal sealed class Probe : Component
         Write("Start");
         if (RoutineOnStart is not null) StartRoutine(RoutineOnStart());
     }
-    protected override void Update() => Write($"Update@{World.Time.FrameCount}");
+    protected override void Update()
+    {
+        Write($"Update@{World.Time.FrameCount}");
+        OnUpdate?.Invoke();
+    }
     protected override void FixedUpdate() => Write($"Fixed@{World.Time.FrameCount}");
     protected override void LateUpdate() => Write($"Late@{World.Time.FrameCount}");
     protected override void OnDestroy() => Write("OnDestroy");

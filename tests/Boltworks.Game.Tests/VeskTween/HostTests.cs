@@ -48,6 +48,22 @@ public class HostTests
         Assert.True(inFixedStep);
     }
 
+    [Fact]
+    public void Frames_counted_from_inside_a_fixed_step_start_with_the_next_step()
+    {
+        using var w = new TweenWorld(); // one fixed step per frame
+        var counter = w.World.CreateNode("counter").AddComponent<FixedStepCounter>();
+        w.Step(2);
+        int madeIn = 0, calledAfter = 0;
+        counter.OnFixed = () =>
+        {
+            madeIn = counter.Steps;
+            Host.DelayedCall(3, () => calledAfter = counter.Steps);
+        };
+        w.Step(10);
+        Assert.Equal(madeIn + 3, calledAfter); // after the third fixed step from now, not the second
+    }
+
     [Theory]
     [InlineData(1f, false, 3)]
     [InlineData(0.5f, false, 6)]
@@ -133,5 +149,14 @@ public class HostTests
 internal sealed class FixedStepCounter : Component
 {
     public int Steps;
-    protected override void FixedUpdate() => Steps++;
+    /// <summary>Runs once, in the next fixed tick.</summary>
+    public Action? OnFixed;
+
+    protected override void FixedUpdate()
+    {
+        Steps++;
+        var action = OnFixed;
+        OnFixed = null;
+        action?.Invoke();
+    }
 }

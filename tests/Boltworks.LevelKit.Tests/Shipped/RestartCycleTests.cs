@@ -39,7 +39,8 @@ public class RestartCycleTests
             Play(game, input, line, spots);
             Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), $"round {round}: the win panel did not show");
             Assert.Equal(round + 2, LevelManager.InfiniteLevelNumber);
-            game.StepFrames(60, Frame);
+            // The panel's button takes presses once its entrance is over (1.25 s).
+            game.StepFrames(90, Frame);
             Press(game, FindButton(game, "RestartLevel"));
             game.StepFrames(10, Frame);
             Assert.False(state.win!.ActiveSelf);

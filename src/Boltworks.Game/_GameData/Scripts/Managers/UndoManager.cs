@@ -33,6 +33,10 @@ namespace _GameData.Scripts.Managers
         /// <summary>The columns of the taps that counted in this level, in order.</summary>
         public IReadOnlyList<int> Taps => _taps;
 
+        /// <summary>Where the counted taps were made: each tap's column spot (x, y on the board), in order.</summary>
+        public IReadOnlyList<System.Numerics.Vector2> TapSpots =>
+            _columns is null ? [] : _taps.Select(t => _columns.Spots[t]).ToList();
+
         /// <summary>True while an undo rebuilds the level and re-runs its taps.</summary>
         public bool IsReplaying => _replay is not null;
 

@@ -1,0 +1,47 @@
+using System.Globalization;
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+using Boltworks.Engine.Ui;
+using Orvane.VeskTween;
+
+namespace _GameData.Scripts.Controllers
+{
+    /// <summary>
+    /// The coins a win pays, on the win panel: when the panel shows, the reward (a base plus a
+    /// share per stage of the level's object) goes into the wallet at once, stored and announced,
+    /// and the panel's label counts up to it while the information block pops in.
+    /// </summary>
+    public class WinRewardController : Component
+    {
+        public UiLabel? amountText;
+        public int baseReward = 10;
+        public int rewardPerStage = 5;
+        public float countUpDelay = 0.75f;
+        public float countUpDuration = 0.5f;
+
+        private VeskTweener? _countUp;
+
+        /// <summary>The reward of the latest win (for tests and the panel).</summary>
+        public int LastReward { get; private set; }
+
+        public static string TextFor(int amount) => "+" + amount.ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>The reward for a level whose object has <paramref name="stages"/> stages.</summary>
+        public int RewardFor(int stages) => Math.Max(0, baseReward + rewardPerStage * Math.Max(0, stages));
+
+        protected override void OnEnable()
+        {
+            _countUp?.Stop();
+            int stages = TargetZoneManager.instance.Exists() ? TargetZoneManager.instance!.objectData?.states.Count ?? 0 : 0;
+            LastReward = RewardFor(stages);
+            if (CurrencyManager.instance.Exists()) CurrencyManager.Add(LastReward, CurrencyType.MainCurrency, false);
+
+            if (amountText is null) return;
+            var label = amountText;
+            label.Text = TextFor(0);
+            int reward = LastReward;
+            _countUp = VeskTween.TweenFloat(0f, reward, countUpDuration, f => label.Text = TextFor((int)MathF.Round(f)));
+            _countUp.startDelay = countUpDelay;
+        }
+    }
+}

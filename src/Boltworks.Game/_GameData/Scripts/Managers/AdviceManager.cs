@@ -1,0 +1,144 @@
+using System.Numerics;
+using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
+using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
+using Boltworks.Engine.Ui;
+
+namespace _GameData.Scripts.Managers
+{
+    /// <summary>What the still-winnable lamp shows.</summary>
+    public enum LampState { Off, Thinking, Winnable, Lost }
+
+    /// <summary>
+    /// The still-winnable lamp. After every settled turn it asks the world's <see cref="IPlayAdvisor"/>
+    /// (off the main thread) whether the level can still be won from here; the next tap cancels a
+    /// question not yet answered. The frame never waits: the answer is picked up when it is ready.
+    /// </summary>
+    public class AdviceManager : Component
+    {
+        public InputManager? inputManager;
+        public UndoManager? undoManager;
+        public UiImage? lamp;
+        public Color thinkingColor = Color.FromHex("#F2B53A");
+        public Color winnableColor = Color.FromHex("#3FBF7F");
+        public Color lostColor = Color.FromHex("#E5484D");
+
+        private IPlayAdvisorSession? _session;
+        private Task<PlayAdvice?>? _question;
+        private CancellationTokenSource? _cancel;
+        private int _askedAtTaps = -1;
+        private bool _inPlay;
+
+        public LampState State { get; private set; }
+
+        /// <summary>The latest answer for the position on the board now, or null while none is in.</summary>
+        public PlayAdvice? Advice { get; private set; }
+
+        protected override void OnEnable()
+        {
+            EventManager.OnLevelBuilt += OnLevelBuilt;
+            EventManager.OnLevelStarted += OnLevelStarted;
+            EventManager.OnLevelDestroyed += Forget;
+        }
+
+        protected override void OnDisable()
+        {
+            EventManager.OnLevelBuilt -= OnLevelBuilt;
+            EventManager.OnLevelStarted -= OnLevelStarted;
+            EventManager.OnLevelDestroyed -= Forget;
+            Forget();
+        }
+
+        protected override void OnDestroy() => Forget();
+
+        private void OnLevelBuilt()
+        {
+            Forget();
+            var advisor = World.GetService<IPlayAdvisor>();
+            var level = World.FindObjectOfType<LevelController>();
+            if (advisor is not null && level is not null)
+                _session = advisor.Begin(level.Node, message => Log.Warning(message, this));
+        }
+
+        private void OnLevelStarted() => _inPlay = true;
+
+        private void Forget()
+        {
+            _cancel?.Cancel();
+            _cancel = null;
+            _question = null;
+            _session = null;
+            _askedAtTaps = -1;
+            _inPlay = false;
+            Advice = null;
+            Show(LampState.Off);
+        }
+
+        protected override void Update()
+        {
+            if (World.IsFastForwarding || _session is null || !_inPlay) return;
+            var input = Input();
+            var undo = undoManager.Exists() ? undoManager : World.FindObjectOfType<UndoManager>();
+            if (input is null || undo is null || undo.IsReplaying) return;
+
+            var zone = TargetZoneManager.instance;
+            if (zone.Exists() && zone.IsLevelWon) { Settle(new PlayAdvice(true, null)); return; }
+
+            int taps = undo.Taps.Count;
+            if (!input.IsBoardSettled)
+            {
+                // A tap is on its way: a question about the position before it is moot.
+                if (input.Waiting.Count > 0 && _question is not null && _askedAtTaps == taps) Cancel();
+                return;
+            }
+            if (taps != _askedAtTaps)
+            {
+                Cancel();
+                _cancel = new CancellationTokenSource();
+                _question = _session.AdviseAsync(undo.TapSpots, _cancel.Token);
+                _askedAtTaps = taps;
+                Advice = null;
+                Show(LampState.Thinking);
+            }
+            if (_question is { IsCompleted: true } done)
+            {
+                _question = null;
+                if (done.IsCompletedSuccessfully && done.Result is { } advice) Settle(advice);
+                else Show(LampState.Off); // no answer in budget: better dark than wrong
+            }
+            if (State == LampState.Thinking && lamp.Exists())
+                lamp.Color = thinkingColor.WithAlpha(0.55f + 0.45f * MathF.Abs(MathF.Sin(Time.UnscaledTimeSinceStart * 4f)));
+        }
+
+        private void Settle(PlayAdvice advice)
+        {
+            Advice = advice;
+            Show(advice.Winnable ? LampState.Winnable : LampState.Lost);
+        }
+
+        private void Cancel()
+        {
+            _cancel?.Cancel();
+            _cancel = null;
+            _question = null;
+            _askedAtTaps = -1;
+            if (State != LampState.Off) Show(LampState.Thinking);
+        }
+
+        private void Show(LampState state)
+        {
+            State = state;
+            if (!lamp.Exists()) return;
+            lamp.Node.SetActive(state != LampState.Off);
+            lamp.Color = state switch
+            {
+                LampState.Winnable => winnableColor,
+                LampState.Lost => lostColor,
+                _ => thinkingColor,
+            };
+        }
+
+        private InputManager? Input() => inputManager.Exists() ? inputManager : World.FindObjectOfType<InputManager>();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Boltworks.Desktop.Tests;
+
+/// <summary>
+/// The settings panel, the privacy view and the wallet in the real app under a virtual screen,
+/// driven by recorded presses: what is stored, what is drawn, and a win's coins through a kill.
+/// </summary>
+public class MenuRunTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-menus-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private string Presses(string name, params string[] lines)
+    {
+        string file = Path.Combine(_dir, name + ".txt");
+        File.WriteAllLines(file, lines);
+        return file;
+    }
+
+    private JsonElement Preferences() => JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "preferences.json"))).RootElement;
+
+    private static void Ok(AppProcess.Result run) =>
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+
+    // Window points of the default 540 x 960 layout.
+    private const string Gear = "496 45", SoundSwitch = "384 400", PrivacyButton = "270 558", Start = "270 775";
+
+    [Fact]
+    public void The_gear_and_the_sound_switch_answer_the_mouse_and_the_panel_is_drawn_over_the_board()
+    {
+        string shot = Path.Combine(_dir, "settings.png");
+        Ok(AppProcess.RunWindowed("--replay", Presses("settings", $"20 {Gear}", $"40 {SoundSwitch}"), "--frames", "70", "--fps", "0",
+            "--screenshot", shot, "--data-dir", Data));
+        Assert.Equal(0, Preferences().GetProperty("sound").GetInt32());
+        Assert.False(Preferences().TryGetProperty("music", out _));
+        var luminance = ImageMeasures.MeanLuminances(shot, (80, 276, 460, 292), (200, 760, 340, 790));
+        Assert.True(luminance[0] > 0.8, "no light settings card in the middle");
+        Assert.True(luminance[1] < 0.3, "the Start button is not dimmed behind the panel");
+    }
+
+    [Fact]
+    public void Privacy_opens_the_analytics_view_from_the_settings()
+    {
+        string shot = Path.Combine(_dir, "privacy.png");
+        Ok(AppProcess.RunWindowed("--replay", Presses("privacy", $"20 {Gear}", $"50 {PrivacyButton}"), "--frames", "90", "--fps", "0",
+            "--screenshot", shot, "--data-dir", Data));
+        // The view is taller than the settings card: its top edge is far above the settings card's.
+        Assert.True(ImageMeasures.MeanLuminances(shot, (60, 190, 480, 200))[0] > 0.8, "no privacy view over the settings");
+    }
+
+    [Fact]
+    public void A_win_pays_its_coins_once_even_when_the_game_is_killed_right_after_it()
+    {
+        string win = Path.Combine(_dir, "win.txt");
+        var output = new StringWriter();
+        Assert.Equal(0, Boltworks.LevelKit.Program.Run(["solve", "Level01", "--replay-file", win, "--press-start"], output, output));
+
+        // Killed as soon as the win is on disk: the coins and the next position are both there.
+        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-a", $"--server-num={Random.Shared.Next(100, 4000)}", "dotnet", AppProcess.AppDll,
+                     "--replay", win, "--frames", "4000", "--fps", "0", "--no-msaa", "--data-dir", Data })
+            start.ArgumentList.Add(arg);
+        using (var app = Process.Start(start)!)
+        {
+            _ = app.StandardOutput.ReadToEndAsync();
+            _ = app.StandardError.ReadToEndAsync();
+            var clock = Stopwatch.StartNew();
+            while (!Won() && clock.Elapsed < TimeSpan.FromSeconds(90) && !app.HasExited) Thread.Sleep(20);
+            Assert.True(Won(), "the scripted win never reached the preferences");
+            app.Kill(entireProcessTree: true);
+            app.WaitForExit();
+        }
+        Assert.Equal(20, Preferences().GetProperty("MainCurrency").GetInt32());
+
+        // Started again and played on: the second level starts, and the first one's coins stay paid once.
+        Ok(AppProcess.RunWindowed("--replay", Presses("start", $"30 {Start}"), "--frames", "120", "--fps", "0", "--data-dir", Data));
+        Assert.Equal(20, Preferences().GetProperty("MainCurrency").GetInt32());
+        Assert.Equal(2, Preferences().GetProperty("level").GetInt32());
+    }
+
+    private bool Won()
+    {
+        try
+        {
+            var prefs = Preferences();
+            return prefs.TryGetProperty("level", out var level) && level.GetInt32() == 2 && prefs.TryGetProperty("MainCurrency", out _);
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            return false;
+        }
+    }
+}
