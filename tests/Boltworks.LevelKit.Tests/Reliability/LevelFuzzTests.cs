@@ -55,6 +55,7 @@ public sealed class LevelFuzzTests : IDisposable
         var names = Directory.GetFiles(Path.Combine(_content, "Levels"), "*.json").Select(Path.GetFileNameWithoutExtension).Order().ToList();
         var originals = names.ToDictionary(n => n!, n => File.ReadAllText(Path.Combine(_content, "Levels", n + ".json")));
         var verdicts = new Dictionary<Verdict, int>();
+        var failures = new List<string>();
         int played = 0;
         long peakManaged = 0;
 
@@ -72,14 +73,15 @@ public sealed class LevelFuzzTests : IDisposable
                 try
                 {
                     Assert.True(work.Wait(HangLimit), $"{at}: no answer within {HangLimit.TotalSeconds} s");
+                    var (verdict, didPlay) = work.Result;
+                    verdicts[verdict] = verdicts.GetValueOrDefault(verdict) + 1;
+                    if (didPlay) played++;
                 }
                 catch (AggregateException e)
                 {
-                    throw new Xunit.Sdk.XunitException($"{at}: {e.InnerException!.Message}");
+                    // Counted, and the run goes on, so a long run gives every finding at once.
+                    failures.Add($"{at}: {e.InnerException!.Message}");
                 }
-                var (verdict, didPlay) = work.Result;
-                verdicts[verdict] = verdicts.GetValueOrDefault(verdict) + 1;
-                if (didPlay) played++;
             }
             finally
             {
@@ -96,7 +98,9 @@ public sealed class LevelFuzzTests : IDisposable
         _log.WriteLine($"fuzz: {mutations} mutations (seed {seed}): " +
                        string.Join(", ", verdicts.OrderBy(v => v.Key).Select(v => $"{v.Key.ToString().ToLowerInvariant()} {v.Value}")) +
                        $"; {played} winnable ones won in the game; peak managed memory {peakManaged / (1 << 20)} MiB; " +
-                       $"{clock.Elapsed.TotalSeconds:0} s ({solving.Elapsed.TotalSeconds:0} s solving)");
+                       $"{clock.Elapsed.TotalSeconds:0} s ({solving.Elapsed.TotalSeconds:0} s solving); {failures.Count} finding(s)");
+        foreach (var failure in failures) _log.WriteLine("fuzz finding: " + failure.Split('\n')[0]);
+        Assert.True(failures.Count == 0, $"{failures.Count} of {mutations} mutations failed:\n" + string.Join("\n", failures.Take(10)));
         Assert.True(verdicts.GetValueOrDefault(Verdict.Broken) > 0 && verdicts.GetValueOrDefault(Verdict.Winnable) > 0,
             "the mutations should both break levels and leave some winnable");
     }
