@@ -165,4 +165,44 @@ public static class BoardExtractor
         }
         return columns;
     }
+
+    /// <summary>How near two bolts' x and y must be for <see cref="ColumnsByPosition"/> to put them on one line.</summary>
+    public const float SameLine = 0.01f;
+
+    /// <summary>
+    /// Columns by where the bolts stand, inactive ones included: bolts on one line along +z (x and
+    /// y equal within <see cref="SameLine"/>), front at the smallest z, a gap of more than
+    /// <see cref="NeighbourReach"/> starting a new column. For laying out a template's column
+    /// spots; play reads columns with <see cref="Columns"/>, as the game links them.
+    /// </summary>
+    internal static List<IReadOnlyList<BoltController>> ColumnsByPosition(IEnumerable<BoltController> bolts)
+    {
+        var lines = new List<List<BoltController>>();
+        foreach (var bolt in bolts)
+        {
+            var p = bolt.Node.Position;
+            var line = lines.FirstOrDefault(l =>
+                MathF.Abs(l[0].Node.Position.X - p.X) <= SameLine && MathF.Abs(l[0].Node.Position.Y - p.Y) <= SameLine);
+            if (line is null) lines.Add(line = new List<BoltController>());
+            line.Add(bolt);
+        }
+
+        var columns = new List<IReadOnlyList<BoltController>>();
+        foreach (var line in lines.OrderBy(l => l[0].Node.Position.X).ThenByDescending(l => l[0].Node.Position.Y))
+        {
+            var sorted = line.OrderBy(b => b.Node.Position.Z).ToList();
+            var column = new List<BoltController> { sorted[0] };
+            for (int i = 1; i < sorted.Count; i++)
+            {
+                if (sorted[i].Node.Position.Z - sorted[i - 1].Node.Position.Z > NeighbourReach)
+                {
+                    columns.Add(column);
+                    column = new List<BoltController>();
+                }
+                column.Add(sorted[i]);
+            }
+            columns.Add(column);
+        }
+        return columns;
+    }
 }
