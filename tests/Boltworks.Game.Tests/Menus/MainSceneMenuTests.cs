@@ -100,6 +100,34 @@ public sealed class MainSceneMenuTests : IDisposable
         Assert.Empty(_world.Logger.Errors);
     }
 
+    [Fact]
+    public void Escape_opens_and_closes_the_menus_and_the_number_keys_do_not_reach_the_board_under_them()
+    {
+        var input = _world.FindObjectOfType<InputManager>()!;
+        Press(nameof(GameStateManager.StartLevel));
+        Run(0.5f);
+        void Key(Key key)
+        {
+            _world.Keyboard.QueuePress(key);
+            Run(0.1f);
+        }
+
+        Key(Boltworks.Engine.Key.Escape);
+        Assert.True(Panel("Settings").ActiveSelf);
+        Press(nameof(SettingsController.OnPrivacyPressed));
+        Key(Boltworks.Engine.Key.Digit1);
+        Assert.Null(input.Buffered);
+        Assert.DoesNotContain(_world.FindObjectsOfType<BoltController>(), b => b.isOnDock);
+
+        Key(Boltworks.Engine.Key.Escape); // the privacy view first, then the settings
+        Assert.False(Panel("Privacy").ActiveSelf);
+        Assert.True(Panel("Settings").ActiveSelf);
+        Key(Boltworks.Engine.Key.Escape);
+        Assert.False(Panel("Settings").ActiveSelf);
+        Key(Boltworks.Engine.Key.Digit1);
+        Assert.True(input.Buffered is not null || _world.FindObjectsOfType<BoltController>().Any(b => b.isOnDock));
+    }
+
     private string SwitchText(string row) =>
         _world.FindObjectsOfType<UiLabel>().Single(l => l.Node.Name == "State" && l.Node.Parent?.Parent?.Name == row).Text;
 
