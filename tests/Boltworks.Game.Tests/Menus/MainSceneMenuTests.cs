@@ -90,6 +90,8 @@ public sealed class MainSceneMenuTests : IDisposable
         Press(nameof(SettingsController.OnSoundPressed));
         Press(nameof(SettingsController.OnMusicPressed));
         Assert.Equal(("OFF", "OFF"), (SwitchText("SoundRow"), SwitchText("MusicRow")));
+        var look = _world.FindObjectsOfType<SwitchLook>().Single(l => l.label!.Node.Parent?.Parent?.Name == "SoundRow");
+        Assert.Equal(look.offColor, look.image!.Color); // the switch reads off at a glance too
         Assert.Equal((0, 0), (_store.GetInt("sound", 1), _store.GetInt("music", 1)));
         Assert.False(VeskAudio.isSfxActive);
         Assert.False(VeskAudio.isMusicActive);
