@@ -25,6 +25,9 @@ namespace _GameData.Scripts.Controllers
 
         protected override void Start() => SetUpLabel();
 
+        /// <summary>Colours the label again from the table (after the palette changed).</summary>
+        public void RefreshColor() => SetUpLabel();
+
         private void SetUpLabel()
         {
             if (TargetValueTMP is null)

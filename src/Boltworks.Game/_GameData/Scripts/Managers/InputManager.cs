@@ -1,4 +1,5 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using Boltworks.Engine;
 using Boltworks.Engine.Physics;
 using Boltworks.Engine.Rendering;
@@ -14,7 +15,7 @@ namespace _GameData.Scripts.Managers
     public class InputManager : Component
     {
         /// <summary>Preference key of the "keep every tap" option (1: taps queue up; 0, the default: the last tap wins).</summary>
-        public const string KeepEveryTapKey = "keep_taps";
+        public const string KeepEveryTapKey = PlayerSettings.KeepEveryTapKey;
 
         private BoltController? _next;
         public Camera? myCamera;
@@ -43,7 +44,7 @@ namespace _GameData.Scripts.Managers
             (!TargetZoneManager.instance.Exists() || TargetZoneManager.instance.AssemblyQueue.Count == 0);
 
         /// <summary>True when the player asked for every tap to be kept.</summary>
-        public static bool KeepEveryTap => Boltworks.Engine.Storage.Preferences.GetInt(KeepEveryTapKey, 0) == 1;
+        public static bool KeepEveryTap => PlayerSettings.KeepEveryTap;
 
         /// <summary>True while a resolution cycle runs.</summary>
         public bool IsResolving => checkForTargets;

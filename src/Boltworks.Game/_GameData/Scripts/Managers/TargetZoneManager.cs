@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using Boltworks.Engine;
 using Boltworks.Engine.Mathematics;
 using Boltworks.Engine.Tweening;
@@ -262,6 +263,7 @@ namespace _GameData.Scripts.Managers
         {
             if (_placeBeingScrewed == place) _placeBeingScrewed = null;
             VeskAudio.Play(VeskAudio.lib?.boltTightSuccess);
+            if (bolt.Exists()) EffectsManager.Play(EffectsManager.instance?.screwSparks, bolt.Node.Position);
             bolt.HideText();
             if (wrench.Exists()) wrench.SetParent(null, keepWorldPose: true);
             CheckShouldChangeState();
@@ -361,6 +363,7 @@ namespace _GameData.Scripts.Managers
                 meshNode.LocalMoveTo(Vector3.Zero, 0.5f).SetEase(Ease.InSine).SetId(ZoneTweenId).OnComplete(() =>
                 {
                     if (!meshNode.Exists()) return;
+                    EffectsManager.Play(EffectsManager.instance?.stagePuff, meshNode.Position);
                     var hop = meshNode.LocalMoveTo(jumpDirection, 0.2f).SetId(ZoneTweenId);
                     if (VeskCurves.Jump is { } jump) hop.SetEase(jump);
                 });
@@ -383,7 +386,9 @@ namespace _GameData.Scripts.Managers
             sequence.Append(root.LocalMoveTo(objectData.defaultPos, 1f).SetEase(Ease.InOutSine));
             sequence.Join(root.LocalRotateTo(objectData.defaultRot, 1f).SetEase(Ease.InOutSine));
             sequence.Join(root.ScaleTo(objectData.defaultScale, 1f).SetEase(Ease.InOutSine));
-            sequence.Append(root.TurnBy(new Vector3(0, 720, 0), 4f, Space.World).SetEase(Ease.InOutSine));
+            // With reduced motion the object rests for the spin's four seconds: the win comes at the same time.
+            if (PlayerSettings.ReducedMotion) sequence.AppendInterval(4f);
+            else sequence.Append(root.TurnBy(new Vector3(0, 720, 0), 4f, Space.World).SetEase(Ease.InOutSine));
             if (onComplete is not null) sequence.OnComplete(onComplete);
         }
     }

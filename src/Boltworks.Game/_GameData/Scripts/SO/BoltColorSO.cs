@@ -10,6 +10,9 @@ public class BoltColorSO : DataAsset
 {
     public List<ColorPattern> boltColors = new();
 
+    /// <summary>The table used instead while the colour-blind palette is on (none: this one serves).</summary>
+    public BoltColorSO? colorBlindTable;
+
     private static Material? s_fallback;
     private readonly HashSet<int> _reportedMissing = new();
 
@@ -25,6 +28,8 @@ public class BoltColorSO : DataAsset
     /// </summary>
     public Material MaterialFor(int number)
     {
+        if (colorBlindTable is not null && colorBlindTable != this && _GameData.Scripts.Helpers.PlayerSettings.ColorBlind)
+            return colorBlindTable.MaterialFor(number);
         int index = number - 1;
         if (index >= 0 && index < boltColors.Count && boltColors[index]?.ColorMaterial is { } material)
             return material;

@@ -1,0 +1,69 @@
+using _GameData.Scripts.Helpers;
+using Boltworks.Engine;
+using Boltworks.Engine.Ui;
+using Orvane.VeskAudio;
+
+namespace _GameData.Scripts.Controllers
+{
+    /// <summary>
+    /// The comfort rows of the settings panel: game speed (1x, 1.5x, 2x through the time scale; the
+    /// rules and their order are the same at every speed), the colour-blind palette, reduced motion
+    /// and keeping every tap. Each button press stores the choice at once and shows it.
+    /// </summary>
+    public class PlayerSettingsController : Component
+    {
+        public UiLabel? speedLabel;
+        public UiLabel? colorBlindLabel;
+        public UiLabel? reducedMotionLabel;
+        public UiLabel? keepTapsLabel;
+
+        protected override void Awake()
+        {
+            ApplySpeed();
+            RefreshLabels();
+        }
+
+        public void CycleSpeed()
+        {
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            PlayerSettings.CycleSpeed();
+            ApplySpeed();
+            RefreshLabels();
+        }
+
+        public void ToggleColorBlind()
+        {
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            PlayerSettings.Toggle(PlayerSettings.ColorBlindKey);
+            foreach (var bolt in World.FindObjectsOfType<BoltController>(includeInactive: true)) bolt.RefreshColor();
+            foreach (var place in World.FindObjectsOfType<TargetPlaceController>(includeInactive: true)) place.RefreshColor();
+            RefreshLabels();
+        }
+
+        public void ToggleReducedMotion()
+        {
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            PlayerSettings.Toggle(PlayerSettings.ReducedMotionKey);
+            RefreshLabels();
+        }
+
+        public void ToggleKeepTaps()
+        {
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            PlayerSettings.Toggle(PlayerSettings.KeepEveryTapKey);
+            RefreshLabels();
+        }
+
+        private void ApplySpeed() => World.Time.TimeScale = PlayerSettings.GameSpeed;
+
+        private void RefreshLabels()
+        {
+            if (speedLabel.Exists()) speedLabel.Text = PlayerSettings.SpeedLabel(PlayerSettings.GameSpeed);
+            if (colorBlindLabel.Exists()) colorBlindLabel.Text = OnOff(PlayerSettings.ColorBlind);
+            if (reducedMotionLabel.Exists()) reducedMotionLabel.Text = OnOff(PlayerSettings.ReducedMotion);
+            if (keepTapsLabel.Exists()) keepTapsLabel.Text = OnOff(PlayerSettings.KeepEveryTap);
+        }
+
+        private static string OnOff(bool on) => on ? "ON" : "OFF";
+    }
+}
