@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using _GameData.Scripts.Controllers;
 using Boltworks.Desktop.Input;
 using Boltworks.Engine;
@@ -96,42 +95,34 @@ public class TutorialRunTests : IDisposable
     [Fact]
     public void After_start_the_window_shows_the_hand_and_a_spotlight_on_the_first_guided_bolt()
     {
+        // Where bolt1 and a far bolt of the front row stand on a 540 x 960 window, from the game itself.
+        (int x, int y) tip, far;
+        using (var layout = new Run(Path.Combine(_dir, "probe")))
+        {
+            var l = layout.Lesson;
+            var farBolt = l.blockedBolts.Where(b => b!.Node.LocalScale.X > 0)
+                .OrderByDescending(b => (b!.Node.Position - l.bolt1!.Node.Position).LengthSquared()).First()!;
+            (int, int) On(BoltController b) { var p = layout.Camera.WorldToScreenPoint(b.Node.Position); return ((int)p.X, (int)p.Y); }
+            tip = On(l.bolt1!);
+            far = On(farBolt);
+        }
+
         string script = Path.Combine(_dir, "start.txt");
         File.WriteAllText(script, StartPress + "\n");
         string shot = Path.Combine(_dir, "lesson.png");
         var result = AppProcess.RunWindowed("--replay", script, "--frames", "150", "--fps", "0", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
 
-        // Where the framed camera shows the first guided bolt (top left of the board) and the
-        // board's bottom-right bolt; the boxes below were laid out around them at 69.4 pixels a
-        // unit, and scale with the framing.
-        Vector2 onBolt1, onCorner;
-        float k;
-        using (var run = new Run(Path.Combine(_dir, "layout")))
-        {
-            run.World.Step(Frame);
-            var bolt1 = run.Lesson.bolt1!.Node.Position;
-            var corner = run.World.FindObjectsOfType<BoltController>().Where(b => b.Node.LocalScale.X > 0)
-                .OrderByDescending(b => b.Node.Position.X - b.Node.Position.Y).First().Node.Position;
-            var p1 = run.Camera.WorldToScreenPoint(bolt1);
-            onBolt1 = new Vector2(p1.X, p1.Y);
-            var p2 = run.Camera.WorldToScreenPoint(corner);
-            onCorner = new Vector2(p2.X, p2.Y);
-            k = (run.Camera.WorldToScreenPoint(bolt1 + Vector3.UnitX).X - p1.X) / 69.4f;
-        }
-        int X(Vector2 at, float dx) => (int)MathF.Round(at.X + dx * k);
-        int Y(Vector2 at, float dy) => (int)MathF.Round(at.Y + dy * k);
-
         var image = Raylib.LoadImage(shot);
         try
         {
-            // The first guided bolt sits in the clear middle of the spotlight; the same kind of
-            // bolt at the bottom right is dimmed.
-            double lit = ImageMeasures.MeanLuminance(image, X(onBolt1, -44), Y(onBolt1, -38), X(onBolt1, -14), Y(onBolt1, -8));
-            double dimmed = ImageMeasures.MeanLuminance(image, X(onCorner, -35), Y(onCorner, -35), X(onCorner, -5), Y(onCorner, -5));
-            Assert.True(lit > 1.5 * dimmed, $"no spotlight on bolt1: {lit:0.000} against {dimmed:0.000} in the dimmed board");
-            // The white glove just below the fingertip, on the bolt.
-            double glove = ImageMeasures.MeanLuminance(image, X(onBolt1, -8), Y(onBolt1, 24), X(onBolt1, 2), Y(onBolt1, 42));
+            // Up and left of the fingertip, clear of the hand, bolt1 sits in the spotlight's clear
+            // middle; the same corner of a far bolt of the board is dimmed.
+            double lit = ImageMeasures.MeanLuminance(image, tip.x - 44, tip.y - 38, tip.x - 14, tip.y - 8);
+            double dimmed = ImageMeasures.MeanLuminance(image, far.x - 44, far.y - 38, far.x - 14, far.y - 8);
+            Assert.True(lit > 1.5 * dimmed, $"no spotlight on bolt1: {lit:0.000} against {dimmed:0.000} on a dimmed bolt");
+            // The white glove's finger just below the fingertip, on the bolt.
+            double glove = ImageMeasures.MeanLuminance(image, tip.x - 8, tip.y + 24, tip.x + 2, tip.y + 42);
             Assert.True(glove > 0.8, $"no white hand on bolt1: {glove:0.000}");
         }
         finally
