@@ -26,7 +26,7 @@ public sealed class SceneGatherer
             var extra = new Vector4(emission.R, emission.G, emission.B, material.Unlit ? 1f : 0f);
             var surface = new Vector4(Math.Clamp(material.Metallic, 0f, 1f), Math.Clamp(material.Roughness, 0f, 1f), 0f, 0f);
             foreach (var renderer in batch.Renderers)
-                batcher.Add(batch.Mesh, renderer.Node.LocalToWorld, color, extra, surface);
+                batcher.Add(batch.Mesh, renderer.DrawPose, color, extra, renderer.Glow == 0f ? surface : surface with { Z = renderer.Glow });
         }
         foreach (var label in scene.Labels)
         {
