@@ -133,9 +133,18 @@ internal sealed class WindowPresenter : IFramePresenter
         _uiPainter.Draw(frame.DrawList);
         frame.TestScene?.DrawOverlay(_painter, screen);
         if (lastFrame && _options.ScreenshotPath is { } shot) ok = SaveScreenshot(shot);
+        if (_pendingShot is { } pending)
+        {
+            _pendingShot = null;
+            ok &= SaveScreenshot(pending);
+        }
         Raylib.EndDrawing();
         return ok;
     }
+
+    private string? _pendingShot;
+
+    public void ShootNextFrame(string path) => _pendingShot = path;
 
     public string StatsDetails(GatheredFrame frame) => string.Create(CultureInfo.InvariantCulture,
         $"draw-calls-3d={_renderer.LastDrawCalls} shadow-draw-calls={_renderer.LastShadowDrawCalls} instances={frame.Batcher.InstanceCount} font={_text.FontPath ?? "built-in"} audio={(_audio.IsReady ? "on" : "off")}\n"
