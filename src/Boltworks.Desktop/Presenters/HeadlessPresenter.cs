@@ -1,3 +1,4 @@
+using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Engine;
 
@@ -16,5 +17,7 @@ internal sealed class HeadlessPresenter : IFramePresenter
     public bool Present(GatheredFrame frame, bool lastFrame) => true;
     public void ShootNextFrame(string path) { } // nothing is drawn, so there is nothing to save
     public string StatsDetails(GatheredFrame frame) => $"instances={frame.Batcher.InstanceCount} drawing=none";
+    public FrameSplit? Split { get; set; }
+    public int DrawCalls => 0;
     public void Dispose() { }
 }
