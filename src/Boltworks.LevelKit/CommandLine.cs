@@ -15,6 +15,7 @@ internal sealed class CommandLine
     public int Spacing = 150;
     public bool Lose;
     public bool PressStart;
+    public bool Help;
 
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? problem)
     {
@@ -39,6 +40,7 @@ internal sealed class CommandLine
                 case "--all": line.All = true; break;
                 case "--lose": line.Lose = true; break;
                 case "--press-start": line.PressStart = true; break;
+                case "--help" or "-h": line.Help = true; return line;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) return Fail($"unknown option {a}", out problem);
                     if (line.Command.Length == 0) line.Command = a;
