@@ -9,9 +9,10 @@ namespace Boltworks.Desktop.Tests;
 /// </summary>
 public class MenuRunTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-menus-").FullName;
+    private readonly TempFolder _temp = new("boltworks-menus-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private string Data => Path.Combine(_dir, "data");
 

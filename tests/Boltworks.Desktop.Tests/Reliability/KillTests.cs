@@ -17,12 +17,13 @@ namespace Boltworks.Desktop.Tests.Reliability;
 /// </summary>
 public sealed class KillTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-kill-").FullName;
+    private readonly TempFolder _temp = new("boltworks-kill-");
+    private string _dir => _temp.Path;
     private readonly ITestOutputHelper _log;
 
     public KillTests(ITestOutputHelper log) => _log = log;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private string Data => Path.Combine(_dir, "data");
     private string PrefsPath => Path.Combine(Data, "preferences.json");

@@ -22,7 +22,7 @@ public class ComfortSettingsTests
         var solved = Solve(content, "Levels/Level02");
         using var game = OpenMainScene(content, () =>
         {
-            Preferences.SetInt("level", 2);
+            LevelManager.LevelNumber = 2;
             Preferences.SetInt(PlayerSettings.GameSpeedKey, speedPercent);
             Preferences.SetInt(PlayerSettings.ReducedMotionKey, reducedMotion ? 1 : 0);
         });
@@ -74,7 +74,7 @@ public class ComfortSettingsTests
     public void The_colour_blind_palette_repaints_every_bolt_and_comes_back_off()
     {
         var content = Content;
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 2));
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = 2);
         game.StepFrames(3, Frame);
         var settings = game.FindObjectOfType<PlayerSettingsController>()!;
         var table = Resources.Load<BoltColorSO>("Colors/BoltColors")!;

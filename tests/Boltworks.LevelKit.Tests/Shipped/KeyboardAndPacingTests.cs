@@ -19,7 +19,7 @@ public class KeyboardAndPacingTests
     {
         var content = Content;
         var solved = Solve(content, "Levels/Level01");
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 1));
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = 1);
         game.StepFrames(3, Frame);
         Key(game, Boltworks.Engine.Key.Enter); // the pre-game panel's Start
         game.StepFrames(3, Frame);
@@ -44,7 +44,7 @@ public class KeyboardAndPacingTests
     public void Arrows_and_tab_move_a_shown_focus_and_enter_picks_its_column()
     {
         var content = Content;
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 2));
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = 2);
         game.StepFrames(3, Frame);
         Key(game, Boltworks.Engine.Key.Space);
         game.StepFrames(3, Frame);
@@ -84,7 +84,7 @@ public class KeyboardAndPacingTests
         var solved = Solve(content, "Levels/Level02");
         using var game = OpenMainScene(content, () =>
         {
-            Preferences.SetInt("level", 2);
+            LevelManager.LevelNumber = 2;
             Preferences.SetInt(InputManager.KeepEveryTapKey, keepEveryTap ? 1 : 0);
         });
         game.StepFrames(3, Frame);
@@ -133,6 +133,5 @@ public class KeyboardAndPacingTests
         game.Step(Frame);
     }
 
-    private static bool Settled(InputManager input) =>
-        input.Waiting.Count == 0 && !input.IsResolving && Tween.CountRunning(BoltController.BoardTweenId) == 0;
+    private static bool Settled(InputManager input) => input.IsBoardSettled;
 }

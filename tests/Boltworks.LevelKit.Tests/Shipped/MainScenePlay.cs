@@ -70,9 +70,8 @@ internal static class MainScenePlay
         }
     }
 
-    private static bool Settled(World world, InputManager input) =>
-        world.Input.PendingTaps == 0 && input.Buffered is null && !input.IsResolving &&
-        Tween.CountRunning(BoltController.BoardTweenId) == 0;
+    /// <summary>No tap queued for the pointer and the game's own board at rest.</summary>
+    public static bool Settled(World world, InputManager input) => world.Input.PendingTaps == 0 && input.IsBoardSettled;
 
     public static UiButton FindButton(World world, string method) =>
         world.FindObjectsOfType<UiButton>().Single(b => b.Method == method && b.Node.ActiveInHierarchy);

@@ -34,7 +34,7 @@ public class WinnableLampTests
         losing.Add(Enumerable.Range(0, extracted.Board.ColumnCount).First(model.CanTap));
         Assert.True(doomedAfter > 0, "the very first tap dooms the level");
 
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", level));
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = level);
         game.SetService<IPlayAdvisor>(new SolverAdvisor());
         game.StepFrames(3, Frame);
         Press(game, FindButton(game, "StartLevel"));
@@ -55,7 +55,7 @@ public class WinnableLampTests
     [Fact]
     public void Without_a_judge_the_lamp_stays_dark()
     {
-        using var game = OpenMainScene(Content, () => Preferences.SetInt("level", 2));
+        using var game = OpenMainScene(Content, () => LevelManager.LevelNumber = 2);
         game.StepFrames(3, Frame);
         Press(game, FindButton(game, "StartLevel"));
         game.StepFrames(30, Frame);

@@ -147,8 +147,9 @@ namespace _GameData.Scripts.Managers
             {
                 var level = _currentLevel;
                 level.Node.SetActive(false);
-                // Ends every tween and pending delayed call, so nothing animates the dead level
-                // and a result not yet reported never is.
+                // Ends every studio tween and pending delayed call of the tween host, so nothing
+                // animates the dead level and a result not yet reported never is (the engine's
+                // own tweens on the level's nodes end quietly with their nodes).
                 if (VeskTween.instance.Exists()) VeskTween.instance.Refresh();
                 Destroy(level.Node);
                 _currentLevel = null;
