@@ -39,15 +39,8 @@ internal static class MainScenePlay
     }
 
     /// <summary>A world with the content, in-memory preferences and the main scene loaded; <paramref name="beforeScene"/> runs before the scene wakes.</summary>
-    public static World OpenMainScene(ContentFolder content, Action? beforeScene = null)
-    {
-        var world = new World();
-        Resources.Use(world, content.Source);
-        world.SetService(PreferenceStore.InMemory());
-        beforeScene?.Invoke();
-        Assert.NotNull(SceneLoader.Load(world, "Scenes/Main"));
-        return world;
-    }
+    public static World OpenMainScene(ContentFolder content, Action? beforeScene = null) =>
+        MainScene.Open(content.Source, _ => beforeScene?.Invoke());
 
     /// <summary>Taps the front bolt of each column of <paramref name="line"/>, letting the board settle after each tap.</summary>
     public static void Play(World game, InputManager input, IReadOnlyList<int> line, List<Vector2> spots)
