@@ -84,6 +84,8 @@ public class OptionsParserTests
     [InlineData("--seed must be a whole number from -2147483648 to 2147483647, got 99999999999", "--seed", "99999999999")]
     [InlineData("--frames must be a whole number from 1 to 2147483647, got 99999999999", "--frames", "99999999999")]
     [InlineData("--screenshot writes a PNG: give a path ending in .png, got 'shot.jpg'", "--screenshot", "shot.jpg")]
+    [InlineData("must be at most 16, got 17", "--content-copies", "17")]
+    [InlineData("must be at least 1, got 0", "--content-copies", "0")]
     [InlineData("--msaa needs auto, off or 4, got '2'", "--msaa", "2")]
     [InlineData("--quality needs low or high, got 'ultra'", "--quality", "ultra")]
     [InlineData("needs a value", "--quality")]

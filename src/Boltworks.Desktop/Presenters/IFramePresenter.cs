@@ -2,6 +2,7 @@ using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Rendering;
 using Boltworks.Engine;
+using Boltworks.Engine.Effects;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 
@@ -40,6 +41,12 @@ internal interface IFramePresenter : IDisposable
 
     /// <summary>The presenter's part of the --stats line ("draw-calls-3d=... font=...").</summary>
     string StatsDetails(GatheredFrame frame);
+
+    /// <summary>Where --stats wants the parts of the frame marked (3D pass, labels, UI, swap); null: no marks.</summary>
+    FrameSplit? Split { get; set; }
+
+    /// <summary>Draw calls of the last frame presented (0 without a window).</summary>
+    int DrawCalls { get; }
 }
 
 /// <summary>What the draw phase gathered from the world this frame, for a presenter to show.</summary>
@@ -59,6 +66,7 @@ internal sealed class GatheredFrame
     public UiSystem Ui { get; }
     public InstanceBatcher Batcher { get; } = new();
     public SceneGatherer Gatherer { get; } = new();
+    public ParticleGatherer Particles { get; } = new();
     public IReadOnlyList<UiDrawItem> DrawList { get; private set; } = Array.Empty<UiDrawItem>();
 
     /// <summary>The same work with or without a window, so a headless run measures it too.</summary>
@@ -66,6 +74,7 @@ internal sealed class GatheredFrame
     {
         TestScene?.Update(World.Time.FrameCount, World.Input);
         Gatherer.Gather(RenderScene, Batcher);
+        Particles.Gather(World.GetService<ParticleSystem>(), Batcher);
         DrawList = Ui.BuildDrawList();
     }
 }

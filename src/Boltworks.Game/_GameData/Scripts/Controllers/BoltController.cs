@@ -55,10 +55,28 @@ namespace _GameData.Scripts.Controllers
             isOnDock = false;
         }
 
-        protected override void Start() => GetUpperNeighbor();
+        protected override void Start()
+        {
+            if (!_linked) GetUpperNeighbor();
+        }
+
+        /// <summary>
+        /// Links the column and hides what stands behind the wall as soon as the level is built
+        /// (the inventory calls it for all its bolts, front to back), so the first frame drawn
+        /// already shows only the front of each column. First activation links any bolt that was
+        /// not built with a level. A hidden bolt's collider is not hit, so the links must be made
+        /// in the same pass as the hiding, in column order, and only once.
+        /// </summary>
+        internal void LinkAndHideBehindWall()
+        {
+            if (!_linked) GetUpperNeighbor();
+        }
+
+        private bool _linked;
 
         private void GetUpperNeighbor()
         {
+            _linked = true;
             upperNeighbor = RaycastHandler.GetClickable(Node);
             if (!upperNeighbor.Exists())
             {
@@ -116,8 +134,15 @@ namespace _GameData.Scripts.Controllers
             sequence.Join(Node.ScaleTo(Vector3.One, d).SetEase(Ease.InOutSine));
             sequence.Append(Node.LocalMoveTo(Vector3.Zero, d).SetEase(Ease.InSine));
             sequence.Join(Node.TurnBy(new Vector3(0, 0, -360), d / 2, Space.Self).SetEase(Ease.InSine));
-            if (callback is not null) sequence.OnComplete(callback);
+            sequence.OnComplete(() =>
+            {
+                EffectsManager.Play(EffectsManager.instance?.dockPop, Node.Position, OwnColor());
+                callback?.Invoke();
+            });
         }
+
+        /// <summary>The colour of this bolt's number, for the effects it raises.</summary>
+        private Color? OwnColor() => boltColorSO?.MaterialFor(screwNumber).MainColor;
 
         public void RepositionInDock()
         {
@@ -167,6 +192,7 @@ namespace _GameData.Scripts.Controllers
         /// <summary>The pulse of the surviving bolt: toward half size and back, shaped by the breath curve.</summary>
         public void MergedFeedback()
         {
+            EffectsManager.Play(EffectsManager.instance?.mergeRing, Node.Position, OwnColor());
             var scale = Node.LocalScale;
             var pulse = Node.ScaleTo(scale * 0.5f, 0.3f);
             if (VeskCurves.Breath is { } breath) pulse.SetEase(breath);

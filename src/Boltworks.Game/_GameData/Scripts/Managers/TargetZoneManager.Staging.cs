@@ -105,6 +105,7 @@ namespace _GameData.Scripts.Managers
                 meshNode.LocalMoveTo(Vector3.Zero, 0.5f).SetEase(Ease.InSine).SetId(ZoneTweenId).OnComplete(() =>
                 {
                     if (!meshNode.Exists()) return;
+                    EffectsManager.Play(EffectsManager.instance?.stagePuff, meshNode.Position);
                     var hop = meshNode.LocalMoveTo(jumpDirection, 0.2f).SetId(ZoneTweenId);
                     if (VeskCurves.Jump is { } jump) hop.SetEase(jump);
                 });

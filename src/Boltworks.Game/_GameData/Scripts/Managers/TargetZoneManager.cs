@@ -267,6 +267,7 @@ namespace _GameData.Scripts.Managers
         {
             if (_placeBeingScrewed == place) _placeBeingScrewed = null;
             VeskAudio.Play(VeskAudio.lib?.boltTightSuccess);
+            if (bolt.Exists()) EffectsManager.Play(EffectsManager.instance?.screwSparks, bolt.Node.Position);
             bolt.HideText();
             if (wrench.Exists()) wrench.SetParent(null, keepWorldPose: true);
             CheckShouldChangeState();
