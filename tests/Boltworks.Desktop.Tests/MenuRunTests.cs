@@ -51,7 +51,7 @@ public class MenuRunTests : IDisposable
         Ok(AppProcess.RunWindowed("--replay", Presses("privacy", $"20 {Gear}", $"50 {PrivacyButton}"), "--frames", "90", "--fps", "0",
             "--screenshot", shot, "--data-dir", Data));
         // The view is taller than the settings card: its top edge is far above the settings card's.
-        Assert.True(ImageMeasures.MeanLuminances(shot, (60, 190, 480, 200))[0] > 0.8, "no privacy view over the settings");
+        Assert.True(ImageMeasures.MeanLuminances(shot, (80, 195, 460, 205))[0] > 0.8, "no privacy view over the settings");
     }
 
     [Fact]

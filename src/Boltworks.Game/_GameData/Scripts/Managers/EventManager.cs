@@ -78,6 +78,14 @@ namespace _GameData.Scripts.Managers
             }
         }
 
+        /// <summary>How many handlers the bus holds in all: a long run watches it stay flat.</summary>
+        public static int HandlerCount =>
+            Count(OnLevelBuilt) + Count(OnLevelStarted) + Count(OnLevelCompleted) + Count(OnLevelFailed) +
+            Count(OnLevelDestroyed) + Count(OnMainCurrencyIncreased) + Count(OnSideCurrencyIncreased) +
+            Count(OnMainCurrencyDecreased) + Count(OnSideCurrencyDecreased);
+
+        private static int Count(Action? handlers) => handlers?.GetInvocationList().Length ?? 0;
+
         private static void ClearAll()
         {
             OnLevelBuilt = null;

@@ -89,7 +89,7 @@ namespace _GameData.Scripts.Managers
                 return null;
             }
             if (_isTestMode) return LevelTemplateRef.Of(_testLevelPrefab);
-            return LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, _levelNames[number - 1]));
+            return LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, _levelNames[number - 1]), this);
         }
 
         public IEnumerator BuildLevel()
