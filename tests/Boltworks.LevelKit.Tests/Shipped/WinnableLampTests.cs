@@ -12,14 +12,14 @@ namespace Boltworks.LevelKit.Tests.Shipped;
 /// <summary>The still-winnable lamp, judged by the solver off the main thread, in the real game.</summary>
 public class WinnableLampTests
 {
-    // The rocket's board is tight enough for a careless line to doom it with taps still to make.
+    // The piano's board is tight enough for a careless line to doom it with taps still to make.
     [Fact]
     public void On_a_losing_line_the_lamp_turns_red_exactly_at_the_tap_after_which_no_win_is_left()
     {
-        const int level = 5;
+        const int level = 18;
         var content = Content;
         s_searched = 0;
-        using var loaded = LoadedLevel.Load(content, $"Levels/Level0{level}", out var errors);
+        using var loaded = LoadedLevel.Load(content, $"Levels/Level{level:00}", out var errors);
         Assert.True(loaded is not null, string.Join("\n", errors));
         var extracted = BoardExtractor.Extract(loaded!, out var problem)!;
         var spots = extracted.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
