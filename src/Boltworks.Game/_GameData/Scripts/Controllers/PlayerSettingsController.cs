@@ -64,6 +64,6 @@ namespace _GameData.Scripts.Controllers
             if (keepTapsLabel.Exists()) keepTapsLabel.Text = OnOff(PlayerSettings.KeepEveryTap);
         }
 
-        private static string OnOff(bool on) => on ? "ON" : "OFF";
+        private static string OnOff(bool on) => on ? SettingsController.OnText : SettingsController.OffText;
     }
 }
