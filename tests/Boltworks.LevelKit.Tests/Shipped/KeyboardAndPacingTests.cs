@@ -98,7 +98,7 @@ public class KeyboardAndPacingTests
         Assert.False(panel.ActiveInHierarchy, "Esc did not close the settings");
         Key(game, Boltworks.Engine.Key.Digit1);
         game.StepFrames(2, Frame);
-        Assert.NotEmpty(game.FindObjectsOfType<BoltController>().Where(b => b.isOnDock || ReferenceEquals(input.Buffered, b)));
+        Assert.Contains(game.FindObjectsOfType<BoltController>(), b => b.isOnDock || ReferenceEquals(input.Buffered, b));
     }
 
     /// <summary>

@@ -49,7 +49,57 @@ public class WinnableLampTests
             var expected = i < doomedAfter ? LampState.Winnable : LampState.Lost;
             Assert.True(expected == Judged(game, advice), $"after tap {i} the lamp is {advice.State}, not {expected} (lost after tap {doomedAfter})");
         }
+        // With no winning line left a hint says so and costs nothing.
+        Preferences.SetInt("MainCurrency", 100);
+        Assert.Null(advice.TryHint());
+        Assert.Equal(AdviceManager.NoWinLeftText, advice.Message);
         Assert.Empty(game.Logger.Errors);
+    }
+
+    [Theory]
+    [InlineData(100)]  // coins enough: 15 spent, the ring on a winning line's next column
+    [InlineData(15)]   // exactly the price is spent, to 0
+    [InlineData(14)]   // short: nothing spent, the wallet's not-enough sound and a message
+    public void A_hint_spends_coins_to_ring_the_next_winning_column_or_says_why_not(int coins)
+    {
+        var content = Content;
+        using var loaded = LoadedLevel.Load(content, "Levels/Level02", out var errors);
+        var extracted = BoardExtractor.Extract(loaded!, out _)!;
+        var spots = extracted.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
+
+        using var game = OpenMainScene(content, () =>
+        {
+            Preferences.SetInt("level", 2);
+            Preferences.SetInt("MainCurrency", coins);
+        });
+        game.SetService<IPlayAdvisor>(new SolverAdvisor());
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "StartLevel"));
+        game.StepFrames(3, Frame);
+        var advice = game.FindObjectOfType<AdviceManager>()!;
+        Assert.Equal(LampState.Winnable, Judged(game, advice));
+
+        var hinted = advice.TryHint();
+        if (coins >= advice.hintCost)
+        {
+            Assert.NotNull(hinted);
+            Assert.Equal(coins - advice.hintCost, Preferences.GetInt("MainCurrency"));
+            Assert.True(advice.hintMarker!.ActiveSelf);
+            // The ring's column is a winning line's next tap: after it the level can still be won.
+            int column = spots.FindIndex(s => System.Numerics.Vector2.Distance(s, hinted!.Value) < 0.05f);
+            var model = extracted.Board.Start();
+            model.Tap(column);
+            Assert.Equal(SolveStatus.Solved, Solver.Solve(model).Status);
+            game.Advance(advice.hintSeconds + 0.1, Frame);
+            Assert.False(advice.hintMarker.ActiveSelf, "the ring stays after its moment");
+        }
+        else
+        {
+            Assert.Null(hinted);
+            Assert.Equal(coins, Preferences.GetInt("MainCurrency"));
+            Assert.Equal(AdviceManager.NotEnoughText, advice.Message);
+            Assert.False(advice.hintMarker!.ActiveSelf);
+        }
     }
 
     [Fact]
