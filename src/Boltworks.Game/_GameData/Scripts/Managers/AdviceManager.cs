@@ -51,6 +51,15 @@ namespace _GameData.Scripts.Managers
 
         public LampState State { get; private set; }
 
+        // The verdict on each position of this level, by the number of taps that led to it.
+        private readonly Dictionary<int, bool> _verdicts = new();
+
+        /// <summary>
+        /// The index (0-based) of the first tap after which the level could no longer be won, as far
+        /// as the lamp judged the positions played; null when no judged position was lost.
+        /// </summary>
+        public int? FirstLosingTap => _verdicts.Where(v => !v.Value).Select(v => (int?)(v.Key - 1)).Min();
+
         /// <summary>The latest answer for the position on the board now, or null while none is in.</summary>
         public PlayAdvice? Advice { get; private set; }
 
@@ -74,6 +83,7 @@ namespace _GameData.Scripts.Managers
         private void OnLevelBuilt()
         {
             Forget();
+            _verdicts.Clear();
             var advisor = World.GetService<IPlayAdvisor>();
             var level = World.FindObjectOfType<LevelController>();
             if (advisor is not null && level is not null)
@@ -187,7 +197,11 @@ namespace _GameData.Scripts.Managers
             if (_question is { IsCompleted: true } done)
             {
                 _question = null;
-                if (done.IsCompletedSuccessfully && done.Result is { } advice) Settle(advice);
+                if (done.IsCompletedSuccessfully && done.Result is { } advice)
+                {
+                    _verdicts[taps] = advice.Winnable;
+                    Settle(advice);
+                }
                 else Show(LampState.Off); // no answer in budget: better dark than wrong
             }
             if (State == LampState.Thinking && lamp.Exists())
