@@ -110,6 +110,7 @@ public class WinnableLampTests
         Assert.True(state.fail.ActiveSelf, "the fail panel did not come back");
         Assert.Equal(1f, game.Time.TimeScale);
         Assert.Equal(1, failures);
+        Assert.False(game.FindObjectOfType<UndoManager>()!.CanUndo, "a lost level can be undone after its replay");
         Assert.Empty(game.Logger.Errors);
     }
 

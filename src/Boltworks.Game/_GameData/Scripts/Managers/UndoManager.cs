@@ -83,6 +83,9 @@ namespace _GameData.Scripts.Managers
 
         private void OnLevelStarted() => _inPlay = true;
 
+        /// <summary>The level is over for undo (a replay shown after a loss ends on the fail panel again).</summary>
+        public void EndPlay() => OnLevelEnded();
+
         private void OnLevelEnded()
         {
             _inPlay = false;

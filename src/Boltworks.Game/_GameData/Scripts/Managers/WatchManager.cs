@@ -103,6 +103,8 @@ namespace _GameData.Scripts.Managers
                 _watching = false;
             }
             if (MarkedTap is null) Banner("");
+            // The level was lost: the board shown is the one before the losing tap, not a game to go on with.
+            (undoManager.Exists() ? undoManager : World.FindObjectOfType<UndoManager>())?.EndPlay();
             flow.fail?.SetActive(true);
         }
 
