@@ -15,6 +15,10 @@ internal sealed class CommandLine
     public int Spacing = 150;
     public bool Lose;
     public bool PressStart;
+    public bool Json;
+    public int Games = 1000;
+    public double TargetRandomWin = 0.5;
+    public int? Columns;
 
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? problem)
     {
@@ -37,6 +41,16 @@ internal sealed class CommandLine
                 case "--start-frame": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.StartFrame) || line.StartFrame < 0) return Fail("--start-frame needs a whole number of 0 or more", out problem); break;
                 case "--spacing": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.Spacing) || line.Spacing < 1) return Fail("--spacing needs a positive whole number", out problem); break;
                 case "--all": line.All = true; break;
+                case "--json": line.Json = true; break;
+                case "--target-random-win":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out line.TargetRandomWin) || line.TargetRandomWin is < 0 or > 1)
+                        return Fail("--target-random-win needs a share from 0 to 1", out problem);
+                    break;
+                case "--columns":
+                    if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out int columns) || columns < 1) return Fail("--columns needs a positive whole number", out problem);
+                    line.Columns = columns;
+                    break;
+                case "--games": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.Games) || line.Games < 1) return Fail("--games needs a positive whole number", out problem); break;
                 case "--lose": line.Lose = true; break;
                 case "--press-start": line.PressStart = true; break;
                 default:
@@ -54,6 +68,10 @@ internal sealed class CommandLine
                 break;
             case "apply-inventory":
                 if (line.Levels.Count != 1) return Fail("apply-inventory takes one level", out problem);
+                break;
+            case "generate":
+                if (line.Levels.Count != 1) return Fail("generate takes one level", out problem);
+                if (line.Seed is null) return Fail("generate needs --seed N, so a board can be made again", out problem);
                 break;
             case "solve":
                 if (line.Levels.Count != 1) return Fail("solve takes one level", out problem);

@@ -9,8 +9,16 @@ public static class Program
 {
     public const string Usage = """
         usage: levelkit [--content DIR] [--budget N] <command>
-          check <level>... | --all               solve each level; exit 1 if one cannot be won or is broken
+          check <level>... | --all [--json] [--games N] [--seed N]
+                                                 solve each level and measure its difficulty (shortest
+                                                 win, simulated players' win shares over N seeded games,
+                                                 positions still winnable); exit 1 if one cannot be won
+                                                 or is broken; --json prints one JSON document
           apply-inventory <level> [--seed N]     number the bolts from the inventory text and save the file
+          generate <level> --seed N [--target-random-win R] [--columns C]
+                                                 lay out the board's numbers for the level's object so the
+                                                 random player wins a share R (default 0.5) +/- 0.05,
+                                                 proven winnable; only the first C column spots play
           solve <level> --replay-file FILE [--start-frame N] [--spacing N] [--press-start] [--lose]
                                                  write the winning line as "frame x y" pointer presses;
                                                  --press-start first presses the pre-game Start button,
@@ -42,15 +50,18 @@ public static class Program
         switch (options.Command)
         {
             case "check":
-                var levels = options.All ? content.AllLevels() : options.Levels;
+                var levels = options.All ? content.AllLevelsInPlayOrder() : options.Levels;
                 if (levels.Count == 0)
                 {
                     errors.WriteLine($"no level files under {Path.Combine(content.Root, "Levels")}");
                     return 1;
                 }
-                return CheckCommand.Run(content, levels, solverOptions, output);
+                var difficulty = new DifficultyOptions { Games = options.Games, Seed = options.Seed ?? 1 };
+                return CheckCommand.Run(content, levels, solverOptions, output, difficulty, options.Json);
             case "apply-inventory":
                 return ApplyInventoryCommand.Run(content, options.Levels[0], options.Seed, output, errors);
+            case "generate":
+                return GenerateCommand.Run(content, options.Levels[0], options.Seed!.Value, options.TargetRandomWin, options.Columns, output, errors);
             case "solve":
                 return SolveCommand.Run(content, options.Levels[0], options.ReplayFile!, options.StartFrame, options.Spacing,
                     solverOptions, output, errors, options.PressStart, options.Lose);

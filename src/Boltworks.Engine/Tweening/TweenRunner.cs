@@ -11,9 +11,9 @@ namespace Boltworks.Engine.Tweening;
 public sealed class TweenRunner
 {
     private readonly World _world;
-    private readonly List<Tweener> _tweens = new(256);
-    private readonly Stack<NodeTween> _nodeTweenPool = new();
-    private readonly Stack<Sequence> _sequencePool = new();
+    private readonly List<TweenState> _tweens = new(256);
+    private readonly Stack<MotionState> _nodeTweenPool = new();
+    private readonly Stack<SequenceState> _sequencePool = new();
     private readonly Dictionary<int, int> _liveById = new();
 
     private TweenRunner(World world)
@@ -49,12 +49,12 @@ public sealed class TweenRunner
 
     public Sequence Sequence()
     {
-        var seq = _sequencePool.Count > 0 ? _sequencePool.Pop() : new Sequence();
+        var seq = _sequencePool.Count > 0 ? _sequencePool.Pop() : new SequenceState();
         seq.Reset();
         seq.Pooled = false;
         Register(seq);
         seq.EaseKind = Ease.Linear;
-        return seq;
+        return new Sequence(seq);
     }
 
     /// <summary>Calls <paramref name="callback"/> once, <paramref name="delay"/> seconds from now.</summary>
@@ -64,13 +64,13 @@ public sealed class TweenRunner
         var call = Motion(MotionKind.Wait, null, delay);
         call.CompleteCallback = callback;
         call.IgnoreTimeScale = ignoreTimeScale;
-        return call;
+        return new NodeTween(call);
     }
 
-    internal NodeTween Motion(MotionKind kind, Node? target, float duration)
+    internal MotionState Motion(MotionKind kind, Node? target, float duration)
     {
         if (target is not null && target.World != _world) throw new ArgumentException("The node belongs to another world.", nameof(target));
-        var tween = _nodeTweenPool.Count > 0 ? _nodeTweenPool.Pop() : new NodeTween();
+        var tween = _nodeTweenPool.Count > 0 ? _nodeTweenPool.Pop() : new MotionState();
         tween.Reset();
         tween.Pooled = false;
         Register(tween);
@@ -81,7 +81,7 @@ public sealed class TweenRunner
         return tween;
     }
 
-    private void Register(Tweener tween)
+    private void Register(TweenState tween)
     {
         tween.Runner = this;
         tween.CreatedFrame = _world.Time.FrameCount;
@@ -106,7 +106,7 @@ public sealed class TweenRunner
             var t = _tweens[i];
             if (t.Dead || t.Parent is not null) continue;
             if (t.HasId && t.IdValue == id) { t.MarkDead(); killed++; }
-            else if (t is Sequence seq) killed += seq.KillStepsWithId(id);
+            else if (t is SequenceState seq) killed += seq.KillStepsWithId(id);
         }
         return killed;
     }
@@ -125,7 +125,7 @@ public sealed class TweenRunner
         return killed;
     }
 
-    internal void Kill(Tweener tween)
+    internal void Kill(TweenState tween)
     {
         if (tween.Runner != this) return;
         tween.MarkDead();
@@ -156,11 +156,11 @@ public sealed class TweenRunner
         if (leaving) Compact();
     }
 
-    private void Advance(Tweener t, double delta)
+    private void Advance(TweenState t, double delta)
     {
         t.Elapsed += delta;
         double local = t.Elapsed - t.Delay;
-        if (local < -Tweener.TimeTolerance) return;
+        if (local < -TweenState.TimeTolerance) return;
         if (!t.Started)
         {
             if (!t.Begin()) { t.MarkDead(); return; }
@@ -171,7 +171,7 @@ public sealed class TweenRunner
                 if (t.Dead) return;
             }
         }
-        bool final = local >= t.Duration - Tweener.TimeTolerance;
+        bool final = local >= t.Duration - TweenState.TimeTolerance;
         if (!t.Render(final ? t.Duration : Math.Max(local, 0), final))
         {
             // A target was destroyed: end quietly without touching it.
@@ -198,18 +198,19 @@ public sealed class TweenRunner
         _tweens.RemoveRange(write, _tweens.Count - write);
     }
 
-    internal void Recycle(Tweener tween)
+    internal void Recycle(TweenState tween)
     {
         if (tween.Pooled) return;
         tween.Pooled = true;
-        if (tween is Sequence seq)
+        tween.Version++; // every handle to the life that ended is stale from now on
+        if (tween is SequenceState seq)
         {
             seq.RecycleSteps(this);
             seq.Reset();
             seq.Dead = true; // a stale reference finds it ended
             _sequencePool.Push(seq);
         }
-        else if (tween is NodeTween motion)
+        else if (tween is MotionState motion)
         {
             motion.Reset();
             motion.Dead = true;
@@ -218,7 +219,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>Runs a callback; a throwing callback is logged and the other tweens go on.</summary>
-    internal void Invoke(Action callback, Tweener source)
+    internal void Invoke(Action callback, TweenState source)
     {
         try
         {
@@ -226,7 +227,7 @@ public sealed class TweenRunner
         }
         catch (Exception e)
         {
-            _world.Logger.Exception(e, source is NodeTween { Target: { } node } ? node : "tween callback");
+            _world.Logger.Exception(e, source is MotionState { TargetNode: { } node } ? node : "tween callback");
         }
     }
 }

@@ -61,8 +61,10 @@ public static class ApplyInventoryCommand
     }
 
     /// <summary>The file's new bytes, or null with the reason when the bolts cannot be traced back to it.</summary>
+    /// <param name="more">Further edits to the same file (another command's), given the component and node entries.</param>
     internal static byte[]? Write(LoadedLevel loaded, IReadOnlyList<BoltController> bolts, ContentFolder content,
-        out List<string> warnings, out string? problem)
+        out List<string> warnings, out string? problem,
+        Func<SpanEdits, Dictionary<Component, ComponentSource>, Dictionary<Node, SpanValue>, string?>? more = null)
     {
         warnings = new List<string>();
         byte[] original = File.ReadAllBytes(loaded.File);
@@ -76,7 +78,8 @@ public static class ApplyInventoryCommand
             problem = $"the file cannot be read back: {e.Message}";
             return null;
         }
-        var map = TemplateMap.Build(file, loaded.Root, out problem);
+        var nodes = new Dictionary<Node, SpanValue>(ReferenceEqualityComparer.Instance);
+        var map = TemplateMap.Build(file, loaded.Root, out problem, nodes);
         if (problem is not null) return null;
 
         var edits = new SpanEdits();
@@ -101,10 +104,11 @@ public static class ApplyInventoryCommand
             warnings.Add($"{unreachableLabels} bolt label(s) live inside a nested template; their text was not written (the bolts' numbers were)");
         if (unreachableColours > 0)
             warnings.Add($"{unreachableColours} bolt colour(s) could not be written (the coloured part lives inside a nested template, or the colour table has no entry in a file)");
+        if (more is not null && (problem = more(edits, map, nodes)) is not null) return null;
         return edits.Apply(original);
     }
 
-    private static bool Set(SpanEdits edits, Dictionary<Component, ComponentSource> map, Component component, string field, string json)
+    internal static bool Set(SpanEdits edits, Dictionary<Component, ComponentSource> map, Component component, string field, string json)
     {
         switch (map.GetValueOrDefault(component))
         {

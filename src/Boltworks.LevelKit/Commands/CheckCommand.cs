@@ -1,70 +1,192 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Boltworks.LevelKit.Levels;
 using Boltworks.LevelKit.Solving;
 
 namespace Boltworks.LevelKit.Commands;
 
+/// <summary>What check found for one level: its board, whether and how it can be won, and its difficulty figures.</summary>
+public sealed record LevelCheck
+{
+    /// <summary>1-based place in the main scene's level list; null for a level not in it.</summary>
+    public int? ListPosition { get; init; }
+    public required string Level { get; init; }
+    /// <summary>"winnable", "unwinnable", "undecided" or "broken".</summary>
+    public required string Status { get; init; }
+    public string? Problem { get; init; }
+    public int Bolts { get; init; }
+    public int Columns { get; init; }
+    public int DockSlots { get; init; }
+    public int Places { get; init; }
+    public int Stages { get; init; }
+    public IReadOnlyList<int>? Line { get; init; }
+    public long SolverPositions { get; init; }
+    public double SolverMilliseconds { get; init; }
+    public int? FewestTaps { get; init; }
+    /// <summary>False when the search for the shortest win ran out of budget: FewestTaps is then the shortest win found.</summary>
+    public bool? FewestTapsExact { get; init; }
+    public double? RandomWinShare { get; init; }
+    public double? GreedyWinShare { get; init; }
+    public long? Positions { get; init; }
+    public bool? PositionsComplete { get; init; }
+    public double? WinnableShare { get; init; }
+    public double? Rating { get; init; }
+    public double? FiguresMilliseconds { get; init; }
+    public IReadOnlyList<string> Warnings { get; init; } = [];
+    /// <summary>The level's lesson (its guided opening taps), when it has one.</summary>
+    public string? Lesson { get; init; }
+
+    [JsonIgnore] public bool Passed => Status == "winnable";
+}
+
 /// <summary>
-/// "check": reads each level's board and runs the solver. A level passes when a winning line is
-/// found; an unwinnable level, one the solver could not settle within its budget, and a broken
-/// file all fail the check.
+/// "check": reads each level's board, runs the solver and measures its difficulty. A level passes
+/// when a winning line is found; an unwinnable level, one the solver could not settle within its
+/// budget, and a broken file all fail the check. With several levels a table closes the output;
+/// with --json the output is one JSON document instead.
 /// </summary>
 public static class CheckCommand
 {
-    public static int Run(ContentFolder content, IReadOnlyList<string> levels, SolverOptions options, TextWriter output)
+    private static readonly JsonSerializerOptions Json = new()
     {
-        int failed = 0;
-        foreach (var level in levels)
-            if (!CheckOne(content, level, options, output)) failed++;
-        if (levels.Count > 1)
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public static int Run(ContentFolder content, IReadOnlyList<string> levels, SolverOptions options, TextWriter output,
+        DifficultyOptions? difficulty = null, bool json = false)
+    {
+        difficulty ??= new DifficultyOptions();
+        var list = content.MainSceneLevelList();
+        // Reading levels makes worlds (one at a time); the figures are plain computation on the
+        // boards, so they run side by side.
+        var read = levels.Select(level => CheckOne(content, level, options, list)).ToList();
+        var checks = new LevelCheck[read.Count];
+        Parallel.For(0, read.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
+            i => checks[i] = read[i].Board is { } board ? WithFigures(read[i].Check, board, difficulty) : read[i].Check);
+        if (!json)
+            foreach (var check in checks) WriteText(check, output);
+        int failed = checks.Count(c => !c.Passed);
+        if (json)
+        {
+            output.WriteLine(JsonSerializer.Serialize(new { levels = checks, failed, games = difficulty.Games, seed = difficulty.Seed }, Json));
+        }
+        else if (levels.Count > 1)
+        {
+            WriteTable(checks, output);
             output.WriteLine(failed == 0 ? $"all {levels.Count} levels can be won" : $"{failed} of {levels.Count} levels failed the check");
+        }
         return failed == 0 ? 0 : 1;
     }
 
-    private static bool CheckOne(ContentFolder content, string level, SolverOptions options, TextWriter output)
+    /// <summary>The level read and solved; its board comes along when the figures are still to be measured.</summary>
+    private static (LevelCheck Check, Model.Board? Board) CheckOne(ContentFolder content, string level, SolverOptions options,
+        IReadOnlyList<string>? list)
     {
         var path = content.ResourcePathOf(level, out var problem);
-        if (path is null)
-        {
-            output.WriteLine($"{level}: BROKEN: {problem}");
-            return false;
-        }
+        if (path is null) return (new LevelCheck { Level = level, Status = "broken", Problem = problem }, null);
+        int? position = list is null ? null : list.ToList().IndexOf(path["Levels/".Length..]) is >= 0 and var i ? i + 1 : null;
         using var loaded = LoadedLevel.Load(content, path, out var errors);
         if (loaded is null)
-        {
-            output.WriteLine($"{path}: BROKEN");
-            foreach (var e in errors) output.WriteLine("  " + e);
-            return false;
-        }
+            return (new LevelCheck { ListPosition = position, Level = path, Status = "broken", Problem = string.Join("\n", errors) }, null);
         var extracted = BoardExtractor.Extract(loaded, out problem);
         if (extracted is null)
-        {
-            output.WriteLine($"{path}: BROKEN: {problem}");
-            return false;
-        }
+            return (new LevelCheck { ListPosition = position, Level = path, Status = "broken", Problem = problem }, null);
 
         var board = extracted.Board;
-        output.WriteLine($"{path}: {board.BoltCount} bolts in {board.ColumnCount} columns, {board.DockSlots} dock slots, " +
-                         $"{board.Places.Count} target places in {board.PlaceStages.Distinct().Count()} stages");
-        foreach (var w in extracted.Warnings) output.WriteLine("  warning: " + w);
-        if (extracted.Lesson is { } lesson) output.WriteLine("  " + lesson.Describe());
-
         var result = Solver.Solve(board, options);
-        var s = result.Stats;
-        string figures = string.Create(CultureInfo.InvariantCulture,
-            $"{s.Nodes:N0} positions searched, {s.StatesRemembered:N0} remembered, {s.LosingTaps:N0} losing taps met, {s.Elapsed.TotalMilliseconds:0.#} ms");
-        switch (result.Status)
+        var check = new LevelCheck
         {
-            case SolveStatus.Solved:
-                output.WriteLine($"  winnable in {result.Line.Count} taps ({figures})");
-                output.WriteLine($"  line: {string.Join(' ', result.Line)}");
-                return true;
-            case SolveStatus.Unsolvable:
-                output.WriteLine($"  UNWINNABLE: no order of taps wins ({figures})");
-                return false;
-            default:
-                output.WriteLine($"  UNDECIDED: the search budget of {options.NodeBudget:N0} positions ran out ({figures})");
-                return false;
+            ListPosition = position,
+            Level = path,
+            Status = result.Status switch
+            {
+                SolveStatus.Solved => "winnable",
+                SolveStatus.Unsolvable => "unwinnable",
+                _ => "undecided",
+            },
+            Bolts = board.BoltCount,
+            Columns = board.ColumnCount,
+            DockSlots = board.DockSlots,
+            Places = board.Places.Count,
+            Stages = board.PlaceStages.Distinct().Count(),
+            Line = result.Status == SolveStatus.Solved ? result.Line : null,
+            SolverPositions = result.Stats.Nodes,
+            SolverMilliseconds = Math.Round(result.Stats.Elapsed.TotalMilliseconds, 1),
+            Warnings = extracted.Warnings,
+            Lesson = extracted.Lesson?.Describe(),
+        };
+        return (check, result.Status == SolveStatus.Solved ? board : null);
+    }
+
+    private static LevelCheck WithFigures(LevelCheck check, Model.Board board, DifficultyOptions difficulty)
+    {
+        var figures = Difficulty.Measure(board, difficulty, check.Line?.Count);
+        return check with
+        {
+            FewestTaps = figures.FewestTaps,
+            FewestTapsExact = figures.FewestTapsExact,
+            RandomWinShare = Math.Round(figures.RandomWinShare, 4),
+            GreedyWinShare = Math.Round(figures.GreedyWinShare, 4),
+            Positions = figures.Positions,
+            PositionsComplete = figures.PositionsComplete,
+            WinnableShare = Math.Round(figures.WinnableShare, 4),
+            Rating = figures.Rating,
+            FiguresMilliseconds = Math.Round(figures.Elapsed.TotalMilliseconds, 1),
+        };
+    }
+
+    private static void WriteText(LevelCheck c, TextWriter output)
+    {
+        if (c.Status == "broken")
+        {
+            output.WriteLine($"{c.Level}: BROKEN: {c.Problem}");
+            return;
         }
+        output.WriteLine($"{c.Level}: {c.Bolts} bolts in {c.Columns} columns, {c.DockSlots} dock slots, {c.Places} target places in {c.Stages} stages");
+        foreach (var w in c.Warnings) output.WriteLine("  warning: " + w);
+        if (c.Lesson is not null) output.WriteLine("  " + c.Lesson);
+        string search = string.Create(CultureInfo.InvariantCulture, $"{c.SolverPositions:N0} positions searched, {c.SolverMilliseconds:0.#} ms");
+        switch (c.Status)
+        {
+            case "winnable":
+                output.WriteLine($"  winnable in {c.Line!.Count} taps ({search})");
+                output.WriteLine($"  line: {string.Join(' ', c.Line)}");
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  difficulty {c.Rating:0.0}: fewest {FewestText(c)} taps; the random player wins {c.RandomWinShare:P1}, the beginner {c.GreedyWinShare:P1}; {PositionsText(c)} positions, {c.WinnableShare:P1} still winnable ({c.FiguresMilliseconds:0} ms)"));
+                break;
+            case "unwinnable":
+                output.WriteLine($"  UNWINNABLE: no order of taps wins ({search})");
+                break;
+            default:
+                output.WriteLine($"  UNDECIDED: the search budget ran out ({search})");
+                break;
+        }
+    }
+
+    private static string FewestText(LevelCheck c) =>
+        c.FewestTaps is null ? "?" : (c.FewestTapsExact == false ? "<=" : "") + c.FewestTaps.Value.ToString(CultureInfo.InvariantCulture);
+
+    private static string PositionsText(LevelCheck c) =>
+        string.Create(CultureInfo.InvariantCulture, $"{(c.PositionsComplete == false ? "over " : "")}{c.Positions:N0}");
+
+    private static void WriteTable(IReadOnlyList<LevelCheck> checks, TextWriter output)
+    {
+        output.WriteLine();
+        output.WriteLine("  #  level                 bolts cols stages  fewest  random  beginner  positions  winnable  rating");
+        foreach (var c in checks)
+        {
+            string name = c.Level.StartsWith("Levels/", StringComparison.Ordinal) ? c.Level["Levels/".Length..] : c.Level;
+            if (!c.Passed)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{c.ListPosition,3}  {name,-20}  {c.Status.ToUpperInvariant()}"));
+                continue;
+            }
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{c.ListPosition,3}  {name,-20} {c.Bolts,5} {c.Columns,4} {c.Stages,6} {FewestText(c),7} {c.RandomWinShare,7:P0} {c.GreedyWinShare,9:P0} {PositionsText(c),10} {c.WinnableShare,9:P0} {c.Rating,7:0.0}"));
+        }
+        output.WriteLine();
     }
 }

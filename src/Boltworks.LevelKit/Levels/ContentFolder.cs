@@ -1,3 +1,5 @@
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
 using Boltworks.Engine.Content;
 
 namespace Boltworks.LevelKit.Levels;
@@ -57,6 +59,32 @@ public sealed class ContentFolder
         return RealPaths.FilesInside(Root, folder, "*.json")
             .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/')[..^5])
             .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    public const string MainScene = "Scenes/Main";
+
+    /// <summary>The level names of the main scene's list, in play order; null when the scene cannot be read.</summary>
+    public IReadOnlyList<string>? MainSceneLevelList()
+    {
+        if (_levelList is not null) return _levelList;
+        // A content folder without a main scene (a scratch folder of levels) has no play order.
+        if (!File.Exists(Source.FileOf(MainScene))) return null;
+        using var world = new World();
+        Resources.Use(world, Source);
+        if (SceneLoader.Load(world, MainScene) is null) return null;
+        return _levelList = world.FindObjectOfType<LevelManager>()?.LevelNames.ToList();
+    }
+
+    private List<string>? _levelList;
+
+    /// <summary>Every level file, those in the main scene's list first and in its order, then the rest by name.</summary>
+    public IReadOnlyList<string> AllLevelsInPlayOrder()
+    {
+        var list = MainSceneLevelList()?.ToList() ?? [];
+        return AllLevels()
+            .OrderBy(path => list.IndexOf(path.StartsWith("Levels/", StringComparison.Ordinal) ? path["Levels/".Length..] : path) is >= 0 and var i ? i : int.MaxValue)
+            .ThenBy(path => path, StringComparer.Ordinal)
             .ToList();
     }
 }

@@ -20,7 +20,9 @@ internal abstract record ComponentSource
 /// </summary>
 internal static class TemplateMap
 {
-    public static Dictionary<Component, ComponentSource> Build(SpanValue file, Node root, out string? problem)
+    /// <param name="nodes">When given, receives each node's own entry in the file (nodes made inside a nested template have none).</param>
+    public static Dictionary<Component, ComponentSource> Build(SpanValue file, Node root, out string? problem,
+        Dictionary<Node, SpanValue>? nodes = null)
     {
         problem = null;
         var map = new Dictionary<Component, ComponentSource>(ReferenceEqualityComparer.Instance);
@@ -29,13 +31,15 @@ internal static class TemplateMap
             problem = "the file has no \"root\" node";
             return map;
         }
-        Walk(entry, root, map, ref problem);
+        Walk(entry, root, map, nodes, ref problem);
         return map;
     }
 
-    private static void Walk(SpanValue entry, Node node, Dictionary<Component, ComponentSource> map, ref string? problem)
+    private static void Walk(SpanValue entry, Node node, Dictionary<Component, ComponentSource> map,
+        Dictionary<Node, SpanValue>? nodes, ref string? problem)
     {
         if (problem is not null) return;
+        if (nodes is not null) nodes[node] = entry;
         var components = entry["components"]?.Items ?? [];
         var children = entry["children"]?.Items ?? [];
         bool nested = entry["template"] is not null;
@@ -61,6 +65,6 @@ internal static class TemplateMap
             else map[component] = new ComponentSource.Inline(components[i - nestedComponents]);
         }
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], node.Children[nestedChildren + i], map, ref problem);
+            Walk(children[i], node.Children[nestedChildren + i], map, nodes, ref problem);
     }
 }

@@ -170,6 +170,17 @@ public sealed class BoardState
         return state;
     }
 
+    /// <summary>Makes this position a copy of <paramref name="other"/> (same board), without allocating.</summary>
+    internal void CopyFrom(BoardState other)
+    {
+        Array.Copy(other._fronts, _fronts, _fronts.Length);
+        Array.Copy(other._dock, _dock, _dock.Length);
+        _dockCount = other._dockCount;
+        Array.Copy(other._assignedByNumber, _assignedByNumber, _assignedByNumber.Length);
+        AssignedCount = other.AssignedCount;
+        Outcome = other.Outcome;
+    }
+
     internal int AssignedOf(int number) => number <= Board.MaxPlaceNumber ? _assignedByNumber[number] : 0;
 
     internal int DockAt(int slot) => _dock[slot];

@@ -108,7 +108,7 @@ internal abstract class VisitedSet
         public override bool Contains(ReadOnlySpan<ulong> key) => _set.Contains(key.ToArray());
     }
 
-    private sealed class WordsComparer : IEqualityComparer<ulong[]>
+    internal sealed class WordsComparer : IEqualityComparer<ulong[]>
     {
         public bool Equals(ulong[]? x, ulong[]? y) => x.AsSpan().SequenceEqual(y);
 
@@ -119,4 +119,30 @@ internal abstract class VisitedSet
             return hash.ToHashCode();
         }
     }
+}
+
+/// <summary>A small number remembered per packed state key (a proven bound, say).</summary>
+internal sealed class PositionTable
+{
+    private readonly Dictionary<UInt128, int>? _small;
+    private readonly Dictionary<ulong[], int>? _large;
+
+    public PositionTable(int words)
+    {
+        if (words <= 2) _small = new Dictionary<UInt128, int>();
+        else _large = new Dictionary<ulong[], int>(new VisitedSet.WordsComparer());
+    }
+
+    public int Count => _small?.Count ?? _large!.Count;
+
+    public bool TryGet(ReadOnlySpan<ulong> key, out int value) =>
+        _small is not null ? _small.TryGetValue(Pack(key), out value) : _large!.TryGetValue(key.ToArray(), out value);
+
+    public void Set(ReadOnlySpan<ulong> key, int value)
+    {
+        if (_small is not null) _small[Pack(key)] = value;
+        else _large![key.ToArray()] = value;
+    }
+
+    private static UInt128 Pack(ReadOnlySpan<ulong> key) => new(key.Length > 1 ? key[1] : 0, key[0]);
 }

@@ -223,4 +223,43 @@ public class TweenLifetimeTests
         Assert.Equal(2, runner.ActiveCount);
         Assert.True(reused.IsActive);
     }
+
+    [Fact]
+    public void A_stale_handle_reaches_nothing_even_once_its_object_plays_another_tween()
+    {
+        using var world = new World();
+        var a = world.CreateNode("a");
+        var b = world.CreateNode("b");
+        var ended = new List<string>();
+
+        var first = a.MoveTo(Vector3.One, 0.125f);
+        var firstSequence = Tween.Sequence().AppendInterval(0.125f);
+        world.Advance(0.25, Delta); // both end; their objects go back to the pools
+        Assert.False(first.IsActive);
+        Assert.False(firstSequence.IsActive);
+
+        var second = b.MoveTo(new Vector3(2, 0, 0), 0.5f).SetId(3);        // takes the pooled motion
+        var secondSequence = Tween.Sequence().SetId(4).AppendInterval(0.5f); // and the pooled sequence
+        secondSequence.OnComplete(() => ended.Add("sequence"));
+        second.OnComplete(() => ended.Add("move"));
+
+        first.Kill();
+        firstSequence.Kill();
+        first.SetId(9).SetDelay(5f).OnComplete(() => ended.Add("stale"));
+        firstSequence.SetId(9).SetEase(Ease.InQuad).OnComplete(() => ended.Add("stale"));
+        Assert.False(first.IsActive);
+        Assert.Null(first.Target);
+        Assert.Null(firstSequence.Id);
+        Assert.Throws<InvalidOperationException>(() => firstSequence.AppendInterval(1f));
+        Assert.Throws<ArgumentException>(() => secondSequence.Append(first));
+
+        Assert.True(second.IsActive);
+        Assert.Equal(3, second.Id);
+        Assert.Equal(0, Tween.CountRunning(9));
+        world.Advance(0.5, Delta);
+        Assert.Equal(new Vector3(2, 0, 0), b.Position);
+        Assert.Equal(new[] { "move", "sequence" }, ended.Order());
+        default(NodeTween).Kill(); // a handle never given out is stale too
+        Assert.False(default(Sequence).IsActive);
+    }
 }

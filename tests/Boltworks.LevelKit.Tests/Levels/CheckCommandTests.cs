@@ -121,11 +121,38 @@ public class CheckCommandTests : IDisposable
     }
 
     [Fact]
+    public void Several_levels_close_with_a_table_of_figures_and_json_gives_one_document_with_them()
+    {
+        _files.WriteLevel("Good", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3);
+        _files.WriteLevel("Jam", [new(0, 0, 1), new(0, 1, 1), new(0, 2, 9), new(0, 3, 1)], [[2]], slots: 3);
+
+        var text = Run("check", "--all", "--games", "50");
+        Assert.Contains("difficulty ", text.Output);
+        Assert.Matches(@"\n\s+Good\s+3\s+2\s+1\s+3\s+100 %", text.Output);
+        Assert.Matches(@"\n\s+Jam\s+UNWINNABLE", text.Output);
+
+        var json = Run("check", "--all", "--json", "--games", "50");
+        Assert.Equal(1, json.Exit);
+        using var doc = System.Text.Json.JsonDocument.Parse(json.Output);
+        var levels = doc.RootElement.GetProperty("levels").EnumerateArray().ToList();
+        var good = levels.Single(l => l.GetProperty("level").GetString() == "Levels/Good");
+        Assert.Equal("winnable", good.GetProperty("status").GetString());
+        Assert.Equal(3, good.GetProperty("fewestTaps").GetInt32());
+        Assert.Equal(1.0, good.GetProperty("randomWinShare").GetDouble());
+        Assert.True(good.GetProperty("positionsComplete").GetBoolean());
+        var jam = levels.Single(l => l.GetProperty("level").GetString() == "Levels/Jam");
+        Assert.Equal("unwinnable", jam.GetProperty("status").GetString());
+        Assert.False(jam.TryGetProperty("randomWinShare", out _));
+        Assert.Equal(1, doc.RootElement.GetProperty("failed").GetInt32());
+    }
+
+    [Fact]
     public void Bad_command_lines_get_the_usage_and_exit_2()
     {
         Assert.Equal(2, Run("check").Exit);
         Assert.Equal(2, Run("solve", "Good").Exit);
         Assert.Equal(2, Run("frobnicate").Exit);
+        Assert.Equal(2, Run("check", "--all", "--games", "0").Exit);
         Assert.Equal(1, Run("check", "Missing").Exit);
     }
 }

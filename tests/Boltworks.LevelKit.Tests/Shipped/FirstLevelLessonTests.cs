@@ -87,6 +87,32 @@ public class FirstLevelLessonTests
     }
 
     [Fact]
+    public void The_undo_button_works_through_the_dimming_and_takes_a_guided_tap_back_with_the_lesson_following()
+    {
+        using var game = new Game();
+        game.Tap(game.Lesson.bolt1!);
+        game.Tap(game.Lesson.bolt2!);
+        Assert.True(game.HandDistanceTo(game.Lesson.bolt3!) < 1f);
+
+        // The undo button lies under the dimmed screen; the overlay must not take its press.
+        var undo = game.World.FindObjectOfType<UndoManager>()!;
+        var before = game.Lesson;
+        Assert.True(game.World.StepUntil(() => undo.CanUndo, 600, Frame), "nothing to take back");
+        Press(game.World, FindButton(game.World, "Undo"));
+        Assert.True(game.World.StepUntil(() => !before.Exists() && !undo.IsReplaying, 120, Frame), "the undo did not rebuild the level");
+        game.World.StepFrames(30, Frame);
+        var lesson = game.Lesson;
+        Assert.NotNull(lesson.bolt1!.currentDockSlot);
+        Assert.Null(lesson.bolt2!.currentDockSlot);
+        Assert.True(VeskGuide.instance!.IsOpen, "after the undo no step is open");
+        Assert.True(game.HandDistanceTo(lesson.bolt2) < 1f, "the hand is not back on bolt2");
+
+        Play(game.World, game.Input, game.Solved.Line.Skip(1).ToList(), game.Solved.ColumnSpots);
+        Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the level was not won after the undo");
+        Assert.Empty(game.World.Logger.Errors);
+    }
+
+    [Fact]
     public void The_kit_opens_the_first_levels_line_with_the_three_guided_bolts()
     {
         using var loaded = LoadedLevel.Load(Content, "Levels/Level01", out var errors)!;

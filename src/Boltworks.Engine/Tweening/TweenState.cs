@@ -4,16 +4,21 @@ namespace Boltworks.Engine.Tweening;
 
 /// <summary>
 /// What single motions and sequences share: an id, an ease, a delay, start and completion
-/// callbacks. A tweener is live from its creation until it completes or is killed; after that
-/// the runner recycles the object, so do not keep a reference to it past its end.
+/// callbacks. A tween is live from its creation until it completes or is killed; after that the
+/// runner recycles the object for another tween. Callers never hold it: they get a handle
+/// (<see cref="NodeTween"/>, <see cref="Sequence"/>) stamped with <see cref="Version"/>, which
+/// goes up each time the object is recycled, so a stale handle reaches nothing.
 /// </summary>
-public abstract class Tweener
+internal abstract class TweenState
 {
+    /// <summary>Which life of this pooled object a handle belongs to.</summary>
+    internal int Version;
+
     /// <summary>How close a clock has to come to an end time to reach it (float frame times).</summary>
     internal const double TimeTolerance = 1e-6;
 
     internal TweenRunner Runner = null!;
-    internal Sequence? Parent;
+    internal SequenceState? Parent;
     internal long CreatedFrame;
     /// <summary>Game (or real) seconds since creation, delay included; only for top-level tweeners.</summary>
     internal double Elapsed;
@@ -30,20 +35,6 @@ public abstract class Tweener
     internal Curve? EaseCurve;
     internal Action? StartCallback;
     internal Action? CompleteCallback;
-
-    /// <summary>True from creation until it completed or was killed.</summary>
-    public bool IsActive => !Dead;
-
-    /// <summary>The id given with <c>SetId</c>, or null.</summary>
-    public int? Id => HasId ? IdValue : null;
-
-    /// <summary>Seconds it plays for, delay not included.</summary>
-    public float DurationSeconds => (float)Duration;
-
-    public float DelaySeconds => (float)Delay;
-
-    /// <summary>Stops it where it is; no more callbacks. Killing a step of a sequence skips that step.</summary>
-    public void Kill() => Runner.Kill(this);
 
     internal void AssignId(int id)
     {

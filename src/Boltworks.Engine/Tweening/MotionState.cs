@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Boltworks.Engine.Tweening;
+
+/// <summary>What a <see cref="NodeTween"/> animates.</summary>
+public enum MotionKind
+{
+    /// <summary>No target: waits its duration (a delayed call).</summary>
+    Wait,
+    Move,
+    LocalMove,
+    Jump,
+    LocalJump,
+    LocalScale,
+    Rotate,
+    LocalRotate,
+    Turn,
+}
+
+/// <summary>
+/// One motion of one node. The end point is fixed when the motion is made; the start point is
+/// read when the motion begins to play (after its delay, or when its sequence step starts).
+/// </summary>
+internal sealed class MotionState : TweenState
+{
+    internal MotionKind Kind;
+    internal Node? TargetNode;
+    internal Vector3 StartVector, EndVector;
+    internal Quaternion StartRotation, EndRotation;
+    internal float JumpPower;
+    internal int Jumps;
+    internal Space TurnSpace;
+    private double _turned;
+
+    internal override bool Targets(Node node) => TargetNode == node;
+
+    internal override bool Begin()
+    {
+        var node = TargetNode;
+        if (Kind == MotionKind.Wait) return true;
+        if (!EngineObject.Exists(node)) return false;
+        switch (Kind)
+        {
+            case MotionKind.Move:
+            case MotionKind.Jump:
+                StartVector = node.Position;
+                break;
+            case MotionKind.LocalMove:
+            case MotionKind.LocalJump:
+                StartVector = node.LocalPosition;
+                break;
+            case MotionKind.LocalScale:
+                StartVector = node.LocalScale;
+                break;
+            case MotionKind.Rotate:
+                StartRotation = node.Rotation;
+                break;
+            case MotionKind.LocalRotate:
+                StartRotation = node.LocalRotation;
+                break;
+            case MotionKind.Turn:
+                _turned = 0;
+                break;
+        }
+        return true;
+    }
+
+    internal override bool Render(double local, bool final)
+    {
+        if (Kind == MotionKind.Wait) return true;
+        var node = TargetNode;
+        if (!EngineObject.Exists(node)) return false;
+        double p = final || Duration <= 0 ? EasedEnd : EasedAt(local);
+        float f = (float)p;
+        switch (Kind)
+        {
+            case MotionKind.Move:
+                node.Position = Lerp(StartVector, EndVector, f);
+                break;
+            case MotionKind.LocalMove:
+                node.LocalPosition = Lerp(StartVector, EndVector, f);
+                break;
+            case MotionKind.Jump:
+                node.Position = Lerp(StartVector, EndVector, f) + new Vector3(0, JumpPower * Arc(p, Jumps), 0);
+                break;
+            case MotionKind.LocalJump:
+                node.LocalPosition = Lerp(StartVector, EndVector, f) + new Vector3(0, JumpPower * Arc(p, Jumps), 0);
+                break;
+            case MotionKind.LocalScale:
+                node.LocalScale = Lerp(StartVector, EndVector, f);
+                break;
+            case MotionKind.Rotate:
+                node.Rotation = f == 1f ? EndRotation : Quaternion.Slerp(StartRotation, EndRotation, f);
+                break;
+            case MotionKind.LocalRotate:
+                node.LocalRotation = f == 1f ? EndRotation : Quaternion.Slerp(StartRotation, EndRotation, f);
+                break;
+            case MotionKind.Turn:
+                // Additive: only the part of the turn not yet applied, so other rotations made
+                // meanwhile are kept and a 360° turn really goes all the way round.
+                double step = p - _turned;
+                if (step != 0)
+                {
+                    node.Rotate(EndVector * (float)step, TurnSpace);
+                    _turned = p;
+                }
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>The height of the arc, 0 to 1, with <paramref name="jumps"/> equal hops along the way.</summary>
+    private static float Arc(double p, int jumps)
+    {
+        if (p >= 1) return 0;
+        double x = p * jumps;
+        double f = x - Math.Floor(x);
+        return (float)(4 * f * (1 - f));
+    }
+
+    private static Vector3 Lerp(Vector3 a, Vector3 b, float f) => f == 1f ? b : a + (b - a) * f;
+
+    internal override void Reset()
+    {
+        base.Reset();
+        Kind = MotionKind.Wait;
+        TargetNode = null;
+        JumpPower = 0;
+        Jumps = 0;
+        _turned = 0;
+    }
+}
