@@ -73,7 +73,7 @@ public static class OptionsParser
           --screenshot PATH    save the last drawn frame as a PNG at PATH before exiting
           --headless           no window and no audio device; the world still runs its frames
           --fps N              hold N frames per second (default 60; 0 = as fast as possible)
-          --quality low|high   low: no shadows, no multisampling (default high)
+          --quality low|high   low: no shadows, no multisampling, half the particles (default high)
           --msaa auto|off|4    multisampling: auto is 4x on a GPU and off on software GL
                                (default auto; off with --quality low)
           --no-msaa            the same as --msaa off

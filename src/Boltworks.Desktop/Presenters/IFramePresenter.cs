@@ -2,6 +2,7 @@ using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Rendering;
 using Boltworks.Engine;
+using Boltworks.Engine.Effects;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Ui;
 
@@ -59,6 +60,7 @@ internal sealed class GatheredFrame
     public UiSystem Ui { get; }
     public InstanceBatcher Batcher { get; } = new();
     public SceneGatherer Gatherer { get; } = new();
+    public ParticleGatherer Particles { get; } = new();
     public IReadOnlyList<UiDrawItem> DrawList { get; private set; } = Array.Empty<UiDrawItem>();
 
     /// <summary>The same work with or without a window, so a headless run measures it too.</summary>
@@ -66,6 +68,7 @@ internal sealed class GatheredFrame
     {
         TestScene?.Update(World.Time.FrameCount, World.Input);
         Gatherer.Gather(RenderScene, Batcher);
+        Particles.Gather(World.GetService<ParticleSystem>(), Batcher);
         DrawList = Ui.BuildDrawList();
     }
 }

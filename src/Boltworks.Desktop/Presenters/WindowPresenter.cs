@@ -103,6 +103,8 @@ internal sealed class WindowPresenter : IFramePresenter
     // while it is created, and a source keeps the backend it first played on.
     public void Attach(World world)
     {
+        // The cheap setting plays half of each effect's particles.
+        Boltworks.Engine.Effects.ParticleSystem.Of(world).Density = _options.Quality == RenderQuality.Low ? 0.5f : 1f;
         if (_audio.Backend is not null) world.SetService<IAudioBackend>(_audio.Backend);
     }
 

@@ -15,6 +15,7 @@ public readonly record struct CasterFingerprint(int Count, ulong Hash)
         Mix(ref hash, lightViewProjection);
         foreach (var batch in batcher.Batches)
         {
+            if (!batch.CastsShadow) continue;
             Mix(ref hash, (uint)batch.Mesh.Kind.GetHashCode());
             foreach (var instance in InstanceBatcher.AsSpan(batch.Opaque))
             {

@@ -17,8 +17,16 @@ public sealed class InstanceBatcher
 
     public sealed class Batch
     {
-        internal Batch(Mesh mesh) => Mesh = mesh;
+        internal Batch(Mesh mesh, bool castsShadow)
+        {
+            Mesh = mesh;
+            CastsShadow = castsShadow;
+        }
+
         public Mesh Mesh { get; }
+
+        /// <summary>Drawn into the shadow map and counted in its bounds (set by the batch's first instance).</summary>
+        public bool CastsShadow { get; }
         public List<InstanceData> Opaque { get; } = new();
         public List<InstanceData> Translucent { get; } = new();
     }
@@ -44,12 +52,13 @@ public sealed class InstanceBatcher
         Add(mesh, world, color, emission, InstanceData.PaintSurface);
 
     /// <param name="surface">x metallic, y roughness, z highlight glow, w 1 to receive no shadow.</param>
-    public void Add(Mesh mesh, in Matrix4x4 world, Vector4 color, Vector4 emission, Vector4 surface)
+    /// <param name="castsShadow">False for what should leave no shadow (particles); a mesh kind keeps the choice of its first instance.</param>
+    public void Add(Mesh mesh, in Matrix4x4 world, Vector4 color, Vector4 emission, Vector4 surface, bool castsShadow = true)
     {
         if (color.W <= 0f || IsCollapsed(world)) return; // invisible: not worth a vertex
         if (!_batches.TryGetValue(mesh.Kind, out var batch))
         {
-            batch = new Batch(mesh);
+            batch = new Batch(mesh, castsShadow);
             _batches.Add(mesh.Kind, batch);
             _order.Add(batch);
         }

@@ -137,7 +137,7 @@ internal static class LitShaderSource
             // Culling is off, so a face seen from behind lights as its front.
             if (dot(n, toEye) < 0.0) n = -n;
 
-            float shadow = shadowLight();
+            float shadow = fragSurface.w > 0.5 ? 1.0 : shadowLight();
             float nDotL = max(dot(n, toLight), 0.0);
             float nDotV = max(dot(n, toEye), 0.0);
             vec3 ambient = mix(uGroundColor, uSkyColor, 0.5 + 0.5 * n.y);

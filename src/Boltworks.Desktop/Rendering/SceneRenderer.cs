@@ -187,7 +187,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int calls = 0;
         foreach (var batch in batcher.Batches)
         {
-            if (batch.Opaque.Count == 0) continue;
+            if (batch.Opaque.Count == 0 || !batch.CastsShadow) continue;
             _meshes.Get(batch.Mesh).DrawUploaded(batch.Opaque.Count);
             calls++;
         }

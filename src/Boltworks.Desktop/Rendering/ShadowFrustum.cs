@@ -53,6 +53,7 @@ public static class ShadowFrustum
         bool any = false;
         foreach (var batch in batcher.Batches)
         {
+            if (!batch.CastsShadow) continue;
             var local = batch.Mesh.Bounds;
             foreach (var instance in InstanceBatcher.AsSpan(batch.Opaque))
             {

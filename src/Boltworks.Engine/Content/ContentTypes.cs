@@ -31,6 +31,7 @@ public static class ContentTypes
         RegisterAssembly(typeof(ContentTypes).Assembly);
         RegisterAssetKind(typeof(Curve), "Curve", c => ((Curve)c).DescribeProblem());
         RegisterAssetKind(typeof(Material), "Material");
+        RegisterAssetKind(typeof(Effects.ParticleEffect), "ParticleEffect", e => ((Effects.ParticleEffect)e).DescribeProblem());
         // A sound file holds the synthesiser's parameters; the clip is rendered when it loads.
         RegisterAssetKind<SynthPatch, AudioClip>("AudioClip", Synth.Build);
     }

@@ -116,8 +116,15 @@ namespace _GameData.Scripts.Controllers
             sequence.Join(Node.ScaleTo(Vector3.One, d).SetEase(Ease.InOutSine));
             sequence.Append(Node.LocalMoveTo(Vector3.Zero, d).SetEase(Ease.InSine));
             sequence.Join(Node.TurnBy(new Vector3(0, 0, -360), d / 2, Space.Self).SetEase(Ease.InSine));
-            if (callback is not null) sequence.OnComplete(callback);
+            sequence.OnComplete(() =>
+            {
+                EffectsManager.Play(EffectsManager.instance?.dockPop, Node.Position, OwnColor());
+                callback?.Invoke();
+            });
         }
+
+        /// <summary>The colour of this bolt's number, for the effects it raises.</summary>
+        private Color? OwnColor() => boltColorSO?.MaterialFor(screwNumber).MainColor;
 
         public void RepositionInDock()
         {
@@ -167,6 +174,7 @@ namespace _GameData.Scripts.Controllers
         /// <summary>The pulse of the surviving bolt: toward half size and back, shaped by the breath curve.</summary>
         public void MergedFeedback()
         {
+            EffectsManager.Play(EffectsManager.instance?.mergeRing, Node.Position, OwnColor());
             var scale = Node.LocalScale;
             var pulse = Node.ScaleTo(scale * 0.5f, 0.3f);
             if (VeskCurves.Breath is { } breath) pulse.SetEase(breath);

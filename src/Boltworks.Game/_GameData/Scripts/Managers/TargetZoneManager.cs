@@ -263,6 +263,7 @@ namespace _GameData.Scripts.Managers
         {
             if (_placeBeingScrewed == place) _placeBeingScrewed = null;
             VeskAudio.Play(VeskAudio.lib?.boltTightSuccess);
+            if (bolt.Exists()) EffectsManager.Play(EffectsManager.instance?.screwSparks, bolt.Node.Position);
             bolt.HideText();
             if (wrench.Exists()) wrench.SetParent(null, keepWorldPose: true);
             CheckShouldChangeState();
@@ -362,6 +363,7 @@ namespace _GameData.Scripts.Managers
                 meshNode.LocalMoveTo(Vector3.Zero, 0.5f).SetEase(Ease.InSine).SetId(ZoneTweenId).OnComplete(() =>
                 {
                     if (!meshNode.Exists()) return;
+                    EffectsManager.Play(EffectsManager.instance?.stagePuff, meshNode.Position);
                     var hop = meshNode.LocalMoveTo(jumpDirection, 0.2f).SetId(ZoneTweenId);
                     if (VeskCurves.Jump is { } jump) hop.SetEase(jump);
                 });
