@@ -78,12 +78,18 @@ public sealed class DesktopApp
             if (pointer is RecordingPointer recorder) world.Keyboard.Pressed += (_, key) => recorder.RecordKey(loopFrame, key);
             var testTone = _options.TestTone ? new TestTone(world) : null;
             var gathered = new GatheredFrame(world, testScene);
+            gathered.Gatherer.Copies = _options.ContentCopies;
 
             int exitCode = 0;
             bool lastFrame = false;
+            // --stats splits each frame into its parts; the marks cost two clock reads each.
+            var split = _options.Stats ? new FrameSplit() : null;
+            presenter.Split = split;
             world.AddPhaseHandler(FramePhase.Draw, () =>
             {
+                split?.Mark(FramePart.World);
                 gathered.Gather();
+                split?.Mark(FramePart.Gather);
                 if (!presenter.Present(gathered, lastFrame)) exitCode = 1;
             });
 
@@ -98,6 +104,7 @@ public sealed class DesktopApp
 
             var clock = Stopwatch.StartNew();
             long previous = 0;
+            var gcAtStart = GcCounts();
             // Autoplay runs until its levels are played (or --frames, when given, runs out).
             int? frameLimit = _options.Frames ?? (_options.Headless && !_options.Autoplay ? DefaultHeadlessFrames : null);
             for (int frame = 0; frameLimit is not { } limit || frame < limit; frame++)
@@ -107,11 +114,14 @@ public sealed class DesktopApp
                 bool autoplayDone = autoplay?.Finished == true;
                 lastFrame = (frameLimit is { } n && frame == n - 1) || autoplayDone;
                 loopFrame = frame;
+                split?.BeginFrame();
                 presenter.BeginFrame(world);
                 Feed(world, pointer, frame);
                 testTone?.Tick(frame);
                 world.Step(FixedStep ? FixedDelta : Math.Min(presenter.MeasuredFrameSeconds, LongestStep));
 
+                split?.EndFrame(presenter.DrawCalls, count: frame > 0);
+                if (frame == 0) gcAtStart = GcCounts();
                 long now = clock.ElapsedTicks;
                 FrameTimed?.Invoke(frame, (now - previous) * 1000.0 / Stopwatch.Frequency);
                 previous = now;
@@ -122,6 +132,9 @@ public sealed class DesktopApp
             if (_options.Stats)
             {
                 _out.WriteLine($"frame-time {stats.Summary()}");
+                if (split is not null) _out.WriteLine(split.Summary());
+                var gcNow = GcCounts();
+                _out.WriteLine($"gc after the first frame: gen0={gcNow.Gen0 - gcAtStart.Gen0} gen1={gcNow.Gen1 - gcAtStart.Gen1} gen2={gcNow.Gen2 - gcAtStart.Gen2} allocated={(GC.GetTotalAllocatedBytes() - gcAtStart.Bytes) / 1024.0:0}KiB");
                 _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"first-frame={firstFrameMs:0}ms (from process start) rss={FrameStats.ResidentMiB():0.0}MiB dropped-fixed-steps={world.Time.DroppedFixedSteps} {presenter.StatsDetails(gathered)}"));
                 if (testScene is not null) _out.WriteLine($"ui-clicks settings={testScene.SettingsClicks} continue={testScene.ContinueClicks}");
@@ -136,6 +149,9 @@ public sealed class DesktopApp
             presenter.Dispose();
         }
     }
+
+    private static (int Gen0, int Gen1, int Gen2, long Bytes) GcCounts() =>
+        (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalAllocatedBytes());
 
     private World CreateWorld()
     {

@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public bool TestScene { get; init; }
     /// <summary>Frames per second to hold to; 0 runs as fast as the machine allows.</summary>
     public int TargetFps { get; init; } = 60;
+    /// <summary>Draw every mesh and label this many times over (offset copies): how the frame grows with content.</summary>
+    public int ContentCopies { get; init; } = 1;
     /// <summary>Multisampling: chosen by the GL renderer unless a flag says otherwise.</summary>
     public MsaaChoice Msaa { get; init; } = MsaaChoice.Auto;
     /// <summary>How much the renderer draws: shadows, multisampling, particles.</summary>
@@ -77,7 +79,10 @@ public static class OptionsParser
           --msaa auto|off|4    multisampling: auto is 4x on a GPU and off on software GL
                                (default auto; off with --quality low)
           --no-msaa            the same as --msaa off
-          --stats              print frame-time median, p95 and p99 at exit
+          --content-copies K   draw every mesh and label K times over (1-16), to measure
+                               how the frame grows with content
+          --stats              print frame-time median, p95 and p99, the split of a
+                               frame into its parts, draw calls and collections at exit
           --record FILE        write every pointer press as a line "frame x y" to FILE
           --replay FILE        feed the pointer presses in FILE ("frame x y" lines) as input
           --autoplay           play by itself: press Start, tap the solver's winning line
@@ -160,6 +165,13 @@ public static class OptionsParser
                     break;
                 case "--frames":
                     if (TakeInt(args, ref i, flag, 1, out var frames, out error)) options = options with { Frames = frames };
+                    break;
+                case "--content-copies":
+                    if (TakeInt(args, ref i, flag, 1, out var copies, out error))
+                    {
+                        if (copies > 16) error = $"{flag} must be at most 16, got {copies}";
+                        else options = options with { ContentCopies = copies };
+                    }
                     break;
                 default:
                     error = $"unknown option '{flag}'";

@@ -24,6 +24,9 @@ public class AppRunTests : IDisposable
         Assert.DoesNotContain("does not exist", run.Errors); // a fresh data folder is made, not warned about
         Assert.Contains("taps.txt:3:", run.Errors);
         Assert.Contains("frame-time frames=29", run.Output);
+        // The frame split into its parts, with the draw calls of a real 3D pass, and the collections.
+        Assert.Matches(@"split world=[0-9.]+/[0-9.]+ms gather=.* 3d=.* labels=.* ui=.* swap=.* draw-calls median=[1-9]", run.Output);
+        Assert.Matches(@"gc after the first frame: gen0=\d+ gen1=\d+ gen2=\d+", run.Output);
         Assert.Equal(["5 270 890", "12 40.5 300", "20 510 48"], File.ReadAllLines(record));
         // Taps reach the engine's UI as real pointer input: both buttons were clicked.
         Assert.Contains("ui-clicks settings=1 continue=1", run.Output);

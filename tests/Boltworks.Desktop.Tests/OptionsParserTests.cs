@@ -81,6 +81,8 @@ public class OptionsParserTests
     [InlineData("must be at least 1, got 0", "--frames", "0")]
     [InlineData("must be at least 1, got -3", "--level", "-3")]
     [InlineData("must be at least 0", "--fps", "-1")]
+    [InlineData("must be at most 16, got 17", "--content-copies", "17")]
+    [InlineData("must be at least 1, got 0", "--content-copies", "0")]
     [InlineData("needs an integer", "--seed", "99999999999")]
     [InlineData("--msaa needs auto, off or 4, got '2'", "--msaa", "2")]
     [InlineData("--quality needs low or high, got 'ultra'", "--quality", "ultra")]

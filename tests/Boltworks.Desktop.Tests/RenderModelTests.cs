@@ -126,6 +126,14 @@ public class RenderModelTests
 
         Assert.Equal(["a", "b"], gatherer.Labels.Select(l => l.Text).Order());
         Assert.Equal(1f, gatherer.Labels.Single(l => l.Text == "a").WorldHeight, 4); // follows the node's scale
+
+        // Content copies (a measuring aid) multiply instances and labels, never draw calls.
+        gatherer.Copies = 4;
+        gatherer.Gather(RenderScene.Of(world), batcher);
+        Assert.Equal(8, Assert.Single(batcher.Batches).Opaque.Count);
+        Assert.Equal(1, batcher.DrawCallCount);
+        Assert.Equal(4, batcher.Batches[0].Opaque.Select(i => i.World.Translation).Distinct().Count(t => t.X >= 1f && t.Y >= 2f));
+        Assert.Equal(8, gatherer.Labels.Count);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Engine;
 
@@ -15,5 +16,7 @@ internal sealed class HeadlessPresenter : IFramePresenter
     public void BeginFrame(World world) { }
     public bool Present(GatheredFrame frame, bool lastFrame) => true;
     public string StatsDetails(GatheredFrame frame) => $"instances={frame.Batcher.InstanceCount} drawing=none";
+    public FrameSplit? Split { get; set; }
+    public int DrawCalls => 0;
     public void Dispose() { }
 }

@@ -41,6 +41,12 @@ internal interface IFramePresenter : IDisposable
 
     /// <summary>The presenter's part of the --stats line ("draw-calls-3d=... font=...").</summary>
     string StatsDetails(GatheredFrame frame);
+
+    /// <summary>Where --stats wants the parts of the frame marked (3D pass, labels, UI, swap); null: no marks.</summary>
+    FrameSplit? Split { get; set; }
+
+    /// <summary>Draw calls of the last frame presented (0 without a window).</summary>
+    int DrawCalls { get; }
 }
 
 /// <summary>What the draw phase gathered from the world this frame, for a presenter to show.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Boltworks.Desktop.Audio;
+using Boltworks.Desktop.Diagnostics;
 using Boltworks.Desktop.Input;
 using Boltworks.Desktop.Rendering;
 using Boltworks.Engine;
@@ -130,13 +131,29 @@ internal sealed class WindowPresenter : IFramePresenter
             _renderer.DrawBackground(mainCamera.BackgroundColor.ToVector4(), screen);
             var camera = CameraView.From(mainCamera);
             _renderer.Draw(frame.Batcher, camera, LightSettings.From(frame.RenderScene.MainLight));
+            // raylib batches its own draws: flush them, so each part's time is its own and not the next part's.
+            FlushAndMark(FramePart.Scene3D);
             _labels.Draw(frame.Gatherer.Labels, camera, screen);
+            FlushAndMark(FramePart.Labels);
         }
         _uiPainter.Draw(frame.DrawList);
         frame.TestScene?.DrawOverlay(_painter, screen);
+        FlushAndMark(FramePart.Ui);
         if (lastFrame && _options.ScreenshotPath is { } shot) ok = SaveScreenshot(shot);
         Raylib.EndDrawing();
+        Split?.Mark(FramePart.Swap);
         return ok;
+    }
+
+    public FrameSplit? Split { get; set; }
+
+    public int DrawCalls => _renderer.LastDrawCalls;
+
+    private void FlushAndMark(FramePart part)
+    {
+        if (Split is null) return;
+        Rlgl.DrawRenderBatchActive();
+        Split.Mark(part);
     }
 
     public string StatsDetails(GatheredFrame frame) => string.Create(CultureInfo.InvariantCulture,

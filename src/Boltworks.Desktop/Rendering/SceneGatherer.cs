@@ -14,6 +14,15 @@ public sealed class SceneGatherer
 
     public IReadOnlyList<WorldLabel> Labels => _labels;
 
+    /// <summary>
+    /// How many times each mesh and label is gathered (1 in play): a measuring aid that makes
+    /// 2x or 4x the content of a real scene, each copy a little right, up and back of the last so
+    /// the copies overlap and shade pixels as more parts of a board would.
+    /// </summary>
+    public int Copies { get; set; } = 1;
+
+    private static readonly Vector3 CopyOffset = new(0.35f, 0.2f, 0.6f);
+
     public void Gather(RenderScene scene, InstanceBatcher batcher)
     {
         batcher.Clear();
@@ -26,13 +35,19 @@ public sealed class SceneGatherer
             var extra = new Vector4(emission.R, emission.G, emission.B, material.Unlit ? 1f : 0f);
             var surface = new Vector4(Math.Clamp(material.Metallic, 0f, 1f), Math.Clamp(material.Roughness, 0f, 1f), 0f, 0f);
             foreach (var renderer in batch.Renderers)
-                batcher.Add(batch.Mesh, renderer.Node.LocalToWorld, color, extra, surface);
+            {
+                var world = renderer.Node.LocalToWorld;
+                batcher.Add(batch.Mesh, world, color, extra, surface);
+                for (int copy = 1; copy < Copies; copy++)
+                    batcher.Add(batch.Mesh, world * Matrix4x4.CreateTranslation(CopyOffset * copy), color, extra, surface);
+            }
         }
         foreach (var label in scene.Labels)
         {
             if (!label.IsVisible) continue;
-            _labels.Add(new WorldLabel(label.WorldPosition, label.Text, Colors.ToRaylib(label.Color), label.WorldFontSize,
-                label.OutlineWidth, Colors.ToRaylib(label.OutlineColor), label.Node.Forward));
+            for (int copy = 0; copy < Copies; copy++)
+                _labels.Add(new WorldLabel(label.WorldPosition + CopyOffset * copy, label.Text, Colors.ToRaylib(label.Color), label.WorldFontSize,
+                    label.OutlineWidth, Colors.ToRaylib(label.OutlineColor), label.Node.Forward));
         }
     }
 }

@@ -124,4 +124,37 @@ public sealed class ShippedContentTests : IDisposable
         });
         Assert.All(firstStage.stateMeshes, m => Assert.True(m.Node.ActiveInHierarchy));
     }
+
+    [Theory]
+    [MemberData(nameof(LevelNumbers))]
+    public void The_first_frame_drawn_shows_only_the_front_of_each_column(int levelNumber)
+    {
+        // What the first draw sees: the level is built inside that frame, before drawing.
+        List<BoltController>? shownBehindWall = null;
+        int drawnFrames = 0;
+        _world?.Dispose();
+        _world = new World();
+        _world.AddPhaseHandler(FramePhase.Draw, () =>
+        {
+            var inventory = InventoryManager.instance;
+            if (shownBehindWall is not null || !inventory.Exists()) return;
+            drawnFrames++;
+            shownBehindWall = inventory.Node.GetComponentsInChildren<BoltController>()
+                .Where(b => b.Node.Position.Z > inventory.lastZ && b.Node.LocalScale != System.Numerics.Vector3.Zero).ToList();
+        });
+        _world.SetService(PreferenceStore.InMemory());
+        _world.SetService<IAnalyticsService>(new RecordingAnalytics());
+        Resources.Use(_world, new FolderContentSource(ContentRoot));
+        LevelManager.LevelNumber = levelNumber;
+        Assert.NotNull(SceneLoader.Load(_world, "Scenes/Main"));
+        _world.Step(Frame);
+
+        Assert.Equal(1, drawnFrames);
+        Assert.NotNull(shownBehindWall);
+        Assert.Empty(shownBehindWall!.Select(b => b.Node.Name));
+        var bolts = InventoryManager.instance!.Node.GetComponentsInChildren<BoltController>();
+        Assert.Contains(bolts, b => b.Node.LocalScale == System.Numerics.Vector3.Zero); // every shipped level hides some
+        // The columns are linked front to back as first activation would have linked them.
+        Assert.All(bolts.Where(b => b.UpperNeighbor is not null), b => Assert.Same(b, b.UpperNeighbor!.LowerNeighbor));
+    }
 }

@@ -15,6 +15,8 @@ public class Level1TutorialTests
 {
     private sealed class Lesson : IDisposable
     {
+        public static Action<Level1Tutorial>? Tweak;
+
         public readonly BoardScene Board = new();
         public readonly GuideRig Rig;
         public readonly Level1Tutorial Tutorial;
@@ -40,6 +42,8 @@ public class Level1TutorialTests
                 Tutorial.bolt2 = Bolt2;
                 Tutorial.bolt3 = Bolt3;
                 Tutorial.blockedBolts = Blocked.Cast<BoltController?>().ToList();
+                Tweak?.Invoke(Tutorial);
+                Tweak = null;
             }
             Board.Step();
             Board.Built();
@@ -146,5 +150,18 @@ public class Level1TutorialTests
         Assert.True(l.TapAndSettle(l.Bolt3));
         Assert.False(l.Blocked[3].isOnDock);
         Assert.Empty(l.Board.Errors);
+    }
+
+    [Fact]
+    public void A_lesson_missing_its_next_bolt_says_so_and_releases_every_locked_bolt_so_the_level_plays_on()
+    {
+        Lesson.Tweak = t => t.bolt2 = null;
+        TestLog.ExpectError("Level1Tutorial has no bolt2 to point at; the tutorial ends and every locked bolt is released", count: 1);
+        using var l = new Lesson();
+        l.Start();
+        Assert.True(l.TapAndSettle(l.Bolt1));
+        Assert.All(l.Blocked.Where(b => b.currentDockSlot is null), b => Assert.False(b.isOnDock, $"{b.Node.Name} stayed locked"));
+        Assert.False(l.Rig.Guide.IsOpen);
+        Assert.True(l.TapAndSettle(l.Bolt3));
     }
 }

@@ -55,10 +55,28 @@ namespace _GameData.Scripts.Controllers
             isOnDock = false;
         }
 
-        protected override void Start() => GetUpperNeighbor();
+        protected override void Start()
+        {
+            if (!_linked) GetUpperNeighbor();
+        }
+
+        /// <summary>
+        /// Links the column and hides what stands behind the wall as soon as the level is built
+        /// (the inventory calls it for all its bolts, front to back), so the first frame drawn
+        /// already shows only the front of each column. First activation links any bolt that was
+        /// not built with a level. A hidden bolt's collider is not hit, so the links must be made
+        /// in the same pass as the hiding, in column order, and only once.
+        /// </summary>
+        internal void LinkAndHideBehindWall()
+        {
+            if (!_linked) GetUpperNeighbor();
+        }
+
+        private bool _linked;
 
         private void GetUpperNeighbor()
         {
+            _linked = true;
             upperNeighbor = RaycastHandler.GetClickable(Node);
             if (!upperNeighbor.Exists())
             {

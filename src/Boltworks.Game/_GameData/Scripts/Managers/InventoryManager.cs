@@ -30,6 +30,8 @@ namespace _GameData.Scripts.Managers
         {
             if (backWall.Exists()) lastZ = backWall.Position.Z;
             else Log.Warning("The inventory has no back wall; no bolt is hidden.", this);
+            // Before anything is drawn: the bolts behind the wall must not show on the first frame.
+            foreach (var bolt in Node.GetComponentsInChildren<BoltController>()) bolt.LinkAndHideBehindWall();
         }
 
         /// <summary>
