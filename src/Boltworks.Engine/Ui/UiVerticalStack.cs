@@ -6,8 +6,9 @@ namespace Boltworks.Engine.Ui;
 /// Stacks the active child rectangles of its node from the top down, each at its own height,
 /// centred across, with <see cref="Spacing"/> between them and <see cref="Padding"/> above the
 /// first and below the last; with <see cref="FitHeight"/> the node's own rectangle grows or
-/// shrinks to hold them. A panel of rows takes one more row by adding one child node. Arranged
-/// when the node is shown and on <see cref="Arrange"/>.
+/// shrinks to hold them. A panel of rows takes one more row by adding one child node; a child that
+/// is itself a fitting stack (a block of text lines) is sized before it is placed. Arranged when
+/// the node is shown and on <see cref="Arrange"/>.
 /// </summary>
 public sealed class UiVerticalStack : Component
 {
@@ -28,6 +29,8 @@ public sealed class UiVerticalStack : Component
             if (!child.ActiveSelf) continue;
             var rect = child.GetComponent<UiRect>();
             if (rect is null) continue;
+            // A stack inside a stack is sized first, so this one measures its final height.
+            if (child.GetComponent<UiVerticalStack>() is { FitHeight: true } inner) inner.Arrange();
             if (any) y += Spacing;
             float height = rect.SizeDelta.Y;
             rect.AnchorMin = new Vector2(0.5f, 0f);

@@ -151,6 +151,22 @@ public sealed class CurrencyManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_recorded_earning_stores_its_note_in_the_same_write_as_the_balance()
+    {
+        var store = new PreferenceStore(Directory.CreateTempSubdirectory("boltworks-wallet-").FullName);
+        _world.SetService(store);
+        MakeWallet();
+        int writes = 0;
+        store.BeforeRename = () => writes++;
+        CurrencyManager.AddRecorded(25, Main, "reward_level", 3);
+        Assert.Equal(1, writes);
+        Assert.Equal((25, 3), (store.GetInt("MainCurrency"), store.GetInt("reward_level")));
+        Assert.Equal(new[] { "main up" }, _events);
+        Assert.Equal(new[] { "coin earn" }, Played());
+        Directory.Delete(store.Folder!, recursive: true);
+    }
+
+    [Fact]
     public void A_balance_at_the_top_of_the_range_stays_there_instead_of_wrapping()
     {
         _store.SetInt("MainCurrency", int.MaxValue - 1);

@@ -90,6 +90,8 @@ public sealed class MainSceneMenuTests : IDisposable
         Press(nameof(SettingsController.OnSoundPressed));
         Press(nameof(SettingsController.OnMusicPressed));
         Assert.Equal(("OFF", "OFF"), (SwitchText("SoundRow"), SwitchText("MusicRow")));
+        var look = _world.FindObjectsOfType<SwitchLook>().Single(l => l.label!.Node.Parent?.Parent?.Name == "SoundRow");
+        Assert.Equal(look.offColor, look.image!.Color); // the switch reads off at a glance too
         Assert.Equal((0, 0), (_store.GetInt("sound", 1), _store.GetInt("music", 1)));
         Assert.False(VeskAudio.isSfxActive);
         Assert.False(VeskAudio.isMusicActive);
@@ -98,6 +100,34 @@ public sealed class MainSceneMenuTests : IDisposable
         Assert.False(settings.ActiveSelf);
         Assert.True(TapAFrontBolt(input));
         Assert.Empty(_world.Logger.Errors);
+    }
+
+    [Fact]
+    public void Escape_opens_and_closes_the_menus_and_the_number_keys_do_not_reach_the_board_under_them()
+    {
+        var input = _world.FindObjectOfType<InputManager>()!;
+        Press(nameof(GameStateManager.StartLevel));
+        Run(0.5f);
+        void Key(Key key)
+        {
+            _world.Keyboard.QueuePress(key);
+            Run(0.1f);
+        }
+
+        Key(Boltworks.Engine.Key.Escape);
+        Assert.True(Panel("Settings").ActiveSelf);
+        Press(nameof(SettingsController.OnPrivacyPressed));
+        Key(Boltworks.Engine.Key.Digit1);
+        Assert.Null(input.Buffered);
+        Assert.DoesNotContain(_world.FindObjectsOfType<BoltController>(), b => b.isOnDock);
+
+        Key(Boltworks.Engine.Key.Escape); // the privacy view first, then the settings
+        Assert.False(Panel("Privacy").ActiveSelf);
+        Assert.True(Panel("Settings").ActiveSelf);
+        Key(Boltworks.Engine.Key.Escape);
+        Assert.False(Panel("Settings").ActiveSelf);
+        Key(Boltworks.Engine.Key.Digit1);
+        Assert.True(input.Buffered is not null || _world.FindObjectsOfType<BoltController>().Any(b => b.isOnDock));
     }
 
     private string SwitchText(string row) =>

@@ -26,8 +26,9 @@ public class WinRewardTests
 
         Play(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
         Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
-        // Stored the moment the panel shows, before its entrance has run.
+        // Stored the moment the panel shows, before its entrance has run, with the level it paid for.
         Assert.Equal(20, store.GetInt("MainCurrency"));
+        Assert.Equal(1, store.GetInt(WinRewardController.PaidLevelKey));
         Assert.Equal(20, CurrencyManager.Get(CurrencyType.MainCurrency));
 
         var reward = game.FindObjectOfType<WinRewardController>()!;
@@ -42,6 +43,28 @@ public class WinRewardTests
         game.StepFrames(30, Frame);
         Assert.False(state.win!.ActiveSelf);
         Assert.Equal(20, store.GetInt("MainCurrency"));
+        Assert.Empty(game.Logger.Errors);
+    }
+
+    [Fact]
+    public void A_win_replayed_after_a_kill_between_the_coins_and_the_progress_is_not_paid_twice()
+    {
+        var content = Content;
+        var solved = Solve(content, "Levels/Level01");
+        // What the disk holds when the game died between the two writes of a first win.
+        using var game = OpenMainScene(content, () => Preferences.SetInts(("MainCurrency", 20), (WinRewardController.PaidLevelKey, 1)));
+        var store = game.GetService<PreferenceStore>()!;
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "StartLevel"));
+        game.StepFrames(3, Frame);
+        var state = game.FindObjectOfType<GameStateManager>()!;
+        Play(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
+        game.StepFrames(90, Frame);
+
+        Assert.Equal(20, store.GetInt("MainCurrency"));
+        Assert.Equal(2, store.GetInt("level"));
+        Assert.Equal("+20", game.FindObjectOfType<WinRewardController>()!.amountText!.Text);
         Assert.Empty(game.Logger.Errors);
     }
 }

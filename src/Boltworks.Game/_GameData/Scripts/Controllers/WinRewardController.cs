@@ -1,6 +1,7 @@
 using System.Globalization;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
+using Boltworks.Engine.Storage;
 using Boltworks.Engine.Ui;
 using Orvane.VeskTween;
 
@@ -9,7 +10,8 @@ namespace _GameData.Scripts.Controllers
     /// <summary>
     /// The coins a win pays, on the win panel: when the panel shows, the reward (a base plus a
     /// share per stage of the level's object) goes into the wallet at once, stored and announced,
-    /// and the panel's label counts up to it while the information block pops in.
+    /// and the panel's label counts up to it while the information block pops in. Each win is paid
+    /// once: the shown level number it was paid for is stored with the coins.
     /// </summary>
     public class WinRewardController : Component
     {
@@ -18,6 +20,9 @@ namespace _GameData.Scripts.Controllers
         public int rewardPerStage = 5;
         public float countUpDelay = 0.75f;
         public float countUpDuration = 0.5f;
+
+        /// <summary>The shown number of the last level whose reward was paid.</summary>
+        public const string PaidLevelKey = "reward_level";
 
         private VeskTweener? _countUp;
 
@@ -34,7 +39,13 @@ namespace _GameData.Scripts.Controllers
             _countUp?.Stop();
             int stages = TargetZoneManager.instance.Exists() ? TargetZoneManager.instance!.objectData?.states.Count ?? 0 : 0;
             LastReward = RewardFor(stages);
-            if (CurrencyManager.instance.Exists()) CurrencyManager.Add(LastReward, CurrencyType.MainCurrency, false);
+            // The panel shows before the progress moves on, so the shown number is the level just
+            // won. It is stored with the coins in one write: a kill after that write but before
+            // the progress is saved replays the level, and its second win does not pay again.
+            int won = LevelManager.InfiniteLevelNumber;
+            bool paidAlready = Preferences.GetInt(PaidLevelKey, 0) == won;
+            if (!paidAlready && CurrencyManager.instance.Exists())
+                CurrencyManager.AddRecorded(LastReward, CurrencyType.MainCurrency, PaidLevelKey, won);
 
             if (amountText is null) return;
             var label = amountText;

@@ -87,14 +87,27 @@ namespace _GameData.Scripts.Managers
             var wallet = Wallet(nameof(Add));
             if (wallet is null || !wallet.IsKnown(currencyType) || amount <= 0) return;
             int index = (int)currencyType;
-            // A balance at the top of the range stays there rather than wrapping to a negative one.
-            int balance = (int)Math.Min((long)wallet._currencyLastAmount[index] + amount, int.MaxValue);
+            int balance = wallet.SumWith(index, amount);
             if (isSilent)
             {
                 wallet.SetSilent(balance, currencyType);
                 return;
             }
             wallet.Set(balance, currencyType);
+            VeskAudio.Play(At(wallet.currencyEarnSfxs, index));
+        }
+
+        /// <summary>
+        /// A loud <see cref="Add"/> whose stored balance and one more preference value go to the
+        /// store in a single write, so a kill can never keep one without the other (a reward and
+        /// the note that it was paid).
+        /// </summary>
+        public static void AddRecorded(int amount, CurrencyType currencyType, string recordKey, int recordValue)
+        {
+            var wallet = Wallet(nameof(AddRecorded));
+            if (wallet is null || !wallet.IsKnown(currencyType) || amount <= 0) return;
+            int index = (int)currencyType;
+            wallet.Set(wallet.SumWith(index, amount), currencyType, (recordKey, recordValue));
             VeskAudio.Play(At(wallet.currencyEarnSfxs, index));
         }
 
@@ -120,13 +133,17 @@ namespace _GameData.Scripts.Managers
             return true;
         }
 
+        // A balance at the top of the range stays there rather than wrapping to a negative one.
+        private int SumWith(int index, int amount) => (int)Math.Min((long)_currencyLastAmount[index] + amount, int.MaxValue);
+
         private void SetSilent(int amount, CurrencyType currencyType) => _currencyLastAmount[(int)currencyType] = amount;
 
-        private void Set(int amount, CurrencyType currencyType)
+        private void Set(int amount, CurrencyType currencyType, (string Key, int Value)? alsoStore = null)
         {
             int index = (int)currencyType;
             int old = _currencyLastAmount[index];
-            Preferences.SetInt(_currencyPrefKeys[index], amount);
+            if (alsoStore is { } record) Preferences.SetInts((_currencyPrefKeys[index], amount), record);
+            else Preferences.SetInt(_currencyPrefKeys[index], amount);
             _currencyLastAmount[index] = amount;
             if (amount > old)
             {
