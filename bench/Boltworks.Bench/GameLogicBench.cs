@@ -101,6 +101,19 @@ public class GameLogicBench
         _world.Step(Frame);
     }
 
+    [IterationSetup(Target = nameof(BuildBusiestLevel))]
+    public void LoadMainScene() => _world = OpenGame(_levelNumber);
+
+    [IterationCleanup(Target = nameof(BuildBusiestLevel))]
+    public void DropMainScene() => _world.Dispose();
+
+    [GlobalSetup(Target = nameof(BuildBusiestLevel))]
+    public void FindBusiestLevelToBuild() => FindBusiestLevel();
+
+    /// <summary>The frame in which the game builds the level (cloned from its template, woken, linked, posed) and first gathers it.</summary>
+    [Benchmark]
+    public void BuildBusiestLevel() => _world.Step(Frame);
+
     [GlobalSetup(Target = nameof(SolveEveryLevel))]
     public void ExtractEveryBoard()
     {

@@ -95,6 +95,18 @@ public class TutorialRunTests : IDisposable
     [Fact]
     public void After_start_the_window_shows_the_hand_and_a_spotlight_on_the_first_guided_bolt()
     {
+        // Where bolt1 and a far bolt of the front row stand on a 540 x 960 window, from the game itself.
+        (int x, int y) tip, far;
+        using (var layout = new Run(Path.Combine(_dir, "probe")))
+        {
+            var l = layout.Lesson;
+            var farBolt = l.blockedBolts.Where(b => b!.Node.LocalScale.X > 0)
+                .OrderByDescending(b => (b!.Node.Position - l.bolt1!.Node.Position).LengthSquared()).First()!;
+            (int, int) On(BoltController b) { var p = layout.Camera.WorldToScreenPoint(b.Node.Position); return ((int)p.X, (int)p.Y); }
+            tip = On(l.bolt1!);
+            far = On(farBolt);
+        }
+
         string script = Path.Combine(_dir, "start.txt");
         File.WriteAllText(script, StartPress + "\n");
         string shot = Path.Combine(_dir, "lesson.png");
@@ -104,13 +116,13 @@ public class TutorialRunTests : IDisposable
         var image = Raylib.LoadImage(shot);
         try
         {
-            // The first guided bolt (top left of the board, about (194, 688)) sits in the clear
-            // middle of the spotlight; the same kind of bolt at the bottom right is dimmed.
-            double lit = ImageMeasures.MeanLuminance(image, 150, 650, 180, 680);
-            double dimmed = ImageMeasures.MeanLuminance(image, 310, 810, 340, 840);
-            Assert.True(lit > 1.5 * dimmed, $"no spotlight on bolt1: {lit:0.000} against {dimmed:0.000} in the dimmed board");
-            // The white glove just below the fingertip, on the bolt.
-            double glove = ImageMeasures.MeanLuminance(image, 186, 712, 196, 730);
+            // Up and left of the fingertip, clear of the hand, bolt1 sits in the spotlight's clear
+            // middle; the same corner of a far bolt of the board is dimmed.
+            double lit = ImageMeasures.MeanLuminance(image, tip.x - 44, tip.y - 38, tip.x - 14, tip.y - 8);
+            double dimmed = ImageMeasures.MeanLuminance(image, far.x - 44, far.y - 38, far.x - 14, far.y - 8);
+            Assert.True(lit > 1.5 * dimmed, $"no spotlight on bolt1: {lit:0.000} against {dimmed:0.000} on a dimmed bolt");
+            // The white glove's finger just below the fingertip, on the bolt.
+            double glove = ImageMeasures.MeanLuminance(image, tip.x - 8, tip.y + 24, tip.x + 2, tip.y + 42);
             Assert.True(glove > 0.8, $"no white hand on bolt1: {glove:0.000}");
         }
         finally

@@ -36,10 +36,11 @@ public sealed class SceneGatherer
             var surface = new Vector4(Math.Clamp(material.Metallic, 0f, 1f), Math.Clamp(material.Roughness, 0f, 1f), 0f, 0f);
             foreach (var renderer in batch.Renderers)
             {
-                var world = renderer.Node.LocalToWorld;
-                batcher.Add(batch.Mesh, world, color, extra, surface);
+                var world = renderer.DrawPose;
+                var own = renderer.Glow == 0f ? surface : surface with { Z = renderer.Glow };
+                batcher.Add(batch.Mesh, world, color, extra, own);
                 for (int copy = 1; copy < Copies; copy++)
-                    batcher.Add(batch.Mesh, world * Matrix4x4.CreateTranslation(CopyOffset * copy), color, extra, surface);
+                    batcher.Add(batch.Mesh, world * Matrix4x4.CreateTranslation(CopyOffset * copy), color, extra, own);
             }
         }
         foreach (var label in scene.Labels)

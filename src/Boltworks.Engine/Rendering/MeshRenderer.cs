@@ -36,6 +36,23 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>
+    /// Light added to the drawn colour (0 none, 1 full), for a highlight that needs no material of
+    /// its own: the shared material stays shared.
+    /// </summary>
+    public float Glow { get; set; }
+
+    /// <summary>
+    /// When set, the mesh is drawn at this node's world pose instead of its own node's: a child
+    /// that squashes or lifts carries the mesh with it, while the renderer's node (its collider,
+    /// its other children) stays where the game put it. Drawing only: bounds and ray casts keep
+    /// the renderer's node.
+    /// </summary>
+    public Node? DrawnAt { get; set; }
+
+    /// <summary>The world pose the mesh is drawn at.</summary>
+    public System.Numerics.Matrix4x4 DrawPose => DrawnAt is { IsDestroyed: false } at ? at.LocalToWorld : Node.LocalToWorld;
+
     /// <summary>World-space axis-aligned bounds of the mesh at the node's current pose (zero box without a mesh).</summary>
     public Bounds WorldBounds
     {

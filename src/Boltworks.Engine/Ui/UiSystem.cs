@@ -34,6 +34,35 @@ public sealed class UiSystem
     /// <summary>The button clicked by the latest press, if any (for diagnostics and tests).</summary>
     public UiButton? LastClicked { get; private set; }
 
+    // The pressed button is drawn pressed down and springing back; its nodes are not touched.
+    private UiButton? _pressFeedback;
+    private double _pressedAt;
+    private Vector2 _pressCentre;
+    private float _pressScale = 1f;
+
+    /// <summary>Seconds (real time) a pressed button takes to press down and spring back.</summary>
+    public const float PressFeedbackSeconds = 0.3f;
+
+    /// <summary>
+    /// How large a pressed button is drawn <paramref name="seconds"/> after its press: down to
+    /// 0.9 in the first 0.06 s, then back past 1 (1.03) and settling at 1 by <see cref="PressFeedbackSeconds"/>.
+    /// </summary>
+    public static float PressScale(float seconds)
+    {
+        const float down = 0.06f, depth = 0.1f;
+        if (seconds <= 0f || seconds >= PressFeedbackSeconds) return 1f;
+        if (seconds < down) return 1f - depth * (seconds / down);
+        float t = (seconds - down) / (PressFeedbackSeconds - down);
+        // A damped spring from the pressed size: one overshoot, then rest.
+        return 1f - depth * MathF.Cos(t * MathF.PI * 1.5f) * (1f - t) * (1f - t);
+    }
+
+    private void StartPressFeedback(UiButton button)
+    {
+        _pressFeedback = button;
+        _pressedAt = _world.Time.UnscaledTimeAsDouble;
+    }
+
     internal void AddCanvas(UiCanvas canvas)
     {
         if (_canvases.Contains(canvas)) return;
@@ -51,6 +80,7 @@ public sealed class UiSystem
     public IReadOnlyList<UiDrawItem> BuildDrawList()
     {
         _drawList.Clear();
+        if (_pressFeedback is not null && _world.Time.UnscaledTimeAsDouble - _pressedAt >= PressFeedbackSeconds) _pressFeedback = null;
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -108,6 +138,14 @@ public sealed class UiSystem
         }
 
         var ownRect = node.GetComponent<UiRect>();
+        bool pressRoot = _pressFeedback is { } pressed && ReferenceEquals(pressed.Node, node) && ownRect is not null;
+        float outerScale = _pressScale;
+        if (pressRoot)
+        {
+            var bounds = UiLayout.Bounds(node, ownRect!.LocalRectNoRefresh);
+            _pressCentre = new Vector2(bounds.X + bounds.Width * 0.5f, bounds.Y + bounds.Height * 0.5f);
+            _pressScale = PressScale((float)(_world.Time.UnscaledTimeAsDouble - _pressedAt));
+        }
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -124,6 +162,7 @@ public sealed class UiSystem
             if (child.GetComponent<UiCanvas>() is { Enabled: true }) continue; // a root of its own
             Walk(child, childRect, sortOrder, alpha, blocks, isCanvasRoot: false);
         }
+        if (pressRoot) _pressScale = outerScale;
     }
 
     private void Add(UiDrawKind kind, Component source, UiRect rect, Color color, float alpha, int sortOrder, bool blocks)
@@ -136,8 +175,16 @@ public sealed class UiSystem
         float rotation = MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
         var position = node.Position;
         color = color.WithAlpha(color.A * alpha);
-        _drawList.Add(new UiDrawItem(kind, source, new Vector2(position.X, position.Y), size, rect.Pivot, rotation,
-            UiLayout.Bounds(node, local), color, MathF.Abs(scale.Y), sortOrder, blocks));
+        var at = new Vector2(position.X, position.Y);
+        float drawScale = MathF.Abs(scale.Y);
+        if (_pressScale != 1f)
+        {
+            at = _pressCentre + (at - _pressCentre) * _pressScale;
+            size *= _pressScale;
+            drawScale *= _pressScale;
+        }
+        _drawList.Add(new UiDrawItem(kind, source, at, size, rect.Pivot, rotation,
+            UiLayout.Bounds(node, local), color, drawScale, sortOrder, blocks));
     }
 
     // ---- input ------------------------------------------------------------------------------
@@ -152,6 +199,7 @@ public sealed class UiSystem
         var button = ButtonFor(hit);
         if (button is null || !IsInteractable(button)) return;
         LastClicked = button;
+        StartPressFeedback(button);
         button.Click();
     }
 
@@ -163,6 +211,7 @@ public sealed class UiSystem
     {
         if (!button.Exists() || !button.Enabled || !button.Node.ActiveInHierarchy || !IsInteractable(button)) return false;
         LastClicked = button;
+        StartPressFeedback(button);
         button.Click();
         return true;
     }

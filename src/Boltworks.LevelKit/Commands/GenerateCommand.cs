@@ -34,7 +34,7 @@ public static class GenerateCommand
         var extracted = BoardExtractor.Extract(loaded, out problem);
         if (extracted is null) return Fail(errors, problem!);
 
-        var spots = BoardExtractor.Columns(inventory.Node.GetComponentsInChildren<BoltController>(includeInactive: true));
+        var spots = BoardExtractor.ColumnsByPosition(inventory.Node.GetComponentsInChildren<BoltController>(includeInactive: true));
         int playing = columns ?? spots.Count;
         if (playing < 1 || playing > spots.Count)
             return Fail(errors, $"{loaded.File}: --columns {playing} asks for more columns than the template's {spots.Count} column spots; add bolts to the template first");

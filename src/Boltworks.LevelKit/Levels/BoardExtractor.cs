@@ -1,4 +1,5 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.LevelKit.Model;
@@ -33,14 +34,13 @@ public sealed class ExtractedBoard
 
 /// <summary>
 /// Reads the board of a made level. Columns are found as the bolts find their neighbours in play:
-/// bolts on one line along +z (x and y equal within <see cref="SameLine"/>), front at the smallest
-/// z, and a bolt more than <see cref="NeighbourReach"/> behind the one before it starts a column of
-/// its own (the game's neighbour search does not reach it). The dock's slots are its active slot
+/// the game's own ray along +z from each bolt (so a bolt set a little off its line still joins
+/// the column the game puts it in), and a bolt more than <see cref="NeighbourReach"/> behind the
+/// one before it starts a column of its own. The dock's slots are its active slot
 /// components; the target places are taken stage by stage in list order.
 /// </summary>
 public static class BoardExtractor
 {
-    public const float SameLine = 0.01f;
     public const float NeighbourReach = 10f;
 
     public static ExtractedBoard? Extract(LoadedLevel level, out string? problem) =>
@@ -68,7 +68,8 @@ public static class BoardExtractor
         if (strays.Count > 0)
             warnings.Add($"{strays.Count} active bolt(s) outside the inventory (first: '{strays[0].Node.Name}'); they are left out of the board");
 
-        var columns = Columns(bolts);
+        var columns = Columns(bolts, out problem);
+        if (columns is null) { problem = $"{where}: {problem}"; return null; }
         int slots = dock.Node.GetComponentsInChildren<DockPlaceController>().Count;
         if (slots == 0) { problem = $"{where}: the dock has no active slot"; return null; }
         if (slots < 3) warnings.Add($"the dock has {slots} slot(s): it never merges");
@@ -112,7 +113,69 @@ public static class BoardExtractor
         }
     }
 
-    internal static List<IReadOnlyList<BoltController>> Columns(IEnumerable<BoltController> bolts)
+    /// <summary>
+    /// The columns as the game links them: each bolt's neighbour behind it is the first collider a
+    /// ray from its centre meets along +z within <see cref="NeighbourReach"/> (what a bolt asks
+    /// when it starts), and a column is the chain of such links from a bolt with none in front.
+    /// Null, with the reason, when two bolts overlap or stand in front of one (the game cannot play that).
+    /// </summary>
+    internal static List<IReadOnlyList<BoltController>>? Columns(IReadOnlyList<BoltController> bolts, out string? problem)
+    {
+        problem = null;
+        // A bolt inside another's collider is skipped by rays that start in it: which of the two
+        // a tap or a neighbour finds is left to chance, so no board can be read from it.
+        foreach (var bolt in bolts)
+        {
+            foreach (var other in bolts)
+            {
+                if (ReferenceEquals(bolt, other) || other.GetComponent<Boltworks.Engine.Physics.Collider>() is not { } collider) continue;
+                if (collider.ContainsPoint(bolt.Node.Position))
+                {
+                    problem = $"bolts '{bolt.Node.Name}' and '{other.Node.Name}' overlap (the first stands inside the second)";
+                    return null;
+                }
+            }
+        }
+        var onBoard = bolts.ToHashSet();
+        var behind = new Dictionary<BoltController, BoltController>();
+        var inFront = new Dictionary<BoltController, BoltController>();
+        // A level the game has started holds the links its bolts made (the hidden ones behind are
+        // scaled to nothing by then, so a new ray would miss them); a level only made asks the ray.
+        bool linked = bolts.Any(b => b.UpperNeighbor is not null);
+        foreach (var bolt in bolts)
+        {
+            var next = linked ? bolt.UpperNeighbor : RaycastHandler.GetClickable(bolt.Node);
+            if (next is null || !onBoard.Contains(next)) continue;
+            if (inFront.TryGetValue(next, out var other))
+            {
+                problem = $"bolts '{other.Node.Name}' and '{bolt.Node.Name}' both stand in front of '{next.Node.Name}'";
+                return null;
+            }
+            inFront[next] = bolt;
+            behind[bolt] = next;
+        }
+
+        var columns = new List<IReadOnlyList<BoltController>>();
+        foreach (var front in bolts.Where(b => !inFront.ContainsKey(b))
+                     .OrderBy(b => b.Node.Position.X).ThenByDescending(b => b.Node.Position.Y).ThenBy(b => b.Node.Position.Z))
+        {
+            var column = new List<BoltController> { front };
+            for (var at = front; behind.TryGetValue(at, out var next); at = next) column.Add(next);
+            columns.Add(column);
+        }
+        return columns;
+    }
+
+    /// <summary>How near two bolts' x and y must be for <see cref="ColumnsByPosition"/> to put them on one line.</summary>
+    public const float SameLine = 0.01f;
+
+    /// <summary>
+    /// Columns by where the bolts stand, inactive ones included: bolts on one line along +z (x and
+    /// y equal within <see cref="SameLine"/>), front at the smallest z, a gap of more than
+    /// <see cref="NeighbourReach"/> starting a new column. For laying out a template's column
+    /// spots; play reads columns with <see cref="Columns"/>, as the game links them.
+    /// </summary>
+    internal static List<IReadOnlyList<BoltController>> ColumnsByPosition(IEnumerable<BoltController> bolts)
     {
         var lines = new List<List<BoltController>>();
         foreach (var bolt in bolts)

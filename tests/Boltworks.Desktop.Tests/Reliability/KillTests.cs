@@ -15,21 +15,12 @@ namespace Boltworks.Desktop.Tests.Reliability;
 /// holds nothing a reader stops at. KILL_MOMENTS and KILL_SEED set the count and the seed
 /// (tests/reliability/kill.sh runs the large counts).
 /// </summary>
-public sealed class KillTests : IDisposable
+public sealed class KillTests(ITestOutputHelper log) : ReliabilityTest(log, "kill")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-kill-").FullName;
-    private readonly ITestOutputHelper _log;
 
-    public KillTests(ITestOutputHelper log) => _log = log;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private string Data => Path.Combine(_dir, "data");
+    private string Data => Path.Combine(Dir, "data");
     private string PrefsPath => Path.Combine(Data, "preferences.json");
     private string EventsPath => Path.Combine(Data, "analytics", "events.jsonl");
-
-    private static int EnvInt(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), out int value) ? value : fallback;
 
     private enum KillKind { AtRename, AtFsync, AfterTime }
 
@@ -73,7 +64,7 @@ public sealed class KillTests : IDisposable
         Assert.Equal(previousShown + 2, finalShown);
         Assert.Empty(Directory.GetFiles(Data, "*.tmp", SearchOption.AllDirectories));
         Assert.Empty(Directory.GetFiles(Data, "*.corrupt-*", SearchOption.AllDirectories));
-        _log.WriteLine($"kill-test: {moments} moments (seed {seed}), {landed} kills landed " +
+        Log.WriteLine($"kill-test: {moments} moments (seed {seed}), {landed} kills landed " +
                        $"(rename {kinds.GetValueOrDefault(KillKind.AtRename)}, fsync {kinds.GetValueOrDefault(KillKind.AtFsync)}, timed {kinds.GetValueOrDefault(KillKind.AfterTime)}), " +
                        $"{finalShown - 1} levels won in all");
     }

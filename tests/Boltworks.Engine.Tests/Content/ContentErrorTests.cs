@@ -125,6 +125,16 @@ public class ContentErrorTests
             "root.components[0].Mesh", "every size must be a number between"
         },
         {
+            "a position far beyond any scene",
+            "{ \"root\": { \"children\": [ { \"position\": [0, 0, 2147483647] } ] } }",
+            "root.children[0].position", "is out of range: a position or scale lies between -10000 and 10000"
+        },
+        {
+            "a scale far beyond any scene",
+            "{ \"root\": { \"scale\": 1e12 } }",
+            "root.scale", "is out of range"
+        },
+        {
             "a field content cannot hold",
             "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"notAuthored\": 1 } ] } }",
             "root.components[0].notAuthored", "cannot be set from content"

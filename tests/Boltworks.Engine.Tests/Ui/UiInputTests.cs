@@ -61,6 +61,38 @@ public class UiInputTests : IDisposable
     }
 
     [Fact]
+    public void A_pressed_button_is_drawn_pressed_down_then_springs_back_and_its_nodes_never_move()
+    {
+        UiDrawItem ButtonItem() => UiSystem.For(_world).BuildDrawList().Single(i => i.Source.Node == _buttonNode);
+        var rest = ButtonItem();
+        var panelRest = UiSystem.For(_world).BuildDrawList().Single(i => i.Source.Node == _panel);
+        _world.Input.QueueTap(Centre);
+        _world.Step(1f / 60f);
+        var sizes = new List<float>();
+        for (int i = 0; i < 24; i++)
+        {
+            sizes.Add(ButtonItem().Size.X);
+            _world.Step(1f / 60f);
+        }
+        Assert.InRange(sizes.Min(), 89.9f, 95f);          // pressed down to about 90%
+        Assert.True(sizes.Max() > 100.2f, "no spring past the rest size");
+        Assert.Equal(rest.Size, ButtonItem().Size);      // at rest again after 0.3 s
+        Assert.Equal(rest.Position, ButtonItem().Position);
+        Assert.Equal(Vector3.One, _buttonNode.LocalScale);
+        // Only the pressed button's subtree is drawn pressed.
+        Assert.Equal(panelRest.Size, UiSystem.For(_world).BuildDrawList().Single(i => i.Source.Node == _panel).Size);
+        Assert.Equal(1, _counter.Clicks);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.06f, 0.9f)]
+    [InlineData(UiSystem.PressFeedbackSeconds, 1f)]
+    [InlineData(1f, 1f)]
+    public void The_press_scale_goes_down_and_back_to_rest(float seconds, float scale) =>
+        Assert.Equal(scale, UiSystem.PressScale(seconds), 3);
+
+    [Fact]
     public void The_button_over_the_panel_gets_the_press_and_the_panel_alone_only_swallows_it()
     {
         Assert.True(Tap(Centre));

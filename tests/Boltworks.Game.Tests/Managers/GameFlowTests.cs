@@ -202,10 +202,10 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, false)]                                          // no such file
-    [InlineData("{ \"root\": { \"name\": \"Decor\" } }", false)] // its root is not a level
-    [InlineData("{ \"root\": { \"name\": ", true)]                 // broken file: the loader says so
-    public void A_template_that_is_not_a_level_builds_nothing(string? json, bool logsError)
+    [InlineData(null, "There is no level template \"Levels/L1\" (Levels/L1.json); no level is built.")]
+    [InlineData("{ \"root\": { \"name\": \"Decor\" } }", "has no LevelController at its root, so it is no level")]
+    [InlineData("{ \"root\": { \"name\": ", "Levels/L1.json (line 1): malformed JSON")] // the loader says so
+    public void A_template_that_is_not_a_level_builds_nothing_and_says_why(string? json, string error)
     {
         var s = _scene.Build();
         s.Content.Remove("Levels/L1");
@@ -214,7 +214,7 @@ public sealed class GameFlowTests : IDisposable
 
         Assert.Null(s.CurrentLevel);
         Assert.Empty(s.Events);
-        if (logsError) TestLog.ExpectError("Levels/L1.json (line 1): malformed JSON", count: 1);
+        TestLog.ExpectError(error, count: 1);
     }
 
     [Fact]

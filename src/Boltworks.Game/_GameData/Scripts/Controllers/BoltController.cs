@@ -21,6 +21,15 @@ namespace _GameData.Scripts.Controllers
 
         private const float HighlightFactor = 1.25f;
 
+        /// <summary>
+        /// Id of the bolt's feedback motions (the landing squash): never 5 or 10, so nothing the
+        /// board or the target zone waits on changes.
+        /// </summary>
+        public const int FeedbackTweenId = 21;
+
+        /// <summary>How much the picked bolt's head lights up while it waits for the board.</summary>
+        private const float HighlightGlow = 0.55f;
+
         public int screwNumber;
         public TextLabel? screwNumberTMP;
         public DockPlaceController? currentDockSlot;
@@ -53,6 +62,10 @@ namespace _GameData.Scripts.Controllers
         {
             defaultScale = Node.LocalScale.X;
             isOnDock = false;
+            // The head is drawn with the visual child, so a squash of the visual takes the whole
+            // bolt while this node (its collider, its label, every game motion) is left alone.
+            if (clickableMeshRenderer is { } head && head.Node == Node && visualTransform.Exists() && head.DrawnAt is null)
+                head.DrawnAt = visualTransform;
         }
 
         protected override void Start()
@@ -95,6 +108,7 @@ namespace _GameData.Scripts.Controllers
         {
             float scale = defaultScale * (isHighlight ? HighlightFactor : 1f);
             Node.LocalScale = new Vector3(scale);
+            if (clickableMeshRenderer is not null) clickableMeshRenderer.Glow = isHighlight ? HighlightGlow : 0f;
         }
 
         public void ClickedHandler()
@@ -137,8 +151,22 @@ namespace _GameData.Scripts.Controllers
             sequence.OnComplete(() =>
             {
                 EffectsManager.Play(EffectsManager.instance?.dockPop, Node.Position, OwnColor());
+                SquashOnLanding();
                 callback?.Invoke();
             });
+        }
+
+        /// <summary>Flattens into the slot and springs back (0.3 s), on the visual child and its own tween id.</summary>
+        private void SquashOnLanding()
+        {
+            var visual = visualTransform;
+            if (!visual.Exists() || World.IsFastForwarding) return;
+            visual.KillTweens();
+            visual.LocalScale = Vector3.One;
+            var squash = Tween.Sequence().SetId(FeedbackTweenId);
+            squash.Append(visual.ScaleTo(new Vector3(1.16f, 1.16f, 0.7f), 0.07f).SetEase(Ease.OutSine));
+            squash.Append(visual.ScaleTo(new Vector3(0.95f, 0.95f, 1.1f), 0.1f).SetEase(Ease.InOutSine));
+            squash.Append(visual.ScaleTo(Vector3.One, 0.13f).SetEase(Ease.InOutSine));
         }
 
         /// <summary>The colour of this bolt's number, for the effects it raises.</summary>

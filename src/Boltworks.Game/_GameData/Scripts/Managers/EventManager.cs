@@ -123,6 +123,14 @@ namespace _GameData.Scripts.Managers
             }
         }
 
+        /// <summary>How many handlers the bus holds in all: a long run watches it stay flat.</summary>
+        public static int HandlerCount =>
+            Count(_onLevelBuilt) + Count(_onLevelStarted) + Count(_onLevelCompleted) + Count(_onLevelFailed) +
+            Count(_onLevelDestroyed) + Count(_onMainCurrencyIncreased) + Count(_onSideCurrencyIncreased) +
+            Count(_onMainCurrencyDecreased) + Count(_onSideCurrencyDecreased);
+
+        private static int Count(Action? handlers) => handlers?.GetInvocationList().Length ?? 0;
+
         private static void ClearAll()
         {
             _onLevelBuilt = null;

@@ -95,7 +95,7 @@ namespace _GameData.Scripts.Managers
             }
             if (_isTestMode) return LevelTemplateRef.Of(_testLevelPrefab);
             string name = _dailyTemplate ?? _levelNames[number - 1];
-            return LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, name));
+            return LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, name), this);
         }
 
         public IEnumerator BuildLevel()

@@ -18,11 +18,30 @@ namespace _GameData.Scripts.Managers
 
         public static LevelTemplateRef? Of(LevelController? sceneLevel) => sceneLevel.Exists() ? new LevelTemplateRef(sceneLevel, null) : null;
 
-        /// <summary>The template at <paramref name="resourcePath"/> when its root is a level; none otherwise (a missing file is no error).</summary>
-        public static LevelTemplateRef? Load(string resourcePath)
+        /// <summary>
+        /// The template at <paramref name="resourcePath"/> when its root is a level; none otherwise,
+        /// with an error naming the file when it is missing or no level (a broken file is reported
+        /// by the loader), so a level list that names the wrong file never leaves a silent blank board.
+        /// </summary>
+        public static LevelTemplateRef? Load(string resourcePath, object? context = null)
         {
-            var template = Resources.Load<Template>(resourcePath);
-            return template is not null && template.RootHas<LevelController>() ? new LevelTemplateRef(null, template) : null;
+            var world = World.Current!;
+            var library = Resources.Of(world);
+            int errorsBefore = world.Logger.Errors.Count();
+            var template = library.Load<Template>(resourcePath);
+            string file = library.Source.Describe(resourcePath);
+            if (template is null)
+            {
+                if (world.Logger.Errors.Count() == errorsBefore)
+                    Log.Error($"There is no level template \"{resourcePath}\" ({file}); no level is built.", context);
+                return null;
+            }
+            if (!template.RootHas<LevelController>())
+            {
+                Log.Error($"The template \"{resourcePath}\" ({file}) has no LevelController at its root, so it is no level; no level is built.", context);
+                return null;
+            }
+            return new LevelTemplateRef(null, template);
         }
 
         /// <summary>A new level instance at the top of the scene; every field of it is set before any of its components wakes.</summary>

@@ -52,6 +52,8 @@ namespace _GameData.Scripts.Managers
         {
             instance = this;
             allTargetPlaces = new List<TargetPlaceController>();
+            if (!wrenchTransform.Exists())
+                Log.Warning($"Target zone of level '{Node.Root.Name}' has no wrench; bolts are screwed in without one.", this);
             if (objectData is null)
             {
                 Log.Error("Target zone has no object data; nothing can be assembled.", this);

@@ -1,0 +1,77 @@
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Boltworks.Desktop.Tests.Reliability;
+
+/// <summary>
+/// The real app, headless, winning two levels under strace over a data folder where links to an
+/// outside folder are planted in place of its temp files, its reports file and an analytics temp
+/// file: nothing outside the data folder is written (the runtime's own scratch files aside), no
+/// planted link's target is opened, and the outside files keep their bytes.
+/// </summary>
+public sealed class PathTests(ITestOutputHelper log) : ReliabilityTest(log, "paths")
+{
+    // What the .NET runtime itself may create outside the data folder.
+    private static readonly string[] RuntimeScratch = ["/tmp/.dotnet", "/tmp/clr-debug-pipe", "/tmp/dotnet-diagnostic", "/dev/", "/proc/", "/sys/"];
+
+    [Fact]
+    public void The_app_writes_only_inside_its_data_folder_and_never_through_a_planted_link()
+    {
+        Assert.True(File.Exists("/usr/bin/strace"), "the path test needs strace (.ci/run installs it)");
+        string data = Path.Combine(Dir, "data");
+        string outside = Path.Combine(Dir, "outside");
+        Directory.CreateDirectory(Path.Combine(data, "analytics"));
+        Directory.CreateDirectory(outside);
+        var planted = new Dictionary<string, string>
+        {
+            ["preferences.json.tmp"] = "prefs-temp",
+            ["analytics/settings.json.tmp"] = "settings-temp",
+            ["analytics/events.jsonl"] = "events",
+        };
+        foreach (var (link, target) in planted)
+        {
+            File.WriteAllText(Path.Combine(outside, target), "keep me");
+            File.CreateSymbolicLink(Path.Combine(data, link), Path.Combine(outside, target));
+        }
+        string trace = Path.Combine(Dir, "trace.txt");
+
+        var run = AppProcess.Run("strace", ["-f", "-qq", "-o", trace, "-e", "trace=open,openat,creat,rename,renameat,renameat2,unlink,unlinkat,mkdir,mkdirat,symlink,symlinkat,link,linkat,truncate",
+            "dotnet", AppProcess.AppDll, "--headless", "--autoplay", "--levels", "2", "--data-dir", data], TimeSpan.FromSeconds(120),
+            start => start.Environment.Remove("DISPLAY"));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("is a link", run.Errors); // the reports file link is named, not followed
+        foreach (var target in planted.Values) Assert.Equal("keep me", File.ReadAllText(Path.Combine(outside, target)));
+
+        var writes = new List<string>();
+        foreach (string line in File.ReadLines(trace))
+        {
+            if (line.Contains("= -1 ", StringComparison.Ordinal)) continue; // refused: nothing happened
+            Assert.DoesNotContain(outside, line);
+            foreach (string path in WrittenPaths(line))
+                if (!Inside(path, data) && !RuntimeScratch.Any(p => path.StartsWith(p, StringComparison.Ordinal)))
+                    writes.Add(line);
+        }
+        Assert.True(writes.Count == 0, "written outside the data folder:\n" + string.Join("\n", writes.Take(20)));
+        Log.WriteLine($"paths: {File.ReadLines(trace).Count()} traced calls, none writing outside {data} or touching a planted link's target");
+    }
+
+    private static bool Inside(string path, string folder) =>
+        path == folder || path.StartsWith(folder + "/", StringComparison.Ordinal);
+
+    /// <summary>The paths a traced call creates, changes or removes (an open for reading only changes nothing).</summary>
+    private static IEnumerable<string> WrittenPaths(string line)
+    {
+        var call = Regex.Match(line, @"^\d+\s+(?<name>\w+)\((?<args>.*)\)\s+=");
+        if (!call.Success) yield break;
+        string name = call.Groups["name"].Value, args = call.Groups["args"].Value;
+        var paths = Regex.Matches(args, "\"(?<p>[^\"]*)\"").Select(m => m.Groups["p"].Value).ToList();
+        bool writes = name switch
+        {
+            "open" or "openat" => Regex.IsMatch(args, "O_WRONLY|O_RDWR|O_CREAT|O_TRUNC"),
+            _ => true,
+        };
+        if (!writes) yield break;
+        foreach (var p in paths) if (p.StartsWith('/')) yield return p;
+    }
+}

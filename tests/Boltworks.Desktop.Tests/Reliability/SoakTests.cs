@@ -1,0 +1,74 @@
+using _GameData.Scripts.Managers;
+using Boltworks.Desktop.Autoplay;
+using Boltworks.Engine;
+using Boltworks.Engine.Tweening;
+using Xunit.Abstractions;
+
+namespace Boltworks.Desktop.Tests.Reliability;
+
+/// <summary>
+/// The composed game, headless, played by autoplay level after level in one world (the same
+/// frame step and frame gathering as the app): every level is won, and managed memory, event-bus handlers, live
+/// components and running tweens stay flat, sampled every SOAK_EVERY levels. SOAK_LEVELS sets the
+/// length (tests/reliability/soak.sh runs 1,000).
+/// </summary>
+public sealed class SoakTests(ITestOutputHelper log) : ReliabilityTest(log, "soak")
+{
+
+    private sealed record Sample(int Levels, long ManagedBytes, int Handlers, int Components, int Tweens);
+
+    [Fact]
+    public void Level_after_level_is_won_and_nothing_piles_up()
+    {
+        int levels = EnvInt("SOAK_LEVELS", 120);
+        // A multiple of the loop's length (levels 2 to 5), so every sample is taken at the same
+        // level of the loop and the same moment (its result), and their counts compare.
+        int every = EnvInt("SOAK_EVERY", 40);
+        using var world = new World();
+        var errors = new StringWriter();
+        Assert.True(GameComposition.Compose(world, new GameComposition.Settings(Path.Combine(Dir, "data"), null, null, null, 60, errors)), errors.ToString());
+
+        // What the app does each frame while drawing, without a window: gather the frame.
+        var gathered = new Presenters.GatheredFrame(world, null);
+        world.AddPhaseHandler(FramePhase.Draw, gathered.Gather);
+
+        var samples = new List<Sample>();
+        var records = new List<AutoplayLevelRecord>();
+        var problems = new List<string>();
+        var player = new Autoplayer(world, levels, record =>
+        {
+            records.Add(record);
+            if (records.Count % every == 0) samples.Add(Measure(world, records.Count));
+        }, problems.Add);
+        for (int frame = 0; !player.Finished; frame++)
+        {
+            var pointer = player.Sample(frame);
+            world.Input.SetRawState(pointer.Position, pointer.Down);
+            world.Step(DesktopApp.FixedDelta);
+            Assert.True(frame < levels * 60 * 120, $"autoplay did not finish: {records.Count} of {levels} levels played");
+        }
+
+        foreach (var s in samples)
+            Log.WriteLine($"soak: after {s.Levels} levels: managed {s.ManagedBytes / 1024.0 / 1024.0:0.00} MiB, " +
+                           $"{s.Handlers} bus handlers, {s.Components} components, {s.Tweens} tweens running");
+        Assert.Empty(problems);
+        Assert.Equal(levels, records.Count);
+        Assert.All(records, r => Assert.Equal("won", r.Outcome));
+        Assert.Equal(levels + 1, LevelManager.InfiniteLevelNumber);
+        Assert.Equal("", errors.ToString());
+
+        // Flat: the same handlers and components at every sample, and memory within a small margin
+        // of the first sample (the first levels warm caches: content, pools, the solver).
+        var first = samples[0];
+        Assert.All(samples, s => Assert.Equal((first.Handlers, first.Components), (s.Handlers, s.Components)));
+        Assert.All(samples, s => Assert.True(s.ManagedBytes <= first.ManagedBytes * 1.15 + (4 << 20),
+            $"managed memory grew from {first.ManagedBytes >> 20} MiB to {s.ManagedBytes >> 20} MiB by level {s.Levels}"));
+    }
+
+    private static Sample Measure(World world, int levels) => new(
+        levels,
+        GC.GetTotalMemory(forceFullCollection: true),
+        EventManager.HandlerCount,
+        world.AllComponents.Count(),
+        TweenRunner.For(world).ActiveCount);
+}

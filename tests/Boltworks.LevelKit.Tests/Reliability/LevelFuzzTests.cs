@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+using Boltworks.Engine.Storage;
+using Boltworks.LevelKit.Levels;
+using Boltworks.LevelKit.Solving;
+using Boltworks.LevelKit.Tests.Shipped;
+using Xunit.Abstractions;
+
+namespace Boltworks.LevelKit.Tests.Reliability;
+
+/// <summary>
+/// Seeded mutations of the shipped level files, each read by the level kit (load, board, solver)
+/// and built by the game in its main scene. Nothing may crash, hang or run over a memory cap;
+/// every failure is a reported one (a message, never a stack trace); the kit and the game agree
+/// on which files make a level; and a mutated level the kit calls winnable is won by the game
+/// with the kit's line. FUZZ_MUTATIONS and FUZZ_SEED set the count and the seed
+/// (tests/reliability/fuzz.sh runs the full count).
+/// </summary>
+public sealed class LevelFuzzTests : IDisposable
+{
+    private const long MemoryCapBytes = 1L << 30;
+    private static readonly TimeSpan HangLimit = TimeSpan.FromSeconds(60);
+    private static readonly SolverOptions Budget = new() { NodeBudget = 300_000 };
+
+    private readonly string _content = Directory.CreateTempSubdirectory("boltworks-fuzz-").FullName;
+    private readonly ITestOutputHelper _log;
+
+    public LevelFuzzTests(ITestOutputHelper log)
+    {
+        _log = log;
+        CopyFolder(MainScenePlay.Content.Root, _content);
+    }
+
+    public void Dispose() => Directory.Delete(_content, recursive: true);
+
+    private static int EnvInt(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out int value) ? value : fallback;
+
+    private enum Verdict { Broken, NoBoard, Unwinnable, Undecided, Winnable }
+
+    [Fact]
+    public void Mutated_levels_are_refused_with_a_message_or_played_alike_by_the_kit_and_the_game()
+    {
+        int mutations = EnvInt("FUZZ_MUTATIONS", 200);
+        int seed = EnvInt("FUZZ_SEED", 11);
+        // Winnable mutants are played through in the game: all of them in the long run, some in the suite.
+        int playLimit = EnvInt("FUZZ_PLAYS", 8);
+        var content = new ContentFolder(_content);
+        var clock = Stopwatch.StartNew();
+        var solving = new Stopwatch();
+        var names = Directory.GetFiles(Path.Combine(_content, "Levels"), "*.json").Select(Path.GetFileNameWithoutExtension).Order().ToList();
+        var originals = names.ToDictionary(n => n!, n => File.ReadAllText(Path.Combine(_content, "Levels", n + ".json")));
+        var verdicts = new Dictionary<Verdict, int>();
+        var failures = new List<string>();
+        int played = 0;
+        long peakManaged = 0;
+
+        for (int i = 0; i < mutations; i++)
+        {
+            var random = new Random(seed * 1_000_003 + i);
+            string name = names[random.Next(names.Count)]!;
+            var (mutated, how) = Mutate(originals[name], random);
+            string file = Path.Combine(_content, "Levels", name + ".json");
+            File.WriteAllText(file, mutated);
+            string at = $"mutation {i} ({name}: {how})";
+            try
+            {
+                var work = Task.Run(() => CheckOne(content, name, at, playLimit > played, solving));
+                try
+                {
+                    Assert.True(work.Wait(HangLimit), $"{at}: no answer within {HangLimit.TotalSeconds} s");
+                    var (verdict, didPlay) = work.Result;
+                    verdicts[verdict] = verdicts.GetValueOrDefault(verdict) + 1;
+                    if (didPlay) played++;
+                }
+                catch (AggregateException e)
+                {
+                    // Counted, and the run goes on, so a long run gives every finding at once.
+                    failures.Add($"{at}: {e.InnerException!.Message}");
+                }
+            }
+            finally
+            {
+                File.WriteAllText(file, originals[name]);
+            }
+            long managed = GC.GetTotalMemory(forceFullCollection: false);
+            peakManaged = Math.Max(peakManaged, managed);
+            Assert.True(managed < MemoryCapBytes, $"{at}: {managed / (1 << 20)} MiB of managed memory");
+        }
+
+        // The broken mutants are meant to be reported: every message was checked above.
+        if (Boltworks.Testing.TestLog.Seen.Any(e => e.Level == LogLevel.Error)) Boltworks.Testing.TestLog.ExpectError("");
+        if (Boltworks.Testing.TestLog.Seen.Any(e => e.Level == LogLevel.Warning)) Boltworks.Testing.TestLog.ExpectWarning("");
+        _log.WriteLine($"fuzz: {mutations} mutations (seed {seed}): " +
+                       string.Join(", ", verdicts.OrderBy(v => v.Key).Select(v => $"{v.Key.ToString().ToLowerInvariant()} {v.Value}")) +
+                       $"; {played} winnable ones won in the game; peak managed memory {peakManaged / (1 << 20)} MiB; " +
+                       $"{clock.Elapsed.TotalSeconds:0} s ({solving.Elapsed.TotalSeconds:0} s solving); {failures.Count} finding(s)");
+        foreach (var failure in failures) _log.WriteLine("fuzz finding: " + failure.Split('\n')[0]);
+        Assert.True(failures.Count == 0, $"{failures.Count} of {mutations} mutations failed:\n" + string.Join("\n", failures.Take(10)));
+        Assert.True(verdicts.GetValueOrDefault(Verdict.Broken) > 0 && verdicts.GetValueOrDefault(Verdict.Winnable) > 0,
+            "the mutations should both break levels and leave some winnable");
+    }
+
+    private static (Verdict, bool Played) CheckOne(ContentFolder content, string name, string at, bool play, Stopwatch solving)
+    {
+        string resourcePath = "Levels/" + name;
+
+        // The kit.
+        Verdict verdict;
+        SolvedLevel? solved = null;
+        IReadOnlyList<string> kitErrors;
+        using (var loaded = LoadedLevel.Load(content, resourcePath, out kitErrors))
+        {
+            if (loaded is null) verdict = Verdict.Broken;
+            else if (BoardExtractor.Extract(loaded, out _) is not { } board) verdict = Verdict.NoBoard;
+            else
+            {
+                solving.Start();
+                var result = Solver.Solve(board.Board, Budget);
+                solving.Stop();
+                verdict = result.Status switch
+                {
+                    SolveStatus.Solved => Verdict.Winnable,
+                    SolveStatus.Unsolvable => Verdict.Unwinnable,
+                    _ => Verdict.Undecided,
+                };
+                if (verdict == Verdict.Winnable)
+                    solved = new SolvedLevel(resourcePath, result.Line,
+                        board.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList());
+            }
+        }
+        foreach (var e in kitErrors) AssertReported(at, "kit", e, name);
+
+        // The game: the main scene with this level as the current one.
+        using var game = OpenAt(content, name);
+        game.StepFrames(3, MainScenePlay.Frame);
+        var levels = game.FindObjectOfType<LevelManager>()!;
+        bool built = levels.CurrentLevel is not null;
+        foreach (var entry in game.Logger.Entries.Where(e => e.Level != LogLevel.Info)) AssertReported(at, "game", entry.Message, name);
+        Assert.True(built == (verdict != Verdict.Broken),
+            $"{at}: the kit says {verdict} but the game {(built ? "built it" : "built nothing")}\nkit: {string.Join("\n", kitErrors)}\ngame: {string.Join("\n", game.Logger.Errors.Select(e => e.Message))}");
+        if (!built) Assert.NotEmpty(game.Logger.Errors); // refused, and said so
+
+        if (solved is null || !play) return (verdict, false);
+        var state = game.FindObjectOfType<GameStateManager>()!;
+        MainScenePlay.Press(game, MainScenePlay.FindButton(game, "StartLevel"));
+        game.StepFrames(3, MainScenePlay.Frame);
+        MainScenePlay.Play(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, MainScenePlay.Frame),
+            $"{at}: the kit wins it in {solved.Line.Count} taps but the game shows no win");
+        return (verdict, true);
+    }
+
+    private static World OpenAt(ContentFolder content, string name)
+    {
+        // The shipped list names the levels in file order: Level01 is level 1.
+        int number = int.Parse(name["Level".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        return MainScenePlay.OpenMainScene(content, () => Preferences.SetInt("level", number));
+    }
+
+    /// <summary>A reported failure is a message; an exception caught by the engine shows as a stack trace.</summary>
+    private static void AssertReported(string at, string who, string message, string name)
+    {
+        Assert.False(message.Contains("\n   at ", StringComparison.Ordinal), $"{at}: the {who} hit an unreported failure:\n{message}");
+    }
+
+    // ---- mutations ----------------------------------------------------------------------------
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    private static (string Text, string How) Mutate(string original, Random random)
+    {
+        int kind = random.Next(10);
+        if (kind == 0) // cut short
+        {
+            int at = random.Next(original.Length);
+            return (original[..at], $"cut at {at}");
+        }
+        if (kind == 1) // one character changed
+        {
+            var chars = original.ToCharArray();
+            int at = random.Next(chars.Length);
+            const string Replacements = "{}[],:\"0-9ex \\";
+            chars[at] = Replacements[random.Next(Replacements.Length)];
+            return (new string(chars), $"character {at} changed");
+        }
+
+        var root = JsonNode.Parse(original, documentOptions: ReadOptions)!;
+        var values = new List<(JsonNode? Parent, string? Key, int Index, JsonNode? Value)>();
+        Collect(root, null, null, -1, values);
+        var (parent, key, index, value) = values[random.Next(values.Count)];
+        string where = value?.GetPath() ?? parent?.GetPath() + "." + key;
+        string how;
+        switch (kind)
+        {
+            case 2 or 3 or 4: // a number, a bolt number, a wanted number made odd
+            {
+                var numbers = values.Where(v => v.Value is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number).ToList();
+                var pick = numbers[random.Next(numbers.Count)];
+                JsonNode replacement = random.Next(8) switch
+                {
+                    0 => JsonValue.Create(0),
+                    1 => JsonValue.Create(-1),
+                    2 => JsonValue.Create(int.MaxValue),
+                    3 => JsonValue.Create(1e12),
+                    4 => JsonValue.Create(2.5),
+                    _ => JsonValue.Create(random.Next(1, 13)),
+                };
+                string path = pick.Value!.GetPath();
+                Replace(pick.Parent!, pick.Key, pick.Index, replacement);
+                return (root.ToJsonString(), $"{path} = {replacement.ToJsonString()}");
+            }
+            case 5: // a value of the wrong kind
+            {
+                JsonNode?[] wrong = [null, JsonValue.Create(true), new JsonArray(), new JsonObject(), JsonValue.Create("x"), JsonValue.Create("\ud800")];
+                var replacement = wrong[random.Next(wrong.Length)];
+                if (parent is null) return (root.ToJsonString(), "nothing");
+                Replace(parent, key, index, replacement);
+                how = $"{where} = {replacement?.ToJsonString() ?? "null"}";
+                break;
+            }
+            case 6 or 7: // a member or an element removed
+            {
+                if (parent is JsonObject o && key is not null) o.Remove(key);
+                else if (parent is JsonArray a && index >= 0) a.RemoveAt(index);
+                how = $"{where} removed";
+                break;
+            }
+            case 8: // an element doubled (a second manager, a second bolt in one spot)
+            {
+                var arrays = values.Where(v => v.Value is JsonArray { Count: > 0 }).ToList();
+                var pick = (JsonArray)arrays[random.Next(arrays.Count)].Value!;
+                int at = random.Next(pick.Count);
+                pick.Insert(at, pick[at]?.DeepClone());
+                how = $"{pick.GetPath()}[{at}] doubled";
+                break;
+            }
+            default: // a string changed: a missing asset, a missing template, an unknown type
+            {
+                var strings = values.Where(v => v.Value is JsonValue jv && jv.GetValueKind() == JsonValueKind.String).ToList();
+                var pick = strings[random.Next(strings.Count)];
+                string text = pick.Value!.GetValue<string>();
+                string path = pick.Value.GetPath();
+                string replacement = random.Next(3) switch { 0 => text + "X", 1 => "", _ => text.ToUpperInvariant() };
+                Replace(pick.Parent!, pick.Key, pick.Index, JsonValue.Create(replacement));
+                how = $"{path} = \"{replacement}\"";
+                break;
+            }
+        }
+        return (root.ToJsonString(), how);
+    }
+
+    private static void Collect(JsonNode? node, JsonNode? parent, string? key, int index, List<(JsonNode?, string?, int, JsonNode?)> into)
+    {
+        into.Add((parent, key, index, node));
+        if (node is JsonObject o)
+            foreach (var (k, v) in o.ToList()) Collect(v, o, k, -1, into);
+        else if (node is JsonArray a)
+            for (int i = 0; i < a.Count; i++) Collect(a[i], a, null, i, into);
+    }
+
+    private static void Replace(JsonNode parent, string? key, int index, JsonNode? value)
+    {
+        if (parent is JsonObject o && key is not null) o[key] = value;
+        else if (parent is JsonArray a && index >= 0) a[index] = value;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}
