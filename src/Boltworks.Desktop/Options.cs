@@ -35,6 +35,8 @@ public sealed record DesktopOptions
     public int? Levels { get; init; }
     /// <summary>With autoplay, where to write one JSON line per level; "-" is the standard output.</summary>
     public string? ReportPath { get; init; }
+    /// <summary>With autoplay, a folder that gets a PNG of each level's showcase (windowed runs).</summary>
+    public string? ShowcaseShotsDir { get; init; }
     /// <summary>Open this level's board with the tutorial guide's scenario laid out over it, outside play.</summary>
     public int? GuideLayoutLevel { get; init; }
 }
@@ -90,6 +92,7 @@ public static class OptionsParser
           --levels K           with --autoplay, stop after K levels (default: the list once)
           --report PATH        with --autoplay, write one JSON line per level to PATH
                                ("-" for the standard output)
+          --showcase-shots DIR with --autoplay, save each level's showcase as a PNG in DIR
           --guide-layout N     open level N's board with the tutorial guide's scenario laid
                                out over it (step numbers, drag arrows), outside play
           --test-tone          play a test effect and a looping test tone
@@ -132,6 +135,9 @@ public static class OptionsParser
                     break;
                 case "--levels":
                     if (TakeInt(args, ref i, flag, 1, out var levels, out error)) options = options with { Levels = levels };
+                    break;
+                case "--showcase-shots":
+                    if (TakeValue(args, ref i, flag, out var shots, out error)) options = options with { ShowcaseShotsDir = Path.GetFullPath(shots) };
                     break;
                 case "--report":
                     if (TakeValue(args, ref i, flag, out var report, out error))
@@ -183,8 +189,8 @@ public static class OptionsParser
         if (options.RecordPath is not null && options.ReplayPath is not null
             && string.Equals(options.RecordPath, options.ReplayPath, StringComparison.Ordinal))
             return new OptionsParseResult(null, "--record and --replay name the same file");
-        if (!options.Autoplay && (options.Levels is not null || options.ReportPath is not null))
-            return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : "--report")} needs --autoplay");
+        if (!options.Autoplay && (options.Levels is not null || options.ReportPath is not null || options.ShowcaseShotsDir is not null))
+            return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : options.ReportPath is not null ? "--report" : "--showcase-shots")} needs --autoplay");
         if (options.Autoplay && options.ReplayPath is not null)
             return new OptionsParseResult(null, "--autoplay and --replay both drive the pointer; give one");
         if (options.GuideLayoutLevel is not null && (options.Autoplay || options.ReplayPath is not null || options.TestScene))

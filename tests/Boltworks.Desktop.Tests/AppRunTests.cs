@@ -121,9 +121,9 @@ public class AppRunTests : IDisposable
         Assert.Contains("--frames needs an integer, got 'many'", bad.Errors);
 
         // A level the game does not have is a wrong command line too; nothing runs.
-        var noLevel = AppProcess.RunDirect("--headless", "--level", "6", "--data-dir", _dir);
+        var noLevel = AppProcess.RunDirect("--headless", "--level", "21", "--data-dir", _dir);
         Assert.Equal(2, noLevel.ExitCode);
-        Assert.Contains("--level 6: the game has 5 levels (1 to 5)", noLevel.Errors);
+        Assert.Contains("--level 21: the game has 20 levels (1 to 20)", noLevel.Errors);
         Assert.DoesNotContain("Prefab name", noLevel.Errors);
     }
 

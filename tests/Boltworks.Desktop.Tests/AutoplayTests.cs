@@ -83,11 +83,12 @@ public class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void Windowed_autoplay_wins_the_first_level_and_ends_on_the_win_panel()
+    public void Windowed_autoplay_wins_the_first_level_shoots_its_showcase_and_ends_on_the_win_panel()
     {
         string shot = Path.Combine(_dir, "won.png");
+        string shots = Path.Combine(_dir, "showcases");
         var run = AppProcess.RunWindowed("--autoplay", "--levels", "1", "--report", "-", "--fps", "0", "--no-msaa",
-            "--screenshot", shot, "--data-dir", Data);
+            "--screenshot", shot, "--showcase-shots", shots, "--data-dir", Data);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var line = Assert.Single(Lines(run.Output));
@@ -101,6 +102,17 @@ public class AutoplayTests : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+        }
+        // The showcase is shot before the result panel comes: no light card there yet.
+        var showcase = Raylib.LoadImage(Path.Combine(shots, "01-Level01.png"));
+        try
+        {
+            Assert.Equal(540, showcase.Width);
+            Assert.True(ImageMeasures.MeanLuminance(showcase, 60, 730, 480, 790) < 0.6, "the showcase shot shows the result panel");
+        }
+        finally
+        {
+            Raylib.UnloadImage(showcase);
         }
     }
 

@@ -81,7 +81,7 @@ public class GameRunTests : IDisposable
     public void A_scripted_run_that_fills_the_dock_ends_on_the_fail_panel()
     {
         string shot = Path.Combine(_dir, "fail.png");
-        Ok(AppProcess.RunWindowed("--level", "2", "--replay", Script("Level02", lose: true), "--frames", "2600", "--fps", "0", "--no-msaa",
+        Ok(AppProcess.RunWindowed("--level", "5", "--replay", Script("Level05", lose: true), "--frames", "4000", "--fps", "0", "--no-msaa",
             "--screenshot", shot, "--data-dir", Data));
         Assert.Contains(Reports(), r => r.Kind == "level_failed");
         Assert.DoesNotContain(Reports(), r => r.Kind == "level_completed");

@@ -68,7 +68,7 @@ public class OptionsParserTests
         Assert.True(OptionsParser.Parse(["-h"]).Options!.ShowHelp);
         foreach (var flag in new[] { "--data-dir", "--seed", "--level", "--frames", "--screenshot", "--headless",
                      "--stats", "--record", "--replay", "--fps", "--no-msaa", "--msaa", "--quality", "--test-tone", "--help",
-                     "--autoplay", "--levels", "--report" })
+                     "--autoplay", "--levels", "--report", "--showcase-shots" })
             Assert.Contains(flag, OptionsParser.Usage);
     }
 
@@ -90,6 +90,7 @@ public class OptionsParserTests
     [InlineData("name the same file", "--record", "x.txt", "--replay", "x.txt")]
     [InlineData("--levels needs --autoplay", "--levels", "3")]
     [InlineData("--report needs --autoplay", "--report", "-")]
+    [InlineData("--showcase-shots needs --autoplay", "--showcase-shots", "shots")]
     [InlineData("must be at least 1, got 0", "--autoplay", "--levels", "0")]
     [InlineData("give one", "--autoplay", "--replay", "x.txt")]
     [InlineData("takes no --autoplay", "--guide-layout", "1", "--autoplay")]

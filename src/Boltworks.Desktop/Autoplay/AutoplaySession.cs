@@ -14,7 +14,7 @@ public sealed class AutoplaySession : IDisposable
     private readonly TextWriter _out;
     private readonly bool _summaryToOutput;
 
-    private AutoplaySession(World world, DesktopOptions options, TextWriter output, TextWriter errors)
+    private AutoplaySession(World world, DesktopOptions options, TextWriter output, TextWriter errors, Action<string>? shoot)
     {
         _out = output;
         _summaryToOutput = options.ReportPath != "-";
@@ -38,11 +38,17 @@ public sealed class AutoplaySession : IDisposable
         }
         Player = new Autoplayer(world, options.Levels,
             record => _report?.WriteLine(record.ToJsonLine()),
-            message => errors.WriteLine($"error: {message}"));
+            message => errors.WriteLine($"error: {message}"))
+        {
+            ShowcaseShots = options.ShowcaseShotsDir is { } dir && shoot is not null ? (dir, shoot) : null,
+        };
+        if (options.ShowcaseShotsDir is not null && options.Headless)
+            errors.WriteLine("warning: --showcase-shots needs a window; ignored with --headless");
     }
 
-    public static AutoplaySession? Open(World world, DesktopOptions options, TextWriter output, TextWriter errors) =>
-        options.Autoplay ? new AutoplaySession(world, options, output, errors) : null;
+    public static AutoplaySession? Open(World world, DesktopOptions options, TextWriter output, TextWriter errors,
+        Action<string>? shoot = null) =>
+        options.Autoplay ? new AutoplaySession(world, options, output, errors, shoot) : null;
 
     public Autoplayer Player { get; }
 

@@ -79,6 +79,18 @@ public sealed class Autoplayer : IPointerSource
         _problem = problem;
     }
 
+    /// <summary>
+    /// Frames into the showcase at which its picture is taken: the object has just reached its
+    /// whole pose (a second) and its spin has hardly begun.
+    /// </summary>
+    public const int ShowcaseShotFrames = 66;
+
+    /// <summary>Where each level's showcase picture goes ("07-Level07.png" in the folder), and who takes it.</summary>
+    public (string Folder, Action<string> Shoot)? ShowcaseShots { get; init; }
+
+    private long _showcaseFrame = -1;
+    private bool _showcaseShot;
+
     /// <summary>True once the asked levels are played or autoplay had to stop.</summary>
     public bool Finished => _phase == Phase.Done && !_releaseNext;
 
@@ -166,6 +178,7 @@ public sealed class Autoplayer : IPointerSource
                 return null;
 
             case Phase.Playing:
+                WatchShowcase();
                 if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
                 return NextTap();
 
@@ -215,6 +228,23 @@ public sealed class Autoplayer : IPointerSource
         _board = null;
         _nextTap = 0;
         _awaitedBolt = null;
+        _showcaseFrame = -1;
+        _showcaseShot = false;
+    }
+
+    private void WatchShowcase()
+    {
+        if (ShowcaseShots is not { } shots) return;
+        var zone = TargetZoneManager.instance;
+        if (_showcaseFrame < 0)
+        {
+            if (zone.Exists() && zone.ShowcaseStarted) _showcaseFrame = Frame;
+            return;
+        }
+        if (_showcaseShot || Frame - _showcaseFrame < ShowcaseShotFrames) return;
+        _showcaseShot = true;
+        string name = string.Create(CultureInfo.InvariantCulture, $"{_shownLevel:00}-{_template}.png");
+        shots.Shoot(Path.Combine(shots.Folder, name));
     }
 
     private bool Solve(LevelController level)

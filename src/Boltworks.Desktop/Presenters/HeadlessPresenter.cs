@@ -15,6 +15,7 @@ internal sealed class HeadlessPresenter : IFramePresenter
     public void Attach(World world) { }
     public void BeginFrame(World world) { }
     public bool Present(GatheredFrame frame, bool lastFrame) => true;
+    public void ShootNextFrame(string path) { } // nothing is drawn, so there is nothing to save
     public string StatsDetails(GatheredFrame frame) => $"instances={frame.Batcher.InstanceCount} drawing=none";
     public FrameSplit? Split { get; set; }
     public int DrawCalls => 0;

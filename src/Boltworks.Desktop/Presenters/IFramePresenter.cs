@@ -39,6 +39,9 @@ internal interface IFramePresenter : IDisposable
     /// </summary>
     bool Present(GatheredFrame frame, bool lastFrame);
 
+    /// <summary>Saves the next frame drawn as a PNG at <paramref name="path"/> (a window only).</summary>
+    void ShootNextFrame(string path);
+
     /// <summary>The presenter's part of the --stats line ("draw-calls-3d=... font=...").</summary>
     string StatsDetails(GatheredFrame frame);
 

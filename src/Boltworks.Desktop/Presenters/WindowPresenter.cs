@@ -140,10 +140,19 @@ internal sealed class WindowPresenter : IFramePresenter
         frame.TestScene?.DrawOverlay(_painter, screen);
         FlushAndMark(FramePart.Ui);
         if (lastFrame && _options.ScreenshotPath is { } shot) ok = SaveScreenshot(shot);
+        if (_pendingShot is { } pending)
+        {
+            _pendingShot = null;
+            ok &= SaveScreenshot(pending);
+        }
         Raylib.EndDrawing();
         Split?.Mark(FramePart.Swap);
         return ok;
     }
+
+    private string? _pendingShot;
+
+    public void ShootNextFrame(string path) => _pendingShot = path;
 
     public FrameSplit? Split { get; set; }
 

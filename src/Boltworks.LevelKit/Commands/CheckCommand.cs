@@ -32,6 +32,8 @@ public sealed record LevelCheck
     public bool? PositionsComplete { get; init; }
     public double? WinnableShare { get; init; }
     public double? Rating { get; init; }
+    /// <summary>Proven: true when a player who always taps the obvious bolt can still lose; null when unsettled.</summary>
+    public bool? BeginnerCanLose { get; init; }
     public double? FiguresMilliseconds { get; init; }
     public IReadOnlyList<string> Warnings { get; init; } = [];
     /// <summary>The level's lesson (its guided opening taps), when it has one.</summary>
@@ -134,6 +136,7 @@ public static class CheckCommand
             PositionsComplete = figures.PositionsComplete,
             WinnableShare = Math.Round(figures.WinnableShare, 4),
             Rating = figures.Rating,
+            BeginnerCanLose = figures.BeginnerCanLose,
             FiguresMilliseconds = Math.Round(figures.Elapsed.TotalMilliseconds, 1),
         };
     }
@@ -155,7 +158,7 @@ public static class CheckCommand
                 output.WriteLine($"  winnable in {c.Line!.Count} taps ({search})");
                 output.WriteLine($"  line: {string.Join(' ', c.Line)}");
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  difficulty {c.Rating:0.0}: fewest {FewestText(c)} taps; the random player wins {c.RandomWinShare:P1}, the beginner {c.GreedyWinShare:P1}; {PositionsText(c)} positions, {c.WinnableShare:P1} still winnable ({c.FiguresMilliseconds:0} ms)"));
+                    $"  difficulty {c.Rating:0.0}: fewest {FewestText(c)} taps; the random player wins {c.RandomWinShare:P1}, the beginner {c.GreedyWinShare:P1}; {PositionsText(c)} positions, {c.WinnableShare:P1} still winnable; {BeginnerText(c)} ({c.FiguresMilliseconds:0} ms)"));
                 break;
             case "unwinnable":
                 output.WriteLine($"  UNWINNABLE: no order of taps wins ({search})");
@@ -165,6 +168,13 @@ public static class CheckCommand
                 break;
         }
     }
+
+    private static string BeginnerText(LevelCheck c) => c.BeginnerCanLose switch
+    {
+        false => "tapping the obvious bolt never loses",
+        true => "tapping the obvious bolt can lose",
+        _ => "whether tapping the obvious bolt can lose is unsettled",
+    };
 
     private static string FewestText(LevelCheck c) =>
         c.FewestTaps is null ? "?" : (c.FewestTapsExact == false ? "<=" : "") + c.FewestTaps.Value.ToString(CultureInfo.InvariantCulture);

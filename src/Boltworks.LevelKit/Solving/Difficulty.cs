@@ -49,6 +49,9 @@ public sealed record DifficultyFigures(
     /// One number for ordering levels, 0 (everyone wins) to 100 (nobody does): how often the
     /// simulated players lose, the beginner counting double, since people play more like it.
     /// </summary>
+    /// <summary>True when some run of beginner taps loses, false when none does (proven), null when unsettled.</summary>
+    public bool? BeginnerCanLose { get; init; }
+
     public double Rating => Math.Round(100 * (1 - (RandomWinShare + 2 * GreedyWinShare) / 3), 1);
 }
 
@@ -71,9 +74,13 @@ public static class Difficulty
         double winnable = met.WinnableShare(options.MetPositionSolveBudget);
         var (positions, complete) = CountPositions(board, options.PositionBudget);
         int? fewest = FewestTaps(board, options.ShortestWinBudget);
+        bool? beginnerCanLose = greedy < 1 ? true : BeginnerCanLose(board, options.PositionBudget);
         if (fewest is null && knownWin is not null) knownWin = Math.Min(knownWin.Value, met.ShortestWin ?? int.MaxValue);
         clock.Stop();
-        return new DifficultyFigures(fewest ?? knownWin ?? met.ShortestWin, fewest is not null, random, greedy, positions, complete, winnable, clock.Elapsed);
+        return new DifficultyFigures(fewest ?? knownWin ?? met.ShortestWin, fewest is not null, random, greedy, positions, complete, winnable, clock.Elapsed)
+        {
+            BeginnerCanLose = beginnerCanLose,
+        };
     }
 
     /// <summary>The share of seeded games the simulated player wins.</summary>
@@ -203,6 +210,45 @@ public static class Difficulty
                 if (Search(taps + 1, bound)) return true;
                 if (nodes > budget) return false;
                 needs.Set(key, left + 1);
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether a beginner can lose at all: every position reachable by taps the beginner would
+    /// choose (one that feeds a place, else one that completes a triple, else any) is walked; true
+    /// when one of them is lost, false when none is, null when the walk passes
+    /// <paramref name="budget"/> positions first. Unlike the seeded games this is a proof.
+    /// </summary>
+    public static bool? BeginnerCanLose(Board board, long budget)
+    {
+        var keys = new StateKeys(board);
+        var seen = VisitedSet.For(keys.Words);
+        var key = new ulong[keys.Words];
+        var choices = new int[board.BoltCount + 2][];
+        for (int d = 0; d < choices.Length; d++) choices[d] = new int[board.ColumnCount];
+        var start = board.Start();
+        if (start.Outcome != BoardOutcome.Playing) return start.Outcome == BoardOutcome.Failed;
+        bool outOfBudget = false;
+        bool lost = Walk(start, 0);
+        return lost ? true : outOfBudget ? null : false;
+
+        bool Walk(BoardState state, int taps)
+        {
+            int count = BeginnerChoices(state, choices[taps]);
+            if (count == 0) return true; // nothing left to tap and not won
+            for (int i = 0; i < count; i++)
+            {
+                var next = state.Clone();
+                next.Tap(choices[taps][i]);
+                if (next.Outcome == BoardOutcome.Failed) return true;
+                if (next.Outcome == BoardOutcome.Won) continue;
+                keys.Write(next, key);
+                if (!seen.Add(key)) continue;
+                if (seen.Count > budget) { outOfBudget = true; return false; }
+                if (Walk(next, taps + 1)) return true;
+                if (outOfBudget) return false;
             }
             return false;
         }

@@ -50,7 +50,7 @@ public sealed class BadFileTests : IDisposable
         { "content/Levels/Level01.json", "regex:\"states\":\\s*\\[=>\"states\": [], \"unused\": [", "Level01.json" },
         { "content/Levels/Level01.json", "replace:, \"wrenchTransform\": {\"ref\": \"wrench\"}=>", "has no wrench" },
         { "content/Colors/BoltColors.json", "replace:{ \"ColorMaterial\": {\"asset\": \"Colors/Bolt01\"} }=>{ \"ColorMaterial\": null }", "has no material for number 1" },
-        { "content/Scenes/Main.json", "replace:\"Level01\", =>\"Level09\", ", "There is no level template \"Levels/Level09\"" }, // names the missing file
+        { "content/Scenes/Main.json", "replace:\"Level01\", =>\"Level99\", ", "There is no level template \"Levels/Level99\"" }, // names the missing file
     };
 
     /// <summary>Assets the main scene itself needs: without them the game says which and does not start.</summary>

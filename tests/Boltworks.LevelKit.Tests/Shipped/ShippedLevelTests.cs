@@ -1,3 +1,5 @@
+using Boltworks.LevelKit.Levels;
+using Boltworks.LevelKit.Solving;
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
@@ -53,5 +55,20 @@ public class ShippedLevelTests
         Assert.NotEmpty(screwed);
         Assert.All(screwed, b => Assert.False(b.screwNumberTMP!.Node.ActiveInHierarchy, $"{b.Node.Name} still shows its number"));
         Assert.Empty(game.Logger.Errors);
+    }
+
+    [Fact]
+    public void The_first_four_levels_of_the_list_cannot_be_lost_by_tapping_the_obvious_bolt()
+    {
+        var content = Content;
+        var list = content.MainSceneLevelList()!;
+        Assert.True(list.Count >= 20, $"the list holds {list.Count} levels");
+        foreach (var name in list.Take(4))
+        {
+            using var loaded = LoadedLevel.Load(content, "Levels/" + name, out var errors);
+            Assert.True(loaded is not null, string.Join("\n", errors));
+            var board = BoardExtractor.Extract(loaded!, out var problem)!.Board;
+            Assert.True(Difficulty.BeginnerCanLose(board, 200_000) == false, $"{name}: a run of obvious taps loses (or the walk could not settle it)");
+        }
     }
 }

@@ -12,8 +12,8 @@ namespace Boltworks.LevelKit.Tests.Shipped;
 /// <summary>The still-winnable lamp, judged by the solver off the main thread, in the real game.</summary>
 public class WinnableLampTests
 {
-    // The rocket's board is tight enough for a careless line to doom it with taps still to make.
-    private const int TightLevel = 5;
+    // The piano's board is tight enough for a careless line to doom it with taps still to make.
+    private const int TightLevel = 18;
 
     private sealed record DoomedLine(List<int> Taps, int DoomedAfter, List<System.Numerics.Vector2> Spots, Board Board);
 
@@ -24,7 +24,7 @@ public class WinnableLampTests
     private static DoomedLine CarelessLine(int level)
     {
         s_searched = 0;
-        using var loaded = LoadedLevel.Load(Content, $"Levels/Level0{level}", out var errors);
+        using var loaded = LoadedLevel.Load(Content, $"Levels/Level{level:00}", out var errors);
         Assert.True(loaded is not null, string.Join("\n", errors));
         var extracted = BoardExtractor.Extract(loaded!, out var problem)!;
         var spots = extracted.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();

@@ -28,6 +28,18 @@ public class DifficultyTests
     }
 
     [Fact]
+    public void Whether_a_beginner_can_lose_is_proven_over_every_line_of_obvious_taps()
+    {
+        // The 1 always feeds the place at once, so the junk never gets its three slots.
+        Assert.False(Difficulty.BeginnerCanLose(new Board([[1], [5], [6], [7]], 3, [1]), 10_000));
+        // Nothing feeds and nothing pairs at first, so any tap is obvious: 5, 6, then a 1 jams the dock.
+        Assert.True(Difficulty.BeginnerCanLose(new Board([[1, 1, 1], [5], [6]], 3, [2]), 10_000));
+        // Too many positions for the budget: unsettled, not a false "never".
+        var wide = new Board(Enumerable.Range(0, 8).Select(c => new[] { 1 + c % 4, 4 - c % 3, 2, 3, 1 }).ToArray(), 7, [4, 3, 2]);
+        Assert.Null(Difficulty.BeginnerCanLose(wide, 5));
+    }
+
+    [Fact]
     public void The_figures_repeat_for_a_seed_and_the_players_depend_on_it()
     {
         var board = new Board([[1, 3, 2], [2, 1, 4], [1, 2, 3], [4, 1, 2]], 5, [2, 3, 1]);

@@ -37,6 +37,9 @@ namespace _GameData.Scripts.Managers
         private bool _wonByLastMatch;
         private bool _lost;
         private bool _showcaseStarted;
+
+        /// <summary>True once the last stage is done and the object has begun its showcase.</summary>
+        public bool ShowcaseStarted => _showcaseStarted;
         private TargetPlaceController? _placeBeingScrewed;
         private readonly List<BoltController> _dockBolts = new();
 

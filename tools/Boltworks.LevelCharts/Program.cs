@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using ScottPlot;
+using SkiaSharp;
+
+namespace Boltworks.LevelCharts;
+
+/// <summary>
+/// "curve": runs the level kit's check over every level (as --json), draws the difficulty curve
+/// across the level list and rewrites the table in docs/levels.md between its markers.
+/// "contact-sheet DIR OUT": puts the showcase shots in DIR (as autoplay's --showcase-shots writes
+/// them) on one sheet, each cut to the object and captioned.
+/// </summary>
+public static class Program
+{
+    public const string TableStart = "<!-- levels-table -->";
+    public const string TableEnd = "<!-- /levels-table -->";
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            return args switch
+            {
+                ["curve", .. var rest] => Curve(rest.Length > 0 ? rest[0] : "docs"),
+                ["contact-sheet", var shots, var output] => ContactSheet(shots, output),
+                _ => Usage(),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: levelcharts curve [DOCS_DIR] | contact-sheet SHOTS_DIR OUT.png");
+        return 2;
+    }
+
+    private sealed record Row(int Position, string Name, int Bolts, int Columns, int Stages, string Fewest,
+        double Random, double Beginner, string Positions, double Winnable, double Rating);
+
+    private static int Curve(string docs)
+    {
+        var json = new StringWriter();
+        var errors = new StringWriter();
+        int exit = Boltworks.LevelKit.Program.Run(["check", "--all", "--json"], json, errors);
+        if (json.ToString().Trim().Length == 0)
+        {
+            Console.Error.Write(errors);
+            return 1;
+        }
+        using var doc = JsonDocument.Parse(json.ToString());
+        var rows = new List<Row>();
+        foreach (var level in doc.RootElement.GetProperty("levels").EnumerateArray())
+        {
+            if (level.GetProperty("status").GetString() != "winnable" || !level.TryGetProperty("listPosition", out var position)) continue;
+            bool exact = level.GetProperty("fewestTapsExact").GetBoolean();
+            bool complete = level.GetProperty("positionsComplete").GetBoolean();
+            rows.Add(new Row(position.GetInt32(), level.GetProperty("level").GetString()!.Replace("Levels/", ""),
+                level.GetProperty("bolts").GetInt32(), level.GetProperty("columns").GetInt32(), level.GetProperty("stages").GetInt32(),
+                (exact ? "" : "<= ") + level.GetProperty("fewestTaps").GetInt32(),
+                level.GetProperty("randomWinShare").GetDouble(), level.GetProperty("greedyWinShare").GetDouble(),
+                (complete ? "" : "over ") + level.GetProperty("positions").GetInt64().ToString("N0", CultureInfo.InvariantCulture),
+                level.GetProperty("winnableShare").GetDouble(), level.GetProperty("rating").GetDouble()));
+        }
+        rows.Sort((a, b) => a.Position.CompareTo(b.Position));
+
+        var plot = new Plot();
+        double[] xs = rows.Select(r => (double)r.Position).ToArray();
+        var rating = plot.Add.Scatter(xs, rows.Select(r => r.Rating).ToArray());
+        rating.LegendText = "rating (0 everyone wins, 100 nobody)";
+        rating.LineWidth = 3;
+        rating.MarkerSize = 9;
+        var random = plot.Add.Scatter(xs, rows.Select(r => 100 * r.Random).ToArray());
+        random.LegendText = "random player wins, %";
+        random.LinePattern = LinePattern.Dashed;
+        var beginner = plot.Add.Scatter(xs, rows.Select(r => 100 * r.Beginner).ToArray());
+        beginner.LegendText = "beginner wins, %";
+        beginner.LinePattern = LinePattern.Dotted;
+        plot.Title("Difficulty across the level list");
+        plot.XLabel("level");
+        plot.YLabel("rating / win share (%)");
+        // Headroom above 100 keeps the legend off the lines.
+        plot.Axes.SetLimits(0.5, rows.Count + 0.5, 0, 130);
+        plot.Axes.Left.SetTicks([0, 20, 40, 60, 80, 100], ["0", "20", "40", "60", "80", "100"]);
+        plot.Axes.Bottom.SetTicks(xs, rows.Select(r => r.Position.ToString(CultureInfo.InvariantCulture)).ToArray());
+        plot.ShowLegend(Alignment.UpperCenter, Orientation.Horizontal);
+        Directory.CreateDirectory(docs);
+        string png = Path.Combine(docs, "levels-curve.png");
+        plot.SavePng(png, 960, 480);
+
+        var table = new StringBuilder();
+        table.AppendLine(TableStart);
+        table.AppendLine("| # | level | bolts | columns | stages | fewest taps | random wins | beginner wins | positions | still winnable | rating |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rows)
+            table.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {r.Position} | {r.Name} | {r.Bolts} | {r.Columns} | {r.Stages} | {r.Fewest} | {r.Random:P0} | {r.Beginner:P0} | {r.Positions} | {r.Winnable:P0} | {r.Rating:0.0} |"));
+        table.Append(TableEnd);
+        string md = Path.Combine(docs, "levels.md");
+        string text = File.Exists(md) ? File.ReadAllText(md) : $"# Levels\n\n{TableStart}\n{TableEnd}\n";
+        int start = text.IndexOf(TableStart, StringComparison.Ordinal), end = text.IndexOf(TableEnd, StringComparison.Ordinal);
+        if (start < 0 || end < start)
+        {
+            Console.Error.WriteLine($"error: {md} has no {TableStart} ... {TableEnd} markers for the table");
+            return 1;
+        }
+        File.WriteAllText(md, text[..start] + table + text[(end + TableEnd.Length)..]);
+        Console.WriteLine($"wrote {png} and the table of {rows.Count} levels in {md}");
+        return exit;
+    }
+
+    private static int ContactSheet(string shots, string output)
+    {
+        var files = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).ToList();
+        if (files.Count == 0)
+        {
+            Console.Error.WriteLine($"error: no showcase shots (*.png) in {shots}");
+            return 1;
+        }
+        const int across = 5, cellW = 270, cellH = 260, caption = 28;
+        int rows = (files.Count + across - 1) / across;
+        using var sheet = new SKBitmap(across * cellW, rows * (cellH + caption));
+        using var canvas = new SKCanvas(sheet);
+        canvas.Clear(new SKColor(0x22, 0x28, 0x33));
+        using var paint = new SKPaint { IsAntialias = true };
+        using var font = new SKFont(SKTypeface.Default, 18);
+        using var textPaint = new SKPaint { IsAntialias = true, Color = SKColors.White };
+        for (int i = 0; i < files.Count; i++)
+        {
+            using var shot = SKBitmap.Decode(files[i]);
+            if (shot is null)
+            {
+                Console.Error.WriteLine($"warning: {files[i]} is no readable PNG; left out");
+                continue;
+            }
+            // The object fills the upper part of the portrait window: keep that band.
+            var source = new SKRect(0, shot.Height * 0.02f, shot.Width, shot.Height * 0.02f + shot.Width * cellH / (float)cellW);
+            float x = i % across * cellW, y = i / across * (cellH + caption);
+            canvas.DrawBitmap(shot, source, new SKRect(x, y, x + cellW, y + cellH), paint);
+            string name = Path.GetFileNameWithoutExtension(files[i]);
+            canvas.DrawText(name, x + 8, y + cellH + 20, SKTextAlign.Left, font, textPaint);
+        }
+        using var image = SKImage.FromBitmap(sheet);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 90);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(output))!);
+        using (var stream = File.Create(output)) data.SaveTo(stream);
+        Console.WriteLine($"wrote {output}: {files.Count} showcases");
+        return 0;
+    }
+}
