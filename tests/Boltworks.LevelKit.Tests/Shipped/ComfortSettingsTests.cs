@@ -89,6 +89,20 @@ public class ComfortSettingsTests
     }
 
     [Fact]
+    public void With_the_palette_stored_on_a_new_level_opens_in_its_colours()
+    {
+        using var game = OpenMainScene(Content, () =>
+        {
+            Preferences.SetInt("level", 2);
+            Preferences.SetInt(PlayerSettings.ColorBlindKey, 1);
+        });
+        game.StepFrames(3, Frame);
+        var colorBlind = Resources.Load<BoltColorSO>("Colors/BoltColorsColorBlind")!;
+        Assert.All(game.FindObjectsOfType<BoltController>(),
+            b => Assert.Same(colorBlind.boltColors[b.screwNumber - 1].ColorMaterial, b.clickableMeshRenderer!.SharedMaterial));
+    }
+
+    [Fact]
     public void Neighbouring_numbers_of_the_colour_blind_palette_differ_clearly_in_lightness()
     {
         using var world = new World();

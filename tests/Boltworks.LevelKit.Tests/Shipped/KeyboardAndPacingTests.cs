@@ -71,6 +71,36 @@ public class KeyboardAndPacingTests
         Assert.True(front.isOnDock || ReferenceEquals(input.Buffered, front), "Enter did not pick the focused column");
     }
 
+    [Fact]
+    public void Escape_opens_and_closes_the_settings_and_the_board_takes_no_keys_meanwhile()
+    {
+        using var game = OpenMainScene(Content, () => Preferences.SetInt("level", 2));
+        game.StepFrames(3, Frame);
+        Key(game, Boltworks.Engine.Key.Enter);
+        game.StepFrames(3, Frame);
+        var input = game.FindObjectOfType<InputManager>()!;
+        var panel = game.FindObjectsOfType<SettingsController>(includeInactive: true).Single().Node;
+
+        Key(game, Boltworks.Engine.Key.Escape);
+        Assert.True(panel.ActiveInHierarchy, "Esc did not open the settings");
+        Key(game, Boltworks.Engine.Key.Digit1);
+        Key(game, Boltworks.Engine.Key.Enter);
+        Assert.Empty(input.Waiting);
+
+        // The speed row is a button like the others: pressed with the pointer, it shows and stores 1.5x.
+        var speed = FindButton(game, "CycleSpeed");
+        Press(game, speed);
+        game.StepFrames(2, Frame);
+        Assert.Equal("1.5x", speed.Node.Children[0].GetComponent<Boltworks.Engine.Ui.UiLabel>()!.Text);
+        Assert.Equal(1.5f, game.Time.TimeScale);
+
+        Key(game, Boltworks.Engine.Key.Escape);
+        Assert.False(panel.ActiveInHierarchy, "Esc did not close the settings");
+        Key(game, Boltworks.Engine.Key.Digit1);
+        game.StepFrames(2, Frame);
+        Assert.Contains(game.FindObjectsOfType<BoltController>(), b => b.isOnDock || ReferenceEquals(input.Buffered, b));
+    }
+
     /// <summary>
     /// Two taps a second: with every tap kept, the solver's line wins; with the one-bolt buffer a
     /// tap made while the board moves replaces the one before it, and the line falls apart.
