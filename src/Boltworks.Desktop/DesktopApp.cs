@@ -186,6 +186,8 @@ public sealed class DesktopApp
     {
         var sample = pointer.Sample(frame);
         world.Input.SetRawState(sample.Position, sample.Down);
+        // A press already released by now (a quick click) still counts: a tap, up again next frame.
+        if (sample.Pressed && !sample.Down) world.Input.QueueTap(sample.Position);
         var replay = (pointer as RecordingPointer)?.Inner ?? pointer;
         (replay as ReplayPointer)?.FeedKeys(world.Keyboard, frame);
     }
@@ -213,7 +215,7 @@ public sealed class DesktopApp
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _err.WriteLine($"warning: cannot read replay file '{replay}': {ex.Message}; playing without it");
+                _err.WriteLine($"warning: cannot read replay file '{replay}': {Reason(replay, ex)}; playing without it");
             }
         }
         if (_options.RecordPath is { } record)
@@ -225,9 +227,12 @@ public sealed class DesktopApp
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _err.WriteLine($"warning: cannot write record file '{record}': {ex.Message}; not recording");
+                _err.WriteLine($"warning: cannot write record file '{record}': {Reason(record, ex)}; not recording");
             }
         }
         return source;
     }
+
+    // Opening a folder as a file fails with "access denied", which sends the player the wrong way.
+    private static string Reason(string path, Exception ex) => Directory.Exists(path) ? "it is a folder, not a file" : ex.Message;
 }

@@ -156,7 +156,10 @@ public static class OptionsParser
                     }
                     break;
                 case "--screenshot":
-                    if (TakeValue(args, ref i, flag, out var shot, out error)) options = options with { ScreenshotPath = Path.GetFullPath(shot) };
+                    if (!TakeValue(args, ref i, flag, out var shot, out error)) break;
+                    // The image library writes whatever format the extension names; this flag promises PNG.
+                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) error = $"--screenshot writes a PNG: give a path ending in .png, got '{shot}'";
+                    else options = options with { ScreenshotPath = Path.GetFullPath(shot) };
                     break;
                 case "--record":
                     if (TakeValue(args, ref i, flag, out var rec, out error)) options = options with { RecordPath = Path.GetFullPath(rec) };
@@ -233,7 +236,9 @@ public static class OptionsParser
         if (!TakeValue(args, ref i, flag, out var text, out error)) return false;
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
         {
-            error = $"{flag} needs an integer, got '{text}'";
+            error = System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+                ? $"{flag} must be a whole number from {min} to {int.MaxValue}, got {text}"
+                : $"{flag} needs an integer, got '{text}'";
             return false;
         }
         if (value < min)

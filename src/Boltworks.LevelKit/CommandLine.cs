@@ -19,6 +19,7 @@ internal sealed class CommandLine
     public int Games = 1000;
     public double TargetRandomWin = 0.5;
     public int? Columns;
+    public bool Help;
 
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? problem)
     {
@@ -53,6 +54,7 @@ internal sealed class CommandLine
                 case "--games": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.Games) || line.Games < 1) return Fail("--games needs a positive whole number", out problem); break;
                 case "--lose": line.Lose = true; break;
                 case "--press-start": line.PressStart = true; break;
+                case "--help" or "-h": line.Help = true; return line;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal)) return Fail($"unknown option {a}", out problem);
                     if (line.Command.Length == 0) line.Command = a;

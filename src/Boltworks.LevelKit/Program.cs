@@ -24,6 +24,7 @@ public static class Program
                                                  --press-start first presses the pre-game Start button,
                                                  --lose writes a line that loses the level instead
         A level is a name (Level01), a resource path (Levels/Level01) or a file under the content folder.
+        --help (or -h) shows this text.
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -36,6 +37,11 @@ public static class Program
             errors.WriteLine(problem);
             errors.WriteLine(Usage);
             return 2;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(Usage);
+            return 0;
         }
         var content = ContentFolder.Find(options.ContentFolder);
         if (content is null)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Boltworks.Desktop.Tests;
@@ -5,9 +6,10 @@ namespace Boltworks.Desktop.Tests;
 /// <summary>The real app, started as a process; the windowed ones under Xvfb.</summary>
 public class AppRunTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-desktop-").FullName;
+    private readonly TempFolder _temp = new("boltworks-desktop-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void DrawsALitSceneWithLabelsAndUiAndFeedsReplayedTapsToTheEngine()
@@ -54,12 +56,42 @@ public class AppRunTests : IDisposable
     }
 
     [Fact]
+    public void A_quick_click_whose_press_and_release_fall_between_two_frames_is_a_tap_and_is_recorded()
+    {
+        // xdotool presses and releases at once, so both reach the window before the next frame.
+        // It runs beside the app inside the same virtual screen (which only its clients may use).
+        string record = Path.Combine(_dir, "clicks.txt");
+        string script = string.Join("\n",
+            "\"$@\" & app=$!",
+            "window=$(xdotool search --sync --name Boltworks | head -n 1)",
+            "sleep 0.5",
+            "xdotool mousemove --window \"$window\" 510 48 click 1",   // settings
+            "sleep 0.3",
+            "xdotool mousemove --window \"$window\" 270 890 click 1",  // continue
+            "wait $app");
+        var run = AppProcess.Run("xvfb-run", ["-a", $"--server-num={Random.Shared.Next(100, 4000)}", "sh", "-c", script, "clicker",
+                "dotnet", AppProcess.AppDll, "--test-scene", "--frames", "420", "--stats", "--record", record, "--data-dir", Path.Combine(_dir, "data")],
+            TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("ui-clicks settings=1 continue=1", run.Output);
+        var lines = File.ReadAllLines(record);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(" 510 48", lines[0]);
+        Assert.EndsWith(" 270 890", lines[1]);
+    }
+
+    [Fact]
     public void RunsHeadlessWithoutADisplay()
     {
         var run = AppProcess.RunDirect("--headless", "--frames", "10", "--stats", "--screenshot", Path.Combine(_dir, "x.png"));
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("frame-time frames=9 ", run.Output); // the first frame is reported apart
         Assert.Contains("--screenshot needs a window", run.Errors);
+
+        var folder = AppProcess.RunDirect("--headless", "--frames", "2", "--replay", _dir, "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(folder.ExitCode == 0, folder.Errors);
+        Assert.Contains($"cannot read replay file '{_dir}': it is a folder, not a file; playing without it", folder.Errors);
         Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
     }
 

@@ -13,9 +13,10 @@ namespace Boltworks.Desktop.Tests;
 /// </summary>
 public class AutoplayTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-autoplay-").FullName;
+    private readonly TempFolder _temp = new("boltworks-autoplay-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private string Data => Path.Combine(_dir, "data");
 

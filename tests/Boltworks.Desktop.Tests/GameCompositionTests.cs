@@ -7,9 +7,10 @@ namespace Boltworks.Desktop.Tests;
 /// <summary>The game composed headless in a world, as the app does it, over a fresh data folder.</summary>
 public class GameCompositionTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-compose-").FullName;
+    private readonly TempFolder _temp = new("boltworks-compose-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Theory]
     [InlineData(null, "Level01", "Level 1")]

@@ -9,9 +9,10 @@ namespace Boltworks.Desktop.Tests;
 /// </summary>
 public class GameRunTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-game-").FullName;
+    private readonly TempFolder _temp = new("boltworks-game-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private string Data => Path.Combine(_dir, "data");
 

@@ -11,9 +11,10 @@ namespace Boltworks.Desktop.Tests;
 /// <summary>The real app played with keys alone, and a window that comes back where it was left.</summary>
 public class KeyboardRunTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-keys-").FullName;
+    private readonly TempFolder _temp = new("boltworks-keys-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private string Data => Path.Combine(_dir, "data");
 

@@ -9,9 +9,10 @@ namespace Boltworks.Desktop.Tests;
 /// </summary>
 public class MenuRunTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-menus-").FullName;
+    private readonly TempFolder _temp = new("boltworks-menus-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private string Data => Path.Combine(_dir, "data");
 
@@ -28,7 +29,7 @@ public class MenuRunTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
 
     // Window points of the default 540 x 960 layout.
-    private const string Gear = "496 45", SoundSwitch = "384 400", PrivacyButton = "270 558", Start = "270 775";
+    private const string Gear = "496 45", SoundSwitch = "384 231", PrivacyButton = "270 726", Start = "270 775";
 
     [Fact]
     public void The_gear_and_the_sound_switch_answer_the_mouse_and_the_panel_is_drawn_over_the_board()
@@ -38,9 +39,9 @@ public class MenuRunTests : IDisposable
             "--screenshot", shot, "--data-dir", Data));
         Assert.Equal(0, Preferences().GetProperty("sound").GetInt32());
         Assert.False(Preferences().TryGetProperty("music", out _));
-        var luminance = ImageMeasures.MeanLuminances(shot, (80, 276, 460, 292), (200, 760, 340, 790));
+        var luminance = ImageMeasures.MeanLuminances(shot, (80, 276, 460, 292), (220, 30, 320, 60));
         Assert.True(luminance[0] > 0.8, "no light settings card in the middle");
-        Assert.True(luminance[1] < 0.3, "the Start button is not dimmed behind the panel");
+        Assert.True(luminance[1] < 0.3, "the level label is not dimmed behind the panel");
     }
 
     [Fact]

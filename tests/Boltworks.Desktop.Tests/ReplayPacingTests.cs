@@ -14,9 +14,10 @@ namespace Boltworks.Desktop.Tests;
 public class ReplayPacingTests : IDisposable
 {
     private const int SmallestSpacing = 1;
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-pacing-").FullName;
+    private readonly TempFolder _temp = new("boltworks-pacing-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private static ContentFolder Content => ContentFolder.Find(null) ?? throw new InvalidOperationException("no content folder");
 

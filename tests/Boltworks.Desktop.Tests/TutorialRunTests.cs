@@ -17,9 +17,10 @@ public class TutorialRunTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     private const string StartPress = "60 270 775"; // the Start button, as the level kit's scripts press it
-    private readonly string _dir = Directory.CreateTempSubdirectory("boltworks-lesson-").FullName;
+    private readonly TempFolder _temp = new("boltworks-lesson-");
+    private string _dir => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private sealed class Run : IDisposable
     {

@@ -77,6 +77,7 @@ internal sealed class WindowPresenter : IFramePresenter
             }
             else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
+        if (WindowClicks.Hook() is { } noHook) errors.WriteLine($"warning: quick clicks may be lost ({noHook})");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Raylib.SetTargetFPS(options.TargetFps);

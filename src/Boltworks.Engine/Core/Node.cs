@@ -99,7 +99,7 @@ public sealed partial class Node : EngineObject
         World.Lifecycle.PropagateActivation(this, now);
     }
 
-    /// <summary>Sets the cached flag and recurses; lifecycle calls are made by the world.</summary>
+    /// <summary>Sets this node's cached flag only; the lifecycle walks the subtree and makes the calls.</summary>
     internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
 
     // ---- hierarchy --------------------------------------------------------------------------

@@ -13,7 +13,10 @@ public sealed class EngineRandom
 
     private uint _s0, _s1, _s2, _s3;
 
-    /// <summary>The generator game code draws from; the host seeds it (a fixed seed for tests and replays).</summary>
+    /// <summary>
+    /// A clock-seeded generator for code that runs with no world; game code draws from its
+    /// world's generator (<see cref="World.Random"/>), which the host seeds.
+    /// </summary>
     public static EngineRandom Shared { get; } = new();
 
     /// <summary>A generator seeded from the clock.</summary>

@@ -28,6 +28,15 @@ public sealed class UiButton : Component
     /// <summary>Raised after the bound method on each click.</summary>
     public event Action<UiButton>? Clicked;
 
+    /// <summary>
+    /// A button loaded from a file has its binding when it wakes: a method name that does not
+    /// resolve is reported as the scene loads, not at the first click.
+    /// </summary>
+    protected override void Awake()
+    {
+        if (!string.IsNullOrEmpty(Method) || Target is not null) Resolve();
+    }
+
     /// <summary>Clicks the button now, as a press on it would (interactability is the caller's business).</summary>
     public void Click()
     {

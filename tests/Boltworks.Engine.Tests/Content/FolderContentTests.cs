@@ -4,9 +4,10 @@ namespace Boltworks.Engine.Tests.Content;
 
 public sealed class FolderContentTests : IDisposable
 {
-    private readonly string _top = Path.Combine(Path.GetTempPath(), "boltworks-content-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("boltworks-content-");
+    private string _top => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_top, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_content_folder_is_found_above_the_program_and_files_load_from_it_with_their_full_name_in_messages()

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Boltworks.Engine;
+using static Boltworks.Testing.Approx;
 
 namespace Boltworks.Engine.Tests.Core;
 
 public class SceneGraphTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f)
-        => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Fact]
     public void World_pose_composes_parent_scale_rotation_and_translation()
     {

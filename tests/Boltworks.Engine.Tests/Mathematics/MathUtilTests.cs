@@ -1,13 +1,11 @@
 using System.Numerics;
 using Boltworks.Engine.Mathematics;
+using static Boltworks.Testing.Approx;
 
 namespace Boltworks.Engine.Tests.Mathematics;
 
 public class MathUtilTests
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(MathUtil.Approximately(expected, actual, tolerance), $"expected {expected}, got {actual}");
-
     [Theory]
     // A quarter turn about each axis, right-hand rule, +x right, +y up, +z forward.
     [InlineData(0f, 90f, 0f, 0f, 0f, 1f, 1f, 0f, 0f)]   // yaw: forward -> right
@@ -21,7 +19,7 @@ public class MathUtilTests
     public void Euler_turns_vectors_in_z_x_y_order(float ex, float ey, float ez, float vx, float vy, float vz, float wx, float wy, float wz)
     {
         Vector3 turned = Vector3.Transform(new Vector3(vx, vy, vz), MathUtil.Euler(new Vector3(ex, ey, ez)));
-        AssertNear(new Vector3(wx, wy, wz), turned);
+        Near(new Vector3(wx, wy, wz), turned);
     }
 
     [Theory]
@@ -35,7 +33,7 @@ public class MathUtilTests
     {
         var angles = new Vector3(x, y, z);
         Vector3 back = MathUtil.ToEuler(MathUtil.Euler(angles));
-        AssertNear(angles, back, 1e-2f);
+        Near(angles, back, 1e-2f);
         Assert.All(new[] { back.X, back.Y, back.Z }, a => Assert.InRange(a, 0f, 359.9999f));
     }
 
@@ -56,7 +54,7 @@ public class MathUtilTests
     public void ToEuler_accepts_a_rotation_that_is_not_quite_unit_length()
     {
         Quaternion q = MathUtil.Euler(new Vector3(20f, 40f, 60f)) * 1.001f;
-        AssertNear(new Vector3(20f, 40f, 60f), MathUtil.ToEuler(q), 1e-2f);
+        Near(new Vector3(20f, 40f, 60f), MathUtil.ToEuler(q), 1e-2f);
     }
 
     [Fact]
@@ -65,8 +63,8 @@ public class MathUtilTests
         Assert.Equal(Vector3.Zero, MathUtil.SafeNormalize(Vector3.Zero));
         Assert.Equal(Vector3.Zero, MathUtil.SafeNormalize(new Vector3(0.00001f, 0f, 0f)));
         Assert.Equal(Vector3.Zero, MathUtil.SafeNormalize(new Vector3(1e-6f, 1e-6f, 1e-6f)));
-        AssertNear(Vector3.UnitX, MathUtil.SafeNormalize(new Vector3(0.00002f, 0f, 0f)), 1e-6f);
-        AssertNear(new Vector3(0.6f, 0f, -0.8f), MathUtil.SafeNormalize(new Vector3(3f, 0f, -4f)), 1e-6f);
+        Near(Vector3.UnitX, MathUtil.SafeNormalize(new Vector3(0.00002f, 0f, 0f)), 1e-6f);
+        Near(new Vector3(0.6f, 0f, -0.8f), MathUtil.SafeNormalize(new Vector3(3f, 0f, -4f)), 1e-6f);
         Assert.Equal(Vector3.Zero, MathUtil.SafeNormalize(new Vector3(0.5f, 0f, 0f), epsilon: 1f));
     }
 

@@ -5,12 +5,10 @@ using Boltworks.Engine.Physics;
 namespace Boltworks.Engine.Tests.Physics;
 
 using Physics = Boltworks.Engine.Physics.Physics;
+using static Boltworks.Testing.Approx;
 
 public class RaycastTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f)
-        => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     private static T Add<T>(World world, string name, Vector3 position, Action<T>? setup = null) where T : Collider, new()
     {
         var node = world.CreateNode(name);
@@ -63,8 +61,8 @@ public class RaycastTests
         Assert.Same(collider, hit.Collider);
         Assert.Same(node, hit.Node);
         Assert.Equal(distance, hit.Distance, 3);
-        Near(direction * distance, hit.Point);
-        Near(normal, hit.Normal);
+        Near(direction * distance, hit.Point, 1e-3f);
+        Near(normal, hit.Normal, 1e-3f);
         Assert.True(collider.ContainsPoint(hit.Point + direction * 1e-3f), $"{name}: just past the hit is inside");
     }
 
@@ -147,7 +145,7 @@ public class RaycastTests
         Assert.False(Physics.Raycast(new Vector3(2, 0, 0), Vector3.UnitZ, out _));
         Assert.True(Physics.Raycast(new Vector3(-2, 3, 8), -Vector3.UnitY, out hit));
         Assert.Equal(2.5f, hit.Distance, 4);
-        Near(Vector3.UnitY, hit.Normal);
+        Near(Vector3.UnitY, hit.Normal, 1e-3f);
 
         bolt.Radius = 0.5f; // settings changed after a cast take effect
         Assert.True(Physics.Raycast(new Vector3(-2, 3, 8), -Vector3.UnitY, out hit));

@@ -2,14 +2,12 @@ using System.Numerics;
 using Boltworks.Engine.Mathematics;
 using Boltworks.Engine.Physics;
 using Boltworks.Engine.Rendering;
+using static Boltworks.Testing.Approx;
 
 namespace Boltworks.Engine.Tests.Rendering;
 
 public class CameraTests
 {
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f)
-        => Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     /// <summary>A camera somewhere off the axes, turned, on a non-default screen.</summary>
     private static Camera MakeCamera(World world)
     {
@@ -29,7 +27,7 @@ public class CameraTests
         var camera = MakeCamera(world);
         var ahead = camera.Position + camera.Forward * 7.5f;
 
-        Near(new Vector3(400, 300, 7.5f), camera.WorldToScreenPoint(ahead));
+        Near(new Vector3(400, 300, 7.5f), camera.WorldToScreenPoint(ahead), 1e-3f);
     }
 
     [Fact]
@@ -56,7 +54,7 @@ public class CameraTests
         var screen = new Vector3(x, y, depth);
 
         var worldPoint = camera.ScreenToWorldPoint(screen);
-        Near(screen, camera.WorldToScreenPoint(worldPoint));
+        Near(screen, camera.WorldToScreenPoint(worldPoint), 1e-3f);
         Assert.Equal(depth, Vector3.Dot(worldPoint - camera.Position, camera.Forward), 3);
     }
 

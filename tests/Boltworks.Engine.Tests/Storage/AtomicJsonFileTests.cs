@@ -5,7 +5,8 @@ namespace Boltworks.Engine.Tests.Storage;
 /// <summary>Links planted in the data folder: never followed, never written through, targets untouched.</summary>
 public sealed class AtomicJsonFileTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("boltworks-atomic-").FullName;
+    private readonly TempFolder _temp = new("boltworks-atomic-");
+    private string _root => _temp.Path;
     private readonly List<string> _errors = new();
 
     public AtomicJsonFileTests()
@@ -14,7 +15,7 @@ public sealed class AtomicJsonFileTests : IDisposable
         File.WriteAllText(Outside, "keep me");
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private string DataFolder => Path.Combine(_root, "data");
     private string Outside => Path.Combine(_root, "outside.txt");

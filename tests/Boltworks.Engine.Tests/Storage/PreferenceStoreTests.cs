@@ -4,14 +4,12 @@ namespace Boltworks.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "boltworks-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("boltworks-prefs-");
+    // Made by the store itself: the tests start from a data folder that does not exist yet.
+    private string _folder => _temp["data"];
     private readonly List<string> _errors = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _temp.Dispose();
 
     private string PrefsPath => Path.Combine(_folder, PreferenceStore.FileName);
     // The fixed temp name of earlier versions; a leftover of it is still cleaned up.

@@ -24,27 +24,21 @@ public sealed class PreferencesTests
     [Fact]
     public void Reads_and_writes_go_to_the_registered_store_at_once()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "boltworks-prefs-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var world = new World();
-            world.SetService(new PreferenceStore(folder));
-            Preferences.SetInt("level_c", 5);
-            Preferences.SetInt("music", 0);
-            Preferences.DeleteKey("music");
+        using var temp = new TempFolder("boltworks-prefs-");
+        string folder = temp.Path;
+        using var world = new World();
+        world.SetService(new PreferenceStore(folder));
+        Preferences.SetInt("level_c", 5);
+        Preferences.SetInt("music", 0);
+        Preferences.DeleteKey("music");
 
-            var reopened = new PreferenceStore(folder);
-            Assert.Equal(5, reopened.GetInt("level_c", -1));
-            Assert.False(reopened.HasKey("music"));
+        var reopened = new PreferenceStore(folder);
+        Assert.Equal(5, reopened.GetInt("level_c", -1));
+        Assert.False(reopened.HasKey("music"));
 
-            // A value changed behind the facade's back is what it reads next: nothing is cached.
-            world.GetService<PreferenceStore>()!.SetInt("level_c", 9);
-            Assert.Equal(9, Preferences.GetInt("level_c", -1));
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
+        // A value changed behind the facade's back is what it reads next: nothing is cached.
+        world.GetService<PreferenceStore>()!.SetInt("level_c", 9);
+        Assert.Equal(9, Preferences.GetInt("level_c", -1));
     }
 
     [Fact]

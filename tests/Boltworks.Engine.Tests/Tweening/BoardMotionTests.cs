@@ -1,7 +1,7 @@
 using System.Numerics;
 using Boltworks.Engine.Mathematics;
 using Boltworks.Engine.Tweening;
-using static Boltworks.Engine.Tests.Tweening.TweenAsserts;
+using static Boltworks.Testing.Approx;
 
 namespace Boltworks.Engine.Tests.Tweening;
 

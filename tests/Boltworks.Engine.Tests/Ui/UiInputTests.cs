@@ -175,6 +175,19 @@ public class UiInputTests : IDisposable
     }
 
     [Fact]
+    public void A_button_loaded_with_a_method_its_target_lacks_is_reported_as_it_loads()
+    {
+        using var content = new Content.ContentWorld().With("Ui/Panel", """
+            { "root": { "name": "Panel", "children": [
+                { "name": "Counter", "id": "counter", "components": [ { "type": "ClickCounter" } ] },
+                { "name": "Start", "components": [ { "type": "UiButton", "Target": {"ref": "counter"}, "Method": "Pres" } ] } ] } }
+            """);
+        Assert.NotNull(content.Make("Ui/Panel"));
+        TestLog.ExpectError("Button 'Start': ClickCounter has no public method 'Pres()'", count: 1); // before any click
+        Assert.Single(content.World.Logger.Errors);
+    }
+
+    [Fact]
     public void A_missing_method_is_reported_once_naming_button_and_method()
     {
         _button.Method = "Strat";

@@ -5,14 +5,13 @@ namespace Boltworks.Game.Tests.Analytics;
 
 public sealed class LocalAnalyticsStoreTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "boltworks-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("boltworks-analytics-");
+    // Made by the store itself: the tests start from a data folder that does not exist yet.
+    private string _folder => _temp["data"];
     private readonly List<string> _errors = new();
     private DateTime _now = new(2026, 5, 6, 7, 8, 9, 250, DateTimeKind.Utc);
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _temp.Dispose();
 
     private LocalAnalyticsStore Open() => new(_folder, _errors.Add, () => _now);
 
@@ -217,8 +216,7 @@ public sealed class LocalAnalyticsStoreTests : IDisposable
     [Fact]
     public void Links_in_place_of_the_reports_file_or_the_folder_are_not_followed()
     {
-        using var outside = new TempFolder();
-        Directory.CreateDirectory(outside.Path);
+        using var outside = new TempFolder("boltworks-outside-");
         string outsideFile = Path.Combine(outside.Path, LocalAnalyticsStore.EventsFileName);
         File.WriteAllText(outsideFile, "");
 
@@ -241,12 +239,4 @@ public sealed class LocalAnalyticsStoreTests : IDisposable
         Assert.Contains(_errors, e => e.Contains("is a link"));
     }
 
-    private sealed class TempFolder : IDisposable
-    {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "boltworks-analytics-" + Guid.NewGuid().ToString("N"));
-        public void Dispose()
-        {
-            if (Directory.Exists(Path)) Directory.Delete(Path, recursive: true);
-        }
-    }
 }

@@ -190,33 +190,42 @@ public class AssemblyTests
     }
 
     [Fact]
-    public void A_level_won_by_its_last_match_is_not_lost_by_the_dock_and_a_lost_level_is_not_won()
+    public void A_dock_that_fills_without_a_triple_while_the_last_bolt_is_screwed_in_does_not_lose_the_won_level()
     {
-        using (var board = new BoardScene(slotCount: 3))
-        {
-            board.InDock(5, 4);
-            var zone = board.AddObject((new[] { 5 }, 0));
-            var filler = board.Bolt(3, 0, -3, 0);
-            board.Built();
-            Assert.True(zone.CheckForTargetZoneMatching()); // the last place has its bolt: won
-            board.Tap(filler); // the dock fills up with 4, 3 and no triple while the 5 is screwed in
-            board.Settle(10);
-            board.Advance(7);
-            Assert.Equal((1, 0), (board.Wins, board.Failures));
-        }
-        using (var board = new BoardScene(slotCount: 3))
-        {
-            board.InDock(7, 6);
-            var zone = board.AddObject((new[] { 7, 1 }, 0));
-            var filler = board.Bolt(3, 0, -3, 0);
-            board.Built();
-            board.Tap(filler); // 7 matches; 6, 3 and a free slot: no loss yet
-            board.Settle(10);
-            Assert.Equal(0, board.Failures);
-            Assert.True(zone.TryClaimLoss()); // lost by the dock
-            Assert.False(zone.TryClaimLoss()); // once
-            board.Advance(7);
-            Assert.Equal(0, board.Wins);
-        }
+        using var board = new BoardScene(slotCount: 3);
+        board.InDock(5, 4);
+        var zone = board.AddObject((new[] { 5 }, 0));
+        var three = board.Bolt(3, 0, -3, 0);
+        var two = board.Bolt(2, 3, -3, 0);
+        board.Built();
+        Assert.True(zone.CheckForTargetZoneMatching()); // the last place has its bolt: won
+        board.Tap(three);
+        Assert.True(board.World.StepUntil(() => board.DockNumbers().Length == 2, 2000, BoardScene.Frame));
+        board.Tap(two); // the dock fills up with 4, 3, 2 and no triple before the showcase ends
+        Assert.True(board.World.StepUntil(() => board.DockNumbers().Length == 3, 2000, BoardScene.Frame));
+        Assert.Equal(0, board.Wins); // still showing off the object
+        Assert.Equal(new[] { 4, 3, 2 }, board.DockNumbers());
+        Assert.False(zone.IsLevelLost);
+        Assert.True(board.World.StepUntil(() => board.Wins + board.Failures > 0, 2000, BoardScene.Frame), "the level ended neither way");
+        board.Advance(1);
+        Assert.Equal((1, 0), (board.Wins, board.Failures));
+    }
+
+    [Fact]
+    public void A_level_the_dock_has_lost_is_not_won_by_its_last_place_filled_afterwards()
+    {
+        using var board = new BoardScene(slotCount: 3);
+        board.InDock(7, 6);
+        var zone = board.AddObject((new[] { 7, 1 }, 0));
+        var one = board.Bolt(1, 0, -3, 0);
+        board.Built();
+        Assert.True(zone.CheckForTargetZoneMatching()); // 7 goes; the 1 is still wanted
+        Assert.True(zone.TryClaimLoss()); // lost by the dock
+        Assert.False(zone.TryClaimLoss()); // once
+        board.Tap(one); // the last place gets its bolt after the loss
+        board.Settle(10);
+        board.Advance(7);
+        Assert.False(zone.IsLevelWon);
+        Assert.Equal(0, board.Wins);
     }
 }

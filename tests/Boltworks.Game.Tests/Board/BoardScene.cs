@@ -128,9 +128,8 @@ internal sealed class BoardScene : IDisposable
 
     public void Advance(double seconds) => World.Advance(seconds, Frame);
 
-    public bool Busy =>
-        World.Input.PendingTaps > 0 || Input.IsResolving || Input.Buffered is not null ||
-        Tween.CountRunning(BoltController.BoardTweenId) > 0 || Tween.CountRunning(TargetPlaceController.ZoneTweenId) > 0;
+    /// <summary>A tap still queued for the pointer, or the game's own board not at rest.</summary>
+    public bool Busy => World.Input.PendingTaps > 0 || !Input.IsBoardSettled;
 
     /// <summary>Steps until the board has settled: no tap waiting, no bolt buffered, no resolution running, no motion.</summary>
     public void Settle(double maxSeconds = 30)

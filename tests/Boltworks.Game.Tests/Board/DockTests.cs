@@ -6,18 +6,17 @@ namespace Boltworks.Game.Tests.Board;
 public class DockTests
 {
     [Theory]
-    [InlineData(new[] { 5, 3, 3 }, 3, new[] { 5, 4 })]      // window 1 merges; the 5 stays
-    [InlineData(new[] { 5, 5, 4, 4 }, 4, new[] { 6 })]      // a cascade: 4s make a 5, then three 5s make a 6
-    [InlineData(new[] { 3, 3, 3, 2, 2, 1 }, 1, new[] { 4, 2, 2, 1, 1 })] // a full dock merges instead of failing
-    [InlineData(new[] { 9, 7 }, 8, new[] { 9, 8, 7 })]      // sorted highest first
-    public void A_handed_over_bolt_is_sorted_in_and_triples_merge_until_the_dock_settles(int[] dock, int tapped, int[] expected)
+    [MemberData(nameof(DockRules.Cases), MemberType = typeof(DockRules))]
+    public void Tapped_bolts_are_sorted_in_and_triples_merge_like_the_board_model_says(int[] taps, int[] expected)
     {
         using var board = new BoardScene();
-        board.InDock(dock);
-        var bolt = board.Bolt(tapped, 0, -3, 0);
+        var bolts = taps.Select((n, i) => board.Bolt(n, (i - taps.Length / 2) * 1.2f, -3, 0)).ToList();
         board.Built();
-        board.Tap(bolt);
-        board.Settle();
+        foreach (var bolt in bolts)
+        {
+            board.Tap(bolt);
+            board.Settle();
+        }
         Assert.Equal(expected, board.DockNumbers());
         Assert.Equal(0, board.Failures);
         // The dock stays packed from slot 0.

@@ -26,12 +26,11 @@ public sealed class ShippedContentTests : IDisposable
     private World OpenMainScene(int levelNumber)
     {
         _world?.Dispose();
-        _world = new World();
-        _world.SetService(PreferenceStore.InMemory());
-        _world.SetService<IAnalyticsService>(new RecordingAnalytics());
-        Resources.Use(_world, new FolderContentSource(ContentRoot));
-        LevelManager.LevelNumber = levelNumber;
-        Assert.NotNull(SceneLoader.Load(_world, "Scenes/Main"));
+        _world = MainScene.Open(new FolderContentSource(ContentRoot), world =>
+        {
+            world.SetService<IAnalyticsService>(new RecordingAnalytics());
+            LevelManager.LevelNumber = levelNumber;
+        });
         return _world;
     }
 

@@ -256,26 +256,20 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Progress_survives_a_restart_of_the_program()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "boltworks-flow-" + Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempFolder("boltworks-flow-");
+        string folder = temp.Path;
+        using (var first = new FlowScene(new PreferenceStore(folder)).Build())
         {
-            using (var first = new FlowScene(new PreferenceStore(folder)).Build())
-            {
-                first.Step();
-                first.Game.StartLevel();
-                first.Step();
-                GameStateManager.FinishLevel(false);
-                first.Step();
-            }
-            using var second = new FlowScene(new PreferenceStore(folder)).Build();
-            second.Step();
-            Assert.Equal("L2", second.CurrentLevelName);
-            Assert.Equal("Level 2", second.Label.Text);
+            first.Step();
+            first.Game.StartLevel();
+            first.Step();
+            GameStateManager.FinishLevel(false);
+            first.Step();
         }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
+        using var second = new FlowScene(new PreferenceStore(folder)).Build();
+        second.Step();
+        Assert.Equal("L2", second.CurrentLevelName);
+        Assert.Equal("Level 2", second.Label.Text);
     }
 
     [Theory]

@@ -102,29 +102,23 @@ public sealed class LevelProgressTests : IDisposable
     [Fact]
     public void A_kill_during_the_save_of_a_win_leaves_the_number_and_the_position_together()
     {
-        string folder = Directory.CreateTempSubdirectory("boltworks-progress-").FullName;
-        try
+        using var temp = new TempFolder("boltworks-progress-");
+        string folder = temp.Path;
+        // Kill the save at its first, second, ... rename; the pair on disk must match every time.
+        for (int killAt = 1; killAt <= 3; killAt++)
         {
-            // Kill the save at its first, second, ... rename; the pair on disk must match every time.
-            for (int killAt = 1; killAt <= 3; killAt++)
-            {
-                var store = new PreferenceStore(folder);
-                store.SetInts(("level", 2), ("level_inf", 2), ("level_c", 5));
-                _world.SetService(store);
-                int renames = 0;
-                store.BeforeRename = () => { if (++renames == killAt) throw new ProcessKilled(); };
+            var store = new PreferenceStore(folder);
+            store.SetInts(("level", 2), ("level_inf", 2), ("level_c", 5));
+            _world.SetService(store);
+            int renames = 0;
+            store.BeforeRename = () => { if (++renames == killAt) throw new ProcessKilled(); };
 
-                try { LevelManager.AdvanceProgress(levelCount: 5, loopLevelNumber: 3); }
-                catch (ProcessKilled) { }
+            try { LevelManager.AdvanceProgress(levelCount: 5, loopLevelNumber: 3); }
+            catch (ProcessKilled) { }
 
-                var reopened = new PreferenceStore(folder);
-                var pair = (reopened.GetInt("level_inf"), reopened.GetInt("level"));
-                Assert.True(pair is (2, 2) or (3, 3), $"killed at rename {killAt}: level_inf and level on disk are {pair}");
-            }
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
+            var reopened = new PreferenceStore(folder);
+            var pair = (reopened.GetInt("level_inf"), reopened.GetInt("level"));
+            Assert.True(pair is (2, 2) or (3, 3), $"killed at rename {killAt}: level_inf and level on disk are {pair}");
         }
     }
 

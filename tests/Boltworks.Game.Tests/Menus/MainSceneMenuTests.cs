@@ -21,7 +21,8 @@ public sealed class MainSceneMenuTests : IDisposable
     private static readonly string ContentRoot = FolderContentSource.FindDefaultRoot(AppContext.BaseDirectory)
         ?? throw new InvalidOperationException("no content folder above the test binaries");
 
-    private readonly string _data = Directory.CreateTempSubdirectory("boltworks-menus-").FullName;
+    private readonly TempFolder _temp = new("boltworks-menus-");
+    private string _data => _temp.Path;
     private readonly World _world = new();
     private readonly PreferenceStore _store = PreferenceStore.InMemory();
     private readonly LocalAnalyticsStore _analytics;
@@ -40,7 +41,7 @@ public sealed class MainSceneMenuTests : IDisposable
     public void Dispose()
     {
         _world.Dispose();
-        Directory.Delete(_data, recursive: true);
+        _temp.Dispose();
     }
 
     private void Run(float seconds)

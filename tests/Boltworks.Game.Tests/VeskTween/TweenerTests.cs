@@ -41,24 +41,16 @@ public class TweenerTests
     public void Stop_walks_the_children_depth_first_and_forgets_them()
     {
         using var w = new TweenWorld();
-        var parent = new AlphaTween(null);
-        var first = new AlphaTween(null);
-        var firstsChild = new AlphaTween(null);
-        var second = new AlphaTween(null);
+        var order = new List<VeskTweener>();
+        var parent = new StopRecorder(order);
+        var first = new StopRecorder(order);
+        var firstsChild = new StopRecorder(order);
+        var second = new StopRecorder(order);
         first.SetChildTween(firstsChild);
         parent.SetChildTween(first).SetChildTween(second);
         foreach (var t in new[] { parent, first, firstsChild, second }) t.isPlaying = true;
 
-        var order = new List<VeskTweener>();
-        VeskTweener.StopObserver = order.Add;
-        try
-        {
-            parent.Stop();
-        }
-        finally
-        {
-            VeskTweener.StopObserver = null;
-        }
+        parent.Stop();
 
         Assert.Equal(new VeskTweener[] { parent, first, firstsChild, second }, order);
         Assert.All(order, t => Assert.False(t.isPlaying));
@@ -128,4 +120,10 @@ public class TweenerTests
         other.curve = null; // taken away: the tweener runs linearly without a curve
         Assert.Null(other.curve);
     }
+}
+
+/// <summary>A tweener that notes each of its stops in a shared list.</summary>
+internal sealed class StopRecorder(List<VeskTweener> stops) : AlphaTween(null)
+{
+    protected override void OnStopped() => stops.Add(this);
 }

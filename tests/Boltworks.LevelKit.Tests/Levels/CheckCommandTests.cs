@@ -77,32 +77,26 @@ public class CheckCommandTests : IDisposable
     {
         _files.WriteLevel("Good", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3);
         string levels = Path.Combine(_files.Root, "Levels");
-        string outside = Path.Combine(Path.GetTempPath(), "levelkit-outside-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder("levelkit-outside-");
+        string outside = temp.Path;
         Directory.CreateDirectory(outside);
-        try
-        {
-            File.Copy(_files.FileOf("Good"), Path.Combine(outside, "Stolen.json"));
-            Directory.CreateSymbolicLink(Path.Combine(levels, "Loop"), levels);       // round in a loop
-            Directory.CreateSymbolicLink(Path.Combine(levels, "Away"), outside);      // out of content/
-            File.CreateSymbolicLink(Path.Combine(levels, "Linked.json"), Path.Combine(outside, "Stolen.json"));
+        File.Copy(_files.FileOf("Good"), Path.Combine(outside, "Stolen.json"));
+        Directory.CreateSymbolicLink(Path.Combine(levels, "Loop"), levels);       // round in a loop
+        Directory.CreateSymbolicLink(Path.Combine(levels, "Away"), outside);      // out of content/
+        File.CreateSymbolicLink(Path.Combine(levels, "Linked.json"), Path.Combine(outside, "Stolen.json"));
 
-            var all = Run("check", "--all");
+        var all = Run("check", "--all");
 
-            Assert.Equal(0, all.Exit);
-            Assert.Contains("Levels/Good:", all.Output);
-            Assert.DoesNotContain("Stolen", all.Output);
-            Assert.DoesNotContain("Linked", all.Output);
-            Assert.DoesNotContain("Loop", all.Output);
+        Assert.Equal(0, all.Exit);
+        Assert.Contains("Levels/Good:", all.Output);
+        Assert.DoesNotContain("Stolen", all.Output);
+        Assert.DoesNotContain("Linked", all.Output);
+        Assert.DoesNotContain("Loop", all.Output);
 
-            var one = Run("check", "Linked");
-            TestLog.ExpectError("Linked.json: the file is a link that leads out of the content folder", count: 1);
-            Assert.Equal(1, one.Exit);
-            Assert.Contains("leads out of the content folder", one.Output);
-        }
-        finally
-        {
-            Directory.Delete(outside, recursive: true);
-        }
+        var one = Run("check", "Linked");
+        TestLog.ExpectError("Linked.json: the file is a link that leads out of the content folder", count: 1);
+        Assert.Equal(1, one.Exit);
+        Assert.Contains("leads out of the content folder", one.Output);
     }
 
     [Theory]
@@ -149,6 +143,10 @@ public class CheckCommandTests : IDisposable
     [Fact]
     public void Bad_command_lines_get_the_usage_and_exit_2()
     {
+        var help = Run("--help");
+        Assert.Equal(0, help.Exit);
+        Assert.Contains("usage: levelkit", help.Output);
+        Assert.Contains("--press-start", help.Output);
         Assert.Equal(2, Run("check").Exit);
         Assert.Equal(2, Run("solve", "Good").Exit);
         Assert.Equal(2, Run("frobnicate").Exit);

@@ -14,7 +14,6 @@ internal sealed class LevelFiles : IDisposable
 {
     public LevelFiles()
     {
-        Root = Path.Combine(Path.GetTempPath(), "levelkit-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "Levels"));
         Directory.CreateDirectory(Path.Combine(Root, "Prefabs"));
         // Bolts are coloured by their number, as the game's are: one grey for every number.
@@ -25,7 +24,9 @@ internal sealed class LevelFiles : IDisposable
             $$"""{ "type": "BoltColorSO", "fields": { "boltColors": [{{string.Join(", ", Enumerable.Repeat(grey, 12))}}] } }""");
     }
 
-    public string Root { get; }
+    private readonly TempFolder _temp = new("levelkit-tests-");
+
+    public string Root => _temp.Path;
 
     public string FileOf(string name) => Path.Combine(Root, "Levels", name + ".json");
 
@@ -88,8 +89,5 @@ internal sealed class LevelFiles : IDisposable
         return Write(name, json);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 }

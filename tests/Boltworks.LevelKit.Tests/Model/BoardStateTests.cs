@@ -13,22 +13,8 @@ public class BoardStateTests
         return state;
     }
 
-    public static TheoryData<int[], int[]> DockRules => new()
-    {
-        // sorted highest first, new bolt behind its equals
-        { new[] { 3, 5, 1, 3 }, new[] { 5, 3, 3, 1 } },
-        // [5,3,3] + 3: window 0 does not merge, window 1 does and stays in slot 1
-        { new[] { 5, 3, 3, 3 }, new[] { 5, 4 } },
-        // [5,5,4,4] + 4: the 4s make a 5, which makes a 6 on the next check
-        { new[] { 5, 5, 4, 4, 4 }, new[] { 6 } },
-        // a full dock that holds a triple merges instead of failing
-        { new[] { 3, 3, 2, 2, 1, 1, 3 }, new[] { 4, 2, 2, 1, 1 } },
-        // with two triples possible only the highest goes first; the rest waits for a later tap
-        { new[] { 2, 2, 1, 1, 1, 2 }, new[] { 3, 2 } },
-    };
-
     [Theory]
-    [MemberData(nameof(DockRules))]
+    [MemberData(nameof(DockRules.Cases), MemberType = typeof(DockRules))]
     public void Dock_sorts_and_merges_like_the_game(int[] taps, int[] dock)
     {
         var state = TapAll(taps);

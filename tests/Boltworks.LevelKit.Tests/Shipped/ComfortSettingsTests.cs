@@ -22,7 +22,7 @@ public class ComfortSettingsTests
         var solved = Solve(content, "Levels/Level02");
         using var game = OpenMainScene(content, () =>
         {
-            Preferences.SetInt("level", 2);
+            LevelManager.LevelNumber = 2;
             Preferences.SetInt(PlayerSettings.GameSpeedKey, speedPercent);
             Preferences.SetInt(PlayerSettings.ReducedMotionKey, reducedMotion ? 1 : 0);
         });
@@ -74,7 +74,7 @@ public class ComfortSettingsTests
     public void The_colour_blind_palette_repaints_every_bolt_and_comes_back_off()
     {
         var content = Content;
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 2));
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = 2);
         game.StepFrames(3, Frame);
         var settings = game.FindObjectOfType<PlayerSettingsController>()!;
         var table = Resources.Load<BoltColorSO>("Colors/BoltColors")!;
@@ -86,6 +86,20 @@ public class ComfortSettingsTests
         settings.ToggleColorBlind();
         Assert.All(bolts, b => Assert.Same(table.boltColors[b.screwNumber - 1].ColorMaterial, b.clickableMeshRenderer!.SharedMaterial));
         Assert.Equal(0, Preferences.GetInt(PlayerSettings.ColorBlindKey));
+    }
+
+    [Fact]
+    public void With_the_palette_stored_on_a_new_level_opens_in_its_colours()
+    {
+        using var game = OpenMainScene(Content, () =>
+        {
+            Preferences.SetInt("level", 2);
+            Preferences.SetInt(PlayerSettings.ColorBlindKey, 1);
+        });
+        game.StepFrames(3, Frame);
+        var colorBlind = Resources.Load<BoltColorSO>("Colors/BoltColorsColorBlind")!;
+        Assert.All(game.FindObjectsOfType<BoltController>(),
+            b => Assert.Same(colorBlind.boltColors[b.screwNumber - 1].ColorMaterial, b.clickableMeshRenderer!.SharedMaterial));
     }
 
     [Fact]

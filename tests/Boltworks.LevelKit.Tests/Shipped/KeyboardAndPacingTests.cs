@@ -19,7 +19,7 @@ public class KeyboardAndPacingTests
     {
         var content = Content;
         var solved = Solve(content, "Levels/Level01");
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 1));
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = 1);
         game.StepFrames(3, Frame);
         Key(game, Boltworks.Engine.Key.Enter); // the pre-game panel's Start
         game.StepFrames(3, Frame);
@@ -44,7 +44,7 @@ public class KeyboardAndPacingTests
     public void Arrows_and_tab_move_a_shown_focus_and_enter_picks_its_column()
     {
         var content = Content;
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 2));
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = 2);
         game.StepFrames(3, Frame);
         Key(game, Boltworks.Engine.Key.Space);
         game.StepFrames(3, Frame);
@@ -71,6 +71,36 @@ public class KeyboardAndPacingTests
         Assert.True(front.isOnDock || ReferenceEquals(input.Buffered, front), "Enter did not pick the focused column");
     }
 
+    [Fact]
+    public void Escape_opens_and_closes_the_settings_and_the_board_takes_no_keys_meanwhile()
+    {
+        using var game = OpenMainScene(Content, () => Preferences.SetInt("level", 2));
+        game.StepFrames(3, Frame);
+        Key(game, Boltworks.Engine.Key.Enter);
+        game.StepFrames(3, Frame);
+        var input = game.FindObjectOfType<InputManager>()!;
+        var panel = game.FindObjectsOfType<SettingsController>(includeInactive: true).Single().Node;
+
+        Key(game, Boltworks.Engine.Key.Escape);
+        Assert.True(panel.ActiveInHierarchy, "Esc did not open the settings");
+        Key(game, Boltworks.Engine.Key.Digit1);
+        Key(game, Boltworks.Engine.Key.Enter);
+        Assert.Empty(input.Waiting);
+
+        // The speed row is a button like the others: pressed with the pointer, it shows and stores 1.5x.
+        var speed = FindButton(game, "CycleSpeed");
+        Press(game, speed);
+        game.StepFrames(2, Frame);
+        Assert.Equal("1.5x", speed.Node.Children[0].GetComponent<Boltworks.Engine.Ui.UiLabel>()!.Text);
+        Assert.Equal(1.5f, game.Time.TimeScale);
+
+        Key(game, Boltworks.Engine.Key.Escape);
+        Assert.False(panel.ActiveInHierarchy, "Esc did not close the settings");
+        Key(game, Boltworks.Engine.Key.Digit1);
+        game.StepFrames(2, Frame);
+        Assert.Contains(game.FindObjectsOfType<BoltController>(), b => b.isOnDock || ReferenceEquals(input.Buffered, b));
+    }
+
     /// <summary>
     /// Two taps a second: with every tap kept, the solver's line wins; with the one-bolt buffer a
     /// tap made while the board moves replaces the one before it, and the line falls apart.
@@ -84,7 +114,7 @@ public class KeyboardAndPacingTests
         var solved = Solve(content, "Levels/Level02");
         using var game = OpenMainScene(content, () =>
         {
-            Preferences.SetInt("level", 2);
+            LevelManager.LevelNumber = 2;
             Preferences.SetInt(InputManager.KeepEveryTapKey, keepEveryTap ? 1 : 0);
         });
         game.StepFrames(3, Frame);
@@ -133,6 +163,5 @@ public class KeyboardAndPacingTests
         game.Step(Frame);
     }
 
-    private static bool Settled(InputManager input) =>
-        input.Waiting.Count == 0 && !input.IsResolving && Tween.CountRunning(BoltController.BoardTweenId) == 0;
+    private static bool Settled(InputManager input) => input.IsBoardSettled;
 }

@@ -39,15 +39,8 @@ internal static class MainScenePlay
     }
 
     /// <summary>A world with the content, in-memory preferences and the main scene loaded; <paramref name="beforeScene"/> runs before the scene wakes.</summary>
-    public static World OpenMainScene(ContentFolder content, Action? beforeScene = null)
-    {
-        var world = new World();
-        Resources.Use(world, content.Source);
-        world.SetService(PreferenceStore.InMemory());
-        beforeScene?.Invoke();
-        Assert.NotNull(SceneLoader.Load(world, "Scenes/Main"));
-        return world;
-    }
+    public static World OpenMainScene(ContentFolder content, Action? beforeScene = null) =>
+        MainScene.Open(content.Source, _ => beforeScene?.Invoke());
 
     /// <summary>Taps the front bolt of each column of <paramref name="line"/>, letting the board settle after each tap.</summary>
     public static void Play(World game, InputManager input, IReadOnlyList<int> line, List<Vector2> spots)
@@ -70,9 +63,8 @@ internal static class MainScenePlay
         }
     }
 
-    private static bool Settled(World world, InputManager input) =>
-        world.Input.PendingTaps == 0 && input.Buffered is null && !input.IsResolving &&
-        Tween.CountRunning(BoltController.BoardTweenId) == 0;
+    /// <summary>No tap queued for the pointer and the game's own board at rest.</summary>
+    public static bool Settled(World world, InputManager input) => world.Input.PendingTaps == 0 && input.IsBoardSettled;
 
     public static UiButton FindButton(World world, string method) =>
         world.FindObjectsOfType<UiButton>().Single(b => b.Method == method && b.Node.ActiveInHierarchy);

@@ -40,7 +40,7 @@ public class ShippedLevelTests
             Assert.True(index >= 0, $"{levelName} is not in the level list");
         }
 
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", index + 1));
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = index + 1);
         game.StepFrames(3, Frame);
         Press(game, FindButton(game, "StartLevel"));
         game.StepFrames(3, Frame);

@@ -15,7 +15,7 @@ public class UndoTests
     {
         var content = Content;
         var solved = Solve(content, "Levels/Level02");
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 2));
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = 2);
         game.StepFrames(3, Frame);
         Press(game, FindButton(game, "StartLevel"));
         game.StepFrames(3, Frame);

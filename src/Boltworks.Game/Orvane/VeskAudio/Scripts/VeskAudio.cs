@@ -26,7 +26,8 @@ namespace Orvane.VeskAudio
 
         private AudioSource? _soundtrackSource;
 
-        static VeskAudio()
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void RegisterReset()
         {
             GameStatics.Register(static () =>
             {

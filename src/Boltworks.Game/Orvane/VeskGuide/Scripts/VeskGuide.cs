@@ -246,8 +246,6 @@ public partial class VeskGuide : Component
 
     private static Vector3 ToScreen(Camera? camera, Vector3 world) => camera is null ? world : camera.WorldToScreenPoint(world);
 
-#pragma warning disable CA2255 // the game's statics register their resets when the assembly loads
     [ModuleInitializer]
     internal static void RegisterReset() => GameStatics.Register(static () => instance = null);
-#pragma warning restore CA2255
 }

@@ -55,8 +55,6 @@ public class VeskCurves : DataAsset
         Accelerate = Brake = Smooth = Smooth2x = Bounce = Jump = Punch = Vibrate = Breath = null;
     }
 
-#pragma warning disable CA2255 // the game's statics register their resets when the assembly loads
     [ModuleInitializer]
     internal static void RegisterReset() => GameStatics.Register(ClearPublished);
-#pragma warning restore CA2255
 }

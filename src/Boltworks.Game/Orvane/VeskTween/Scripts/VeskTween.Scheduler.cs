@@ -45,12 +45,13 @@ public partial class VeskTween
     /// Queues <paramref name="tween"/> to start at the next frame tick with a run of
     /// <paramref name="d"/> seconds. Whatever the caller sets on it before then counts for that run.
     /// </summary>
-    public VeskTweener ScheduleTween(float d, VeskTweener tween)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(tween))]
+    public VeskTweener? ScheduleTween(float d, VeskTweener? tween)
     {
         if (tween is null)
         {
             Log.Error("VeskTween.ScheduleTween was given no tweener; nothing is scheduled.", this);
-            return null!;
+            return null;
         }
         int frame = VeskTweener.CurrentFrame();
         tween.Stop();

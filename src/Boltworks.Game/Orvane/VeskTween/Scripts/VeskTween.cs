@@ -87,8 +87,6 @@ public partial class VeskTween : Component
         return null;
     }
 
-#pragma warning disable CA2255 // the game's statics register their resets when the assembly loads
     [ModuleInitializer]
     internal static void RegisterReset() => GameStatics.Register(static () => instance = null);
-#pragma warning restore CA2255
 }

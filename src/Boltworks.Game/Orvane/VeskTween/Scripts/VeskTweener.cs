@@ -59,9 +59,6 @@ public abstract class VeskTweener
     private int _stampSerial;
     private bool _stopping;
 
-    /// <summary>Seen by tests: every tweener as it is stopped, in stopping order.</summary>
-    internal static Action<VeskTweener>? StopObserver;
-
     protected VeskTweener()
     {
         callback = null;
@@ -147,7 +144,7 @@ public abstract class VeskTweener
             StampSession(CurrentFrame());
             if (_repeatCallback) _callbackSent = false;
             isPlaying = false;
-            StopObserver?.Invoke(this);
+            OnStopped();
             if (childTweens is not null)
             {
                 for (int i = 0; i < childTweens.Count; i++) childTweens[i].Stop();
@@ -159,6 +156,9 @@ public abstract class VeskTweener
             _stopping = false;
         }
     }
+
+    /// <summary>Called once each time this tweener stops, after it stopped and before its children do.</summary>
+    protected virtual void OnStopped() { }
 
     internal int ChildCount => childTweens?.Count ?? 0;
 

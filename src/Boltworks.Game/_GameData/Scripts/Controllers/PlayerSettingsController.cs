@@ -23,6 +23,17 @@ namespace _GameData.Scripts.Controllers
             RefreshLabels();
         }
 
+        protected override void OnEnable() => Managers.EventManager.OnLevelBuilt += OnLevelBuilt;
+
+        protected override void OnDisable() => Managers.EventManager.OnLevelBuilt -= OnLevelBuilt;
+
+        // A level's bolts come with the main table's colours; with the colour-blind palette on,
+        // each new level is painted from it before it is first drawn.
+        private void OnLevelBuilt()
+        {
+            if (PlayerSettings.ColorBlind) Repaint();
+        }
+
         public void CycleSpeed()
         {
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
@@ -35,9 +46,14 @@ namespace _GameData.Scripts.Controllers
         {
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
             PlayerSettings.Toggle(PlayerSettings.ColorBlindKey);
+            Repaint();
+            RefreshLabels();
+        }
+
+        private void Repaint()
+        {
             foreach (var bolt in World.FindObjectsOfType<BoltController>(includeInactive: true)) bolt.RefreshColor();
             foreach (var place in World.FindObjectsOfType<TargetPlaceController>(includeInactive: true)) place.RefreshColor();
-            RefreshLabels();
         }
 
         public void ToggleReducedMotion()
@@ -64,6 +80,6 @@ namespace _GameData.Scripts.Controllers
             if (keepTapsLabel.Exists()) keepTapsLabel.Text = OnOff(PlayerSettings.KeepEveryTap);
         }
 
-        private static string OnOff(bool on) => on ? "ON" : "OFF";
+        private static string OnOff(bool on) => on ? SettingsController.OnText : SettingsController.OffText;
     }
 }

@@ -26,3 +26,22 @@ namespace _GameData.Scripts.Helpers
         Task<PlayAdvice?> AdviseAsync(IReadOnlyList<Vector2> taps, CancellationToken cancel);
     }
 }
+
+namespace _GameData.Scripts.Helpers
+{
+    /// <summary>Makes the daily puzzle's board for a built level (the level kit's generator, in the desktop app).</summary>
+    public interface IDailyBoardMaker
+    {
+        /// <summary>Reads the built level's columns; null (after saying why) when it cannot.</summary>
+        IDailyBoard? Read(Node levelRoot, Action<string> problem);
+    }
+
+    public interface IDailyBoard
+    {
+        /// <summary>The level's bolts by column, front first, as the numbers will be handed out.</summary>
+        IReadOnlyList<IReadOnlyList<_GameData.Scripts.Controllers.BoltController>> Columns { get; }
+
+        /// <summary>Numbers for every column (front first), proven winnable, the same for the same seed; null when none was found. Off the main thread.</summary>
+        Task<int[][]?> GenerateAsync(int seed, CancellationToken cancel);
+    }
+}

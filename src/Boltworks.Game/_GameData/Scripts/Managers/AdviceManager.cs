@@ -11,9 +11,11 @@ namespace _GameData.Scripts.Managers
     public enum LampState { Off, Thinking, Winnable, Lost }
 
     /// <summary>
-    /// The still-winnable lamp. After every settled turn it asks the world's <see cref="IPlayAdvisor"/>
-    /// (off the main thread) whether the level can still be won from here; the next tap cancels a
-    /// question not yet answered. The frame never waits: the answer is picked up when it is ready.
+    /// The still-winnable lamp and the hint. After every settled turn it asks the world's
+    /// <see cref="IPlayAdvisor"/> (off the main thread) whether the level can still be won from here;
+    /// the next tap cancels a question not yet answered. The frame never waits: the answer is picked
+    /// up when it is ready. A hint spends coins to pulse a ring on the column of a winning line's
+    /// next tap; with no winning line left (or none known yet) it says so and spends nothing.
     /// </summary>
     public class AdviceManager : Component
     {
@@ -23,6 +25,23 @@ namespace _GameData.Scripts.Managers
         public Color thinkingColor = Color.FromHex("#F2B53A");
         public Color winnableColor = Color.FromHex("#3FBF7F");
         public Color lostColor = Color.FromHex("#E5484D");
+        public int hintCost = 15;
+        /// <summary>The ring pulsed on the hinted column (its own node and tween, apart from the board's motions).</summary>
+        public Node? hintMarker;
+        public Vector3 hintOffset = new(0, 0, -0.6f);
+        public float hintSeconds = 2.4f;
+        public UiLabel? messageLabel;
+        /// <summary>What shows and hides with a message (its backing card); the label's own node when none.</summary>
+        public Node? messagePanel;
+        public float messageSeconds = 2.5f;
+
+        public const string NoWinLeftText = "No winning line left";
+        public const string NotEnoughText = "Not enough coins";
+        public const string ThinkingText = "Still thinking...";
+
+        private float _hintShownAt = float.NegativeInfinity;
+        private float _messageShownAt = float.NegativeInfinity;
+        private Vector3 _hintBaseScale = Vector3.One;
 
         private IPlayAdvisorSession? _session;
         private Task<PlayAdvice?>? _question;
@@ -31,6 +50,15 @@ namespace _GameData.Scripts.Managers
         private bool _inPlay;
 
         public LampState State { get; private set; }
+
+        // The verdict on each position of this level, by the number of taps that led to it.
+        private readonly Dictionary<int, bool> _verdicts = new();
+
+        /// <summary>
+        /// The index (0-based) of the first tap after which the level could no longer be won, as far
+        /// as the lamp judged the positions played; null when no judged position was lost.
+        /// </summary>
+        public int? FirstLosingTap => _verdicts.Where(v => !v.Value).Select(v => (int?)(v.Key - 1)).Min();
 
         /// <summary>The latest answer for the position on the board now, or null while none is in.</summary>
         public PlayAdvice? Advice { get; private set; }
@@ -55,6 +83,7 @@ namespace _GameData.Scripts.Managers
         private void OnLevelBuilt()
         {
             Forget();
+            _verdicts.Clear();
             var advisor = World.GetService<IPlayAdvisor>();
             var level = World.FindObjectOfType<LevelController>();
             if (advisor is not null && level is not null)
@@ -72,12 +101,75 @@ namespace _GameData.Scripts.Managers
             _askedAtTaps = -1;
             _inPlay = false;
             Advice = null;
+            if (hintMarker.Exists()) hintMarker.SetActive(false);
             Show(LampState.Off);
+        }
+
+        protected override void Awake()
+        {
+            if (hintMarker.Exists()) _hintBaseScale = hintMarker.LocalScale;
+        }
+
+        /// <summary>The hint button. Returns what it did, for tests: the column spot hinted, or null.</summary>
+        public void Hint() => TryHint();
+
+        public Vector2? TryHint()
+        {
+            if (Advice is { Winnable: false })
+            {
+                Say(NoWinLeftText);
+                return null;
+            }
+            if (Advice?.NextSpot is not { } spot || State != LampState.Winnable)
+            {
+                Say(_session is null ? NoWinLeftText : ThinkingText);
+                return null;
+            }
+            if (!CurrencyManager.TrySpend(hintCost, CurrencyType.MainCurrency, isSilent: false))
+            {
+                Say(NotEnoughText); // the wallet has played its not-enough sound
+                return null;
+            }
+            ShowHint(spot);
+            return spot;
+        }
+
+        private void ShowHint(Vector2 spot)
+        {
+            if (!hintMarker.Exists()) return;
+            var front = BoardColumns.Read().Front(BoardColumns.Read().IndexOfSpot(spot));
+            var at = front is not null ? front.Node.Position : new Vector3(spot, 0);
+            hintMarker.Position = at + hintOffset;
+            hintMarker.SetActive(true);
+            _hintShownAt = Time.UnscaledTimeSinceStart;
+        }
+
+        private void Say(string text)
+        {
+            if (!messageLabel.Exists()) return;
+            messageLabel.Text = text;
+            MessageNode!.SetActive(true);
+            _messageShownAt = Time.UnscaledTimeSinceStart;
+        }
+
+        /// <summary>The hint ring breathes for a moment, then goes; a message fades after a while.</summary>
+        private void AnimateHintAndMessage()
+        {
+            float now = Time.UnscaledTimeSinceStart;
+            if (hintMarker.Exists() && hintMarker.ActiveSelf)
+            {
+                float age = now - _hintShownAt;
+                if (age > hintSeconds) hintMarker.SetActive(false);
+                else hintMarker.LocalScale = _hintBaseScale * (1f + 0.18f * MathF.Sin(age * MathF.Tau * 1.5f));
+            }
+            if (MessageNode is { ActiveSelf: true } shown && now - _messageShownAt > messageSeconds) shown.SetActive(false);
         }
 
         protected override void Update()
         {
-            if (World.IsFastForwarding || _session is null || !_inPlay) return;
+            if (World.IsFastForwarding) return;
+            AnimateHintAndMessage();
+            if (_session is null || !_inPlay) return;
             var input = Input();
             var undo = undoManager.Exists() ? undoManager : World.FindObjectOfType<UndoManager>();
             if (input is null || undo is null || undo.IsReplaying) return;
@@ -90,6 +182,7 @@ namespace _GameData.Scripts.Managers
             {
                 // A tap is on its way: a question about the position before it is moot.
                 if (input.Waiting.Count > 0 && _question is not null && _askedAtTaps == taps) Cancel();
+                if (hintMarker.Exists() && hintMarker.ActiveSelf && input.Waiting.Count > 0) hintMarker.SetActive(false);
                 return;
             }
             if (taps != _askedAtTaps)
@@ -104,7 +197,11 @@ namespace _GameData.Scripts.Managers
             if (_question is { IsCompleted: true } done)
             {
                 _question = null;
-                if (done.IsCompletedSuccessfully && done.Result is { } advice) Settle(advice);
+                if (done.IsCompletedSuccessfully && done.Result is { } advice)
+                {
+                    _verdicts[taps] = advice.Winnable;
+                    Settle(advice);
+                }
                 else Show(LampState.Off); // no answer in budget: better dark than wrong
             }
             if (State == LampState.Thinking && lamp.Exists())
@@ -138,6 +235,11 @@ namespace _GameData.Scripts.Managers
                 _ => thinkingColor,
             };
         }
+
+        private Node? MessageNode => messagePanel.Exists() ? messagePanel : messageLabel.Exists() ? messageLabel.Node : null;
+
+        /// <summary>The message shown now, or null.</summary>
+        public string? Message => MessageNode is { ActiveInHierarchy: true } ? messageLabel?.Text : null;
 
         private InputManager? Input() => inputManager.Exists() ? inputManager : World.FindObjectOfType<InputManager>();
     }

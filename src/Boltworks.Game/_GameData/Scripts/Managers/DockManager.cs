@@ -14,7 +14,8 @@ namespace _GameData.Scripts.Managers
 
         private List<DockPlaceController> _dockSlots = new();
 
-        static DockManager()
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void RegisterReset()
         {
             GameStatics.Register(() => instance = null);
         }

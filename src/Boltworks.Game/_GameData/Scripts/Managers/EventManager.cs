@@ -10,95 +10,50 @@ namespace _GameData.Scripts.Managers
     /// </summary>
     public class EventManager
     {
-        private static Action? _onLevelBuilt;
-        private static Action? _onLevelStarted;
-        private static Action? _onLevelCompleted;
-        private static Action? _onLevelFailed;
-        private static Action? _onLevelDestroyed;
-        private static Action? _onMainCurrencyIncreased;
-        private static Action? _onSideCurrencyIncreased;
-        private static Action? _onMainCurrencyDecreased;
-        private static Action? _onSideCurrencyDecreased;
-
-        static EventManager()
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void RegisterReset()
         {
             GameStatics.Register(ClearAll);
         }
 
-        public static event Action OnLevelBuilt
-        {
-            add => _onLevelBuilt += value;
-            remove => _onLevelBuilt -= value;
-        }
+        public static event Action? OnLevelBuilt;
 
-        public static void RaiseOnLevelBuilt() => Raise(_onLevelBuilt, nameof(OnLevelBuilt));
+        public static void RaiseOnLevelBuilt() => Raise(OnLevelBuilt, nameof(OnLevelBuilt));
 
-        public static event Action OnLevelStarted
-        {
-            add => _onLevelStarted += value;
-            remove => _onLevelStarted -= value;
-        }
+        public static event Action? OnLevelStarted;
 
-        public static void RaiseOnLevelStarted() => Raise(_onLevelStarted, nameof(OnLevelStarted));
+        public static void RaiseOnLevelStarted() => Raise(OnLevelStarted, nameof(OnLevelStarted));
 
-        public static event Action OnLevelCompleted
-        {
-            add => _onLevelCompleted += value;
-            remove => _onLevelCompleted -= value;
-        }
+        public static event Action? OnLevelCompleted;
 
-        public static void RaiseOnLevelCompleted() => Raise(_onLevelCompleted, nameof(OnLevelCompleted));
+        public static void RaiseOnLevelCompleted() => Raise(OnLevelCompleted, nameof(OnLevelCompleted));
 
-        public static event Action OnLevelFailed
-        {
-            add => _onLevelFailed += value;
-            remove => _onLevelFailed -= value;
-        }
+        public static event Action? OnLevelFailed;
 
-        public static void RaiseOnLevelFailed() => Raise(_onLevelFailed, nameof(OnLevelFailed));
+        public static void RaiseOnLevelFailed() => Raise(OnLevelFailed, nameof(OnLevelFailed));
 
-        public static event Action OnLevelDestroyed
-        {
-            add => _onLevelDestroyed += value;
-            remove => _onLevelDestroyed -= value;
-        }
+        public static event Action? OnLevelDestroyed;
 
-        public static void RaiseOnLevelDestroyed() => Raise(_onLevelDestroyed, nameof(OnLevelDestroyed));
+        public static void RaiseOnLevelDestroyed() => Raise(OnLevelDestroyed, nameof(OnLevelDestroyed));
 
-        public static event Action OnMainCurrencyIncreased
-        {
-            add => _onMainCurrencyIncreased += value;
-            remove => _onMainCurrencyIncreased -= value;
-        }
+        public static event Action? OnMainCurrencyIncreased;
 
-        public static void RaiseOnMainCurrencyIncreased() => Raise(_onMainCurrencyIncreased, nameof(OnMainCurrencyIncreased));
+        public static void RaiseOnMainCurrencyIncreased() => Raise(OnMainCurrencyIncreased, nameof(OnMainCurrencyIncreased));
 
-        public static event Action OnSideCurrencyIncreased
-        {
-            add => _onSideCurrencyIncreased += value;
-            remove => _onSideCurrencyIncreased -= value;
-        }
+        public static event Action? OnSideCurrencyIncreased;
 
-        public static void RaiseOnSideCurrencyIncreased() => Raise(_onSideCurrencyIncreased, nameof(OnSideCurrencyIncreased));
+        public static void RaiseOnSideCurrencyIncreased() => Raise(OnSideCurrencyIncreased, nameof(OnSideCurrencyIncreased));
 
-        public static event Action OnMainCurrencyDecreased
-        {
-            add => _onMainCurrencyDecreased += value;
-            remove => _onMainCurrencyDecreased -= value;
-        }
+        public static event Action? OnMainCurrencyDecreased;
 
-        public static void RaiseOnMainCurrencyDecreased() => Raise(_onMainCurrencyDecreased, nameof(OnMainCurrencyDecreased));
+        public static void RaiseOnMainCurrencyDecreased() => Raise(OnMainCurrencyDecreased, nameof(OnMainCurrencyDecreased));
 
-        public static event Action OnSideCurrencyDecreased
-        {
-            add => _onSideCurrencyDecreased += value;
-            remove => _onSideCurrencyDecreased -= value;
-        }
+        public static event Action? OnSideCurrencyDecreased;
 
-        public static void RaiseOnSideCurrencyDecreased() => Raise(_onSideCurrencyDecreased, nameof(OnSideCurrencyDecreased));
+        public static void RaiseOnSideCurrencyDecreased() => Raise(OnSideCurrencyDecreased, nameof(OnSideCurrencyDecreased));
 
-        // Delegate removal already takes the last equal entry and leaves the list alone when there
-        // is none; a delegate is immutable, so the snapshot taken here is what this raise calls.
+        // Field-like events: removal takes the last equal entry and leaves the list alone when
+        // there is none; a delegate is immutable, so the one passed in is the raise's snapshot.
         private static void Raise(Action? handlers, string eventName)
         {
             if (handlers is null) return;
@@ -125,23 +80,23 @@ namespace _GameData.Scripts.Managers
 
         /// <summary>How many handlers the bus holds in all: a long run watches it stay flat.</summary>
         public static int HandlerCount =>
-            Count(_onLevelBuilt) + Count(_onLevelStarted) + Count(_onLevelCompleted) + Count(_onLevelFailed) +
-            Count(_onLevelDestroyed) + Count(_onMainCurrencyIncreased) + Count(_onSideCurrencyIncreased) +
-            Count(_onMainCurrencyDecreased) + Count(_onSideCurrencyDecreased);
+            Count(OnLevelBuilt) + Count(OnLevelStarted) + Count(OnLevelCompleted) + Count(OnLevelFailed) +
+            Count(OnLevelDestroyed) + Count(OnMainCurrencyIncreased) + Count(OnSideCurrencyIncreased) +
+            Count(OnMainCurrencyDecreased) + Count(OnSideCurrencyDecreased);
 
         private static int Count(Action? handlers) => handlers?.GetInvocationList().Length ?? 0;
 
         private static void ClearAll()
         {
-            _onLevelBuilt = null;
-            _onLevelStarted = null;
-            _onLevelCompleted = null;
-            _onLevelFailed = null;
-            _onLevelDestroyed = null;
-            _onMainCurrencyIncreased = null;
-            _onSideCurrencyIncreased = null;
-            _onMainCurrencyDecreased = null;
-            _onSideCurrencyDecreased = null;
+            OnLevelBuilt = null;
+            OnLevelStarted = null;
+            OnLevelCompleted = null;
+            OnLevelFailed = null;
+            OnLevelDestroyed = null;
+            OnMainCurrencyIncreased = null;
+            OnSideCurrencyIncreased = null;
+            OnMainCurrencyDecreased = null;
+            OnSideCurrencyDecreased = null;
         }
     }
 }

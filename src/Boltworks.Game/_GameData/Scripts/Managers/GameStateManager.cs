@@ -20,7 +20,8 @@ namespace _GameData.Scripts.Managers
         public bool buildLevelInPregame = true;
         public bool alwaysReturnToPregame;
 
-        static GameStateManager()
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void RegisterReset()
         {
             GameStatics.Register(() => _instance = null);
         }

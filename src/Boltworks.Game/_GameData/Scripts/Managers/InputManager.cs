@@ -49,7 +49,11 @@ namespace _GameData.Scripts.Managers
         /// <summary>True while a resolution cycle runs.</summary>
         public bool IsResolving => checkForTargets;
 
+        // Subscribed for the manager's whole life (a level built while it is disabled still resets
+        // its taps), and given back when it goes, so a destroyed manager is never called.
         protected override void Awake() => EventManager.OnLevelBuilt += OnLevelBuilt;
+
+        protected override void OnDestroy() => EventManager.OnLevelBuilt -= OnLevelBuilt;
 
         private void OnLevelBuilt()
         {

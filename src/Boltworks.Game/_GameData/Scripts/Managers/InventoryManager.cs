@@ -15,7 +15,8 @@ namespace _GameData.Scripts.Managers
         public Node? backWall;
         public float lastZ;
 
-        static InventoryManager()
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void RegisterReset()
         {
             GameStatics.Register(() => instance = null);
         }

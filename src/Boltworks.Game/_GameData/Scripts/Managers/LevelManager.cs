@@ -73,6 +73,11 @@ namespace _GameData.Scripts.Managers
             else
             {
                 levelText.Color = Boltworks.Engine.Rendering.Color.White;
+                if (IsDailyPuzzle)
+                {
+                    levelText.Text = DailyLevelText;
+                    return;
+                }
                 // Only "{0}" is special; any other brace in the authored text stays as it is.
                 levelText.Text = _levelTextFormat.Replace("{0}", InfiniteLevelNumber.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
             }
@@ -89,7 +94,8 @@ namespace _GameData.Scripts.Managers
                 return null;
             }
             if (_isTestMode) return LevelTemplateRef.Of(_testLevelPrefab);
-            return LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, _levelNames[number - 1]), this);
+            string name = _dailyTemplate ?? _levelNames[number - 1];
+            return LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, name), this);
         }
 
         public IEnumerator BuildLevel()
@@ -127,8 +133,12 @@ namespace _GameData.Scripts.Managers
         public IEnumerator CompleteLevel()
         {
             int won = InfiniteLevelNumber;
-            VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelCompleted(won));
-            AdvanceProgress(_levelNames.Count, _loopLevelNumber);
+            // The daily puzzle is played beside the level list: it moves no progress and sends no report.
+            if (!IsDailyPuzzle)
+            {
+                VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelCompleted(won));
+                AdvanceProgress(_levelNames.Count, _loopLevelNumber);
+            }
             yield return null;
             EventManager.RaiseOnLevelCompleted();
         }
@@ -136,7 +146,7 @@ namespace _GameData.Scripts.Managers
         public IEnumerator FailLevel()
         {
             int lost = InfiniteLevelNumber;
-            VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
+            if (!IsDailyPuzzle) VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
             yield return null;
             EventManager.RaiseOnLevelFailed();
         }
@@ -147,11 +157,13 @@ namespace _GameData.Scripts.Managers
             {
                 var level = _currentLevel;
                 level.Node.SetActive(false);
-                // Ends every tween and pending delayed call, so nothing animates the dead level
-                // and a result not yet reported never is.
+                // Ends every studio tween and pending delayed call of the tween host, so nothing
+                // animates the dead level and a result not yet reported never is (the engine's
+                // own tweens on the level's nodes end quietly with their nodes).
                 if (VeskTween.instance.Exists()) VeskTween.instance.Refresh();
                 Destroy(level.Node);
                 _currentLevel = null;
+                _dailyTemplate = null;
                 EventManager.RaiseOnLevelDestroyed();
             }
             else

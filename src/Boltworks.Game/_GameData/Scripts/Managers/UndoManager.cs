@@ -47,6 +47,7 @@ namespace _GameData.Scripts.Managers
             {
                 var zone = TargetZoneManager.instance;
                 if (!_inPlay || _replay is not null || _taps.Count == 0) return false;
+                if (World.FindObjectOfType<WatchManager>() is { IsWatching: true }) return false;
                 if (zone.Exists() && (zone.IsLevelWon || zone.IsLevelLost)) return false;
                 var input = Input();
                 return input is not null && input.IsBoardSettled;
@@ -81,6 +82,9 @@ namespace _GameData.Scripts.Managers
         }
 
         private void OnLevelStarted() => _inPlay = true;
+
+        /// <summary>The level is over for undo (a replay shown after a loss ends on the fail panel again).</summary>
+        public void EndPlay() => OnLevelEnded();
 
         private void OnLevelEnded()
         {

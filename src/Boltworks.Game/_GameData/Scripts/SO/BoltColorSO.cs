@@ -16,7 +16,8 @@ public class BoltColorSO : DataAsset
     private static Material? s_fallback;
     private readonly HashSet<int> _reportedMissing = new();
 
-    static BoltColorSO()
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterReset()
     {
         GameStatics.Register(() => s_fallback = null);
     }

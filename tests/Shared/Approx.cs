@@ -1,9 +1,10 @@
 using System.Numerics;
 using Boltworks.Engine.Mathematics;
 
-namespace Boltworks.Engine.Tests.Tweening;
+namespace Boltworks.Testing;
 
-internal static class TweenAsserts
+/// <summary>Comparisons within a tolerance, for positions and rotations made by float arithmetic.</summary>
+public static class Approx
 {
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(MathUtil.Approximately(expected, actual, tolerance), $"expected {expected}, got {actual}");

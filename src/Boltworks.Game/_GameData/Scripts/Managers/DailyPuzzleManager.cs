@@ -1,0 +1,106 @@
+using System.Collections;
+using System.Globalization;
+using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
+using Boltworks.Engine;
+using Boltworks.Engine.Ui;
+using Orvane.VeskAudio;
+
+namespace _GameData.Scripts.Managers
+{
+    /// <summary>
+    /// The daily puzzle, opened from the pre-game panel: one of the shipped objects (never the first
+    /// level, whose lesson is written for its own board), its bolts numbered anew by the world's
+    /// <see cref="IDailyBoardMaker"/> from the date as seed, so every player gets the same board on
+    /// the same day. The board is made on a worker thread while a card says so, and shown once made
+    /// (proven winnable). It moves no progress and sends no report.
+    /// </summary>
+    public class DailyPuzzleManager : Component
+    {
+        public const string PreparingText = "Making today's puzzle...";
+
+        public LevelManager? levelManager;
+        public GameStateManager? gameStateManager;
+        /// <summary>"yyyy-MM-dd" to play another day's puzzle (tools, tests); empty for today.</summary>
+        public string dateOverride = "";
+        /// <summary>Shown while the board is being made.</summary>
+        public Node? preparingCard;
+
+        private bool _busy;
+
+        public bool IsPreparing => _busy;
+
+        /// <summary>The seed of a date: its digits, yyyyMMdd.</summary>
+        public static int SeedFor(DateOnly date) => date.Year * 10_000 + date.Month * 100 + date.Day;
+
+        /// <summary>The level list's entry that a seed plays: never the first level while there are others.</summary>
+        public static string TemplateFor(int seed, IReadOnlyList<string> levelNames) =>
+            levelNames.Count <= 1 ? levelNames[0] : levelNames[1 + (int)((uint)seed % (uint)(levelNames.Count - 1))];
+
+        public DateOnly Date =>
+            DateOnly.TryParseExact(dateOverride, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
+                ? date
+                : DateOnly.FromDateTime(DateTime.Now);
+
+        /// <summary>The pre-game panel's Daily button.</summary>
+        public void PlayDaily()
+        {
+            if (_busy) return;
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            StartRoutine(DailyRoutine());
+        }
+
+        private IEnumerator DailyRoutine()
+        {
+            var levels = levelManager.Exists() ? levelManager : World.FindObjectOfType<LevelManager>();
+            var flow = gameStateManager.Exists() ? gameStateManager : World.FindObjectOfType<GameStateManager>();
+            if (levels is null || levels.LevelNames.Count == 0)
+            {
+                Log.Error("The daily puzzle needs the level manager and a level list.", this);
+                yield break;
+            }
+            _busy = true;
+            int seed = SeedFor(Date);
+            Show(preparingCard, true);
+            flow?.pregame?.SetActive(false);
+            if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
+            yield return levels.BuildDailyLevel(TemplateFor(seed, levels.LevelNames));
+
+            var level = levels.BuiltLevel;
+            var maker = World.GetService<IDailyBoardMaker>();
+            var board = level is not null && maker is not null ? maker.Read(level.Node, message => Log.Warning(message, this)) : null;
+            if (board is not null)
+            {
+                var making = board.GenerateAsync(seed, CancellationToken.None);
+                while (!making.IsCompleted) yield return null; // the frame never waits for the generator
+                if (making.IsCompletedSuccessfully && making.Result is { } numbers && Fits(numbers, board.Columns))
+                    Apply(numbers, board.Columns);
+                else
+                    Log.Warning($"No daily board was made for {SeedFor(Date)}; today's puzzle is the level as authored.", this);
+            }
+            else if (maker is null)
+            {
+                Log.Warning("There is no board maker; today's puzzle is the level as authored.", this);
+            }
+            Show(preparingCard, false);
+            _busy = false;
+            yield return null;
+            EventManager.RaiseOnLevelStarted();
+        }
+
+        private static bool Fits(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns) =>
+            numbers.Length == columns.Count && numbers.Zip(columns).All(p => p.First.Length == p.Second.Count);
+
+        private static void Apply(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns)
+        {
+            for (int c = 0; c < columns.Count; c++)
+                for (int k = 0; k < columns[c].Count; k++)
+                    columns[c][k].SetNumber(numbers[c][k]);
+        }
+
+        private static void Show(Node? node, bool on)
+        {
+            if (node.Exists()) node.SetActive(on);
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using _GameData.Scripts.Helpers;
+using Boltworks.Engine;
+using Boltworks.Engine.Ui;
+using Orvane.VeskAudio;
+
+namespace _GameData.Scripts.Managers
+{
+    /// <summary>
+    /// "Watch" on the fail panel: the lost level plays itself again at double speed from its start,
+    /// tap by tap (each one through the tap's road, <see cref="InputManager.Pick"/>, once the board
+    /// has settled), while the lamp judges every position; the first tap after which the level could
+    /// no longer be won is marked. The replay stops before the losing tap and the fail panel comes
+    /// back, so the loss is neither played nor reported twice. A shield holds the player's own taps
+    /// off the board meanwhile.
+    /// </summary>
+    public class WatchManager : Component
+    {
+        public const string WatchingText = "Replay";
+        public const string LosingTapText = "After this tap the level could not be won";
+
+        public LevelManager? levelManager;
+        public GameStateManager? gameStateManager;
+        public UndoManager? undoManager;
+        public AdviceManager? adviceManager;
+        public InputManager? inputManager;
+        /// <summary>Covers the screen while the replay plays, so stray taps do not change it.</summary>
+        public Node? shield;
+        public UiLabel? bannerLabel;
+        /// <summary>A ring put on the column of the tap that lost the level.</summary>
+        public Node? losingTapMarker;
+        public Vector3 markerOffset = new(0, 0, -0.6f);
+        public float speed = 2f;
+        public float verdictWaitSeconds = 3f;
+        public float markPauseSeconds = 1.5f;
+
+        private bool _watching;
+
+        public bool IsWatching => _watching;
+
+        /// <summary>The index of the tap marked as the losing one in the last replay, or null.</summary>
+        public int? MarkedTap { get; private set; }
+
+        /// <summary>The fail panel's Watch button.</summary>
+        public void Watch()
+        {
+            var undo = undoManager.Exists() ? undoManager : World.FindObjectOfType<UndoManager>();
+            if (_watching || undo is null || undo.Taps.Count == 0) return;
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            StartRoutine(WatchRoutine(undo.Taps.ToList()));
+        }
+
+        private IEnumerator WatchRoutine(List<int> taps)
+        {
+            var levels = levelManager.Exists() ? levelManager : World.FindObjectOfType<LevelManager>();
+            var flow = gameStateManager.Exists() ? gameStateManager : World.FindObjectOfType<GameStateManager>();
+            var input = inputManager.Exists() ? inputManager : World.FindObjectOfType<InputManager>();
+            if (levels is null || flow is null || input is null)
+            {
+                Log.Error("Watch needs the level, game-state and input managers; nothing is replayed.", this);
+                yield break;
+            }
+            _watching = true;
+            MarkedTap = null;
+            float speedBefore = World.Time.TimeScale;
+            flow.fail?.SetActive(false);
+            Show(shield, true);
+            Banner(WatchingText);
+            try
+            {
+                yield return levels.DestroyLevel();
+                yield return levels.BuildLevel();
+                EventManager.RaiseOnLevelStarted();
+                World.Time.TimeScale = speedBefore * speed;
+                var columns = BoardColumns.Read();
+
+                // Every tap but the last, which lost the level the first time.
+                for (int i = 0; i < taps.Count - 1; i++)
+                {
+                    while (!input.IsBoardSettled) yield return null;
+                    var bolt = columns.Front(taps[i]);
+                    if (bolt is null) break;
+                    var spot = bolt.Node.Position;
+                    input.Pick(bolt);
+                    while (input.Waiting.Count > 0 || !input.IsBoardSettled) yield return null;
+                    yield return WaitForVerdict();
+                    var advice = adviceManager.Exists() ? adviceManager : null;
+                    if (MarkedTap is null && advice is { State: LampState.Lost })
+                    {
+                        MarkedTap = i;
+                        Mark(spot);
+                        Banner($"{LosingTapText} (tap {i + 1})");
+                        yield return new WaitForSecondsRealtime(markPauseSeconds);
+                    }
+                }
+                while (!input.IsBoardSettled) yield return null;
+            }
+            finally
+            {
+                World.Time.TimeScale = speedBefore;
+                Show(shield, false);
+                _watching = false;
+            }
+            if (MarkedTap is null) Banner("");
+            // The level was lost: the board shown is the one before the losing tap, not a game to go on with.
+            (undoManager.Exists() ? undoManager : World.FindObjectOfType<UndoManager>())?.EndPlay();
+            flow.fail?.SetActive(true);
+        }
+
+        private IEnumerator WaitForVerdict()
+        {
+            var advice = adviceManager.Exists() ? adviceManager : null;
+            if (advice is null) yield break;
+            float until = Time.UnscaledTimeSinceStart + verdictWaitSeconds;
+            while (advice.State == LampState.Thinking && Time.UnscaledTimeSinceStart < until) yield return null;
+        }
+
+        private void Mark(Vector3 at)
+        {
+            if (!losingTapMarker.Exists()) return;
+            losingTapMarker.Position = at + markerOffset;
+            losingTapMarker.SetActive(true);
+        }
+
+        private void Banner(string text)
+        {
+            if (!bannerLabel.Exists()) return;
+            bannerLabel.Text = text;
+            bannerLabel.Node.SetActive(text.Length > 0);
+        }
+
+        private static void Show(Node? node, bool on)
+        {
+            if (node.Exists()) node.SetActive(on);
+        }
+
+        protected override void OnEnable() => EventManager.OnLevelBuilt += HideMarkOutsideWatch;
+
+        protected override void OnDisable() => EventManager.OnLevelBuilt -= HideMarkOutsideWatch;
+
+        // A new level (Retry, Next) clears the last replay's mark and banner.
+        private void HideMarkOutsideWatch()
+        {
+            if (_watching) return;
+            Show(losingTapMarker, false);
+            Banner("");
+        }
+    }
+}

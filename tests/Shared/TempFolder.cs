@@ -1,0 +1,23 @@
+namespace Boltworks.Testing;
+
+/// <summary>A fresh folder under the system's temporary folder, deleted with everything in it when disposed.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder(string prefix = "boltworks-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public string Path { get; }
+
+    /// <summary>A path inside the folder.</summary>
+    public string this[string relative] => System.IO.Path.Combine(Path, relative);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { } // a file still held open by a process a test killed; the system cleans it up
+        catch (UnauthorizedAccessException) { }
+    }
+}
