@@ -113,6 +113,18 @@ public sealed class PanelJuiceControllerTests : IDisposable
     }
 
     [Fact]
+    public void With_reduced_motion_the_panel_pops_in_on_its_timeline_and_then_neither_rocks_nor_breathes()
+    {
+        Boltworks.Engine.Storage.Preferences.SetInt(_GameData.Scripts.Helpers.PlayerSettings.ReducedMotionKey, 1);
+        MakePanel(rotateEmoji: true);
+        _panel.SetActive(true);
+        _w.Step(20); // 1.25 s: everything has landed
+        Assert.True(_button.Interactable);
+        var still = Enumerable.Range(0, 40).Select(_ => { _w.Step(); return (Scale(_juice.info), EmojiAngle); }).ToList();
+        Assert.All(still, s => Assert.Equal((1f, -10f), (s.Item1, MathF.Round(s.Item2, 3))));
+    }
+
+    [Fact]
     public void Without_rotateEmoji_the_emoji_pops_in_tilted_and_stays_so()
     {
         MakePanel(rotateEmoji: false);

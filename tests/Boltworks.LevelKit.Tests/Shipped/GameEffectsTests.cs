@@ -48,6 +48,27 @@ public class GameEffectsTests
     }
 
     [Fact]
+    public void With_reduced_motion_a_win_bursts_without_the_screen_filling_confetti()
+    {
+        var content = Content;
+        var solved = Solve(content, "Levels/Level02");
+        using var game = OpenMainScene(content, () =>
+        {
+            Preferences.SetInt("level", 2);
+            Preferences.SetInt(_GameData.Scripts.Helpers.PlayerSettings.ReducedMotionKey, 1);
+        });
+        var played = new List<string>();
+        ParticleSystem.Of(game).Played += (effect, _) => played.Add(effect.Name);
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "StartLevel"));
+        game.StepFrames(3, Frame);
+        Play(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        Assert.True(game.StepUntil(() => played.Contains("WinBurst"), 60 * 30, Frame), "no win burst");
+        game.StepFrames(60, Frame);
+        Assert.DoesNotContain("WinConfetti", played);
+    }
+
+    [Fact]
     public void Tearing_a_level_down_ends_its_particles()
     {
         using var game = OpenMainScene(Content, () => Preferences.SetInt("level", 1));

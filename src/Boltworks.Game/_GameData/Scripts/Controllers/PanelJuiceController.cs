@@ -54,7 +54,8 @@ namespace _GameData.Scripts.Controllers
 
         private void OnEmojiPoppedIn()
         {
-            if (!rotateEmoji || emoji is null) return;
+            // Reduced motion: the face pops in and then keeps still.
+            if (!rotateEmoji || emoji is null || _GameData.Scripts.Helpers.PlayerSettings.ReducedMotion) return;
             var rocked = emoji;
             _tweens.Add(VeskTween.TweenFloat(EmojiTilt, -EmojiTilt, 1f, f => rocked.LocalEulerAngles = new Vector3(0f, 0f, f))
                 .SetCurve(VeskCurves.Breath).SetLoops());
@@ -63,7 +64,7 @@ namespace _GameData.Scripts.Controllers
         private void OnInfoPoppedIn()
         {
             if (button is not null) button.Interactable = true;
-            if (info is null) return;
+            if (info is null || _GameData.Scripts.Helpers.PlayerSettings.ReducedMotion) return;
             _tweens.Add(info.TweenLocalScale(new Vector3(0.8f), 0.5f).SetCurve(VeskCurves.Breath).SetLoops());
         }
     }

@@ -66,7 +66,8 @@ namespace _GameData.Scripts.Managers
             var zone = TargetZoneManager.instance;
             var center = zone.Exists() && zone.objectData.Exists() ? zone.objectData.Node.Position : Node.Position;
             Play(winBurst, center);
-            Play(winConfetti, center + new Vector3(0f, confettiHeight, 0f));
+            // Reduced motion leaves out the screen-filling confetti; the small bursts stay.
+            if (!_GameData.Scripts.Helpers.PlayerSettings.ReducedMotion) Play(winConfetti, center + new Vector3(0f, confettiHeight, 0f));
         }
 
         // A level torn down takes its sparks with it.
