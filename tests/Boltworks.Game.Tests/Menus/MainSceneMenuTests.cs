@@ -67,7 +67,16 @@ public sealed class MainSceneMenuTests : IDisposable
     private bool TapAFrontBolt(InputManager input)
     {
         var camera = Camera.MainOf(_world)!;
-        var bolt = _world.FindObjectsOfType<BoltController>().Where(b => !b.isOnDock && !b.IsBehindAnotherBolt).OrderBy(b => b.Node.Position.Z).First();
+        var ui = Boltworks.Engine.Ui.UiSystem.For(_world);
+        // A front bolt whose point on screen is not under one of the open panel's buttons: a tap
+        // there would press the button, which is not what this asks.
+        var bolt = _world.FindObjectsOfType<BoltController>().Where(b => !b.isOnDock && !b.IsBehindAnotherBolt).OrderBy(b => b.Node.Position.Z)
+            .First(b =>
+            {
+                var p = camera.WorldToScreenPoint(b.Node.Position);
+                var hit = ui.HitTest(new System.Numerics.Vector2(p.X, p.Y));
+                return hit is null || (hit.Node.GetComponent<Boltworks.Engine.Ui.UiButton>() is null && hit.Node.Parent?.GetComponent<Boltworks.Engine.Ui.UiButton>() is null);
+            });
         var at = camera.WorldToScreenPoint(bolt.Node.Position);
         _world.Input.QueueTap(at.X, at.Y);
         _world.StepFrames(2, Frame);
