@@ -23,3 +23,12 @@ public sealed class DataNameAttribute : Attribute
 
     public string Name { get; }
 }
+
+/// <summary>
+/// For data assets the game can go on without (sounds, music, named curves): a reference to one
+/// that is missing or bad does not fail the file that refers to it. A loader with a
+/// <see cref="ContentLoader.SkippedAsset"/> handler reports it there, once per asset, and leaves
+/// the field empty; a loader without one (an authoring check) refuses the file as for any asset.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class OptionalAssetAttribute : Attribute { }

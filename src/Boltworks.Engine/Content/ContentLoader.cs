@@ -13,12 +13,24 @@ public sealed class ContentLoader
 {
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     private readonly List<string> _loading = new();
+    private readonly HashSet<string> _skipped = new(StringComparer.Ordinal);
 
     public ContentLoader(IContentSource source) => Source = source;
 
     public IContentSource Source { get; }
 
-    public void ClearCache() => _cache.Clear();
+    /// <summary>
+    /// Where a reference to an <see cref="OptionalAssetAttribute"/> asset that cannot be loaded
+    /// is reported (the whole message: the referring file and place, and what is wrong with the
+    /// asset); the field is then left empty. Null: such a reference fails its file.
+    /// </summary>
+    public Action<string>? SkippedAsset { get; set; }
+
+    public void ClearCache()
+    {
+        _cache.Clear();
+        _skipped.Clear();
+    }
 
     /// <summary>
     /// Loads a template (<see cref="Template"/>) or an asset of type <paramref name="expected"/>.
@@ -173,7 +185,24 @@ public sealed class ContentLoader
             return asset;
         }
 
-        public object LoadAsset(string resourcePath, Type type, string jsonPath, int line) => LoadNested(resourcePath, type, jsonPath, line, "asset");
+        public object? LoadAsset(string resourcePath, Type type, string jsonPath, int line)
+        {
+            if (_loader.SkippedAsset is not { } report || !ContentTypes.IsOptional(type)) return LoadNested(resourcePath, type, jsonPath, line, "asset");
+            try
+            {
+                return LoadNested(resourcePath, type, jsonPath, line, "asset");
+            }
+            catch (ContentError e)
+            {
+                // Said once per asset: every later reference to it is left empty without a word.
+                if (_loader._skipped.Add(ResourcePaths.Normalize(resourcePath)))
+                {
+                    e.File ??= _loader.Source.Describe(_path);
+                    report($"{e.Describe()}; the game goes on without it");
+                }
+                return null;
+            }
+        }
 
         private object LoadNested(string resourcePath, Type type, string jsonPath, int line, string what)
         {

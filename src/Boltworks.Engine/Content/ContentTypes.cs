@@ -106,6 +106,9 @@ public static class ContentTypes
         lock (s_lock) return s_assetKinds.ContainsKey(type);
     }
 
+    /// <summary>True for data assets marked <see cref="OptionalAssetAttribute"/>: the game goes on without them.</summary>
+    public static bool IsOptional(Type type) => typeof(DataAsset).IsAssignableFrom(type) && type.IsDefined(typeof(OptionalAssetAttribute), inherit: true);
+
     /// <summary>True for asset kinds that a field may also hold written in place (a curve, a material).</summary>
     internal static bool CanBeInline(Type type)
     {

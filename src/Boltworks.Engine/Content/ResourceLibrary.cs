@@ -13,7 +13,8 @@ public sealed class ResourceLibrary
     public ResourceLibrary(World world, IContentSource source)
     {
         _world = world;
-        Loader = new ContentLoader(source);
+        // The game goes on without a sound or a curve that cannot be loaded; it says which.
+        Loader = new ContentLoader(source) { SkippedAsset = message => _world.Logger.Error(message) };
     }
 
     public ContentLoader Loader { get; }

@@ -12,8 +12,11 @@ internal interface IParseScope
     /// <summary>Null inside a data asset, which has no nodes to refer to.</summary>
     List<RefPlan>? References { get; }
 
-    /// <summary>Loads an asset a field names; throws a <see cref="ContentError"/> at the given place.</summary>
-    object LoadAsset(string resourcePath, Type type, string jsonPath, int line);
+    /// <summary>
+    /// Loads an asset a field names; throws a <see cref="ContentError"/> at the given place. Null
+    /// only for an optional asset that could not be loaded and was reported.
+    /// </summary>
+    object? LoadAsset(string resourcePath, Type type, string jsonPath, int line);
 }
 
 /// <summary>Maps objects of a cloned subtree to their copies; references to anything else are kept.</summary>

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Boltworks.Engine;
+using _GameData.Scripts.Managers;
 
 namespace Boltworks.Desktop.Tests.Reliability;
 
@@ -53,13 +54,6 @@ public sealed class BadFileTests : IDisposable
         { "content/Scenes/Main.json", "replace:\"Level01\", =>\"Level99\", ", "There is no level template \"Levels/Level99\"" }, // names the missing file
     };
 
-    /// <summary>Assets the main scene itself needs: without them the game says which and does not start.</summary>
-    public static TheoryData<string, string, string> SceneDamages => new()
-    {
-        { "content/Audio/Library.json", "replace:Audio/Effects/ButtonPress=>Audio/Effects/Missing", "there is no asset \"Audio/Effects/Missing\"" },
-        { "content/Curves/VeskCurves.json", "cut:0.3", "malformed JSON" },
-    };
-
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_file_is_named_in_one_clear_message_and_the_game_goes_on(string file, string damage, string expected)
@@ -75,16 +69,29 @@ public sealed class BadFileTests : IDisposable
         Assert.DoesNotContain("\n   at ", messages); // a stack trace: a failure nobody reported
     }
 
+    /// <summary>Sounds, music and curves of the main scene: the game says which and plays on without them.</summary>
+    public static TheoryData<string, string, string> SceneAssetDamages => new()
+    {
+        { "content/Audio/Library.json", "replace:Audio/Effects/ButtonPress=>Audio/Effects/Missing", "there is no asset \"Audio/Effects/Missing\"" },
+        { "content/Audio/Library.json", "delete:", "there is no asset \"Audio/Library\"" },
+        { "content/Audio/Music/CalmLoop.json", "write:{ \"type\": \"VeskMusicClip\", \"fields\": { \"vol\": \"loud\" } }", "CalmLoop" },
+        { "content/Curves/VeskCurves.json", "cut:0.3", "malformed JSON" },
+    };
+
     [Theory]
-    [MemberData(nameof(SceneDamages))]
-    public void A_damaged_asset_of_the_main_scene_is_named_and_the_game_does_not_start(string file, string damage, string expected)
+    [MemberData(nameof(SceneAssetDamages))]
+    public void A_damaged_sound_or_curve_of_the_main_scene_is_named_and_the_game_plays_on(string file, string damage, string expected)
     {
         var (started, messages, world) = Compose(file, damage);
-        world.Dispose();
-        Assert.False(started);
+        using (world)
+        {
+            Assert.True(started, messages);
+            Assert.NotNull(world.FindObjectOfType<LevelManager>()?.BuiltLevel);
+        }
         Assert.Contains(expected, messages);
-        Assert.Contains(Path.GetFileName(file), messages);
-        Assert.Contains("the main scene 'Scenes/Main' could not be loaded", messages);
+        Assert.Contains("the game goes on without it", messages);
+        Assert.Contains(Path.GetFileNameWithoutExtension(file), messages);
+        Assert.DoesNotContain("could not be loaded", messages);
         Assert.DoesNotContain("\n   at ", messages);
     }
 
@@ -109,13 +116,15 @@ public sealed class BadFileTests : IDisposable
         string damaged = how switch
         {
             "write" => what,
+            "delete" => "",
             "cut" => text[..(int)(text.Length * double.Parse(what, System.Globalization.CultureInfo.InvariantCulture))],
             "replace" => Replaced(text, what.Split("=>")[0], what.Split("=>")[1]),
             "regex" => Regex.Replace(text, what.Split("=>")[0], what.Split("=>")[1]),
             _ => throw new ArgumentException(damage),
         };
         Assert.NotEqual(text, damaged);
-        File.WriteAllText(path, damaged);
+        if (how == "delete") File.Delete(path);
+        else File.WriteAllText(path, damaged);
     }
 
     private static string Replaced(string text, string from, string to)

@@ -99,4 +99,44 @@ public class AssetTests
     {
         public Node? node;
     }
+
+    /// <summary>
+    /// A sound the game can do without: a reference to it that cannot be loaded is said once and
+    /// left empty in the game's library, while a bare loader (an authoring check) refuses the file.
+    /// </summary>
+    [Fact]
+    public void A_missing_or_bad_optional_asset_is_reported_once_and_left_empty()
+    {
+        using var content = new ContentWorld()
+            .With("Scenes/Hall", """
+                { "nodes": [
+                    { "name": "a", "components": [ { "type": "ChimeHolder", "chime": {"asset": "Sounds/Chime"}, "spare": {"asset": "Sounds/Gone"} } ] },
+                    { "name": "b", "components": [ { "type": "ChimeHolder", "chime": {"asset": "Sounds/Chime"} } ] } ] }
+                """)
+            .With("Sounds/Chime", """{ "type": "Chime", "fields": { "pitch": "high" } }""");
+
+        var made = SceneLoader.Load(content.World, "Scenes/Hall");
+        Assert.NotNull(made);
+        Assert.All(made!, node => Assert.Null(node.GetComponent<ChimeHolder>()!.chime));
+        TestLog.ExpectError("nodes[0].components[0].chime: the asset \"Sounds/Chime\" cannot be loaded: Sounds/Chime.json (line 1): fields.pitch:", count: 1);
+        TestLog.ExpectError("nodes[0].components[0].spare: there is no asset \"Sounds/Gone\"", count: 1);
+        TestLog.ExpectError("; the game goes on without it", count: 2); // once per asset, not per reference
+
+        var strict = new ContentLoader(content.Files);
+        Assert.False(strict.TryLoad("Scenes/Hall", typeof(Template), out _, out var error));
+        Assert.Contains("Sounds/Chime", error);
+    }
+
+    [OptionalAsset]
+    public sealed class Chime : DataAsset
+    {
+        public float pitch;
+    }
+
+    public sealed class ChimeHolder : Component
+    {
+        public Chime? chime;
+        public Chime? spare;
+        public Palette? palette;
+    }
 }

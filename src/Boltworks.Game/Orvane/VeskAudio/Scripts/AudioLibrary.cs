@@ -3,6 +3,7 @@ using Boltworks.Engine.Content;
 namespace Orvane.VeskAudio
 {
     /// <summary>The game's named sound effects.</summary>
+    [OptionalAsset]
     public class AudioLibrary : DataAsset
     {
         public VeskMusicClip[] soundtracks = Array.Empty<VeskMusicClip>();

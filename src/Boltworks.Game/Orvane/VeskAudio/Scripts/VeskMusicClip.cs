@@ -5,6 +5,7 @@ using Boltworks.Engine.Content;
 namespace Orvane.VeskAudio
 {
     /// <summary>One looping music track with its volume and pitch.</summary>
+    [OptionalAsset]
     public class VeskMusicClip : DataAsset
     {
         public AudioClip? clip;

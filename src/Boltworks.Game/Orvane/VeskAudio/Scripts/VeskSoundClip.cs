@@ -10,6 +10,7 @@ namespace Orvane.VeskAudio
     /// A sound effect: interchangeable recordings, a random volume, a random or stepped pitch and
     /// a cooldown. The step state lives on the asset, so every caller of an effect shares it.
     /// </summary>
+    [OptionalAsset]
     public class VeskSoundClip : DataAsset
     {
         public AudioClip[] clips = Array.Empty<AudioClip>();

@@ -9,6 +9,7 @@ namespace Orvane.VeskTween;
 /// The nine named curves of the tween engine. The author fills the instance fields; the host
 /// publishes them in the static fields, which refer to the very same curve objects.
 /// </summary>
+[OptionalAsset]
 public class VeskCurves : DataAsset
 {
     public Curve? accelerate;
