@@ -7,4 +7,4 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 export FUZZ_MUTATIONS="${1:-2000}" FUZZ_SEED="${2:-11}" FUZZ_PLAYS="${FUZZ_PLAYS:-200}"
 dotnet test tests/Boltworks.LevelKit.Tests --filter "FullyQualifiedName~Reliability.LevelFuzzTests" \
-  --logger "console;verbosity=detailed" 2>&1 | grep -E "fuzz:|fuzz finding:|Passed |Failed " || true
+  --logger "console;verbosity=detailed" 2>&1 | grep -E "fuzz:|fuzz finding:|fuzz untappable:|Passed |Failed " || true

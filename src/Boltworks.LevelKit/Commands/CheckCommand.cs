@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Boltworks.Engine;
 using Boltworks.LevelKit.Levels;
 using Boltworks.LevelKit.Solving;
 
@@ -64,7 +65,9 @@ public static class CheckCommand
         var list = content.MainSceneLevelList();
         // Reading levels makes worlds (one at a time); the figures are plain computation on the
         // boards, so they run side by side.
-        var read = levels.Select(level => CheckOne(content, level, options, list)).ToList();
+        // The game's camera, from the main scene, loaded once: each level only moves it to frame itself.
+        using var sceneWorld = new World();
+        var read = levels.Select(level => CheckOne(content, level, options, list, sceneWorld)).ToList();
         var checks = new LevelCheck[read.Count];
         Parallel.For(0, read.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
             i => checks[i] = read[i].Board is { } board ? WithFigures(read[i].Check, board, difficulty) : read[i].Check);
@@ -85,7 +88,7 @@ public static class CheckCommand
 
     /// <summary>The level read and solved; its board comes along when the figures are still to be measured.</summary>
     private static (LevelCheck Check, Model.Board? Board) CheckOne(ContentFolder content, string level, SolverOptions options,
-        IReadOnlyList<string>? list)
+        IReadOnlyList<string>? list, World sceneWorld)
     {
         var path = content.ResourcePathOf(level, out var problem);
         if (path is null) return (new LevelCheck { Level = level, Status = "broken", Problem = problem }, null);
@@ -96,6 +99,10 @@ public static class CheckCommand
         var extracted = BoardExtractor.Extract(loaded, out problem);
         if (extracted is null)
             return (new LevelCheck { ListPosition = position, Level = path, Status = "broken", Problem = problem }, null);
+
+        // A column the player cannot tap where the kit would is no board the kit can judge.
+        if (TappingProblem(loaded, extracted, content, sceneWorld) is { } untappable)
+            return (new LevelCheck { ListPosition = position, Level = path, Status = "broken", Problem = $"{path}: {untappable}" }, null);
 
         var board = extracted.Board;
         var result = Solver.Solve(board, options);
@@ -121,6 +128,18 @@ public static class CheckCommand
             Lesson = extracted.Lesson?.Describe(),
         };
         return (check, result.Status == SolveStatus.Solved ? board : null);
+    }
+
+    /// <summary>
+    /// Why a tap on some column's front would not pick it in the game, or null. Content with no
+    /// camera anywhere (a level folder without the game's scene) is not judged on it.
+    /// </summary>
+    private static string? TappingProblem(LoadedLevel loaded, ExtractedBoard extracted, ContentFolder content, World sceneWorld)
+    {
+        if (!sceneWorld.Roots.Any() && loaded.Find<Engine.Rendering.Camera>() is null
+            && !File.Exists(Path.Combine(content.Root, LevelView.MainScene + ".json"))) return null;
+        var camera = LevelView.CameraFor(loaded, content, sceneWorld, out var problem);
+        return camera is null ? problem : LevelView.UntappableColumn(extracted, loaded, camera);
     }
 
     private static LevelCheck WithFigures(LevelCheck check, Model.Board board, DifficultyOptions difficulty)

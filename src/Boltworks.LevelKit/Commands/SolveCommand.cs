@@ -21,7 +21,7 @@ namespace Boltworks.LevelKit.Commands;
 /// </summary>
 public static class SolveCommand
 {
-    public const string MainScene = "Scenes/Main";
+    public const string MainScene = LevelView.MainScene;
 
     public static int Run(ContentFolder content, string level, string replayFile, int startFrame, int spacing,
         SolverOptions options, TextWriter output, TextWriter errors, bool pressStart = false, bool lose = false)
@@ -52,14 +52,11 @@ public static class SolveCommand
         }
 
         using var sceneWorld = new World();
-        var camera = FindCamera(loaded, content, sceneWorld, out problem);
+        var camera = LevelView.CameraFor(loaded, content, sceneWorld, out problem);
         if (camera is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
-        // A camera that frames each level in the game frames it here too: tap where the game shows the bolts.
-        if (camera.GetComponent<LevelFraming>() is not null && LevelFraming.FramedPosition(camera, loaded.Root) is { } framed)
-            camera.Node.Position = framed;
+        if (LevelView.UntappableColumn(extracted, loaded, camera) is { } untappable) { errors.WriteLine($"{path}: {untappable}"); return 1; }
 
-        var taps = TapPoints(extracted, result.Line, camera, out problem);
-        if (taps is null) { errors.WriteLine($"{path}: {problem}"); return 1; }
+        var taps = TapPoints(extracted, result.Line, camera);
         Vector2? start = null;
         if (pressStart)
         {
@@ -98,24 +95,13 @@ public static class SolveCommand
         return 0;
     }
 
-    internal static List<LineRehearsal.Tap>? TapPoints(ExtractedBoard board, IReadOnlyList<int> line, Camera camera, out string? problem)
-    {
-        problem = null;
-        var taps = new List<LineRehearsal.Tap>(line.Count);
-        foreach (int column in line)
+    /// <summary>Where each tap of the line lands: its column's front, as the camera shows it (every front checked tappable before).</summary>
+    internal static List<LineRehearsal.Tap> TapPoints(ExtractedBoard board, IReadOnlyList<int> line, Camera camera) =>
+        line.Select(column =>
         {
-            var front = board.ColumnBolts[column][0].Node.Position;
-            var p = camera.WorldToScreenPoint(front);
-            var screen = camera.Screen;
-            if (p.Z <= 0f || p.X < 0f || p.Y < 0f || p.X > screen.Width || p.Y > screen.Height)
-            {
-                problem = $"column {column}'s front ({front.X:0.##}, {front.Y:0.##}, {front.Z:0.##}) is off the camera's screen";
-                return null;
-            }
-            taps.Add(new LineRehearsal.Tap(new Vector2(p.X, p.Y), column));
-        }
-        return taps;
-    }
+            var p = camera.WorldToScreenPoint(board.ColumnBolts[column][0].Node.Position);
+            return new LineRehearsal.Tap(new Vector2(p.X, p.Y), column);
+        }).ToList();
 
     /// <summary>Where the pre-game panel's Start button sits on the default window.</summary>
     internal static Vector2? StartButtonPoint(ContentFolder content, out string? problem)
@@ -136,21 +122,5 @@ public static class SolveCommand
             return null;
         }
         return rect.ScreenRect.Center;
-    }
-
-    private static Camera? FindCamera(LoadedLevel level, ContentFolder content, World sceneWorld, out string? problem)
-    {
-        problem = null;
-        var own = level.Find<Camera>();
-        if (own is not null) return own;
-        Resources.Use(sceneWorld, content.Source);
-        if (SceneLoader.Load(sceneWorld, MainScene) is null)
-        {
-            problem = $"the level has no camera and the main scene could not be loaded: {string.Join("; ", sceneWorld.Logger.Errors.Select(e => e.Message))}";
-            return null;
-        }
-        var camera = Camera.MainOf(sceneWorld) ?? sceneWorld.FindObjectOfType<Camera>(includeInactive: true);
-        if (camera is null) problem = "neither the level nor the main scene has a camera";
-        return camera;
     }
 }

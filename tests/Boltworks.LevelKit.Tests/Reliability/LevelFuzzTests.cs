@@ -40,7 +40,7 @@ public sealed class LevelFuzzTests : IDisposable
     private static int EnvInt(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), out int value) ? value : fallback;
 
-    private enum Verdict { Broken, NoBoard, Unwinnable, Undecided, Winnable }
+    private enum Verdict { Broken, NoBoard, Untappable, Unwinnable, Undecided, Winnable }
 
     [Fact]
     public void Mutated_levels_are_refused_with_a_message_or_played_alike_by_the_kit_and_the_game()
@@ -100,6 +100,7 @@ public sealed class LevelFuzzTests : IDisposable
                        $"; {played} winnable ones won in the game; peak managed memory {peakManaged / (1 << 20)} MiB; " +
                        $"{clock.Elapsed.TotalSeconds:0} s ({solving.Elapsed.TotalSeconds:0} s solving); {failures.Count} finding(s)");
         foreach (var failure in failures) _log.WriteLine("fuzz finding: " + failure.Split('\n')[0]);
+        foreach (var why in UntappableWhy) _log.WriteLine("fuzz untappable: " + why);
         Assert.True(failures.Count == 0, $"{failures.Count} of {mutations} mutations failed:\n" + string.Join("\n", failures.Take(10)));
         Assert.True(verdicts.GetValueOrDefault(Verdict.Broken) > 0 && verdicts.GetValueOrDefault(Verdict.Winnable) > 0,
             "the mutations should both break levels and leave some winnable");
@@ -117,6 +118,11 @@ public sealed class LevelFuzzTests : IDisposable
         {
             if (loaded is null) verdict = Verdict.Broken;
             else if (BoardExtractor.Extract(loaded, out _) is not { } board) verdict = Verdict.NoBoard;
+            else if (Untappable(content, loaded, board) is { } why)
+            {
+                verdict = Verdict.Untappable;
+                lock (UntappableWhy) UntappableWhy.Add(why);
+            }
             else
             {
                 solving.Start();
@@ -153,6 +159,17 @@ public sealed class LevelFuzzTests : IDisposable
         Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, MainScenePlay.Frame),
             $"{at}: the kit wins it in {solved.Line.Count} taps but the game shows no win");
         return (verdict, true);
+    }
+
+    /// <summary>A front bolt that another bolt (or part) covers on the screen: the game's tap picks the other.</summary>
+    private static readonly List<string> UntappableWhy = new();
+
+    private static string? Untappable(ContentFolder content, LoadedLevel loaded, ExtractedBoard board)
+    {
+        using var sceneWorld = new World();
+        var camera = LevelView.CameraFor(loaded, content, sceneWorld, out var problem);
+        Assert.True(camera is not null, problem);
+        return LevelView.UntappableColumn(board, loaded, camera!);
     }
 
     private static World OpenAt(ContentFolder content, string name)
