@@ -119,6 +119,7 @@ public sealed class AtomicJsonFile
             }
             BeforeRename?.Invoke();
             File.Move(temp, FilePath, overwrite: true);
+            NoFollowFiles.FlushFolder(Folder);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -149,7 +149,8 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
             try
             {
                 Directory.CreateDirectory(Folder);
-                using var stream = new FileStream(EventsPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+                // The link check above names a planted link; this open refuses one put there since.
+                using var stream = NoFollowFiles.OpenOrCreateReadWrite(EventsPath);
                 // A crash mid-write can leave a last line without its end; start on a fresh line
                 // so that only the torn report is lost, not the next one too.
                 if (stream.Length > 0)

@@ -35,7 +35,7 @@ public sealed class PathTests(ITestOutputHelper log) : ReliabilityTest(log, "pat
         }
         string trace = Path.Combine(Dir, "trace.txt");
 
-        var run = AppProcess.Run("strace", ["-f", "-qq", "-o", trace, "-e", "trace=open,openat,creat,rename,renameat,renameat2,unlink,unlinkat,mkdir,mkdirat,symlink,symlinkat,link,linkat,truncate",
+        var run = AppProcess.Run("strace", ["-f", "-qq", "-y", "-o", trace, "-e", "trace=open,openat,creat,rename,renameat,renameat2,unlink,unlinkat,mkdir,mkdirat,symlink,symlinkat,link,linkat,truncate,fsync",
             "dotnet", AppProcess.AppDll, "--headless", "--autoplay", "--levels", "2", "--data-dir", data], TimeSpan.FromSeconds(120),
             start => start.Environment.Remove("DISPLAY"));
 
@@ -53,7 +53,28 @@ public sealed class PathTests(ITestOutputHelper log) : ReliabilityTest(log, "pat
                     writes.Add(line);
         }
         Assert.True(writes.Count == 0, "written outside the data folder:\n" + string.Join("\n", writes.Take(20)));
+        AssertEveryRenameIsFlushed(File.ReadAllLines(trace), data);
         Log.WriteLine($"paths: {File.ReadLines(trace).Count()} traced calls, none writing outside {data} or touching a planted link's target");
+    }
+
+    /// <summary>
+    /// A save is a rename of a whole temp file over the old one; until the folder is flushed the
+    /// rename itself can be lost to a power cut. Every rename into the data folder must be
+    /// followed by an fsync of the folder it landed in.
+    /// </summary>
+    private static void AssertEveryRenameIsFlushed(string[] lines, string data)
+    {
+        int renames = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var rename = Regex.Match(lines[i], @"^\d+\s+rename\w*\(.*""(?<to>[^""]+)""(, \w+)?\)\s+= 0");
+            if (!rename.Success || !Inside(rename.Groups["to"].Value, data)) continue;
+            renames++;
+            string folder = Path.GetDirectoryName(rename.Groups["to"].Value)!;
+            bool flushed = lines.Skip(i + 1).Any(l => Regex.IsMatch(l, @"^\d+\s+fsync\(\d+<" + Regex.Escape(folder) + @">\)\s+= 0"));
+            Assert.True(flushed, $"the folder of a save is never flushed after its rename:\n{lines[i]}");
+        }
+        Assert.True(renames > 0, "the run saved nothing");
     }
 
     private static bool Inside(string path, string folder) =>
