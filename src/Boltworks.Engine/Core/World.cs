@@ -63,6 +63,9 @@ public sealed class World : IDisposable
     internal RoutineScheduler Routines { get; }
     internal readonly List<Node> RootList = new();
 
+    /// <summary>Set once any node of this world is given a draw shift (<see cref="Node.DrawShift"/>).</summary>
+    internal bool AnyDrawShift;
+
     /// <summary>Services (tween runner, physics, UI, audio, preferences) registered by type.</summary>
     private readonly Dictionary<Type, object> _services = new();
 

@@ -50,8 +50,16 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Node? DrawnAt { get; set; }
 
-    /// <summary>The world pose the mesh is drawn at.</summary>
-    public System.Numerics.Matrix4x4 DrawPose => DrawnAt is { IsDestroyed: false } at ? at.LocalToWorld : Node.LocalToWorld;
+    /// <summary>The world pose the mesh is drawn at, with the draw shifts of its node and the node's ancestors.</summary>
+    public System.Numerics.Matrix4x4 DrawPose
+    {
+        get
+        {
+            var pose = DrawnAt is { IsDestroyed: false } at ? at.LocalToWorld : Node.LocalToWorld;
+            pose.Translation += Node.InheritedDrawShift();
+            return pose;
+        }
+    }
 
     /// <summary>World-space axis-aligned bounds of the mesh at the node's current pose (zero box without a mesh).</summary>
     public Bounds WorldBounds

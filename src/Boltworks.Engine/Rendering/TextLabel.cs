@@ -28,6 +28,9 @@ public sealed class TextLabel : Component
     /// <summary>Where the text is centred in the world.</summary>
     public Vector3 WorldPosition => Node.Position;
 
+    /// <summary>Where the text is drawn: its centre with the draw shifts of its node and the node's ancestors.</summary>
+    public Vector3 DrawnPosition => Node.Position + Node.InheritedDrawShift();
+
     /// <summary>Glyph height in world units after the node's world scale (the larger of |x| and |y|).</summary>
     public float WorldFontSize
     {

@@ -102,4 +102,29 @@ public class RenderSceneTests
         Assert.Equal(0, scene.Labels.Length);
         Assert.Null(scene.MainLight);
     }
+
+    [Fact]
+    public void A_draw_shift_moves_the_drawing_of_a_subtree_and_nothing_else()
+    {
+        using var world = new World();
+        var holder = world.CreateNode("object");
+        holder.Position = new Vector3(1, 2, 3);
+        var part = world.CreateNode("part", holder);
+        part.LocalPosition = new Vector3(0, 1, 0);
+        var mesh = part.AddComponent<MeshRenderer>();
+        mesh.Mesh = Primitives.Box();
+        var label = world.CreateNode("label", part).AddComponent<TextLabel>();
+        var boundsBefore = mesh.WorldBounds;
+
+        holder.DrawShift = new Vector3(0, 0.25f, 0);
+        part.DrawShift = new Vector3(0.5f, 0, 0); // shifts add up down the tree
+
+        Assert.Equal(new Vector3(1.5f, 3.25f, 3), mesh.DrawPose.Translation);
+        Assert.Equal(new Vector3(1.5f, 3.25f, 3), label.DrawnPosition);
+        Assert.Equal((new Vector3(1, 3, 3), new Vector3(1, 3, 3)), (part.Position, label.WorldPosition));
+        Assert.Equal(boundsBefore, mesh.WorldBounds);
+
+        holder.DrawShift = part.DrawShift = Vector3.Zero;
+        Assert.Equal(part.Position, mesh.DrawPose.Translation);
+    }
 }
