@@ -61,6 +61,7 @@ public static class BoardExtractor
         if (inventory is null) { problem = $"{where}: the level has no InventoryManager"; return null; }
         if (dock is null) { problem = $"{where}: the level has no DockManager"; return null; }
         if (objectData is null) { problem = $"{where}: the level has no ObjectData"; return null; }
+        if (Find<TargetZoneManager>() is null) { problem = $"{where}: the level has no TargetZoneManager, so no bolt is ever carried to the object"; return null; }
 
         var warnings = new List<string>();
         var bolts = inventory.Node.GetComponentsInChildren<BoltController>();

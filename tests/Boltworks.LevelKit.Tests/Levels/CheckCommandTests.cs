@@ -104,6 +104,7 @@ public class CheckCommandTests : IDisposable
     [InlineData("{ \"root\": { \"name\": ", "Broken.json", true)]
     [InlineData("{ \"root\": { \"name\": \"NoLevel\" } }", "LevelController", true)]
     [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\" } ] } }", "no InventoryManager", false)]
+    [InlineData("{ \"root\": { \"components\": [ { \"type\": \"LevelController\" } ], \"children\": [ { \"components\": [ { \"type\": \"InventoryManager\" } ] }, { \"components\": [ { \"type\": \"DockManager\" } ] }, { \"components\": [ { \"type\": \"ObjectData\" } ] } ] } }", "no TargetZoneManager", false)]
     public void Broken_files_fail_with_a_message_that_names_the_problem(string json, string expected, bool loaderLogsIt)
     {
         if (loaderLogsIt) TestLog.ExpectError(expected, count: 1);

@@ -81,6 +81,8 @@ internal sealed class LevelFiles : IDisposable
             $"      \"components\": [ {{ \"type\": \"ObjectData\", \"inventoryRaw\": {System.Text.Json.JsonSerializer.Serialize(inventory)},{newline}" +
             $"        \"states\": [ {string.Join(", ", stateList)} ] }} ],{newline}" +
             $"      \"children\": [{places}{newline}      ] }},{newline}" +
+            $"    {{ \"name\": \"Zone\", \"components\": [ {{ \"type\": \"TargetZoneManager\", \"objectData\": {{\"ref\": \"object\"}}, \"wrenchTransform\": {{\"ref\": \"wrench\"}} }} ] }},{newline}" +
+            $"    {{ \"name\": \"Wrench\", \"id\": \"wrench\", \"position\": [0, 8, 0] }},{newline}" +
             $"    {{ \"name\": \"Dock\", \"components\": [ {{ \"type\": \"DockManager\" }} ],{newline}" +
             $"      \"children\": [{slotEntries}{newline}      ] }},{newline}" +
             $"    {{ \"name\": \"Inventory\", \"components\": [ {{ \"type\": \"InventoryManager\", \"objectData\": {{\"ref\": \"object\"}}, \"backWall\": {{\"ref\": \"wall\"}} }} ],{newline}" +

@@ -58,6 +58,8 @@ public sealed class LevelFuzzTests : IDisposable
         var failures = new List<string>();
         int played = 0;
         long peakManaged = 0;
+        // The game's camera for the kit's view of each board: the main scene, loaded once.
+        using var kitScene = new World();
 
         for (int i = 0; i < mutations; i++)
         {
@@ -69,7 +71,7 @@ public sealed class LevelFuzzTests : IDisposable
             string at = $"mutation {i} ({name}: {how})";
             try
             {
-                var work = Task.Run(() => CheckOne(content, name, at, playLimit > played, solving));
+                var work = Task.Run(() => CheckOne(content, kitScene, name, at, playLimit > played, solving));
                 try
                 {
                     Assert.True(work.Wait(HangLimit), $"{at}: no answer within {HangLimit.TotalSeconds} s");
@@ -106,7 +108,7 @@ public sealed class LevelFuzzTests : IDisposable
             "the mutations should both break levels and leave some winnable");
     }
 
-    private static (Verdict, bool Played) CheckOne(ContentFolder content, string name, string at, bool play, Stopwatch solving)
+    private static (Verdict, bool Played) CheckOne(ContentFolder content, World kitScene, string name, string at, bool play, Stopwatch solving)
     {
         string resourcePath = "Levels/" + name;
 
@@ -118,7 +120,7 @@ public sealed class LevelFuzzTests : IDisposable
         {
             if (loaded is null) verdict = Verdict.Broken;
             else if (BoardExtractor.Extract(loaded, out _) is not { } board) verdict = Verdict.NoBoard;
-            else if (Untappable(content, loaded, board) is { } why)
+            else if (Untappable(content, kitScene, loaded, board) is { } why)
             {
                 verdict = Verdict.Untappable;
                 lock (UntappableWhy) UntappableWhy.Add(why);
@@ -164,10 +166,9 @@ public sealed class LevelFuzzTests : IDisposable
     /// <summary>A front bolt that another bolt (or part) covers on the screen: the game's tap picks the other.</summary>
     private static readonly List<string> UntappableWhy = new();
 
-    private static string? Untappable(ContentFolder content, LoadedLevel loaded, ExtractedBoard board)
+    private static string? Untappable(ContentFolder content, World kitScene, LoadedLevel loaded, ExtractedBoard board)
     {
-        using var sceneWorld = new World();
-        var camera = LevelView.CameraFor(loaded, content, sceneWorld, out var problem);
+        var camera = LevelView.CameraFor(loaded, content, kitScene, out var problem);
         Assert.True(camera is not null, problem);
         return LevelView.UntappableColumn(board, loaded, camera!);
     }
