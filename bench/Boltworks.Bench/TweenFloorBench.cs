@@ -40,6 +40,24 @@ public class TweenFloorStepBench
         for (int i = 0; i < 3; i++) _floor.StepOnCurve(Frame, StudioWorld.InOutCurve);
     }
 
+    /// <summary>
+    /// The floor's loop with each result written into a real node, as every engine must: what
+    /// the node writes themselves cost at this count, apart from any engine's bookkeeping.
+    /// </summary>
+    [GlobalSetup(Targets = [nameof(FloorIntoNodes), nameof(FloorCurveIntoNodes)])]
+    public void SetupFloorIntoNodes()
+    {
+        _world = new World();
+        _floor = new FloorMoves(Moves) { Targets = new Node[Moves] };
+        for (int i = 0; i < Moves; i++)
+        {
+            _floor.Targets[i] = _world.CreateNode("n");
+            _floor.Add(new Vector3(i, 0, 0), new Vector3(i, 10, 0), Long + i);
+        }
+        for (int i = 0; i < 3; i++) _floor.Step(Frame);
+        for (int i = 0; i < 3; i++) _floor.StepOnCurve(Frame, StudioWorld.InOutCurve);
+    }
+
     [GlobalSetup(Target = nameof(Platform))]
     public void SetupPlatform()
     {
@@ -79,10 +97,16 @@ public class TweenFloorStepBench
     public void Floor() => _floor.Step(Frame);
 
     [Benchmark, BenchmarkCategory("in-out sine")]
+    public void FloorIntoNodes() => _floor.Step(Frame);
+
+    [Benchmark, BenchmarkCategory("in-out sine")]
     public void Platform() => _world.Step(Frame);
 
     [Benchmark(Baseline = true), BenchmarkCategory("curve")]
     public void FloorCurve() => _floor.StepOnCurve(Frame, StudioWorld.InOutCurve);
+
+    [Benchmark, BenchmarkCategory("curve")]
+    public void FloorCurveIntoNodes() => _floor.StepOnCurve(Frame, StudioWorld.InOutCurve);
 
     [Benchmark, BenchmarkCategory("curve")]
     public void StudioTenGroups() => _world.Step(Frame);
@@ -224,6 +248,9 @@ internal sealed class FloorMoves
 
     public Vector3[] Positions { get; }
 
+    /// <summary>When set, each position is also written into its node (its world position).</summary>
+    public Node[]? Targets { get; init; }
+
     public void Clear() => _count = 0;
 
     public void Add(Vector3 start, Vector3 end, float duration)
@@ -244,6 +271,7 @@ internal sealed class FloorMoves
             double t = Math.Min(m.Elapsed / m.Duration, 1.0);
             float eased = (float)(-(Math.Cos(Math.PI * t) - 1) / 2); // in-out sine, as the engines compute it
             positions[i] = m.Start + (m.End - m.Start) * eased;
+            if (Targets is { } nodes) nodes[i].Position = positions[i];
         }
     }
 
@@ -259,6 +287,7 @@ internal sealed class FloorMoves
             float alpha = MathF.Min((float)m.Elapsed / m.Duration, 1f);
             float eased = ease.Evaluate(alpha);
             positions[i] = m.Start + (m.End - m.Start) * eased;
+            if (Targets is { } nodes) nodes[i].Position = positions[i];
         }
     }
 }
