@@ -17,14 +17,9 @@ public static class ApplyInventoryCommand
 {
     public static int Run(ContentFolder content, string level, int? seed, TextWriter output, TextWriter errors)
     {
-        var path = content.ResourcePathOf(level, out var problem);
-        if (path is null) return Fail(errors, problem!);
-        using var loaded = LoadedLevel.Load(content, path, out var loadErrors);
-        if (loaded is null)
-        {
-            foreach (var e in loadErrors) errors.WriteLine(e);
-            return 1;
-        }
+        using var loaded = LoadedLevel.Open(content, level, errors);
+        if (loaded is null) return 1;
+        var path = loaded.ResourcePath;
         var inventory = loaded.Find<InventoryManager>();
         if (inventory is null) return Fail(errors, $"{loaded.File}: the level has no InventoryManager");
 
@@ -49,7 +44,7 @@ public static class ApplyInventoryCommand
         }
 
         var bolts = inventory.Node.GetComponentsInChildren<BoltController>();
-        var write = Write(loaded, bolts, content, out var warnings, out problem);
+        var write = Write(loaded, bolts, content, out var warnings, out var problem);
         if (write is null) return Fail(errors, $"{loaded.File}: {problem} Nothing was changed.");
         foreach (var w in warnings) output.WriteLine("warning: " + w);
 

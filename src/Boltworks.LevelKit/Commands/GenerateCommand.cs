@@ -20,18 +20,13 @@ public static class GenerateCommand
     public static int Run(ContentFolder content, string level, int seed, double targetRandomWin, int? columns,
         TextWriter output, TextWriter errors)
     {
-        var path = content.ResourcePathOf(level, out var problem);
-        if (path is null) return Fail(errors, problem!);
-        using var loaded = LoadedLevel.Load(content, path, out var loadErrors);
-        if (loaded is null)
-        {
-            foreach (var e in loadErrors) errors.WriteLine(e);
-            return 1;
-        }
+        using var loaded = LoadedLevel.Open(content, level, errors);
+        if (loaded is null) return 1;
+        var path = loaded.ResourcePath;
         var inventory = loaded.Find<InventoryManager>();
         var objectData = inventory?.objectData;
         if (inventory is null || objectData is null) return Fail(errors, $"{loaded.File}: the level has no InventoryManager with an ObjectData");
-        var extracted = BoardExtractor.Extract(loaded, out problem);
+        var extracted = BoardExtractor.Extract(loaded, out var problem);
         if (extracted is null) return Fail(errors, problem!);
 
         var spots = BoardExtractor.ColumnsByPosition(inventory.Node.GetComponentsInChildren<BoltController>(includeInactive: true));

@@ -26,15 +26,10 @@ public static class SolveCommand
     public static int Run(ContentFolder content, string level, string replayFile, int startFrame, int spacing,
         SolverOptions options, TextWriter output, TextWriter errors, bool pressStart = false, bool lose = false)
     {
-        var path = content.ResourcePathOf(level, out var problem);
-        if (path is null) { errors.WriteLine(problem); return 1; }
-        using var loaded = LoadedLevel.Load(content, path, out var loadErrors);
-        if (loaded is null)
-        {
-            foreach (var e in loadErrors) errors.WriteLine(e);
-            return 1;
-        }
-        var extracted = BoardExtractor.Extract(loaded, out problem);
+        using var loaded = LoadedLevel.Open(content, level, errors);
+        if (loaded is null) return 1;
+        var path = loaded.ResourcePath;
+        var extracted = BoardExtractor.Extract(loaded, out var problem);
         if (extracted is null) { errors.WriteLine(problem); return 1; }
 
         var result = lose ? LosingLine.Find(extracted.Board, options) : Solver.Solve(extracted.Board, options);

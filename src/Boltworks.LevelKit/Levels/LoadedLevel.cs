@@ -57,6 +57,23 @@ public sealed class LoadedLevel : IDisposable
         return new LoadedLevel(world, root, resourcePath, content.Source.FileOf(resourcePath));
     }
 
+    /// <summary>
+    /// The level a command names (a name, a resource path or a file under the content folder),
+    /// loaded; null with every problem written to <paramref name="errors"/>.
+    /// </summary>
+    public static LoadedLevel? Open(ContentFolder content, string level, TextWriter errors)
+    {
+        var path = content.ResourcePathOf(level, out var problem);
+        if (path is null)
+        {
+            errors.WriteLine(problem);
+            return null;
+        }
+        var loaded = Load(content, path, out var loadErrors);
+        foreach (var e in loadErrors) errors.WriteLine(e);
+        return loaded;
+    }
+
     public T? Find<T>() where T : Component => Root.GetComponentsInChildren<T>(includeInactive: true).FirstOrDefault();
 
     public void Dispose() => World.Dispose();

@@ -177,7 +177,7 @@ public class TweenLifetimeTests
 
         var first = node.MoveTo(new Vector3(1, 0, 0), 0.25f);
         var second = node.ScaleTo(3f, 0.25f);
-        Assert.NotSame(first, second);
+        Assert.NotEqual(first, second);
         world.Advance(0.25, Delta);
         Assert.Equal(new Vector3(1, 0, 0), node.Position);
         Assert.Equal(new Vector3(3), node.LocalScale);

@@ -32,7 +32,7 @@ internal sealed class BoardScene : IDisposable
     {
         Flow = new FlowScene().Build(levelCount: 1, buildLevelInPregame: false);
         var bump = new Curve(new Keyframe(0, 0, 0, 0), new Keyframe(0.5f, 1, 0, 0), new Keyframe(1, 0, 0, 0));
-        Flow.Tweens.curves.breath = bump;
+        Flow.Tweens.curves!.breath = bump;
         Flow.Tweens.curves.jump = bump;
         Flow.Tweens.Refresh();
         for (int n = 1; n <= 12; n++)

@@ -43,7 +43,7 @@ public sealed class LevelFuzzTests : IDisposable
     private enum Verdict { Broken, NoBoard, Untappable, Unwinnable, Undecided, Winnable }
 
     [Fact]
-    public void Mutated_levels_are_refused_with_a_message_or_played_alike_by_the_kit_and_the_game()
+    public async Task Mutated_levels_are_refused_with_a_message_or_played_alike_by_the_kit_and_the_game()
     {
         int mutations = EnvInt("FUZZ_MUTATIONS", 200);
         int seed = EnvInt("FUZZ_SEED", 11);
@@ -72,17 +72,17 @@ public sealed class LevelFuzzTests : IDisposable
             try
             {
                 var work = Task.Run(() => CheckOne(content, kitScene, name, at, playLimit > played, solving));
+                Assert.True(await Task.WhenAny(work, Task.Delay(HangLimit)) == work, $"{at}: no answer within {HangLimit.TotalSeconds} s");
                 try
                 {
-                    Assert.True(work.Wait(HangLimit), $"{at}: no answer within {HangLimit.TotalSeconds} s");
-                    var (verdict, didPlay) = work.Result;
+                    var (verdict, didPlay) = await work;
                     verdicts[verdict] = verdicts.GetValueOrDefault(verdict) + 1;
                     if (didPlay) played++;
                 }
-                catch (AggregateException e)
+                catch (Exception e)
                 {
                     // Counted, and the run goes on, so a long run gives every finding at once.
-                    failures.Add($"{at}: {e.InnerException!.Message}");
+                    failures.Add($"{at}: {e.Message}");
                 }
             }
             finally

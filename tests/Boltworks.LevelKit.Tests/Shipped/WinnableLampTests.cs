@@ -96,7 +96,7 @@ public class WinnableLampTests
         Press(game, FindButton(game, "Watch"));
         game.StepFrames(3, Frame);
         Assert.True(watch.IsWatching);
-        Assert.False(state.fail.ActiveSelf);
+        Assert.False(state.fail!.ActiveSelf);
         Assert.Equal(2f, game.Time.TimeScale);
         for (int i = 0; i < 60 * 120 && watch.IsWatching; i++)
         {

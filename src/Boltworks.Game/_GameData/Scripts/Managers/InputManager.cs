@@ -94,13 +94,14 @@ namespace _GameData.Scripts.Managers
             _next.SetHighlight(true);
         }
 
-        private void Enqueue(BoltController bolt)
+        private void Enqueue(BoltController tapped)
         {
             _queued.RemoveAll(b => !b.Exists() || b.isOnDock);
-            if (bolt.isOnDock) return;
+            if (tapped.isOnDock) return;
             // Tapping a column again while its front bolt waits asks for the next bolt behind it.
-            while (bolt is not null && _queued.Contains(bolt)) bolt = bolt.UpperNeighbor;
-            if (bolt is null) return;
+            BoltController? next = tapped;
+            while (next is not null && _queued.Contains(next)) next = next.UpperNeighbor;
+            if (next is not { } bolt) return;
             // A bolt behind a queued one will be the front of its column by the time its turn comes.
             if (bolt.IsBehindAnotherBolt && !_queued.Contains(bolt.LowerNeighbor!)) return;
             _queued.Add(bolt);
