@@ -17,9 +17,9 @@ out="$repo/docs/screenshots"
 mkdir -p "$out"
 parallel=${SHOTS_PARALLEL:-3}
 
-# shot name | level | frames | replay lines kept (0 = the whole line, 1 = only the Start press)
+# shot name | level | frames | replay lines kept (0 = the whole line, 1 = only the Start press, none = no press)
 shots=(
-  "start-panel 1 50 1"
+  "start-panel 4 240 none"
   "level1-start 1 150 1"
   "level2-start 2 150 1"
   "level3-start 3 150 1"
@@ -56,10 +56,11 @@ shoot_side() { # shoot_side SIDE SOURCE_DIR
   local running=0
   for shot in "${shots[@]}"; do
     read -r name level frames keep <<<"$shot"
-    local replay="$dir/line$level.txt"
-    [ "$keep" = 1 ] && replay="$dir/start$level.txt"
+    local replay=(--replay "$dir/line$level.txt")
+    [ "$keep" = 1 ] && replay=(--replay "$dir/start$level.txt")
+    [ "$keep" = none ] && replay=()
     (xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$app" --data-dir "$dir/data-$name" --seed 1 \
-        --level "$level" --replay "$replay" --frames "$frames" --screenshot "$dir/$name.png" \
+        --level "$level" "${replay[@]}" --frames "$frames" --screenshot "$dir/$name.png" \
         >"$dir/$name.log" 2>&1 || echo "$side $name failed: see $dir/$name.log") &
     running=$((running + 1))
     if [ "$running" -ge "$parallel" ]; then wait -n || true; running=$((running - 1)); fi

@@ -52,8 +52,8 @@ public class GameRunTests : IDisposable
         var image = Raylib.LoadImage(shot);
         try
         {
-            // The panel is a light card across the middle of a dark window; the bolts' heads below it are coloured.
-            Assert.True(ImageMeasures.MeanLuminance(image, 100, 400, 440, 520) > 0.75, "no light pre-game card in the middle of the window");
+            // The panel is a light card over the (still empty) dock of a dark window, the object above it.
+            Assert.True(ImageMeasures.MeanLuminance(image, 100, 552, 440, 624) > 0.75, "no light pre-game card over the dock");
             Assert.True(ImageMeasures.MeanLuminance(image, 0, 0, 540, 20) < 0.4, "the background is not the calm dark one");
         }
         finally

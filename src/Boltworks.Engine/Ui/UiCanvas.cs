@@ -29,6 +29,13 @@ public sealed class UiCanvas : Component
 
     public float ConstantScaleFactor { get; set; } = 1f;
 
+    /// <summary>
+    /// With <see cref="UiScaleMode.ScaleWithScreenSize"/>: never scale past width / reference
+    /// width, so a window narrower than the reference shape still holds the reference width
+    /// whole (the layout grows taller instead of running off the sides or into itself).
+    /// </summary>
+    public bool ShrinkToFitWidth { get; set; }
+
     /// <summary>Window pixels per canvas unit, as of the latest layout.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -50,6 +57,7 @@ public sealed class UiCanvas : Component
             float byWidth = MathF.Log2(MathF.Max(screenSize.X, 1f) / ReferenceResolution.X);
             float byHeight = MathF.Log2(MathF.Max(screenSize.Y, 1f) / ReferenceResolution.Y);
             scale = MathF.Pow(2f, byWidth + (byHeight - byWidth) * m);
+            if (ShrinkToFitWidth) scale = MathF.Min(scale, MathF.Max(screenSize.X, 1f) / ReferenceResolution.X);
         }
         return scale > 1e-6f && float.IsFinite(scale) ? scale : 1f;
     }

@@ -65,6 +65,17 @@ public class UiLayoutTests
         Assert.Equal(new Vector3(540, 1140, 0), button.Node.Position);
     }
 
+    [Theory]
+    [InlineData(540, 960, false, 1f)]
+    [InlineData(1280, 720, true, 0.75f)]   // wider: the height rules either way
+    [InlineData(430, 932, false, 0.9708f)] // narrower: by height the reference width runs off the sides...
+    [InlineData(430, 932, true, 0.7963f)]  // ...fitted, the whole reference width shows
+    public void Shrinking_to_fit_the_width_only_ever_lowers_the_scale(int width, int height, bool shrink, float expected)
+    {
+        var canvas = new UiCanvas { ReferenceResolution = new(540, 960), MatchWidthOrHeight = 1f, ShrinkToFitWidth = shrink };
+        Assert.Equal(expected, canvas.ComputeScaleFactor(new Vector2(width, height)), 3);
+    }
+
     [Fact]
     public void A_wider_window_keeps_corner_anchored_elements_in_their_corners()
     {
