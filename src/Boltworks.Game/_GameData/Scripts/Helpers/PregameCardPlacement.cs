@@ -23,6 +23,10 @@ namespace _GameData.Scripts.Helpers
         /// <summary>Canvas units left between the card and <see cref="keepAbove"/>.</summary>
         public float gap = 8f;
 
+        // The dock's slots of the level last placed for, looked up once per level: no list a frame.
+        private Node? _level;
+        private List<DockPlaceController> _slots = new();
+
         protected override void LateUpdate()
         {
             var rect = Node.GetComponent<UiRect>();
@@ -31,11 +35,15 @@ namespace _GameData.Scripts.Helpers
             var level = levelManager?.CurrentLevel;
             if (rect is null || canvas is null || canvas.ScaleFactor <= 0f || camera is null || level is null) return;
 
-            var slots = level.Node.GetComponentsInChildren<DockPlaceController>();
-            if (slots.Count == 0) return;
+            if (!ReferenceEquals(level.Node, _level))
+            {
+                _level = level.Node;
+                _slots = level.Node.GetComponentsInChildren<DockPlaceController>();
+            }
+            if (_slots.Count == 0) return;
             var middle = Vector3.Zero;
-            foreach (var slot in slots) middle += slot.Node.Position;
-            var dock = camera.WorldToScreenPoint(middle / slots.Count);
+            foreach (var slot in _slots) middle += slot.Node.Position;
+            var dock = camera.WorldToScreenPoint(middle / _slots.Count);
             if (dock.Z <= 0f) return;
 
             float scale = canvas.ScaleFactor;
