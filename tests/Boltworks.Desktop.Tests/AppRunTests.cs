@@ -119,7 +119,7 @@ public class AppRunTests : IDisposable
     {
         // A copy of the app far from the repository: no content folder above it, or a broken one.
         string app = Path.Combine(_dir, "app");
-        CopyFolder(AppContext.BaseDirectory, app);
+        TempFolder.CopyTree(AppContext.BaseDirectory, app);
         if (brokenScene)
         {
             Directory.CreateDirectory(Path.Combine(app, "content", "Scenes"));
@@ -130,15 +130,6 @@ public class AppRunTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(expected, run.Errors);
         Assert.Contains("the game could not start", run.Errors);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
     [Fact]

@@ -122,7 +122,7 @@ public class AutoplayTests : IDisposable
     {
         // A copy of the content whose first level wants 1s but holds none.
         string content = Path.Combine(_dir, "content");
-        CopyFolder(ContentRoot, content);
+        TempFolder.CopyTree(ContentRoot, content);
         string level = Path.Combine(content, "Levels", "Level01.json");
         File.WriteAllText(level, File.ReadAllText(level).Replace("\"BoltController.screwNumber\": 1,", "\"BoltController.screwNumber\": 7,"));
 
@@ -144,15 +144,5 @@ public class AutoplayTests : IDisposable
         var record = Assert.Single(records);
         Assert.Equal(("Level01", "unsolved", 0), (record.Template, record.Outcome, record.Taps));
         Assert.Contains(problems, p => p.Contains("Level01") && p.Contains("no order of taps wins"));
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

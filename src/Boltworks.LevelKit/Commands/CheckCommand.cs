@@ -136,8 +136,7 @@ public static class CheckCommand
     /// </summary>
     private static string? TappingProblem(LoadedLevel loaded, ExtractedBoard extracted, ContentFolder content, World sceneWorld)
     {
-        if (!sceneWorld.Roots.Any() && loaded.Find<Engine.Rendering.Camera>() is null
-            && !File.Exists(Path.Combine(content.Root, LevelView.MainScene + ".json"))) return null;
+        if (loaded.Find<Engine.Rendering.Camera>() is null && !File.Exists(Path.Combine(content.Root, LevelView.MainScene + ".json"))) return null;
         var camera = LevelView.CameraFor(loaded, content, sceneWorld, out var problem);
         return camera is null ? problem : LevelView.UntappableColumn(extracted, loaded, camera);
     }

@@ -29,11 +29,14 @@ public static class LevelView
         var camera = level.Find<Camera>();
         if (camera is null)
         {
-            if (!sceneWorld.Roots.Any()) Resources.Use(sceneWorld, content.Source);
-            if (!sceneWorld.Roots.Any() && SceneLoader.Load(sceneWorld, MainScene) is null)
+            if (!sceneWorld.Roots.Any())
             {
-                problem = $"the level has no camera and the main scene could not be loaded: {string.Join("; ", sceneWorld.Logger.Errors.Select(e => e.Message))}";
-                return null;
+                Resources.Use(sceneWorld, content.Source);
+                if (SceneLoader.Load(sceneWorld, MainScene) is null)
+                {
+                    problem = $"the level has no camera and the main scene could not be loaded: {string.Join("; ", sceneWorld.Logger.Errors.Select(e => e.Message))}";
+                    return null;
+                }
             }
             camera = Camera.MainOf(sceneWorld) ?? sceneWorld.FindObjectOfType<Camera>(includeInactive: true);
             if (camera is null)

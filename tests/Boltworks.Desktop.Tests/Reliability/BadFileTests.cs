@@ -18,12 +18,7 @@ public sealed class BadFileTests : IDisposable
 
     public BadFileTests()
     {
-        foreach (var file in Directory.GetFiles(ShippedContent, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(Content, Path.GetRelativePath(ShippedContent, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        TempFolder.CopyTree(ShippedContent, Content);
         Directory.CreateDirectory(Path.Combine(Data, "analytics"));
     }
 

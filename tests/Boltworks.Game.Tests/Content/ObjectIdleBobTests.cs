@@ -24,11 +24,7 @@ public sealed class ObjectIdleBobTests : IDisposable
 
     public ObjectIdleBobTests()
     {
-        _world = MainScene.Open(new FolderContentSource(FolderContentSource.FindDefaultRoot(AppContext.BaseDirectory)!), world =>
-        {
-            world.SetService<IAnalyticsService>(new RecordingAnalytics());
-            LevelManager.LevelNumber = 2;
-        });
+        _world = ShippedScene.Open(level: 2);
         _world.StepFrames(180, Frame); // the object has turned to its first stage's pose
         _object = _world.FindObjectOfType<ObjectData>()!.Node;
     }

@@ -33,12 +33,7 @@ public sealed class PregameCardTests
     [MemberData(nameof(Cases))]
     public void The_title_card_leaves_the_object_whole_and_the_buttons_clear(int level, int width, int height)
     {
-        using var world = MainScene.Open(new FolderContentSource(FolderContentSource.FindDefaultRoot(AppContext.BaseDirectory)!), w =>
-        {
-            w.SetService<IAnalyticsService>(new RecordingAnalytics());
-            Screen.Of(w).SetSize(width, height);
-            LevelManager.LevelNumber = level;
-        });
+        using var world = ShippedScene.Open(level, width, height);
         world.StepFrames(240, Frame); // the first stage's parts have flown in
         var camera = Camera.MainOf(world)!;
         var card = world.FindObjectsOfType<UiRect>().Single(r => r.Node.Name == "TitleCard").ScreenRect;

@@ -16,8 +16,7 @@ namespace Boltworks.Game.Tests.Content;
 public sealed class ShippedContentTests : IDisposable
 {
     private const float Frame = 1f / 60f;
-    private static readonly string ContentRoot = FolderContentSource.FindDefaultRoot(AppContext.BaseDirectory)
-        ?? throw new InvalidOperationException("no content folder above the test binaries");
+    private static string ContentRoot => ShippedScene.ContentRoot;
 
     private World _world = null!;
 
@@ -26,11 +25,7 @@ public sealed class ShippedContentTests : IDisposable
     private World OpenMainScene(int levelNumber)
     {
         _world?.Dispose();
-        _world = MainScene.Open(new FolderContentSource(ContentRoot), world =>
-        {
-            world.SetService<IAnalyticsService>(new RecordingAnalytics());
-            LevelManager.LevelNumber = levelNumber;
-        });
+        _world = ShippedScene.Open(levelNumber);
         return _world;
     }
 

@@ -33,13 +33,7 @@ public sealed class ShippedFramingTests
     [MemberData(nameof(Cases))]
     public void The_object_the_dock_and_the_board_are_whole_in_the_play_area(int level, int width, int height)
     {
-        using var world = new World();
-        world.SetService(PreferenceStore.InMemory());
-        world.SetService<IAnalyticsService>(new RecordingAnalytics());
-        Screen.Of(world).SetSize(width, height);
-        Resources.Use(world, new FolderContentSource(FolderContentSource.FindDefaultRoot(AppContext.BaseDirectory)!));
-        LevelManager.LevelNumber = level;
-        Assert.NotNull(SceneLoader.Load(world, "Scenes/Main"));
+        using var world = ShippedScene.Open(level, width, height);
         for (int i = 0; i < 30; i++) world.Step(Frame);
         var camera = Camera.MainOf(world)!;
         var area = LevelFraming.PlayArea;

@@ -15,15 +15,7 @@ public sealed class LevelViewTests : IDisposable
 {
     private readonly TempFolder _content = new("boltworks-view-");
 
-    public LevelViewTests()
-    {
-        foreach (var file in Directory.GetFiles(MainScenePlay.Content.Root, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_content.Path, Path.GetRelativePath(MainScenePlay.Content.Root, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
+    public LevelViewTests() => TempFolder.CopyTree(MainScenePlay.Content.Root, _content.Path);
 
     public void Dispose() => _content.Dispose();
 

@@ -32,7 +32,7 @@ public sealed class LevelFuzzTests : IDisposable
     public LevelFuzzTests(ITestOutputHelper log)
     {
         _log = log;
-        CopyFolder(MainScenePlay.Content.Root, _content);
+        TempFolder.CopyTree(MainScenePlay.Content.Root, _content);
     }
 
     public void Dispose() => Directory.Delete(_content, recursive: true);
@@ -58,6 +58,7 @@ public sealed class LevelFuzzTests : IDisposable
         var failures = new List<string>();
         int played = 0;
         long peakManaged = 0;
+        var untappableWhy = new List<string>();
         // The game's camera for the kit's view of each board: the main scene, loaded once.
         using var kitScene = new World();
 
@@ -75,7 +76,8 @@ public sealed class LevelFuzzTests : IDisposable
                 Assert.True(await Task.WhenAny(work, Task.Delay(HangLimit)) == work, $"{at}: no answer within {HangLimit.TotalSeconds} s");
                 try
                 {
-                    var (verdict, didPlay) = await work;
+                    var (verdict, didPlay, untappable) = await work;
+                    if (untappable is not null) untappableWhy.Add(untappable);
                     verdicts[verdict] = verdicts.GetValueOrDefault(verdict) + 1;
                     if (didPlay) played++;
                 }
@@ -102,29 +104,27 @@ public sealed class LevelFuzzTests : IDisposable
                        $"; {played} winnable ones won in the game; peak managed memory {peakManaged / (1 << 20)} MiB; " +
                        $"{clock.Elapsed.TotalSeconds:0} s ({solving.Elapsed.TotalSeconds:0} s solving); {failures.Count} finding(s)");
         foreach (var failure in failures) _log.WriteLine("fuzz finding: " + failure.Split('\n')[0]);
-        foreach (var why in UntappableWhy) _log.WriteLine("fuzz untappable: " + why);
+        foreach (var why in untappableWhy) _log.WriteLine("fuzz untappable: " + why);
         Assert.True(failures.Count == 0, $"{failures.Count} of {mutations} mutations failed:\n" + string.Join("\n", failures.Take(10)));
         Assert.True(verdicts.GetValueOrDefault(Verdict.Broken) > 0 && verdicts.GetValueOrDefault(Verdict.Winnable) > 0,
             "the mutations should both break levels and leave some winnable");
     }
 
-    private static (Verdict, bool Played) CheckOne(ContentFolder content, World kitScene, string name, string at, bool play, Stopwatch solving)
+    /// <returns>The verdict, whether the game played the kit's line, and why the kit found the board unplayable as seen.</returns>
+    private static (Verdict, bool Played, string? Untappable) CheckOne(ContentFolder content, World kitScene, string name, string at, bool play, Stopwatch solving)
     {
         string resourcePath = "Levels/" + name;
 
         // The kit.
         Verdict verdict;
+        string? untappable = null;
         SolvedLevel? solved = null;
         IReadOnlyList<string> kitErrors;
         using (var loaded = LoadedLevel.Load(content, resourcePath, out kitErrors))
         {
             if (loaded is null) verdict = Verdict.Broken;
             else if (BoardExtractor.Extract(loaded, out _) is not { } board) verdict = Verdict.NoBoard;
-            else if (Untappable(content, kitScene, loaded, board) is { } why)
-            {
-                verdict = Verdict.Untappable;
-                lock (UntappableWhy) UntappableWhy.Add(why);
-            }
+            else if ((untappable = Untappable(content, kitScene, loaded, board)) is not null) verdict = Verdict.Untappable;
             else
             {
                 solving.Start();
@@ -153,19 +153,17 @@ public sealed class LevelFuzzTests : IDisposable
             $"{at}: the kit says {verdict} but the game {(built ? "built it" : "built nothing")}\nkit: {string.Join("\n", kitErrors)}\ngame: {string.Join("\n", game.Logger.Errors.Select(e => e.Message))}");
         if (!built) Assert.NotEmpty(game.Logger.Errors); // refused, and said so
 
-        if (solved is null || !play) return (verdict, false);
+        if (solved is null || !play) return (verdict, false, untappable);
         var state = game.FindObjectOfType<GameStateManager>()!;
         MainScenePlay.Press(game, MainScenePlay.FindButton(game, "StartLevel"));
         game.StepFrames(3, MainScenePlay.Frame);
         MainScenePlay.Play(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
         Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, MainScenePlay.Frame),
             $"{at}: the kit wins it in {solved.Line.Count} taps but the game shows no win");
-        return (verdict, true);
+        return (verdict, true, untappable);
     }
 
     /// <summary>A front bolt that another bolt (or part) covers on the screen: the game's tap picks the other.</summary>
-    private static readonly List<string> UntappableWhy = new();
-
     private static string? Untappable(ContentFolder content, World kitScene, LoadedLevel loaded, ExtractedBoard board)
     {
         var camera = LevelView.CameraFor(loaded, content, kitScene, out var problem);
@@ -285,13 +283,5 @@ public sealed class LevelFuzzTests : IDisposable
     {
         if (parent is JsonObject o && key is not null) o[key] = value;
         else if (parent is JsonArray a && index >= 0) a[index] = value;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 }

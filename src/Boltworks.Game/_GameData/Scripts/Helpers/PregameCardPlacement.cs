@@ -26,11 +26,19 @@ namespace _GameData.Scripts.Helpers
         // The dock's slots of the level last placed for, looked up once per level: no list a frame.
         private Node? _level;
         private List<DockPlaceController> _slots = new();
+        private UiRect? _rect;
+        private UiCanvas? _canvas;
+
+        protected override void Awake()
+        {
+            _rect = Node.GetComponent<UiRect>();
+            _canvas = Node.GetComponentInParent<UiCanvas>();
+        }
 
         protected override void LateUpdate()
         {
-            var rect = Node.GetComponent<UiRect>();
-            var canvas = Node.GetComponentInParent<UiCanvas>();
+            var rect = _rect;
+            var canvas = _canvas;
             var camera = Camera.MainOf(World);
             var level = levelManager?.CurrentLevel;
             if (rect is null || canvas is null || canvas.ScaleFactor <= 0f || camera is null || level is null) return;
