@@ -253,6 +253,44 @@ public class SchedulerTests
     }
 
     [Theory]
+    // how the first tweens leave their runs (which go back to the host's pools), and how many share one
+    [InlineData("end", 1)]
+    [InlineData("end", 3)]
+    [InlineData("refresh", 1)]
+    [InlineData("refresh", 3)]
+    [InlineData("refresh from a callback", 1)]
+    [InlineData("refresh from a callback", 3)]
+    public void Runs_taken_back_after_an_end_or_a_refresh_step_the_next_tweens_afresh(string leave, int firstCount)
+    {
+        using var w = new TweenWorld();
+        var stale = new List<float>();
+        for (int i = 0; i < firstCount; i++)
+        {
+            var first = Host.TweenAlpha(0.5f, stale.Add);
+            if (leave == "refresh from a callback" && i == 0) first.SetCallback(() => w.Host.Refresh(), 0.25f);
+        }
+        w.Step(leave == "end" ? 10 : 3);
+        if (leave == "refresh") w.Host.Refresh();
+        Assert.True(w.Host.SpareRunCount > 0);
+        int staleSteps = stale.Count;
+
+        var alone = new List<float>();
+        var together = new List<string>();
+        Host.TweenAlpha(0.5f, alone.Add);
+        for (int i = 0; i < 2; i++)
+        {
+            int n = i;
+            Host.TweenAlpha(0.25f, v => together.Add($"{n}:{v}"));
+        }
+        w.Step(12);
+
+        Assert.Equal(staleSteps, stale.Count);
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => i / 8f), alone);
+        Assert.Equal(Enumerable.Range(1, 4).SelectMany(i => new[] { $"0:{i / 4f}", $"1:{i / 4f}" }), together);
+        Assert.Equal(0, w.Host.RunningRoutineCount);
+    }
+
+    [Theory]
     [InlineData(YieldType.Update, "1 tick, 1 drawn, 2 drawn")]
     [InlineData(YieldType.FixedUpate, "1 tick, 2 fixed, 3 fixed")]
     [InlineData(YieldType.Null, "1 tick, 2 routines, 3 routines")]

@@ -18,11 +18,16 @@ public readonly struct TweenKey : IEquatable<TweenKey>
         this.id = id;
     }
 
-    public bool Equals(TweenKey other) => refType == other.refType && id == other.id && ReferenceEquals(type, other.type);
+    public bool Equals(TweenKey other) => id == other.id && refType == other.refType && ReferenceEquals(type, other.type);
 
     public override bool Equals(object? obj) => obj is TweenKey other && Equals(other);
 
-    public override int GetHashCode() => HashCode.Combine((int)refType, id, type);
+    // The id alone almost tells keys apart (an instance id or a serial, unique per object), and
+    // keeps successive ids in neighbouring buckets: registering thousands of tweens on nodes made
+    // one after another then walks the table in order instead of missing the cache on every insert.
+    // The kind goes into the high bits so one object's position, rotation and scale keys part too;
+    // the type is left to Equals.
+    public override int GetHashCode() => id ^ ((int)refType << 24);
 
     public static bool operator ==(TweenKey left, TweenKey right) => left.Equals(right);
 

@@ -1,19 +1,19 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 using Boltworks.Engine;
 
 namespace Orvane.VeskTween;
 
 public partial class VeskTween
 {
-    // Tweens scheduled since the last frame tick, by exact duration, in the order the durations
-    // were first added.
-    private Dictionary<float, List<VeskTweener>> _groups = new();
-    private List<float> _groupOrder = new();
+    // Tweens scheduled since the last frame tick, one entry per exact duration in the order the
+    // durations were first added; the index finds a duration's entry.
+    private List<PendingGroup> _pending = new();
+    private readonly Dictionary<float, int> _pendingIndex = new();
 
-    // The tick walks these while new schedules (from callbacks fired by a routine's first step)
-    // land in the fresh _groups above, to start at the next tick.
-    private Dictionary<float, List<VeskTweener>> _walkGroups = new();
-    private List<float> _walkOrder = new();
+    // The tick walks this while new schedules (from callbacks fired by a routine's first step)
+    // land in the fresh _pending above, to start at the next tick.
+    private List<PendingGroup> _walking = new();
 
     private readonly Dictionary<TweenKey, VeskTweener> _activeTweens = new();
     private readonly Stack<List<VeskTweener>> _spareLists = new();
@@ -26,7 +26,7 @@ public partial class VeskTween
         get
         {
             int n = 0;
-            foreach (var list in _groups.Values) n += list.Count;
+            foreach (var group in _pending) n += group.Count;
             return n;
         }
     }
@@ -34,11 +34,44 @@ public partial class VeskTween
     internal bool IsRegistered(VeskTweener tween) =>
         _activeTweens.TryGetValue(tween.GetTweenId(), out var registered) && ReferenceEquals(registered, tween);
 
+    /// <summary>
+    /// The tweens of one duration waiting for the tick. Most durations hold a single tween, which
+    /// sits here by itself; a list is taken from the pool with the second.
+    /// </summary>
+    private struct PendingGroup
+    {
+        public float Duration;
+        public VeskTweener? Single;
+        public List<VeskTweener>? List;
+
+        public readonly int Count => List?.Count ?? 1;
+    }
+
     private void ResetTables()
     {
-        _groups.Clear();
-        _groupOrder.Clear();
+        // Refresh has stopped every routine: their runs and lists go back to the pools.
+        ReclaimRuns();
+        ReturnLists(_pending);
+        ReturnLists(_walking);
+        _pendingIndex.Clear();
         _activeTweens.Clear();
+    }
+
+    private void ReturnLists(List<PendingGroup> groups)
+    {
+        foreach (var group in groups)
+        {
+            if (group.List is { } list) ReturnList(list);
+        }
+        groups.Clear();
+    }
+
+    private List<VeskTweener> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<VeskTweener>();
+
+    private void ReturnList(List<VeskTweener> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     /// <summary>
@@ -55,15 +88,25 @@ public partial class VeskTween
         }
         int frame = VeskTweener.CurrentFrame();
         tween.Stop();
-        if (_activeTweens.TryGetValue(tween.GetTweenId(), out var registered)) registered.StampSession(frame);
+        if (_activeTweens.Count > 0 && _activeTweens.TryGetValue(tween.GetTweenId(), out var registered))
+            registered.StampSession(frame);
 
-        if (!_groups.TryGetValue(d, out var list))
+        if (_pendingIndex.TryGetValue(d, out int index))
         {
-            list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<VeskTweener>();
-            _groups.Add(d, list);
-            _groupOrder.Add(d);
+            ref var group = ref CollectionsMarshal.AsSpan(_pending)[index];
+            if (group.List is null)
+            {
+                group.List = RentList();
+                group.List.Add(group.Single!);
+                group.Single = null;
+            }
+            group.List.Add(tween);
         }
-        list.Add(tween);
+        else
+        {
+            _pendingIndex.Add(d, _pending.Count);
+            _pending.Add(new PendingGroup { Duration = d, Single = tween });
+        }
         Enabled = true;
         return tween;
     }
@@ -71,91 +114,60 @@ public partial class VeskTween
     /// <summary>The frame tick: starts the tweens scheduled since the last one.</summary>
     protected override void Update()
     {
-        if (_groupOrder.Count == 0) return;
+        if (_pending.Count == 0) return;
 
-        (_groups, _walkGroups) = (_walkGroups, _groups);
-        (_groupOrder, _walkOrder) = (_walkOrder, _groupOrder);
+        (_pending, _walking) = (_walking, _pending);
+        _pendingIndex.Clear();
         int generation = _generation;
 
-        for (int g = 0; g < _walkOrder.Count && generation == _generation; g++)
+        for (int g = 0; g < _walking.Count && generation == _generation; g++)
         {
-            float duration = _walkOrder[g];
-            var list = _walkGroups[duration];
+            var group = _walking[g];
+            float duration = group.Duration;
 
+            if (group.Single is { } single)
+            {
+                if (HasDelay(single)) StartRoutine(SingleTween(duration, single));
+                else StartRoutine(RentRun(duration, single, null));
+                continue;
+            }
+
+            var list = group.List!;
             _singles.Clear();
             for (int i = 0; i < list.Count; i++)
             {
-                if (list[i].loopDelay + list[i].startDelay > 0f) _singles.Add(list[i]);
+                if (HasDelay(list[i])) _singles.Add(list[i]);
             }
 
             if (_singles.Count == 0)
             {
-                StartRoutine(RunGroup(duration, list, pooledList: true));
+                // The run owns the list from here and returns it to the pool when it ends.
+                _walking[g] = default;
+                StartRoutine(RentRun(duration, null, list));
                 continue;
             }
 
             if (_singles.Count < list.Count)
             {
-                var grouped = _spareLists.Count > 0 ? _spareLists.Pop() : new List<VeskTweener>();
+                var grouped = RentList();
                 for (int i = 0; i < list.Count; i++)
                 {
-                    if (!(list[i].loopDelay + list[i].startDelay > 0f)) grouped.Add(list[i]);
+                    if (!HasDelay(list[i])) grouped.Add(list[i]);
                 }
-                StartRoutine(RunGroup(duration, grouped, pooledList: true));
+                StartRoutine(RentRun(duration, null, grouped));
             }
             for (int i = 0; i < _singles.Count && generation == _generation; i++)
                 StartRoutine(SingleTween(duration, _singles[i]));
-
-            list.Clear();
-            _spareLists.Push(list);
         }
         _singles.Clear();
-        _walkGroups.Clear();
-        _walkOrder.Clear();
+        // A refresh during the walk has already emptied this; otherwise the lists left here go back.
+        ReturnLists(_walking);
     }
+
+    private static bool HasDelay(VeskTweener tween) => tween.loopDelay + tween.startDelay > 0f;
 
     /// <summary>Runs tweens without delays together: one alpha, one step for all of them per wait.</summary>
-    public IEnumerator GroupTween(float duration, List<VeskTweener> tweens) => RunGroup(duration, tweens, pooledList: false);
-
-    private IEnumerator RunGroup(float duration, List<VeskTweener> tweens, bool pooledList)
-    {
-        int generation = _generation;
-        var time = World.Time;
-        float alpha = 0f;
-        for (int i = 0; i < tweens.Count; i++)
-        {
-            var tween = tweens[i];
-            _activeTweens[tween.GetTweenId()] = tween;
-            tween.isPlaying = true;
-        }
-
-        while (alpha < 1f)
-        {
-            alpha = Advance(alpha, time.DeltaTime, duration);
-            for (int i = 0; i < tweens.Count; i++)
-            {
-                var tween = tweens[i];
-                if (!tween.isPlaying) continue;
-                tween.Execute(alpha);
-                if (generation != _generation) yield break;
-            }
-            yield return _yieldInstruction;
-        }
-
-        for (int i = 0; i < tweens.Count; i++)
-        {
-            var tween = tweens[i];
-            if (!Repeats(tween)) continue;
-            _activeTweens.Remove(tween.GetTweenId());
-            ScheduleTween(duration, tween);
-        }
-        if (pooledList)
-        {
-            tweens.Clear();
-            _spareLists.Push(tweens);
-        }
-        DisableWhenIdle();
-    }
+    public IEnumerator GroupTween(float duration, List<VeskTweener> tweens) => new GroupRun(this, duration, null, tweens, pooled: false);
 
     /// <summary>Runs one tween with a start or loop delay, replacing the tween registered under its key.</summary>
     public IEnumerator SingleTween(float duration, VeskTweener singleTween)
@@ -246,7 +258,7 @@ public partial class VeskTween
 
     private void DisableWhenIdle()
     {
-        if (_activeTweens.Count == 0 && _groupOrder.Count == 0) Enabled = false;
+        if (_activeTweens.Count == 0 && _pending.Count == 0) Enabled = false;
     }
 
     // ---- value tweens ----------------------------------------------------------------------
