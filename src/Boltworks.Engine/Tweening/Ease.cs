@@ -3,8 +3,9 @@ namespace Boltworks.Engine.Tweening;
 /// <summary>
 /// The standard easing curves by their usual names. Each maps the elapsed fraction t in [0, 1]
 /// to the fraction of the way travelled; every one gives exactly 0 at t = 0 and 1 at t = 1.
+/// One byte, like <see cref="MotionKind"/>: the runner's frame slots carry both.
 /// </summary>
-public enum Ease
+public enum Ease : byte
 {
     Linear,
     InSine, OutSine, InOutSine,

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Boltworks.Engine.Tweening;
 
 /// <summary>What a <see cref="NodeTween"/> animates.</summary>
-public enum MotionKind
+public enum MotionKind : byte
 {
     /// <summary>No target: waits its duration (a delayed call).</summary>
     Wait,
@@ -75,19 +75,15 @@ internal sealed class MotionState : TweenState
         switch (Kind)
         {
             case MotionKind.Move:
-                node.Position = Lerp(StartVector, EndVector, f);
-                break;
             case MotionKind.LocalMove:
-                node.LocalPosition = Lerp(StartVector, EndVector, f);
+            case MotionKind.LocalScale:
+                Apply(Kind, node, StartVector, EndVector, f);
                 break;
             case MotionKind.Jump:
                 node.Position = Lerp(StartVector, EndVector, f) + new Vector3(0, JumpPower * Arc(p, Jumps), 0);
                 break;
             case MotionKind.LocalJump:
                 node.LocalPosition = Lerp(StartVector, EndVector, f) + new Vector3(0, JumpPower * Arc(p, Jumps), 0);
-                break;
-            case MotionKind.LocalScale:
-                node.LocalScale = Lerp(StartVector, EndVector, f);
                 break;
             case MotionKind.Rotate:
                 node.Rotation = f == 1f ? EndRotation : Quaternion.Slerp(StartRotation, EndRotation, f);
@@ -107,6 +103,15 @@ internal sealed class MotionState : TweenState
                 break;
         }
         return true;
+    }
+
+    /// <summary>The pose write of a move or a scale, <paramref name="f"/> of the way from start to end.</summary>
+    internal static void Apply(MotionKind kind, Node node, Vector3 start, Vector3 end, float f)
+    {
+        var value = Lerp(start, end, f);
+        if (kind == MotionKind.Move) node.Position = value;
+        else if (kind == MotionKind.LocalMove) node.LocalPosition = value;
+        else node.LocalScale = value;
     }
 
     /// <summary>The height of the arc, 0 to 1, with <paramref name="jumps"/> equal hops along the way.</summary>

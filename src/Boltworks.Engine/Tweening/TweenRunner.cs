@@ -7,11 +7,17 @@ namespace Boltworks.Engine.Tweening;
 /// tweens that ignore the time scale). A tween made during a frame starts counting from the next
 /// frame's step, so one made at world time t0 completes in the first frame whose time reaches
 /// t0 + delay + duration. Stepping allocates nothing: finished tweens go back to pools.
+/// The live top-level tweens stand in creation order in one array of <see cref="TweenSlot"/>s,
+/// which also carries the frames of plain moves and scales in between their ends.
 /// </summary>
 public sealed class TweenRunner
 {
     private readonly World _world;
-    private readonly List<TweenState> _tweens = new(256);
+    private TweenSlot[] _slots = new TweenSlot[256];
+    private int _slotCount;
+    // Where each tween object (by its serial) stands in _slots, or -1; rewritten when slots move.
+    private int[] _slotOfSerial = new int[256];
+    private int _serials;
     private readonly Stack<MotionState> _nodeTweenPool = new();
     private readonly Stack<SequenceState> _sequencePool = new();
     private readonly Dictionary<int, int> _liveById = new();
@@ -40,7 +46,11 @@ public sealed class TweenRunner
         get
         {
             int n = 0;
-            foreach (var t in _tweens) if (!t.Dead && t.Parent is null) n++;
+            for (int i = 0; i < _slotCount; i++)
+            {
+                var t = _slots[i].Tween;
+                if (!t.Dead && t.Parent is null) n++;
+            }
             return n;
         }
     }
@@ -85,7 +95,21 @@ public sealed class TweenRunner
     {
         tween.Runner = this;
         tween.CreatedFrame = _world.Time.FrameCount;
-        _tweens.Add(tween);
+        if (tween.Serial < 0)
+        {
+            tween.Serial = _serials++;
+            if (tween.Serial == _slotOfSerial.Length) Array.Resize(ref _slotOfSerial, _slotOfSerial.Length * 2);
+        }
+        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        _slots[_slotCount] = new TweenSlot(tween);
+        _slotOfSerial[tween.Serial] = _slotCount++;
+    }
+
+    /// <summary>Makes the tween object the truth again, before someone reads or changes its clock or settings.</summary>
+    internal void HandBack(TweenState tween)
+    {
+        int index = tween.Serial >= 0 ? _slotOfSerial[tween.Serial] : -1;
+        if (index >= 0) _slots[index].HandBack();
     }
 
     // ---- ids and killing ---------------------------------------------------------------------
@@ -101,9 +125,9 @@ public sealed class TweenRunner
     public int Kill(int id)
     {
         int killed = 0;
-        for (int i = 0; i < _tweens.Count; i++)
+        for (int i = 0; i < _slotCount; i++)
         {
-            var t = _tweens[i];
+            var t = _slots[i].Tween;
             if (t.Dead || t.Parent is not null) continue;
             if (t.HasId && t.IdValue == id) { t.MarkDead(); killed++; }
             else if (t is SequenceState seq) killed += seq.KillStepsWithId(id);
@@ -116,9 +140,9 @@ public sealed class TweenRunner
     {
         ArgumentNullException.ThrowIfNull(target);
         int killed = 0;
-        for (int i = 0; i < _tweens.Count; i++)
+        for (int i = 0; i < _slotCount; i++)
         {
-            var t = _tweens[i];
+            var t = _slots[i].Tween;
             if (t.Dead || t.Parent is not null) continue;
             if (t.Targets(target)) { t.MarkDead(); killed++; }
         }
@@ -139,17 +163,25 @@ public sealed class TweenRunner
         double scaled = _world.Time.DeltaTime;
         double real = _world.Time.UnscaledDeltaTime;
         // Tweens made by callbacks during this loop are appended and wait for the next frame.
-        int count = _tweens.Count;
-        // The list is only rewritten when something in it has to go: walking 64,000 live tweens
-        // a second time to move none of them cost as much as the ease of all of them.
+        int count = _slotCount;
+        // The slots are only rewritten when something in them has to go: walking 64,000 live
+        // tweens a second time to move none of them cost as much as the ease of all of them.
         bool leaving = false;
         for (int i = 0; i < count; i++)
         {
-            var t = _tweens[i];
+            // Re-read the array each time: a callback below may have made tweens and grown it.
+            ref var slot = ref _slots[i];
+            if (slot.Carried)
+            {
+                if (slot.TryStep(scaled, real)) continue;
+                slot.HandBack();
+            }
+            var t = slot.Tween;
             if (t.Dead || t.Parent is not null || t.Pooled) { leaving = true; continue; }
             if (t.CreatedFrame == frame) continue;
             Advance(t, t.IgnoreTimeScale ? real : scaled);
             if (t.Dead) leaving = true;
+            else if (TweenSlot.CanCarry(t)) _slots[i].Carry((MotionState)t);
         }
         // Tweens appended during the walk are looked at in the next frame's walk; they are only
         // ever recycled by the compaction, so one that ended meanwhile just waits there.
@@ -186,16 +218,30 @@ public sealed class TweenRunner
     private void Compact()
     {
         int write = 0;
-        for (int read = 0; read < _tweens.Count; read++)
+        for (int read = 0; read < _slotCount; read++)
         {
-            var t = _tweens[read];
-            // A step is played by its sequence from now on; a pooled one went back with its sequence.
-            if (t.Parent is not null || t.Pooled) continue;
-            if (t.Dead) { Recycle(t); continue; }
-            if (write != read) _tweens[write] = t; // nothing left before it: it stays, unwritten
+            ref var slot = ref _slots[read];
+            // A carried tween is live and top-level: its object need not be read.
+            if (!slot.Carried)
+            {
+                var t = slot.Tween;
+                // A step is played by its sequence from now on; a pooled one went back with its sequence.
+                if (t.Parent is not null || t.Pooled || t.Dead)
+                {
+                    _slotOfSerial[t.Serial] = -1;
+                    if (t.Dead && t.Parent is null) Recycle(t);
+                    continue;
+                }
+            }
+            if (write != read) // nothing left before it: it stays, unwritten
+            {
+                _slots[write] = slot;
+                _slotOfSerial[slot.Tween.Serial] = write;
+            }
             write++;
         }
-        _tweens.RemoveRange(write, _tweens.Count - write);
+        Array.Clear(_slots, write, _slotCount - write); // let go of the tweens and nodes they held
+        _slotCount = write;
     }
 
     internal void Recycle(TweenState tween)

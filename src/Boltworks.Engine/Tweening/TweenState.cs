@@ -14,6 +14,9 @@ internal abstract class TweenState
     /// <summary>Which life of this pooled object a handle belongs to.</summary>
     internal int Version;
 
+    /// <summary>This object's number in its runner, for all its lives: where the runner finds its slot.</summary>
+    internal int Serial = -1;
+
     /// <summary>How close a clock has to come to an end time to reach it (float frame times).</summary>
     internal const double TimeTolerance = 1e-6;
 
@@ -69,6 +72,7 @@ internal abstract class TweenState
     internal virtual void MarkDead()
     {
         if (Dead) return;
+        Runner.HandBack(this);
         Dead = true;
         if (HasId) Runner.ReleaseId(IdValue);
     }

@@ -20,6 +20,7 @@ public static class TweenerSettings
     {
         if (tween.State is { } state)
         {
+            state.Runner.HandBack(state);
             state.EaseKind = ease;
             state.EaseCurve = null;
         }
@@ -30,21 +31,33 @@ public static class TweenerSettings
     public static T SetEase<T>(this T tween, Curve curve) where T : struct, ITween
     {
         ArgumentNullException.ThrowIfNull(curve);
-        if (tween.State is { } state) state.EaseCurve = curve;
+        if (tween.State is { } state)
+        {
+            state.Runner.HandBack(state);
+            state.EaseCurve = curve;
+        }
         return tween;
     }
 
     /// <summary>Waits this many seconds before it starts. Set it before placing the tween in a sequence.</summary>
     public static T SetDelay<T>(this T tween, float seconds) where T : struct, ITween
     {
-        if (tween.State is { } state) state.Delay = Sanitize(seconds);
+        if (tween.State is { } state)
+        {
+            state.Runner.HandBack(state);
+            state.Delay = Sanitize(seconds);
+        }
         return tween;
     }
 
     /// <summary>Runs on real time instead of game time (only for tweens outside sequences).</summary>
     public static T SetIgnoreTimeScale<T>(this T tween, bool ignore = true) where T : struct, ITween
     {
-        if (tween.State is { } state) state.IgnoreTimeScale = ignore;
+        if (tween.State is { } state)
+        {
+            state.Runner.HandBack(state);
+            state.IgnoreTimeScale = ignore;
+        }
         return tween;
     }
 

@@ -78,6 +78,9 @@ public class TweenLifetimeTests
 
         world.Advance(0.125, Delta);
         world.Destroy(gone);
+        world.Step(Delta); // the node goes at the end of this frame
+        world.Step(Delta);
+        Assert.Equal(0, Tween.CountRunning(5)); // and its tween in the next, not when its time is up
         world.Advance(1, Delta);
 
         Assert.False(called);

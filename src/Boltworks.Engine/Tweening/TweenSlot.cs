@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Boltworks.Engine.Tweening;
+
+/// <summary>
+/// One live top-level tween in the runner's frame walk. Most of a frame's tweens are plain moves
+/// or scales that have started and are between their ends; for those the slot carries a copy of
+/// what a frame needs (target, start, end, clock, ease), so the walk streams through one array of
+/// slots instead of reading a tween object of several cache lines per tween. Everything else, and
+/// every frame with more to it than a pose write (the first, the last, a destroyed target), goes
+/// through the tween object as before.
+/// </summary>
+internal struct TweenSlot
+{
+    public TweenState Tween;
+
+    /// <summary>The fields below carry the tween; the object's clock is stale until handed back.</summary>
+    public bool Carried;
+    public MotionKind Kind;
+    public bool IgnoreTimeScale;
+    public Ease Ease;
+    public Node Target;
+    public Vector3 Start, End;
+    public double Elapsed, Delay, Duration;
+
+    public TweenSlot(TweenState tween) : this() => Tween = tween;
+
+    /// <summary>Whether a tween can be carried from now on: a started, live, top-level move or scale on a standard ease.</summary>
+    public static bool CanCarry(TweenState tween) =>
+        tween is MotionState { Kind: MotionKind.Move or MotionKind.LocalMove or MotionKind.LocalScale, EaseCurve: null, TargetNode: not null } motion
+        && motion.Started && !motion.Dead && motion.Parent is null;
+
+    public void Carry(MotionState motion)
+    {
+        Carried = true;
+        Kind = motion.Kind;
+        IgnoreTimeScale = motion.IgnoreTimeScale;
+        Ease = motion.EaseKind;
+        Target = motion.TargetNode!;
+        Start = motion.StartVector;
+        End = motion.EndVector;
+        Elapsed = motion.Elapsed;
+        Delay = motion.Delay;
+        Duration = motion.Duration;
+    }
+
+    /// <summary>Gives the clock back to the object, which is the only truth again.</summary>
+    public void HandBack()
+    {
+        if (!Carried) return;
+        Carried = false;
+        Tween.Elapsed = Elapsed;
+        Target = null!;
+    }
+
+    /// <summary>
+    /// Plays one frame of a carried tween, exactly as the object would: false, with nothing
+    /// changed, when this frame is more than a pose write (its end, or a destroyed target).
+    /// </summary>
+    public bool TryStep(double scaled, double real)
+    {
+        double elapsed = Elapsed + (IgnoreTimeScale ? real : scaled);
+        double local = elapsed - Delay;
+        if (local >= Duration - TweenState.TimeTolerance || !EngineObject.Exists(Target)) return false;
+        Elapsed = elapsed;
+        // Carried tweens have started, so local is at most a tolerance below 0, and Duration > 0.
+        MotionState.Apply(Kind, Target, Start, End, (float)EaseFunctions.Evaluate(Ease, Math.Max(local, 0) / Duration));
+        return true;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Boltworks.Engine.Mathematics;
+using Boltworks.Engine.Tweening;
+
+namespace Boltworks.Engine.Tests.Tweening;
+
+/// <summary>
+/// Moves that are changed, killed or outnumbered while they play: the runner plays the frames
+/// of a move between its ends from a copy of its data, and every such change must still reach it.
+/// </summary>
+public class TweenMidFlightTests
+{
+    private const float Delta = 1f / 64;
+    private static readonly Vector3 End = new(1, 0, 0);
+
+    public static TheoryData<string> Changes => new() { "ease", "curve", "delay", "real time" };
+
+    private static NodeTween Change(NodeTween tween, string change) => change switch
+    {
+        "ease" => tween.SetEase(Ease.InCubic),
+        "curve" => tween.SetEase(new Curve(new Keyframe(0f, 0.3f), new Keyframe(1f, 0.6f))),
+        "delay" => tween.SetDelay(0.25f),
+        "real time" => tween.SetIgnoreTimeScale(),
+        _ => throw new ArgumentOutOfRangeException(nameof(change)),
+    };
+
+    /// <summary>
+    /// A setting made halfway through a move counts from the next frame on, exactly as if the move
+    /// had been made with it (all of these depend on the clock alone, not on the path so far).
+    /// </summary>
+    [Theory, MemberData(nameof(Changes))]
+    public void A_setting_changed_while_a_move_plays_counts_from_the_next_frame(string change)
+    {
+        using var world = new World();
+        var changed = world.CreateNode("changed");
+        var madeWithIt = world.CreateNode("made with it");
+        var unchanged = world.CreateNode("unchanged");
+
+        var tween = changed.MoveTo(End, 1);
+        Change(madeWithIt.MoveTo(End, 1), change);
+        unchanged.MoveTo(End, 1);
+        world.Advance(0.5, Delta);
+
+        Change(tween, change);
+        if (change == "real time") world.Time.TimeScale = 0;
+        world.Step(Delta);
+        world.Step(Delta);
+
+        Assert.Equal(madeWithIt.Position, changed.Position);
+        Assert.NotEqual(unchanged.Position, changed.Position);
+    }
+
+    [Fact]
+    public void A_move_killed_after_others_before_it_ended_stops_and_the_rest_play_on()
+    {
+        using var world = new World();
+        var shortOne = world.CreateNode("short");
+        var kept = world.CreateNode("kept");
+        var killed = world.CreateNode("killed");
+        shortOne.MoveTo(End, 0.25f);
+        kept.MoveTo(End, 1).SetEase(Ease.Linear);
+        var victim = killed.MoveTo(End, 1);
+
+        world.Advance(0.5, Delta); // the short move ended: the two long ones moved up in the runner
+        victim.Kill();
+        var stoppedAt = killed.Position;
+        world.Advance(0.25, Delta);
+
+        Assert.False(victim.IsActive);
+        Assert.Equal(stoppedAt, killed.Position);
+        Assert.Equal(0.75f, kept.Position.X, 1e-5f);
+    }
+
+    /// <summary>
+    /// A completion callback that makes hundreds of moves in the middle of a frame (the runner's
+    /// storage grows under its walk) changes nothing for the moves after it in that walk.
+    /// </summary>
+    [Fact]
+    public void Moves_made_by_a_callback_mid_frame_leave_the_moves_after_it_exactly_as_they_were()
+    {
+        using var busy = new World();
+        using var quiet = new World();
+        var busyNodes = MakeLongMoves(busy, 300, withBurst: true);
+        var quietNodes = MakeLongMoves(quiet, 300, withBurst: false);
+
+        for (int frame = 0; frame < 40; frame++)
+        {
+            busy.Step(Delta);
+            quiet.Step(Delta);
+            for (int i = 0; i < busyNodes.Length; i++) Assert.Equal(quietNodes[i].Position, busyNodes[i].Position);
+        }
+        Assert.True(TweenRunner.For(busy).ActiveCount >= 400, "the burst did not happen");
+    }
+
+    private static Node[] MakeLongMoves(World world, int count, bool withBurst)
+    {
+        var first = world.CreateNode("first");
+        first.MoveTo(End, 0.25f).OnComplete(() =>
+        {
+            if (!withBurst) return;
+            for (int i = 0; i < 400; i++) world.CreateNode("burst").MoveTo(End, 1);
+        });
+        var nodes = new Node[count];
+        for (int i = 0; i < count; i++)
+        {
+            nodes[i] = world.CreateNode("n" + i);
+            nodes[i].MoveTo(new Vector3(i, 1, 0), 0.5f + i * 0.001f).SetEase(Ease.InOutSine);
+        }
+        return nodes;
+    }
+}
