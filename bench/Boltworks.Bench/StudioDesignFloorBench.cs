@@ -142,8 +142,9 @@ public class RoutinePerTweenFloorBench
 }
 
 /// <summary>
-/// The bytes of a new studio tweener: one with only the fields every tweener carries (the base
-/// class, which callers receive and configure), and a node move as the helpers make it.
+/// The bytes of a new studio tweener: an object with just the data every tweener must carry (its
+/// public settings and state, serial, callback flags and child list, as plain fields), the base
+/// class as it is (those and its own bookkeeping), and a node move as the helpers make it.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class StudioTweenerSizeBench
@@ -161,11 +162,31 @@ public class StudioTweenerSizeBench
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
+    [Benchmark]
+    public object TweenerDataOnly() => new TweenerData();
+
     [Benchmark(Baseline = true)]
     public VeskTweener BaseFieldsOnly() => new BareTweener();
 
     [Benchmark]
     public VeskTweener NodeMove() => new TransformPositionToVector3(_node, Vector3.One);
+
+    /// <summary>The fields every tweener has, with their types, and nothing else.</summary>
+    private sealed class TweenerData
+    {
+        public Action? callback = default;
+        public float callbackAlpha = 1f;
+        public float loopDelay = default;
+        public float startDelay = default;
+        public Boltworks.Engine.Mathematics.Curve? curve = default;
+        public int loops = default;
+        public int sessionId = default;
+        public bool isPlaying = default;
+        public int id = default;
+        public bool callbackSent = default;
+        public bool repeatCallback = default;
+        public List<VeskTweener>? childTweens = default;
+    }
 
     private sealed class BareTweener : VeskTweener
     {
