@@ -92,6 +92,48 @@ public class TweenMidFlightTests
         Assert.True(TweenRunner.For(busy).ActiveCount >= 400, "the burst did not happen");
     }
 
+    /// <summary>
+    /// A callback fills a sequence that has not started yet and kills it; the sequence and its
+    /// fresh step go back to the pool in that frame, and the next move made gets the step's old
+    /// object. That move plays once a frame and can be killed, whatever the runner kept of the
+    /// object's earlier life.
+    /// </summary>
+    [Fact]
+    public void A_move_on_the_object_of_a_step_that_went_with_its_sequence_plays_once_a_frame()
+    {
+        using var world = new World();
+        var first = world.CreateNode("first");
+        var node = world.CreateNode("node");
+        Sequence sequence = default;
+        first.MoveTo(End, Delta).OnComplete(() =>
+        {
+            sequence.Append(node.MoveTo(End, 1));
+            sequence.Kill();
+        });
+        sequence = Tween.Sequence(); // after the move: not started when the callback runs
+        for (int i = 0; i < 10; i++) world.CreateNode("behind").MoveTo(End, 10); // many live after it
+        world.Step(Delta); // the first move ends, its callback fills and kills the sequence
+
+        // Which pooled object a new move gets is the pool's business: take the next few.
+        var movers = new Node[3];
+        var moves = new NodeTween[3];
+        for (int i = 0; i < 3; i++)
+        {
+            movers[i] = world.CreateNode("mover");
+            moves[i] = movers[i].LocalMoveTo(new Vector3(1, 0, 0), 1).SetEase(Ease.Linear);
+        }
+        world.Advance(0.5, Delta);
+        foreach (var mover in movers) Assert.Equal(0.5f, mover.LocalPosition.X, 1e-5f);
+        var runner = TweenRunner.For(world);
+        Assert.Equal(runner.ActiveCount, runner.SlotsInUse); // the earlier life's slot is gone
+        foreach (var move in moves) move.Kill();
+        world.Advance(0.25, Delta);
+        foreach (var mover in movers) Assert.Equal(0.5f, mover.LocalPosition.X, 1e-5f);
+
+        world.Advance(10, Delta);
+        Assert.Equal(0, runner.SlotsInUse);
+    }
+
     private static Node[] MakeLongMoves(World world, int count, bool withBurst)
     {
         var first = world.CreateNode("first");
