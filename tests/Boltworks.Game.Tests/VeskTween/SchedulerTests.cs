@@ -253,6 +253,29 @@ public class SchedulerTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_callback_in_the_first_step_of_a_group_of_moves_finds_the_whole_group_registered_and_playing(int caller)
+    {
+        using var w = new TweenWorld();
+        var nodes = Enumerable.Range(0, 3).Select(i => w.World.CreateNode($"n{i}")).ToArray();
+        var moves = nodes.Select(n => n.TweenPosition(new System.Numerics.Vector3(16, 0, 0), 1f)).ToArray();
+        string seen = "";
+        moves[caller].SetCallback(() =>
+        {
+            seen = string.Join(", ", moves.Select(m => $"{w.Host.IsRegistered(m)}/{m.isPlaying}"));
+            foreach (var m in moves) if (m != moves[caller]) m.Stop();
+        }, 0f);
+        w.Step();
+
+        Assert.Equal("True/True, True/True, True/True", seen);
+        // a step moves 1 along x; the caller took the frame's two steps, those before it one, those after it none
+        var expected = Enumerable.Range(0, 3).Select(i => i < caller ? 1f : i == caller ? 2f : 0f);
+        Assert.Equal(expected, nodes.Select(n => n.Position.X));
+    }
+
+    [Theory]
     // how the first tweens leave their runs (which go back to the host's pools), and how many share one
     [InlineData("end", 1)]
     [InlineData("end", 3)]

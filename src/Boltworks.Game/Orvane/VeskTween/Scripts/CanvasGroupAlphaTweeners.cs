@@ -15,11 +15,11 @@ public struct GroupAlphaProperty : ITweenedProperty<UiGroup, float>
 /// <summary>Fades a UI group's alpha from its alpha at construction to a fixed value.</summary>
 public class CanvasGroupAlphaToFloat : PropertyToValueTweener<UiGroup, float, GroupAlphaProperty>
 {
-    public CanvasGroupAlphaToFloat(UiGroup t, float b) : base(t, b) { }
+    public CanvasGroupAlphaToFloat(UiGroup t, float b) : base(t, b) { _plainStep = GetType() == typeof(CanvasGroupAlphaToFloat); }
 }
 
 /// <summary>Fades a UI group's alpha toward another group's alpha, read afresh at every step.</summary>
 public class CanvasGroupAlphaToCanvasGroupAlpha : PropertyToPropertyTweener<UiGroup, float, GroupAlphaProperty>
 {
-    public CanvasGroupAlphaToCanvasGroupAlpha(UiGroup t, UiGroup b) : base(t, b) { }
+    public CanvasGroupAlphaToCanvasGroupAlpha(UiGroup t, UiGroup b) : base(t, b) { _plainStep = GetType() == typeof(CanvasGroupAlphaToCanvasGroupAlpha); }
 }

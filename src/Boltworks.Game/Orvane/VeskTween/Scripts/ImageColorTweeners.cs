@@ -16,11 +16,11 @@ public struct ImageColorProperty : ITweenedProperty<UiImage, Color>
 /// <summary>Blends a UI image's colour, channel by channel, from its colour at construction to a fixed one.</summary>
 public class ImageColorToColor : PropertyToValueTweener<UiImage, Color, ImageColorProperty>
 {
-    public ImageColorToColor(UiImage t, Color b) : base(t, b) { }
+    public ImageColorToColor(UiImage t, Color b) : base(t, b) { _plainStep = GetType() == typeof(ImageColorToColor); }
 }
 
 /// <summary>Blends a UI image's colour toward another image's colour, read afresh at every step.</summary>
 public class ImageColorToImageColor : PropertyToPropertyTweener<UiImage, Color, ImageColorProperty>
 {
-    public ImageColorToImageColor(UiImage t, UiImage b) : base(t, b) { }
+    public ImageColorToImageColor(UiImage t, UiImage b) : base(t, b) { _plainStep = GetType() == typeof(ImageColorToImageColor); }
 }

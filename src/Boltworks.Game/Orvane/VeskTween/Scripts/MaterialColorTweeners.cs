@@ -15,11 +15,11 @@ public struct MaterialColorProperty : ITweenedProperty<Material, Color>
 /// <summary>Blends a material's main colour, channel by channel, from its colour at construction to a fixed one.</summary>
 public class MaterialColorToColor : PropertyToValueTweener<Material, Color, MaterialColorProperty>
 {
-    public MaterialColorToColor(Material t, Color b) : base(t, b) { }
+    public MaterialColorToColor(Material t, Color b) : base(t, b) { _plainStep = GetType() == typeof(MaterialColorToColor); }
 }
 
 /// <summary>Blends a material's main colour toward another material's, read afresh at every step.</summary>
 public class MaterialColorToMaterialColor : PropertyToPropertyTweener<Material, Color, MaterialColorProperty>
 {
-    public MaterialColorToMaterialColor(Material t, Material b) : base(t, b) { }
+    public MaterialColorToMaterialColor(Material t, Material b) : base(t, b) { _plainStep = GetType() == typeof(MaterialColorToMaterialColor); }
 }

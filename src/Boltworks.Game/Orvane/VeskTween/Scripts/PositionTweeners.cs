@@ -26,37 +26,37 @@ public struct LocalPositionProperty : ITweenedProperty<Node, Vector3>
 /// <summary>Moves a node's world position from where it stood at construction to a fixed point.</summary>
 public class TransformPositionToVector3 : PropertyToValueTweener<Node, Vector3, WorldPositionProperty>
 {
-    public TransformPositionToVector3(Node t, Vector3 b) : base(t, b) { }
+    public TransformPositionToVector3(Node t, Vector3 b) : base(t, b) { _plainStep = GetType() == typeof(TransformPositionToVector3); }
 }
 
 /// <summary>Moves a node's local position from where it stood at construction to a fixed point.</summary>
 public class TransformLocalPositionToVector3 : PropertyToValueTweener<Node, Vector3, LocalPositionProperty>
 {
-    public TransformLocalPositionToVector3(Node t, Vector3 b) : base(t, b) { }
+    public TransformLocalPositionToVector3(Node t, Vector3 b) : base(t, b) { _plainStep = GetType() == typeof(TransformLocalPositionToVector3); }
 }
 
 /// <summary>Moves a node's world position toward another node's, read afresh at every step.</summary>
 public class TransformPositionToTransformPosition : PropertyToPropertyTweener<Node, Vector3, WorldPositionProperty>
 {
-    public TransformPositionToTransformPosition(Node t, Node b) : base(t, b) { }
+    public TransformPositionToTransformPosition(Node t, Node b) : base(t, b) { _plainStep = GetType() == typeof(TransformPositionToTransformPosition); }
 }
 
 /// <summary>Moves a node's local position toward another node's local position, read afresh at every step.</summary>
 public class TransformLocalPositionToTransformLocalPosition : PropertyToPropertyTweener<Node, Vector3, LocalPositionProperty>
 {
-    public TransformLocalPositionToTransformLocalPosition(Node t, Node b) : base(t, b) { }
+    public TransformLocalPositionToTransformLocalPosition(Node t, Node b) : base(t, b) { _plainStep = GetType() == typeof(TransformLocalPositionToTransformLocalPosition); }
 }
 
 /// <summary>Puts a node on one node's world position at once, then moves it to another's; both read live.</summary>
 public class TransformPositionFromTransformPositionToTransformPosition : PropertyFromPropertyToPropertyTweener<Node, Vector3, WorldPositionProperty>
 {
-    public TransformPositionFromTransformPositionToTransformPosition(Node t, Node a, Node b) : base(t, a, b) { }
+    public TransformPositionFromTransformPositionToTransformPosition(Node t, Node a, Node b) : base(t, a, b) { _plainStep = GetType() == typeof(TransformPositionFromTransformPositionToTransformPosition); }
 }
 
 /// <summary>Puts a node on one node's local position at once, then moves it to another's; both read live.</summary>
 public class TransformLocalPositionFromTransformLocalPositionToTransformLocalPosition : PropertyFromPropertyToPropertyTweener<Node, Vector3, LocalPositionProperty>
 {
-    public TransformLocalPositionFromTransformLocalPositionToTransformLocalPosition(Node t, Node a, Node b) : base(t, a, b) { }
+    public TransformLocalPositionFromTransformLocalPositionToTransformLocalPosition(Node t, Node a, Node b) : base(t, a, b) { _plainStep = GetType() == typeof(TransformLocalPositionFromTransformLocalPositionToTransformLocalPosition); }
 }
 
 /// <summary>
@@ -78,6 +78,7 @@ public class TransformPositionFromTransformPositionToTransformPositionInScreenSp
         this.b = b;
         this.cam = cam;
         if (t.Exists() && a.Exists() && cam.Exists()) t.Position = cam.WorldToScreenPoint(a.Position);
+        _plainStep = GetType() == typeof(TransformPositionFromTransformPositionToTransformPositionInScreenSpace);
     }
 
     public override void Execute(float alpha)

@@ -16,11 +16,11 @@ public struct WorldRotationProperty : ITweenedProperty<Node, Quaternion>
 /// <summary>Turns a node's world rotation from its rotation at construction to a fixed one, spherically and unclamped.</summary>
 public class TransformRotationToQuaternion : PropertyToValueTweener<Node, Quaternion, WorldRotationProperty>
 {
-    public TransformRotationToQuaternion(Node t, Quaternion b) : base(t, b) { }
+    public TransformRotationToQuaternion(Node t, Quaternion b) : base(t, b) { _plainStep = GetType() == typeof(TransformRotationToQuaternion); }
 }
 
 /// <summary>Turns a node's world rotation toward another node's, read afresh at every step.</summary>
 public class TransformRotationToTransformRotation : PropertyToPropertyTweener<Node, Quaternion, WorldRotationProperty>
 {
-    public TransformRotationToTransformRotation(Node t, Node b) : base(t, b) { }
+    public TransformRotationToTransformRotation(Node t, Node b) : base(t, b) { _plainStep = GetType() == typeof(TransformRotationToTransformRotation); }
 }

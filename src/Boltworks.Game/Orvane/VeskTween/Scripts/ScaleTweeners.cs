@@ -16,11 +16,11 @@ public struct LocalScaleProperty : ITweenedProperty<Node, Vector3>
 /// <summary>Scales a node from its local scale at construction to a fixed one.</summary>
 public class TransformLocalScaleToVector3 : PropertyToValueTweener<Node, Vector3, LocalScaleProperty>
 {
-    public TransformLocalScaleToVector3(Node t, Vector3 b) : base(t, b) { }
+    public TransformLocalScaleToVector3(Node t, Vector3 b) : base(t, b) { _plainStep = GetType() == typeof(TransformLocalScaleToVector3); }
 }
 
 /// <summary>Scales a node toward another node's local scale, read afresh at every step.</summary>
 public class TransformLocalScaleToTransformLocalScale : PropertyToPropertyTweener<Node, Vector3, LocalScaleProperty>
 {
-    public TransformLocalScaleToTransformLocalScale(Node t, Node b) : base(t, b) { }
+    public TransformLocalScaleToTransformLocalScale(Node t, Node b) : base(t, b) { _plainStep = GetType() == typeof(TransformLocalScaleToTransformLocalScale); }
 }

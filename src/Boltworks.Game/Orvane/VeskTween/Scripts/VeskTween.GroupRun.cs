@@ -102,12 +102,8 @@ public partial class VeskTween
                 _started = true;
                 _generation = host._generation;
                 _time = host.World.Time;
-                if (_single is { } one) Register(one);
-                else
-                {
-                    var list = _tweens!;
-                    for (int i = 0; i < list.Count; i++) Register(list[i]);
-                }
+                if (_tweens is null) Register(_single!);
+                else return FirstStepOfMany(_tweens);
             }
             else if (_generation != host._generation) return false;
 
@@ -140,6 +136,37 @@ public partial class VeskTween
             if (_pooled) host.ReturnRun(this);
             host.DisableWhenIdle();
             return false;
+        }
+
+        /// <summary>
+        /// Registers every tween of the group and steps them once. A tween whose step can run no
+        /// code of a caller's is registered and stepped in one go, while it is in the cache; from
+        /// the first one that may, the rest are all registered before any of them steps, so a
+        /// callback sees every tween of its group registered and playing, as it would have.
+        /// </summary>
+        private bool FirstStepOfMany(List<VeskTweener> list)
+        {
+            var host = _host;
+            _alpha = Advance(0f, _time!.DeltaTime, _duration);
+            int i = 0;
+            for (; i < list.Count; i++)
+            {
+                var tween = list[i];
+                if (tween.StepMayRunCallerCode(_alpha)) break;
+                Register(tween);
+                tween.Execute(_alpha);
+            }
+            if (i == list.Count) return true;
+
+            for (int j = i; j < list.Count; j++) Register(list[j]);
+            for (; i < list.Count; i++)
+            {
+                var tween = list[i];
+                if (!tween.isPlaying) continue;
+                tween.Execute(_alpha);
+                if (_generation != host._generation) return false;
+            }
+            return true;
         }
 
         private void Register(VeskTweener tween)

@@ -51,6 +51,11 @@ public abstract class VeskTweener
     private bool _curveSet;
     private static readonly Curve SharedLinear = Curve.Linear(0f, 0f, 1f, 1f);
 
+    // Set by this engine's own property tweeners (their exact classes, not a caller's subclass):
+    // their step writes one property and runs no code of a caller's but the callback, so the
+    // first step of a group may register and step each of them in one go (see GroupRun).
+    private protected bool _plainStep;
+
     // Made with the first child: most tweeners never get one.
     private List<VeskTweener>? childTweens;
 
@@ -79,6 +84,13 @@ public abstract class VeskTweener
             _callbackSent = true;
         }
     }
+
+    /// <summary>
+    /// Whether a step at <paramref name="alpha"/> may run code of a caller's: the callback when this
+    /// step fires it, a value tween's own callback, or whatever a class outside this engine does.
+    /// </summary>
+    internal bool StepMayRunCallerCode(float alpha) =>
+        !_plainStep || (callback is not null && alpha != 0f && !_callbackSent && alpha >= callbackAlpha);
 
     /// <summary>The key under which the host registers this tween while it runs.</summary>
     public abstract TweenKey GetTweenId();
