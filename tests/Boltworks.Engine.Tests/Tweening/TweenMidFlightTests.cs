@@ -50,6 +50,46 @@ public class TweenMidFlightTests
         Assert.NotEqual(unchanged.Position, changed.Position);
     }
 
+    /// <summary>
+    /// The runner plays a plain move from its own copy; a sequence plays its steps through the
+    /// tween object. Frame by frame both must write the same values, to the last bit.
+    /// </summary>
+    [Theory]
+    [InlineData(MotionKind.Move)]
+    [InlineData(MotionKind.LocalMove)]
+    [InlineData(MotionKind.LocalScale)]
+    public void A_plain_move_writes_what_the_same_move_as_a_sequence_step_writes(MotionKind kind)
+    {
+        using var world = new World();
+        var parent = world.CreateNode("parent");
+        parent.Position = new Vector3(0.3f, -1.7f, 2.1f);
+        var alone = world.CreateNode("alone", parent);
+        var stepped = world.CreateNode("stepped", parent);
+        var end = new Vector3(1.3f, 0.7f, -2.9f);
+        foreach (var node in new[] { alone, stepped })
+        {
+            node.LocalPosition = new Vector3(0.1f, 0.2f, 0.3f);
+            node.LocalScale = new Vector3(0.5f);
+        }
+
+        Motion(alone, kind, end).SetEase(Ease.OutBack).SetDelay(0.1f);
+        Tween.Sequence().Append(Motion(stepped, kind, end).SetEase(Ease.OutBack).SetDelay(0.1f));
+        for (int frame = 0; frame < 75; frame++)
+        {
+            world.Step(Delta * 1.01f);
+            Assert.Equal(stepped.LocalPosition, alone.LocalPosition);
+            Assert.Equal(stepped.LocalScale, alone.LocalScale);
+        }
+        Assert.Equal(kind == MotionKind.LocalScale ? end : new Vector3(0.5f), alone.LocalScale);
+    }
+
+    private static NodeTween Motion(Node node, MotionKind kind, Vector3 end) => kind switch
+    {
+        MotionKind.Move => node.MoveTo(end, 1),
+        MotionKind.LocalMove => node.LocalMoveTo(end, 1),
+        _ => node.ScaleTo(end, 1),
+    };
+
     [Fact]
     public void A_move_killed_after_others_before_it_ended_stops_and_the_rest_play_on()
     {
