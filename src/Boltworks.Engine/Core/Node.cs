@@ -300,7 +300,13 @@ public sealed partial class Node : EngineObject
 
     public Vector3 Position
     {
-        get { UpdateWorld(); return _localToWorld.Translation; }
+        // A root's world position is its local one: no need to build its world matrix for it.
+        get
+        {
+            if (_parent is null) return _localPosition;
+            UpdateWorld();
+            return _localToWorld.Translation;
+        }
         set
         {
             LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);

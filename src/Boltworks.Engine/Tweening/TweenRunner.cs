@@ -14,6 +14,8 @@ public sealed class TweenRunner
 {
     private readonly World _world;
     private TweenSlot[] _slots = new TweenSlot[256];
+    // The live slots are [_slotStart, _slotCount): tweens that end oldest first leave from the front.
+    private int _slotStart;
     private int _slotCount;
     // Where each tween object (by its serial) stands in _slots, or -1; rewritten when slots move.
     private int[] _slotOfSerial = new int[256];
@@ -46,14 +48,17 @@ public sealed class TweenRunner
         get
         {
             int n = 0;
-            for (int i = 0; i < _slotCount; i++)
+            for (int i = _slotStart; i < _slotCount; i++)
             {
                 var t = _slots[i].Tween;
-                if (!t.Dead && t.Parent is null) n++;
+                if (!_slots[i].Stale && !t.Dead && t.Parent is null) n++;
             }
             return n;
         }
     }
+
+    /// <summary>Slots held, the ones about to be taken out included: 0 once every tween has ended and gone.</summary>
+    internal int SlotsInUse => _slotCount - _slotStart;
 
     // ---- making --------------------------------------------------------------------------------
 
@@ -125,10 +130,10 @@ public sealed class TweenRunner
     public int Kill(int id)
     {
         int killed = 0;
-        for (int i = 0; i < _slotCount; i++)
+        for (int i = _slotStart; i < _slotCount; i++)
         {
             var t = _slots[i].Tween;
-            if (t.Dead || t.Parent is not null) continue;
+            if (_slots[i].Stale || t.Dead || t.Parent is not null) continue;
             if (t.HasId && t.IdValue == id) { t.MarkDead(); killed++; }
             else if (t is SequenceState seq) killed += seq.KillStepsWithId(id);
         }
@@ -140,10 +145,10 @@ public sealed class TweenRunner
     {
         ArgumentNullException.ThrowIfNull(target);
         int killed = 0;
-        for (int i = 0; i < _slotCount; i++)
+        for (int i = _slotStart; i < _slotCount; i++)
         {
             var t = _slots[i].Tween;
-            if (t.Dead || t.Parent is not null) continue;
+            if (_slots[i].Stale || t.Dead || t.Parent is not null) continue;
             if (t.Targets(target)) { t.MarkDead(); killed++; }
         }
         return killed;
@@ -164,10 +169,11 @@ public sealed class TweenRunner
         double real = _world.Time.UnscaledDeltaTime;
         // Tweens made by callbacks during this loop are appended and wait for the next frame.
         int count = _slotCount;
-        // The slots are only rewritten when something in them has to go: walking 64,000 live
-        // tweens a second time to move none of them cost as much as the ease of all of them.
-        bool leaving = false;
-        for (int i = 0; i < count; i++)
+        // The slots are only rewritten when something in them has to go, and only around what
+        // went: walking 64,000 live tweens a second time to move none of them cost as much as
+        // the ease of all of them.
+        int firstGone = -1, lastGone = -1;
+        for (int i = _slotStart; i < count; i++)
         {
             // Re-read the array each time: a callback below may have made tweens and grown it.
             ref var slot = ref _slots[i];
@@ -177,15 +183,21 @@ public sealed class TweenRunner
                 slot.HandBack();
             }
             var t = slot.Tween;
-            if (t.Dead || t.Parent is not null || t.Pooled) { leaving = true; continue; }
+            if (slot.Stale || t.Dead || t.Parent is not null || t.Pooled) { Gone(i, ref firstGone, ref lastGone); continue; }
             if (t.CreatedFrame == frame) continue;
             Advance(t, t.IgnoreTimeScale ? real : scaled);
-            if (t.Dead) leaving = true;
+            if (t.Dead) Gone(i, ref firstGone, ref lastGone);
             else if (TweenSlot.CanCarry(t)) _slots[i].Carry((MotionState)t);
         }
         // Tweens appended during the walk are looked at in the next frame's walk; they are only
         // ever recycled by the compaction, so one that ended meanwhile just waits there.
-        if (leaving) Compact();
+        if (firstGone >= 0) Compact(firstGone, lastGone);
+    }
+
+    private static void Gone(int index, ref int first, ref int last)
+    {
+        if (first < 0) first = index;
+        last = index;
     }
 
     private void Advance(TweenState t, double delta)
@@ -215,33 +227,73 @@ public sealed class TweenRunner
         if (t.CompleteCallback is not null) Invoke(t.CompleteCallback, t);
     }
 
-    private void Compact()
+    /// <summary>
+    /// Takes out the slots that have to go, all of them between <paramref name="first"/> and
+    /// <paramref name="last"/> (or appended after the walk), keeping the order of the rest. It
+    /// moves whichever side of them is shorter: tweens that end oldest first, the usual case, then
+    /// cost nothing to take out however many play behind them.
+    /// </summary>
+    private void Compact(int first, int last)
     {
-        int write = 0;
-        for (int read = 0; read < _slotCount; read++)
+        if (last - _slotStart < _slotCount - first) CompactTowardTheBack(last);
+        else CompactTowardTheFront(first);
+        // Once the free front is as long as what is live, move the live slots down, so the array
+        // never grows for tweens that have gone; this costs one move per slot that left.
+        int live = _slotCount - _slotStart;
+        if (_slotStart > 0 && _slotStart >= live)
         {
-            ref var slot = ref _slots[read];
-            // A carried tween is live and top-level: its object need not be read.
-            if (!slot.Carried)
-            {
-                var t = slot.Tween;
-                // A step is played by its sequence from now on; a pooled one went back with its sequence.
-                if (t.Parent is not null || t.Pooled || t.Dead)
-                {
-                    _slotOfSerial[t.Serial] = -1;
-                    if (t.Dead && t.Parent is null) Recycle(t);
-                    continue;
-                }
-            }
-            if (write != read) // nothing left before it: it stays, unwritten
-            {
-                _slots[write] = slot;
-                _slotOfSerial[slot.Tween.Serial] = write;
-            }
+            for (int i = 0; i < live; i++) MoveSlot(_slotStart + i, i);
+            Array.Clear(_slots, live, _slotStart);
+            _slotStart = 0;
+            _slotCount = live;
+        }
+    }
+
+    private void CompactTowardTheFront(int first)
+    {
+        int write = first;
+        for (int read = first; read < _slotCount; read++)
+        {
+            if (Leaves(read)) continue;
+            if (write != read) MoveSlot(read, write); // nothing left before it: it stays, unwritten
             write++;
         }
         Array.Clear(_slots, write, _slotCount - write); // let go of the tweens and nodes they held
         _slotCount = write;
+    }
+
+    private void CompactTowardTheBack(int last)
+    {
+        int write = last;
+        for (int read = last; read >= _slotStart; read--)
+        {
+            if (Leaves(read)) continue;
+            if (write != read) MoveSlot(read, write);
+            write--;
+        }
+        Array.Clear(_slots, _slotStart, write + 1 - _slotStart);
+        _slotStart = write + 1;
+    }
+
+    /// <summary>Whether the slot goes, and if so lets it go: a dead top-level tween goes back to its pool.</summary>
+    private bool Leaves(int index)
+    {
+        ref var slot = ref _slots[index];
+        // A carried tween is live and top-level: its object need not be read.
+        if (slot.Carried) return false;
+        if (slot.Stale) return true; // nothing of its object is this slot's any more
+        var t = slot.Tween;
+        // A step is played by its sequence from now on; a pooled one went back with its sequence.
+        if (t.Parent is null && !t.Pooled && !t.Dead) return false;
+        _slotOfSerial[t.Serial] = -1;
+        if (t.Dead && t.Parent is null) Recycle(t);
+        return true;
+    }
+
+    private void MoveSlot(int from, int to)
+    {
+        _slots[to] = _slots[from];
+        _slotOfSerial[_slots[to].Tween.Serial] = to;
     }
 
     internal void Recycle(TweenState tween)

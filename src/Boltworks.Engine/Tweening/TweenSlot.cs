@@ -14,6 +14,9 @@ internal struct TweenSlot
 {
     public TweenState Tween;
 
+    /// <summary>The life of the object this slot was made for (see <see cref="TweenState.Version"/>).</summary>
+    public int Version;
+
     /// <summary>The fields below carry the tween; the object's clock is stale until handed back.</summary>
     public bool Carried;
     public MotionKind Kind;
@@ -23,7 +26,17 @@ internal struct TweenSlot
     public Vector3 Start, End;
     public double Elapsed, Delay, Duration;
 
-    public TweenSlot(TweenState tween) : this() => Tween = tween;
+    public TweenSlot(TweenState tween) : this()
+    {
+        Tween = tween;
+        Version = tween.Version;
+    }
+
+    /// <summary>
+    /// The object went back to its pool since (a step that left with its sequence before its own
+    /// slot was taken out) and may play another tween in another slot now: this one must not touch it.
+    /// </summary>
+    public readonly bool Stale => Tween.Version != Version;
 
     /// <summary>Whether a tween can be carried from now on: a started, live, top-level move or scale on a standard ease.</summary>
     public static bool CanCarry(TweenState tween) =>
