@@ -275,6 +275,21 @@ public class SchedulerTests
         Assert.Equal(expected, nodes.Select(n => n.Position.X));
     }
 
+    [Fact]
+    public void A_group_routine_a_caller_starts_runs_its_tweens_and_leaves_the_callers_list_alone()
+    {
+        using var w = new TweenWorld();
+        var values = new List<float>();
+        var tweens = new List<VeskTweener> { new AlphaTween(values.Add), new AlphaTween(null) };
+        w.Host.StartRoutine(w.Host.GroupTween(0.25f, tweens));
+        w.Step(6);
+        // its first step runs inside the call, before any frame has passed (no time yet)
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => i / 4f), values);
+        Assert.Equal(2, tweens.Count);
+        Assert.All(tweens, t => Assert.True(w.Host.IsRegistered(t)));
+        Assert.Equal(0, w.Host.SpareRunCount); // nothing of the caller's went into the pools
+    }
+
     [Theory]
     // how the first tweens leave their runs (which go back to the host's pools), and how many share one
     [InlineData("end", 1)]
