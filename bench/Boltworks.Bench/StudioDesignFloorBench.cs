@@ -71,6 +71,26 @@ public class RoutinePerTweenFloorBench
         for (int i = 0; i < 3; i++) _world.Step(Frame);
     }
 
+    /// <summary>
+    /// The same tweens on nodes that were all made before any tween, as a level's are: at this
+    /// count the frame depends on how the nodes and tweeners fall in memory, and this is the other
+    /// layout to read it in.
+    /// </summary>
+    [GlobalSetup(Target = nameof(StudioOwnDurationsNodesFirst))]
+    public void SetupStudioNodesFirst()
+    {
+        _world = StudioWorld.Make();
+        var nodes = new Node[Moves];
+        for (int i = 0; i < Moves; i++)
+        {
+            nodes[i] = _world.CreateNode("n");
+            nodes[i].Position = new Vector3(i, 0, 0);
+        }
+        for (int i = 0; i < Moves; i++)
+            nodes[i].TweenPosition(new Vector3(i, 10, 0), Long + i).SetCurve(StudioWorld.InOutCurve);
+        for (int i = 0; i < 3; i++) _world.Step(Frame);
+    }
+
     private void MakeHost()
     {
         _world = new World();
@@ -102,6 +122,10 @@ public class RoutinePerTweenFloorBench
     /// <summary>One frame of 64,000 studio tweens with durations of their own.</summary>
     [Benchmark, BenchmarkCategory("frame")]
     public void StudioOwnDurations() => _world.Step(Frame);
+
+    /// <summary>The same, the nodes made before the tweens.</summary>
+    [Benchmark, BenchmarkCategory("frame")]
+    public void StudioOwnDurationsNodesFirst() => _world.Step(Frame);
 
     /// <summary>64,000 bare routines started in one go, each taking its first step at once, then the frame.</summary>
     [Benchmark, BenchmarkCategory("start"), InvocationCount(1), WarmupCount(30)]
