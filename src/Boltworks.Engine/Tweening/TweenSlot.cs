@@ -22,7 +22,7 @@ internal struct TweenSlot
     public MotionKind Kind;
     public bool IgnoreTimeScale;
     public Ease Ease;
-    public Node Target;
+    public Node? Target;
     public Vector3 Start, End;
     public double Elapsed, Delay, Duration;
 
@@ -63,7 +63,7 @@ internal struct TweenSlot
         if (!Carried) return;
         Carried = false;
         Tween.Elapsed = Elapsed;
-        Target = null!;
+        Target = null;
     }
 
     /// <summary>
