@@ -48,11 +48,7 @@ public sealed class TweenRunner
         get
         {
             int n = 0;
-            for (int i = _slotStart; i < _slotCount; i++)
-            {
-                var t = _slots[i].Tween;
-                if (!_slots[i].Stale && !t.Dead && t.Parent is null) n++;
-            }
+            for (int i = _slotStart; i < _slotCount; i++) if (LiveTopLevel(i) is not null) n++;
             return n;
         }
     }
@@ -132,8 +128,7 @@ public sealed class TweenRunner
         int killed = 0;
         for (int i = _slotStart; i < _slotCount; i++)
         {
-            var t = _slots[i].Tween;
-            if (_slots[i].Stale || t.Dead || t.Parent is not null) continue;
+            if (LiveTopLevel(i) is not { } t) continue;
             if (t.HasId && t.IdValue == id) { t.MarkDead(); killed++; }
             else if (t is SequenceState seq) killed += seq.KillStepsWithId(id);
         }
@@ -147,11 +142,18 @@ public sealed class TweenRunner
         int killed = 0;
         for (int i = _slotStart; i < _slotCount; i++)
         {
-            var t = _slots[i].Tween;
-            if (_slots[i].Stale || t.Dead || t.Parent is not null) continue;
+            if (LiveTopLevel(i) is not { } t) continue;
             if (t.Targets(target)) { t.MarkDead(); killed++; }
         }
         return killed;
+    }
+
+    /// <summary>The tween in slot <paramref name="index"/> if it is live and not a step of a sequence.</summary>
+    private TweenState? LiveTopLevel(int index)
+    {
+        ref var slot = ref _slots[index];
+        var t = slot.Tween;
+        return slot.Stale || t.Dead || t.Parent is not null ? null : t;
     }
 
     internal void Kill(TweenState tween)
