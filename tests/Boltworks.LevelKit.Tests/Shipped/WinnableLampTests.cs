@@ -87,11 +87,7 @@ public class WinnableLampTests
         var input = game.FindObjectOfType<InputManager>()!;
         var state = game.FindObjectOfType<GameStateManager>()!;
         var watch = game.FindObjectOfType<WatchManager>()!;
-        foreach (int column in losing.Take(losing.Count - 1)) Play(game, input, [column], spots);
-        game.Input.QueueTap(game.FindObjectOfType<Boltworks.Engine.Rendering.Camera>()!.WorldToScreenPoint(
-            FrontBolt(game, spots[losing[^1]]).Node.Position) is var p ? new System.Numerics.Vector2(p.X, p.Y) : default);
-        Assert.True(game.StepUntil(() => state.fail!.ActiveSelf, 60 * 30, Frame), "the careless line did not lose");
-        game.StepFrames(90, Frame); // the panel's entrance
+        LoseAlong(game, input, state, losing, spots);
 
         Press(game, FindButton(game, "Watch"));
         game.StepFrames(3, Frame);
@@ -112,6 +108,51 @@ public class WinnableLampTests
         Assert.Equal(1, failures);
         Assert.False(game.FindObjectOfType<UndoManager>()!.CanUndo, "a lost level can be undone after its replay");
         Assert.Empty(game.Logger.Errors);
+    }
+
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("escape")]
+    public void A_tap_or_escape_stops_watch_and_brings_the_fail_panel_back_with_nothing_left_moving(string how)
+    {
+        var (losing, _, spots, _) = CarelessLine(TightLevel);
+        using var game = OpenMainScene(Content, () => Preferences.SetInt("level", TightLevel));
+        game.SetService<IPlayAdvisor>(new SolverAdvisor());
+        int failures = 0;
+        EventManager.OnLevelFailed += () => failures++;
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "StartLevel"));
+        game.StepFrames(3, Frame);
+        var input = game.FindObjectOfType<InputManager>()!;
+        var state = game.FindObjectOfType<GameStateManager>()!;
+        var watch = game.FindObjectOfType<WatchManager>()!;
+        LoseAlong(game, input, state, losing, spots);
+
+        Press(game, FindButton(game, "Watch"));
+        game.StepFrames(90, Frame); // a few taps into the replay
+        Assert.True(watch.IsWatching);
+        if (how == "tap") game.Input.QueueTap(new System.Numerics.Vector2(270, 480));
+        else game.Keyboard.QueuePress(Key.Escape);
+        Assert.True(game.StepUntil(() => !watch.IsWatching, 120, Frame), "the replay went on");
+        game.StepFrames(2, Frame);
+
+        Assert.True(state.fail!.ActiveSelf, "the fail panel did not come back");
+        Assert.False(game.FindObjectOfType<_GameData.Scripts.Controllers.SettingsController>(includeInactive: true)!.Node.ActiveSelf, "Esc opened the settings");
+        Assert.Equal(1f, game.Time.TimeScale);
+        Assert.True(input.IsBoardSettled, "the replay left the board moving under the card");
+        Assert.Equal(1, failures);
+        Assert.False(game.FindObjectOfType<UndoManager>()!.CanUndo);
+        Assert.Empty(game.Logger.Errors);
+    }
+
+    /// <summary>Plays the losing line through the pointer and waits out the fail panel's entrance.</summary>
+    private static void LoseAlong(World game, InputManager input, GameStateManager state, List<int> losing, List<System.Numerics.Vector2> spots)
+    {
+        foreach (int column in losing.Take(losing.Count - 1)) Play(game, input, [column], spots);
+        game.Input.QueueTap(game.FindObjectOfType<Boltworks.Engine.Rendering.Camera>()!.WorldToScreenPoint(
+            FrontBolt(game, spots[losing[^1]]).Node.Position) is var p ? new System.Numerics.Vector2(p.X, p.Y) : default);
+        Assert.True(game.StepUntil(() => state.fail!.ActiveSelf, 60 * 30, Frame), "the careless line did not lose");
+        game.StepFrames(90, Frame); // the panel's entrance
     }
 
     private static _GameData.Scripts.Controllers.BoltController FrontBolt(World game, System.Numerics.Vector2 spot) =>
