@@ -46,7 +46,10 @@ namespace _GameData.Scripts.Rules
         }
 
         /// <summary>True when <paramref name="bolts"/> more bolts fit into the dock's free slots.</summary>
-        public static bool HasRoomFor(ReadOnlySpan<int> slots, int bolts) => CountTaken(slots) + bolts <= slots.Length;
+        public static bool HasRoomFor(ReadOnlySpan<int> slots, int bolts) => HasRoomFor(CountTaken(slots), slots.Length, bolts);
+
+        /// <summary>The same question for a dock known by its counts: <paramref name="taken"/> of <paramref name="slotCount"/> slots.</summary>
+        public static bool HasRoomFor(int taken, int slotCount, int bolts) => taken + bolts <= slotCount;
 
         /// <summary>The hand-over's condition: at least one slot is free.</summary>
         public static bool HasFreeSlot(ReadOnlySpan<int> slots) => HasRoomFor(slots, 1);
