@@ -16,9 +16,10 @@ public class FinishRulesTests
     [InlineData("5", "4 4 1", false)]         // no triple, nothing wanted
     [InlineData("", "3 2 1", false)]          // nothing open: the places decide, not the dock
     [InlineData("2", "", false)]
+    [InlineData("4", "7 6 5 3 3 2 1", false)] // a full dock with no triple and nothing wanted is lost
     public void The_dock_resolves_to_every_want_only_when_matches_and_merges_give_each_its_bolt(string wanted, string dock, bool met)
     {
-        Assert.Equal(met, FinishRules.ResolutionMeetsEveryWant(Numbers(wanted), Numbers(dock)));
+        Assert.Equal(met, FinishRules.ResolutionMeetsEveryWant(Numbers(wanted), Numbers(dock), slotCount: 7));
     }
 
     private static List<int> Numbers(string text) =>

@@ -111,7 +111,7 @@ namespace _GameData.Scripts.Managers
             dock.CollectBolts(_dockBolts);
             _docked.Clear();
             foreach (var bolt in _dockBolts) _docked.Add(bolt.screwNumber);
-            return FinishRules.ResolutionMeetsEveryWant(_wanted, _docked);
+            return FinishRules.ResolutionMeetsEveryWant(_wanted, _docked, dock.Slots.Count);
         }
 
         private bool ResultShown()
