@@ -8,7 +8,7 @@ namespace _GameData.Scripts.Managers
     /// The dock's rules: bolts kept sorted highest first and packed from slot 0; three equal
     /// numbers merge into the next; a full dock without a triple loses the level.
     /// </summary>
-    public class DockManager : Component
+    public partial class DockManager : Component
     {
         public static DockManager? instance;
 
@@ -22,7 +22,11 @@ namespace _GameData.Scripts.Managers
 
         public IReadOnlyList<DockPlaceController> Slots => _dockSlots;
 
-        protected override void Awake() => instance = this;
+        protected override void Awake()
+        {
+            instance = this;
+            CloseSlots();
+        }
 
         protected override void OnEnable() => EventManager.OnLevelBuilt += OnLevelBuilt;
 
@@ -175,6 +179,7 @@ namespace _GameData.Scripts.Managers
                 }
                 VeskAudio.Play(VeskAudio.lib?.screwFuse);
                 RepositionAllBolts();
+                Rules.BoardEvents.RaiseDockMerged();
             });
         }
 

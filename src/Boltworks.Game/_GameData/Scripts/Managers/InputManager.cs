@@ -125,6 +125,23 @@ namespace _GameData.Scripts.Managers
 
         protected override void FixedUpdate() => ProcessBuffer();
 
+        /// <summary>
+        /// A tap on a bolt that a board rule holds (a padlock, ice) is taken like any other, and
+        /// judged here, once the board has settled, exactly where the level kit's model judges a
+        /// tap: the bolt stays, shows why, and the tap is dropped; so is a kept tap on a bolt behind
+        /// it, which can no longer come to the front in its turn. True when a tap was dropped.
+        /// </summary>
+        private bool RefuseHeldBolt()
+        {
+            var waiting = _next!;
+            if (!waiting.IsHeldByRule && !waiting.IsBehindAnotherBolt) return false;
+            if (waiting.IsHeldByRule) waiting.RefuseTake();
+            else waiting.SetHighlight(false);
+            if (_queued.Count > 0 && ReferenceEquals(_queued[0], waiting)) TakeFromQueue();
+            else _next = null;
+            return true;
+        }
+
         private void ProcessBuffer()
         {
             if (Tween.CountRunning(BoltController.BoardTweenId) > 0) return;
@@ -138,6 +155,7 @@ namespace _GameData.Scripts.Managers
                 return;
             }
             if (!_next.Exists()) return;
+            if (RefuseHeldBolt()) return;
             var dockNow = DockManager.instance;
             if (!dockNow.Exists() || !dockNow.HasFreeSlotsLeft()) return;
             var handed = _next;

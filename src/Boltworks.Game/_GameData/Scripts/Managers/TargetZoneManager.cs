@@ -189,6 +189,7 @@ namespace _GameData.Scripts.Managers
 
             AssemblyQueue.Enqueue(place);
             dock.RepositionAllBolts();
+            Rules.BoardEvents.RaiseBoltClaimed(bolt.screwNumber);
             if (allTargetPlaces.Count == 0 && !_lost) _wonByLastMatch = true;
         }
 
