@@ -1,6 +1,7 @@
 using Boltworks.LevelKit.Commands;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
 
 namespace Boltworks.LevelKit;
 

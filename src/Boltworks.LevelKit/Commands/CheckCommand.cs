@@ -3,7 +3,9 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Boltworks.Engine;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
+using Boltworks.Solving.Model;
 
 namespace Boltworks.LevelKit.Commands;
 
@@ -87,7 +89,7 @@ public static class CheckCommand
     }
 
     /// <summary>The level read and solved; its board comes along when the figures are still to be measured.</summary>
-    private static (LevelCheck Check, Model.Board? Board) CheckOne(ContentFolder content, string level, SolverOptions options,
+    private static (LevelCheck Check, Board? Board) CheckOne(ContentFolder content, string level, SolverOptions options,
         IReadOnlyList<string>? list, World sceneWorld)
     {
         var path = content.ResourcePathOf(level, out var problem);
@@ -141,7 +143,7 @@ public static class CheckCommand
         return camera is null ? problem : LevelView.UntappableColumn(extracted, loaded, camera);
     }
 
-    private static LevelCheck WithFigures(LevelCheck check, Model.Board board, DifficultyOptions difficulty)
+    private static LevelCheck WithFigures(LevelCheck check, Board board, DifficultyOptions difficulty)
     {
         var figures = Difficulty.Measure(board, difficulty, check.Line?.Count);
         return check with

@@ -3,8 +3,9 @@ using System.Text.Json;
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Model;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving.Model;
+using Boltworks.Solving;
 
 namespace Boltworks.LevelKit.Commands;
 

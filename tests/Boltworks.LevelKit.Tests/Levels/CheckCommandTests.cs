@@ -1,4 +1,5 @@
 using Boltworks.LevelKit.Levels;
+using Boltworks.Solving.Levels;
 
 namespace Boltworks.LevelKit.Tests.Levels;
 
