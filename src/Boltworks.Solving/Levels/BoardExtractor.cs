@@ -104,7 +104,7 @@ public static class BoardExtractor
         try
         {
             var board = new Board(columns.Select(c => c.Select(b => b.screwNumber)), slots,
-                places.Select(p => p.TargetValue), stages) { OpeningTaps = opening?.Columns ?? Array.Empty<int>() };
+                places.Select(p => p.TargetValue), stages, columns.Select(c => c.Select(TraitsOf))) { OpeningTaps = opening?.Columns ?? Array.Empty<int>() };
             return new ExtractedBoard(board, columns, places, warnings) { Lesson = opening };
         }
         catch (ArgumentException e)
@@ -113,6 +113,9 @@ public static class BoardExtractor
             return null;
         }
     }
+
+    /// <summary>The board rules a bolt was authored with (not what is left of them in play: the model plays them out itself).</summary>
+    public static BoltTraits TraitsOf(BoltController bolt) => new(bolt.hidden, bolt.padlock, bolt.ice);
 
     /// <summary>
     /// The columns as the game links them: each bolt's neighbour behind it is the first collider a

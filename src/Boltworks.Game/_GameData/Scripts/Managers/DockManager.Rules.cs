@@ -28,11 +28,8 @@ namespace _GameData.Scripts.Managers
             if (closedSlots <= 0) return;
             var slots = Node.GetComponentsInChildren<DockPlaceController>();
             int open = BoltRules.OpenSlots(slots.Count, closedSlots);
-            if (open < BoltRules.FewestOpenSlots)
-            {
-                Log.Error($"The dock of '{Node.Root.Name}' has {slots.Count} slots and closes {closedSlots}, leaving fewer than {BoltRules.FewestOpenSlots} open; every slot stays open.", this);
-                return;
-            }
+            // The level is refused as a whole for this (LevelShape says why); nothing is closed meanwhile.
+            if (open < BoltRules.FewestOpenSlots) return;
             for (int i = open; i < slots.Count; i++)
             {
                 slots[i].Node.SetActive(false);

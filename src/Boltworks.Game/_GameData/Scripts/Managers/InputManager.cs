@@ -142,6 +142,18 @@ namespace _GameData.Scripts.Managers
             return true;
         }
 
+        /// <summary>
+        /// The board has settled with bolts left, but a rule holds every column's front: nothing
+        /// can ever change again, so the level is lost (a plain board is never held).
+        /// </summary>
+        private static void LoseWhenHeldFast()
+        {
+            var inventory = InventoryManager.instance;
+            var zone = TargetZoneManager.instance;
+            if (!inventory.Exists() || !zone.Exists() || !inventory.IsHeldFast()) return;
+            if (zone.TryClaimLoss()) GameStateManager.FinishLevel(true);
+        }
+
         private void ProcessBuffer()
         {
             if (Tween.CountRunning(BoltController.BoardTweenId) > 0) return;
@@ -152,6 +164,7 @@ namespace _GameData.Scripts.Managers
                 if (checkForTargets) return;
                 var dock = DockManager.instance;
                 checkForTargets = dock.Exists() && dock.CheckForMerge();
+                if (!checkForTargets) LoseWhenHeldFast();
                 return;
             }
             if (!_next.Exists()) return;
