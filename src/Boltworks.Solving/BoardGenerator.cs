@@ -7,8 +7,15 @@ public sealed record GeneratorOptions
 {
     public int Seed { get; init; }
 
-    /// <summary>The random player's win share to aim for.</summary>
+    /// <summary>The win share to aim for: the random player's, or the beginner's with <see cref="AimAtBeginner"/>.</summary>
     public double TargetRandomWin { get; init; } = 0.5;
+
+    /// <summary>
+    /// Aim the beginner's share (a tap that feeds a place, else one that completes a triple, else
+    /// any) rather than the random player's: a person plays more like the beginner, so a level's
+    /// place on the curve is set by it.
+    /// </summary>
+    public bool AimAtBeginner { get; init; }
 
     /// <summary>How far the random player's share may lie from the target.</summary>
     public double Band { get; init; } = 0.05;
@@ -33,7 +40,7 @@ public sealed record GeneratorOptions
 }
 
 /// <param name="Columns">Bolt numbers per column, front first; null when no winnable board was found.</param>
-/// <param name="RandomWinShare">The random player's share over the search games.</param>
+/// <param name="RandomWinShare">The aimed player's share over the search games (the random player's unless the beginner was aimed at).</param>
 /// <param name="InBand">True when that share lies within the asked band.</param>
 public sealed record GeneratedBoard(int[][]? Columns, double RandomWinShare, bool InBand, int Candidates);
 
@@ -64,7 +71,7 @@ public static class BoardGenerator
             candidates++;
             var board = new Board(columns, dockSlots, places, placeStages, traits);
             if (Solver.Solve(board, new SolverOptions { NodeBudget = options.SolveBudget }).Status != SolveStatus.Solved) return null;
-            return Difficulty.WinShare(board, difficulty, greedy: false);
+            return Difficulty.WinShare(board, difficulty, greedy: options.AimAtBeginner);
         }
 
         for (int i = 0; i < options.Layouts && bestMiss > options.Band / 2; i++)

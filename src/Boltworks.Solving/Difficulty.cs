@@ -99,8 +99,7 @@ public static class Difficulty
 
     private static BoardOutcome PlayOnce(Board board, EngineRandom rng, bool greedy, int[] choices, MetPositions? met)
     {
-        var state = board.Start();
-        int taps = 0;
+        var state = OpenedStart(board, out int taps);
         while (state.Outcome == BoardOutcome.Playing)
         {
             met?.Add(state);
@@ -149,6 +148,24 @@ public static class Difficulty
         return AllChoices(state, into);
     }
 
+    /// <summary>
+    /// The position play starts from: the board's opening taps (a lesson's guided bolts, which the
+    /// game keeps everything else locked for) already played, and how many there were. Every
+    /// figure counts from there, so the fewest taps include the opening as the game plays it.
+    /// </summary>
+    private static BoardState OpenedStart(Board board, out int openingTaps)
+    {
+        var state = board.Start();
+        openingTaps = 0;
+        foreach (int column in board.OpeningTaps)
+        {
+            if (state.Outcome != BoardOutcome.Playing || !state.CanTap(column)) break;
+            state.Tap(column);
+            openingTaps++;
+        }
+        return state;
+    }
+
     private static int PlacesWanting(Board board, int number) =>
         number <= board.MaxPlaceNumber ? board.PlacesByNumber[number].Length : 0;
 
@@ -161,8 +178,9 @@ public static class Difficulty
     /// </summary>
     public static int? FewestTaps(Board board, long budget)
     {
-        var start = board.Start();
-        if (start.Outcome == BoardOutcome.Won) return 0;
+        var start = OpenedStart(board, out int opening);
+        if (start.Outcome == BoardOutcome.Won) return opening;
+        if (start.Outcome == BoardOutcome.Failed) return null;
         var keys = new StateKeys(board);
         var feed = new FeedBound(board);
         var least = new TapsLowerBound(board);
@@ -176,7 +194,7 @@ public static class Difficulty
         for (int bound = Math.Max(1, least.Of(start)); bound <= board.BoltCount; bound++)
         {
             states[0].CopyFrom(start);
-            if (Search(0, bound)) return bound;
+            if (Search(0, bound)) return opening + bound;
             if (nodes > budget) return null;
         }
         return null;
@@ -230,7 +248,7 @@ public static class Difficulty
         var key = new ulong[keys.Words];
         var choices = new int[board.BoltCount + 2][];
         for (int d = 0; d < choices.Length; d++) choices[d] = new int[board.ColumnCount];
-        var start = board.Start();
+        var start = OpenedStart(board, out _);
         if (start.Outcome != BoardOutcome.Playing) return start.Outcome == BoardOutcome.Failed;
         bool outOfBudget = false;
         bool lost = Walk(start, 0);
@@ -259,7 +277,7 @@ public static class Difficulty
     /// <summary>Distinct positions in play reachable from the start, counted up to <paramref name="budget"/>.</summary>
     public static (long Count, bool Complete) CountPositions(Board board, long budget)
     {
-        var start = board.Start();
+        var start = OpenedStart(board, out _);
         if (start.Outcome != BoardOutcome.Playing) return (0, true);
         var keys = new StateKeys(board);
         var seen = VisitedSet.For(keys.Words);

@@ -73,6 +73,20 @@ public class DifficultyTests
     }
 
     [Fact]
+    public void A_locked_opening_counts_in_the_fewest_taps()
+    {
+        // Without the opening, the 2 in column 1 wins at once; the lesson makes column 0 go first.
+        var plain = new Board([[1], [2]], 7, [2]);
+        var opened = new Board([[1], [2]], 7, [2]) { OpeningTaps = [0] };
+
+        Assert.Equal(1, Difficulty.FewestTaps(plain, 1_000));
+        Assert.Equal(2, Difficulty.FewestTaps(opened, 1_000));
+        var figures = Difficulty.Measure(opened, Small);
+        Assert.Equal(2, figures.FewestTaps);
+        Assert.True(figures.FewestTapsExact);
+    }
+
+    [Fact]
     public void Counting_positions_stops_at_its_budget_and_says_so()
     {
         var board = new Board(Enumerable.Range(0, 6).Select(c => new[] { 1 + c % 3, 2, 1, 3 }).ToArray(), 7, [3, 3]);

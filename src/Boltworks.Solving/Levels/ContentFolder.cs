@@ -78,6 +78,32 @@ public sealed class ContentFolder
 
     private List<string>? _levelList;
 
+    /// <summary>
+    /// The worlds file (Worlds.json), or null with the reason: none there, or it cannot be read.
+    /// A folder without one (a scratch folder of levels) has no worlds and no reason.
+    /// </summary>
+    public WorldList? Worlds(out string? problem)
+    {
+        problem = null;
+        if (_worldsRead) { problem = _worldsProblem; return _worlds; }
+        _worldsRead = true;
+        if (!File.Exists(Source.FileOf(WorldList.ResourcePathOfList))) return null;
+        using var world = new World();
+        Resources.Use(world, Source);
+        _worlds = Resources.Of(world).Load<WorldList>(WorldList.ResourcePathOfList);
+        var errors = world.Logger.Errors.Select(e => e.Message).ToList();
+        if (_worlds is null || errors.Count > 0)
+        {
+            _worlds = null;
+            _worldsProblem = problem = errors.Count > 0 ? string.Join("\n", errors) : $"{Source.Describe(WorldList.ResourcePathOfList)}: the worlds file could not be read";
+        }
+        return _worlds;
+    }
+
+    private bool _worldsRead;
+    private WorldList? _worlds;
+    private string? _worldsProblem;
+
     /// <summary>Every level file, those in the main scene's list first and in its order, then the rest by name.</summary>
     public IReadOnlyList<string> AllLevelsInPlayOrder()
     {
