@@ -35,6 +35,7 @@ namespace _GameData.Scripts.Controllers
         public const string IceLook = "Prefabs/Ice";
 
         private bool _reachedDock;
+        private bool _dressed;
         private int _claimedOfPadlock;
         private int _mergesSeen;
         private Node? _padlockLook;
@@ -82,9 +83,11 @@ namespace _GameData.Scripts.Controllers
         /// <summary>Puts the padlock and the ice on the bolt (once); the inventory asks at level build.</summary>
         internal void DressRuleLooks()
         {
+            if (_dressed) return;
+            _dressed = true;
             if (padlock > 0 && !_padlockLook.Exists() && IsPadlocked)
             {
-                _padlockLook = AddLook(PadlockLook, "padlock");
+                _padlockLook = AddLook(PadlockLook, "a padlock");
                 _padlockRest = _padlockLook?.LocalPosition ?? Vector3.Zero;
                 if (_padlockLook?.GetComponentInChildren<TextLabel>() is { } label)
                     label.Text = padlock.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -103,7 +106,7 @@ namespace _GameData.Scripts.Controllers
             var template = Resources.Of(World).Load<Template>(resourcePath);
             if (template is null)
             {
-                Log.Warning($"Bolt '{Node.Name}' has a {what}, but \"{resourcePath}\" could not be loaded; the rule holds without its look.", this);
+                Log.Warning($"Bolt '{Node.Name}' has {what}, but \"{resourcePath}\" could not be loaded; the rule holds without its look.", this);
                 return null;
             }
             var look = Resources.Of(World).Instantiate(template, Node);

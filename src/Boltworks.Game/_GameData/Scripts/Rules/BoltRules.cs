@@ -7,6 +7,12 @@ namespace _GameData.Scripts.Rules
     /// </summary>
     public static class BoltRules
     {
+        /// <summary>The rules' names, as level reports and the worlds file write them.</summary>
+        public const string Hidden = "hidden", Padlock = "padlock", Ice = "ice", ShortDock = "short-dock";
+
+        /// <summary>Every rule's name, in the order the worlds introduce them.</summary>
+        public static readonly IReadOnlyList<string> Names = [Hidden, Padlock, Ice, ShortDock];
+
         /// <summary>The most merges a bolt's ice can ask for.</summary>
         public const int MaxIce = 3;
 
