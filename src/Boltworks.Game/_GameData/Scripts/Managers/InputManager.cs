@@ -46,6 +46,9 @@ namespace _GameData.Scripts.Managers
         /// <summary>True when the player asked for every tap to be kept.</summary>
         public static bool KeepEveryTap => PlayerSettings.KeepEveryTap;
 
+        /// <summary>Taps on bolts so far, taken or not (a lesson waits for the first).</summary>
+        public int PickCount { get; private set; }
+
         /// <summary>True while a resolution cycle runs.</summary>
         public bool IsResolving => checkForTargets;
 
@@ -80,6 +83,7 @@ namespace _GameData.Scripts.Managers
         /// </summary>
         public void Pick(BoltController bolt)
         {
+            PickCount++;
             if (KeepEveryTap) Enqueue(bolt);
             else AddBuffer(bolt);
         }
