@@ -39,7 +39,7 @@ public static class GenerateCommand
         var options = new GeneratorOptions { Seed = seed, TargetRandomWin = targetRandomWin, AimAtBeginner = aimAtBeginner };
         var traits = chosen.Select(c => (IReadOnlyList<BoltTraits>)c.Select(BoardExtractor.TraitsOf).ToList()).ToList();
         var generated = BoardGenerator.Generate(chosen.Select(c => c.Count).ToList(), extracted.Board.DockSlots,
-            extracted.Board.Places, extracted.Board.PlaceStages, options, traits);
+            extracted.Board.Places, extracted.Board.PlaceStages, options, traits: traits);
         if (generated.Columns is null)
             return Fail(errors, $"{loaded.File}: no winnable board was found for {chosen.Sum(c => c.Count)} bolts in {playing} columns (seed {seed}). Nothing was changed.");
         if (!generated.InBand)

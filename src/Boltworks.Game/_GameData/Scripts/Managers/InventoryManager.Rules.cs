@@ -12,14 +12,14 @@ namespace _GameData.Scripts.Managers
         /// </summary>
         public bool IsHeldFast()
         {
-            bool anyLeft = false;
+            int left = 0, held = 0;
             foreach (var bolt in Node.GetComponentsInChildren<BoltController>())
             {
                 if (bolt.isOnDock || bolt.currentDockSlot is not null || bolt.IsBehindAnotherBolt) continue;
-                anyLeft = true;
-                if (!bolt.IsHeldByRule) return false;
+                left++;
+                if (bolt.IsHeldByRule) held++;
             }
-            return anyLeft;
+            return Rules.BoltRules.IsHeldFast(left, held);
         }
     }
 }

@@ -45,6 +45,13 @@ namespace _GameData.Scripts.Rules
         /// <summary>True when the board shows the bolt's number: always, unless it is a hidden bolt not yet in the dock.</summary>
         public static bool ShowsNumber(bool hidden, bool reachedDock) => !hidden || reachedDock;
 
+        /// <summary>
+        /// True when the board is held fast: bolts are left (<paramref name="frontsLeft"/> columns
+        /// have a front bolt) and a rule holds every one of those fronts. Asked once the dock has
+        /// settled, when no merge or claim can come to open one: the level is lost.
+        /// </summary>
+        public static bool IsHeldFast(int frontsLeft, int frontsHeld) => frontsLeft > 0 && frontsHeld == frontsLeft;
+
         /// <summary>The dock's size: its authored slots less the closed ones.</summary>
         public static int OpenSlots(int authoredSlots, int closedSlots) => Math.Max(0, authoredSlots - closedSlots);
     }
