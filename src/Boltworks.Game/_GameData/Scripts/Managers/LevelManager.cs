@@ -29,6 +29,7 @@ namespace _GameData.Scripts.Managers
         private LevelController? _currentLevel;
         private LevelController? _testLevelPrefab;
         private string _levelTextFormat = "";
+        private string? _builtTemplate;
 
         /// <summary>The level instance now in the scene, or none.</summary>
         internal LevelController? CurrentLevel => _currentLevel.Exists() ? _currentLevel : null;
@@ -87,6 +88,7 @@ namespace _GameData.Scripts.Managers
         public LevelTemplateRef? GetLevelPrefab()
         {
             int number = ClampedLevelNumber(this);
+            _builtTemplate = _isTestMode ? (_testLevelPrefab.Exists() ? _testLevelPrefab.Node.Name : null) : null;
             if (number > _levelNames.Count)
             {
                 if (_isTestMode) return LevelTemplateRef.Of(_testLevelPrefab);
@@ -95,6 +97,7 @@ namespace _GameData.Scripts.Managers
             }
             if (_isTestMode) return LevelTemplateRef.Of(_testLevelPrefab);
             string name = _dailyTemplate ?? _levelNames[number - 1];
+            _builtTemplate = name;
             return LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, name), this);
         }
 
