@@ -16,7 +16,7 @@ public static class GameComposition
     public const string MainScene = "Scenes/Main";
 
     // One per process: a board's par is the same in every world, so tests and replays rate it once.
-    private static readonly Boltworks.LevelKit.Solving.StarRater s_starRater = new();
+    private static readonly Boltworks.Solving.StarRater s_starRater = new();
 
     /// <summary>What the game needs from the host to start.</summary>
     public sealed record Settings(
@@ -59,8 +59,8 @@ public static class GameComposition
         world.SetService(PreferenceStore.Open(dataFolder, message => errors.WriteLine($"warning: {message}")));
         world.SetService<IAnalyticsService>(new LocalAnalyticsStore(dataFolder, message => errors.WriteLine($"warning: {message}")));
         // The level kit's solver judges positions for the still-winnable lamp and the hint.
-        world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.LevelKit.Solving.SolverAdvisor());
-        world.SetService<_GameData.Scripts.Helpers.IDailyBoardMaker>(new Boltworks.LevelKit.Solving.DailyBoardMaker());
+        world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.Solving.SolverAdvisor());
+        world.SetService<_GameData.Scripts.Helpers.IDailyBoardMaker>(new Boltworks.Solving.DailyBoardMaker());
         world.SetService<_GameData.Scripts.Helpers.IStarRater>(s_starRater);
 
         string? contentRoot = settings.ContentRoot ?? FolderContentSource.FindDefaultRoot();

@@ -3,7 +3,8 @@ using System.Text.Json;
 using _GameData.Scripts.Helpers;
 using Boltworks.Desktop.Presenters;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
 using Raylib_cs;
 
 namespace Boltworks.Desktop.Tests;

@@ -4,6 +4,7 @@ using Boltworks.Engine;
 using Boltworks.Engine.Content;
 using Boltworks.Engine.Storage;
 using Boltworks.LevelKit.Levels;
+using Boltworks.Solving.Levels;
 
 namespace Boltworks.Desktop.Tests;
 
