@@ -79,6 +79,9 @@ public sealed class Board
 
     public int BoltCount { get; }
 
+    /// <summary>How many stages the places belong to (one, for a board without places).</summary>
+    public int StageCount => _placeStages.Length == 0 ? 1 : _placeStages.Max() + 1;
+
     /// <summary>The highest number that merges could ever make from this board's bolts.</summary>
     public int MaxReachableNumber { get; }
 

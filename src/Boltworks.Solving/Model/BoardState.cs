@@ -1,14 +1,19 @@
+using _GameData.Scripts.Rules;
+
 namespace Boltworks.Solving.Model;
 
 /// <summary>
-/// A position of play on a <see cref="Board"/>, and the game's rules for one tap: the bolt joins
-/// the dock (sorted highest first, behind the bolts of its own number), then the dock settles the
-/// way the input manager paces it: first a target-zone match, then a merge check, repeated until
-/// neither finds anything; a merge check on a full dock with no triple loses the level.
+/// A position of play on a <see cref="Board"/>, and one tap played the way the game paces it: the
+/// bolt joins the dock, then the dock settles: first a target-zone match, then a merge check,
+/// repeated until neither finds anything; a merge check on a full dock with no triple loses the
+/// level. Every decision is the game's own rule core's (<see cref="DockRules"/>,
+/// <see cref="ZoneRules"/>); only the choice of a match keeps a faster path of its own, which the
+/// tests hold to <see cref="ZoneRules.FindMatch"/> over every small board.
 /// </summary>
 public sealed class BoardState
 {
     private readonly int[] _fronts;
+    // The dock's slots as the rule core reads them: numbers from slot 0, free slots 0.
     private readonly int[] _dock;
     private int _dockCount;
 
@@ -22,7 +27,7 @@ public sealed class BoardState
         _fronts = new int[board.ColumnCount];
         _dock = new int[board.DockSlots];
         _assignedByNumber = new int[board.MaxPlaceNumber + 1];
-        Outcome = board.Places.Count == 0 ? BoardOutcome.Won : BoardOutcome.Playing;
+        Outcome = ZoneRules.IsObjectComplete(board.Places.Count) ? BoardOutcome.Won : BoardOutcome.Playing;
     }
 
     private BoardState(BoardState other)
@@ -55,13 +60,25 @@ public sealed class BoardState
     public bool IsAssigned(int place) =>
         Board.PlaceRank[place] < _assignedByNumber[Board.Places[place]];
 
+    /// <summary>The stage the object shows once play has settled: the first with a place still open.</summary>
+    public int Stage
+    {
+        get
+        {
+            var open = new int[Board.StageCount];
+            for (int p = 0; p < Board.Places.Count; p++)
+                if (!IsAssigned(p)) open[Board.PlaceStages[p]]++;
+            return ZoneRules.StageAtRest(open);
+        }
+    }
+
     /// <summary>
     /// A tap is taken while play goes on, the column has a bolt and the dock a free slot (the input
     /// manager holds a tapped bolt back while the dock is full).
     /// </summary>
     public bool CanTap(int column) =>
         Outcome == BoardOutcome.Playing && column >= 0 && column < _fronts.Length
-        && !IsColumnEmpty(column) && _dockCount < _dock.Length;
+        && !IsColumnEmpty(column) && DockRules.HasRoomFor(_dockCount, _dock.Length, 1);
 
     public bool HasAnyTap()
     {
@@ -85,9 +102,7 @@ public sealed class BoardState
 
     private void InsertSorted(int number)
     {
-        // Stable, highest first: the new bolt goes behind the dock's bolts of its own number.
-        int at = 0;
-        while (at < _dockCount && _dock[at] >= number) at++;
+        int at = DockRules.InsertPosition(new ReadOnlySpan<int>(_dock, 0, _dockCount), number);
         Array.Copy(_dock, at, _dock, at + 1, _dockCount - at);
         _dock[at] = number;
         _dockCount++;
@@ -97,38 +112,35 @@ public sealed class BoardState
     {
         Array.Copy(_dock, index + count, _dock, index, _dockCount - index - count);
         _dockCount -= count;
+        Array.Clear(_dock, _dockCount, count);
     }
 
     private void Settle(List<DockEvent>? events)
     {
         while (true)
         {
-            int slot = FirstMatchingSlot();
-            if (slot >= 0)
+            var match = NextMatch();
+            if (match.Found)
             {
-                int number = _dock[slot];
-                int place = Board.PlacesByNumber[number][_assignedByNumber[number]];
+                int number = _dock[match.Bolt];
                 _assignedByNumber[number]++;
                 AssignedCount++;
-                RemoveAt(slot, 1);
-                events?.Add(new DockEvent(DockEventKind.Matched, number, place));
+                RemoveAt(match.Bolt, 1);
+                events?.Add(new DockEvent(DockEventKind.Matched, number, match.Place));
                 continue;
             }
 
-            // A dock of fewer than three slots never merges and never fails.
-            if (_dock.Length < 3) break;
-
-            int window = FirstTriple();
-            if (window >= 0)
+            var check = DockRules.CheckMerge(_dock);
+            if (check.Kind == MergeCheckKind.Merge)
             {
+                int window = check.Window;
                 int number = _dock[window];
-                _dock[window] = number + 1;
-                RemoveAt(window + 1, 2);
+                _dock[window] = DockRules.MergedNumber(number);
+                RemoveAt(window + 1, DockRules.MergeCount - 1);
                 events?.Add(new DockEvent(DockEventKind.Merged, number));
                 continue;
             }
-
-            if (_dockCount == _dock.Length)
+            if (check.Kind == MergeCheckKind.Lost)
             {
                 Outcome = BoardOutcome.Failed;
                 events?.Add(new DockEvent(DockEventKind.Failed, 0));
@@ -137,36 +149,38 @@ public sealed class BoardState
             break;
         }
 
-        if (AssignedCount == Board.Places.Count) Outcome = BoardOutcome.Won;
+        if (ZoneRules.IsObjectComplete(Board.Places.Count - AssignedCount)) Outcome = BoardOutcome.Won;
     }
 
-    /// <summary>The first dock bolt in slot order that an unassigned place wants, or -1.</summary>
-    private int FirstMatchingSlot()
+    /// <summary>
+    /// The dock bolt (its slot) and the place (its index in <see cref="Board.Places"/>) of the next
+    /// match: what <see cref="ZoneRules.FindMatch"/> answers, read faster from the count of places
+    /// assigned per number (places of one number are taken in their order, so the next is known).
+    /// </summary>
+    internal ZoneMatch NextMatch()
     {
         for (int i = 0; i < _dockCount; i++)
         {
             int number = _dock[i];
             if (number <= Board.MaxPlaceNumber && _assignedByNumber[number] < Board.PlacesByNumber[number].Length)
-                return i;
+                return new ZoneMatch(i, Board.PlacesByNumber[number][_assignedByNumber[number]]);
         }
-        return -1;
-    }
-
-    private int FirstTriple()
-    {
-        for (int i = 0; i + 2 < _dockCount; i++)
-            if (_dock[i] == _dock[i + 1] && _dock[i] == _dock[i + 2])
-                return i;
-        return -1;
+        return ZoneMatch.None;
     }
 
     // ---- solver support -------------------------------------------------------------------
 
     /// <summary>A position set up directly, for checking the settling rules on docks that play rarely reaches.</summary>
-    internal static BoardState Arrange(Board board, IEnumerable<int> dock)
+    internal static BoardState Arrange(Board board, IEnumerable<int> dock, IEnumerable<int>? assignedByNumber = null)
     {
         var state = new BoardState(board);
         foreach (int n in dock) state._dock[state._dockCount++] = n;
+        int number = 0;
+        foreach (int assigned in assignedByNumber ?? [])
+        {
+            state._assignedByNumber[number++] = assigned;
+            state.AssignedCount += assigned;
+        }
         return state;
     }
 

@@ -14,12 +14,23 @@ public class BoardStateTests
     }
 
     [Theory]
-    [MemberData(nameof(DockRules.Cases), MemberType = typeof(DockRules))]
-    public void Dock_sorts_and_merges_like_the_game(int[] taps, int[] dock)
+    [MemberData(nameof(RuleTable.Names), MemberType = typeof(RuleTable))]
+    public void The_model_plays_the_row_like_the_game(string name)
     {
-        var state = TapAll(taps);
-        Assert.Equal(dock, state.Dock);
-        Assert.Equal(BoardOutcome.Playing, state.Outcome);
+        var row = RuleTable.Row(name);
+        var board = new Board([row.Taps], row.Slots, row.PlaceNumbers, row.Stages);
+        var state = board.Start();
+        for (int i = 0; i < row.Taps.Length; i++) state.Tap(0);
+
+        Assert.Equal(row.Dock, state.Dock);
+        var outcome = state.Outcome switch
+        {
+            BoardOutcome.Won => RowOutcome.Won,
+            BoardOutcome.Failed => RowOutcome.Lost,
+            _ => RowOutcome.Playing,
+        };
+        Assert.Equal(row.Outcome, outcome);
+        Assert.Equal(row.Stage, state.Stage);
     }
 
     [Fact]

@@ -16,6 +16,6 @@ namespace _GameData.Scripts.Managers
         public LevelController? BuiltLevel => CurrentLevel;
 
         /// <summary>The template name of the level now in the scene (the daily's included); null when none is built.</summary>
-        public string? PlayingTemplate => CurrentLevel is null ? null : _builtTemplate;
+        public string? PlayingTemplate => CurrentRecipe?.Template.Name;
     }
 }
