@@ -12,6 +12,7 @@ namespace Boltworks.Desktop.Tests.Progress;
 /// The save as the app opens it: a file of the format the game shipped with (integers only) plays
 /// on with its level, its number and its coins, and a damaged part of a save loses that part only.
 /// </summary>
+[Collection(InProcessWorld.Name)]
 public sealed class SaveMigrationTests : IDisposable
 {
     private readonly TempFolder _temp = new("boltworks-save-");
