@@ -144,6 +144,7 @@ public static class CheckCommand
             Warnings = extracted.Warnings,
             Lesson = extracted.Lesson?.Describe(),
             Object = ObjectNameOf(loaded),
+            Rules = extracted.RuleNames,
         };
         return (check, result.Status == SolveStatus.Solved ? board : null);
     }
