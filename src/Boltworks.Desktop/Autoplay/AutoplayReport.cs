@@ -23,6 +23,8 @@ public enum AutoplayOutcome
 /// </param>
 /// <param name="Frames">Frames over the same span.</param>
 /// <param name="WallMilliseconds">Real time over the same span.</param>
+/// <param name="Stars">The stars a won level earned (null, and left out of the line, otherwise).</param>
+/// <param name="Coins">The wallet's coins once the level's result was paid.</param>
 /// <param name="TailSeconds">
 /// Seconds the player waits from the last tap's press to the result panel: the game clock's
 /// unscaled seconds, so a finish played faster reads as the shorter wait it is.
@@ -35,7 +37,9 @@ public sealed record AutoplayLevelRecord(
     [property: JsonPropertyName("gameSeconds")] double GameSeconds,
     [property: JsonPropertyName("frames")] long Frames,
     [property: JsonPropertyName("wallMs")] double WallMilliseconds,
-    [property: JsonPropertyName("tailSeconds")] double TailSeconds)
+    [property: JsonPropertyName("stars"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Stars = null,
+    [property: JsonPropertyName("coins")] int Coins = 0,
+    [property: JsonPropertyName("tailSeconds")] double TailSeconds = 0)
 {
     public string ToJsonLine() => JsonSerializer.Serialize(this);
 
