@@ -53,8 +53,9 @@ public sealed record GeneratedBoard(int[][]? Columns, double RandomWinShare, boo
 /// </summary>
 public static class BoardGenerator
 {
+    /// <param name="cancel">Checked before every candidate: a cancelled run throws <see cref="OperationCanceledException"/>.</param>
     public static GeneratedBoard Generate(IReadOnlyList<int> columnLengths, int dockSlots, IReadOnlyList<int> places,
-        IReadOnlyList<int> placeStages, GeneratorOptions options)
+        IReadOnlyList<int> placeStages, GeneratorOptions options, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(columnLengths);
         int bolts = columnLengths.Sum();
@@ -67,9 +68,10 @@ public static class BoardGenerator
 
         double? Evaluate(int[][] columns)
         {
+            cancel.ThrowIfCancellationRequested();
             candidates++;
             var board = new Board(columns, dockSlots, places, placeStages);
-            if (Solver.Solve(board, new SolverOptions { NodeBudget = options.SolveBudget }).Status != SolveStatus.Solved) return null;
+            if (Solver.Solve(board, new SolverOptions { NodeBudget = options.SolveBudget }, cancel).Status != SolveStatus.Solved) return null;
             return Difficulty.WinShare(board, difficulty, greedy: options.AimAtBeginner);
         }
 

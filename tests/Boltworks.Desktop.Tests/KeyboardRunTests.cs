@@ -10,6 +10,7 @@ using Raylib_cs;
 namespace Boltworks.Desktop.Tests;
 
 /// <summary>The real app played with keys alone, and a window that comes back where it was left.</summary>
+[Collection(InProcessWorld.Name)]
 public class KeyboardRunTests : IDisposable
 {
     private readonly TempFolder _temp = new("boltworks-keys-");
