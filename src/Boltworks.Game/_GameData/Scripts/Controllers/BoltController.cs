@@ -16,7 +16,7 @@ namespace _GameData.Scripts.Controllers
     /// registers with <see cref="BoardActivity"/> as a bolt motion, which the input and the target
     /// zone wait on.
     /// </summary>
-    public class BoltController : Component
+    public partial class BoltController : Component
     {
         private const float HighlightFactor = 1.25f;
 
@@ -65,11 +65,13 @@ namespace _GameData.Scripts.Controllers
             // bolt while this node (its collider, its label, every game motion) is left alone.
             if (clickableMeshRenderer is { } head && head.Node == Node && visualTransform.Exists() && head.DrawnAt is null)
                 head.DrawnAt = visualTransform;
+            ConcealIfHidden();
         }
 
         protected override void Start()
         {
             if (!_linked) GetUpperNeighbor();
+            DressRuleLooks();
         }
 
         /// <summary>
@@ -82,6 +84,7 @@ namespace _GameData.Scripts.Controllers
         internal void LinkAndHideBehindWall()
         {
             if (!_linked) GetUpperNeighbor();
+            DressRuleLooks();
         }
 
         private bool _linked;
@@ -133,6 +136,7 @@ namespace _GameData.Scripts.Controllers
             if (currentDockSlot is null) return;
             currentDockSlot.Fill(this);
             isOnDock = true;
+            RevealOnHandOver();
             JumpToDock(currentDockSlot.Node, 0.5f, null);
         }
 
@@ -240,7 +244,8 @@ namespace _GameData.Scripts.Controllers
 
         private void RefreshNumber()
         {
-            if (screwNumberTMP is not null) screwNumberTMP.Text = screwNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (screwNumberTMP is not null)
+                screwNumberTMP.Text = ShowsNumber ? screwNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) : "?";
             SetMaterial();
         }
 
@@ -254,7 +259,7 @@ namespace _GameData.Scripts.Controllers
                 Log.Warning("Bolt has no colour table or coloured part; its colour stays as it is.", this);
                 return;
             }
-            clickableMeshRenderer.SharedMaterial = boltColorSO.MaterialFor(screwNumber);
+            clickableMeshRenderer.SharedMaterial = !ShowsNumber && hiddenMaterial is not null ? hiddenMaterial : boltColorSO.MaterialFor(screwNumber);
         }
 
         // ---- the column -------------------------------------------------------------------------
