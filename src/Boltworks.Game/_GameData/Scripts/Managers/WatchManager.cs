@@ -94,12 +94,12 @@ namespace _GameData.Scripts.Managers
                 // Every tap but the last, which lost the level the first time.
                 for (int i = 0; i < taps.Count - 1 && !_stopAsked; i++)
                 {
-                    while (!input.IsBoardSettled) yield return null;
+                    while (!BoardActivity.IsAtRest) yield return null;
                     var bolt = columns.Front(taps[i]);
                     if (bolt is null) break;
                     var spot = bolt.Node.Position;
                     input.Pick(bolt);
-                    while (input.Waiting.Count > 0 || !input.IsBoardSettled) yield return null;
+                    while (input.Waiting.Count > 0 || !BoardActivity.IsAtRest) yield return null;
                     yield return WaitForVerdict();
                     var advice = adviceManager.Exists() ? adviceManager : null;
                     if (MarkedTap is null && advice is { State: LampState.Lost })
@@ -111,7 +111,7 @@ namespace _GameData.Scripts.Managers
                         while (!_stopAsked && Time.UnscaledTimeSinceStart < resumeAt) yield return null;
                     }
                 }
-                while (!input.IsBoardSettled) yield return null;
+                while (!BoardActivity.IsAtRest) yield return null;
             }
             finally
             {
