@@ -136,7 +136,7 @@ public class FirstLevelLessonTests
         var lesson = game.Lesson;
         foreach (var guided in new[] { lesson.bolt1!, lesson.bolt2!, lesson.bolt3! })
         {
-            Assert.True(game.World.StepUntil(() => advice.State == LampState.Winnable && game.Input.IsBoardSettled, 600, Frame), "the lamp never lit");
+            Assert.True(game.World.StepUntil(() => advice.State == LampState.Winnable && BoardActivity.IsAtRest, 600, Frame), "the lamp never lit");
             Assert.Same(guided, lesson.GuidedBolt);
             var hinted = advice.TryHint();
             Assert.Equal(new System.Numerics.Vector2(guided.Node.Position.X, guided.Node.Position.Y), hinted);
@@ -144,7 +144,7 @@ public class FirstLevelLessonTests
             game.Tap(guided);
         }
         // After the lesson the advisor's line is the hint again, and it is paid for.
-        Assert.True(game.World.StepUntil(() => advice.State == LampState.Winnable && game.Input.IsBoardSettled, 600, Frame));
+        Assert.True(game.World.StepUntil(() => advice.State == LampState.Winnable && BoardActivity.IsAtRest, 600, Frame));
         Assert.Null(lesson.GuidedBolt);
         Assert.Equal(lockedSpot, advice.TryHint());
         Assert.Equal(100 - advice.hintCost, Boltworks.Engine.Storage.Preferences.GetInt("MainCurrency"));

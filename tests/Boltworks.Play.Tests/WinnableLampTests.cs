@@ -145,7 +145,7 @@ public class WinnableLampTests
         Assert.True(state.fail!.ActiveSelf, "the fail panel did not come back");
         Assert.False(game.FindObjectOfType<_GameData.Scripts.Controllers.SettingsController>(includeInactive: true)!.Node.ActiveSelf, "Esc opened the settings");
         Assert.Equal(1f, game.Time.TimeScale);
-        Assert.True(input.IsBoardSettled, "the replay left the board moving under the card");
+        Assert.True(BoardActivity.IsAtRest, "the replay left the board moving under the card");
         Assert.Equal(1, failures());
         Assert.False(game.FindObjectOfType<UndoManager>()!.CanUndo);
         Assert.Empty(game.Logger.Errors);
