@@ -31,6 +31,12 @@ public sealed record DesktopOptions
     /// <summary>How much the renderer draws: shadows, multisampling, particles.</summary>
     public RenderQuality Quality { get; init; } = RenderQuality.High;
     public bool ShowHelp { get; init; }
+    /// <summary>Print the game's version and exit.</summary>
+    public bool ShowVersion { get; init; }
+    /// <summary>Draw the game's icon (one of its objects) into this PNG and exit.</summary>
+    public string? RenderIconPath { get; init; }
+    /// <summary>The icon's side in pixels.</summary>
+    public int IconSize { get; init; } = 512;
     /// <summary>Play the levels by themselves: the solver's winning line, tapped through the pointer.</summary>
     public bool Autoplay { get; init; }
     /// <summary>With autoplay, stop after this many levels (default: the level list once).</summary>
@@ -101,6 +107,10 @@ public static class OptionsParser
                                out over it (step numbers, drag arrows), outside play
           --test-tone          play a test effect and a looping test tone
           --test-scene         draw the renderer's built-in test scene
+          --render-icon PATH   draw the game's icon (one of its objects, by the game's own
+                               renderer) into the PNG at PATH and exit; needs a display
+          --icon-size N        the icon's side in pixels, 16 to 1024 (default 512)
+          --version            print the game's version and exit
           --help               show this text and exit
         """;
 
@@ -114,6 +124,19 @@ public static class OptionsParser
             switch (flag)
             {
                 case "--help" or "-h": options = options with { ShowHelp = true }; break;
+                case "--version": options = options with { ShowVersion = true }; break;
+                case "--render-icon":
+                    if (!TakeValue(args, ref i, flag, out var icon, out error)) break;
+                    if (!icon.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) error = $"--render-icon writes a PNG: give a path ending in .png, got '{icon}'";
+                    else options = options with { RenderIconPath = Path.GetFullPath(icon) };
+                    break;
+                case "--icon-size":
+                    if (TakeInt(args, ref i, flag, 16, out var iconSize, out error))
+                    {
+                        if (iconSize > 1024) error = $"{flag} must be at most 1024, got {iconSize}";
+                        else options = options with { IconSize = iconSize };
+                    }
+                    break;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--stats": options = options with { Stats = true }; break;
                 case "--no-msaa": options = options with { Msaa = MsaaChoice.Off }; break;
