@@ -104,7 +104,7 @@ for rid in "$@"; do
       ;;
     *)
       archive="dist/$name.tar.gz"
-      tar -C "$work/stage-$rid" --sort=name --owner=0 --group=0 --numeric-owner -czf "$archive" "$name"
+      tar -C "$work/stage-$rid" --sort=name --owner=0 --group=0 --numeric-owner --mode='u+rwX,go+rX,go-w' -czf "$archive" "$name"
       ;;
   esac
   echo "   $archive ($(du -h "$archive" | cut -f1))"
