@@ -38,6 +38,18 @@ public sealed class ShippedContentTests : IDisposable
         string.Join("\n", world.Logger.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.ToString()));
 
     [Fact]
+    public void The_worlds_group_the_level_list_exactly_in_its_order()
+    {
+        var world = OpenMainScene(1);
+        var manager = world.FindObjectOfType<LevelManager>()!;
+        var worlds = Resources.Of(world).Load<WorldList>(WorldList.ResourcePathOfList);
+
+        Assert.NotNull(worlds);
+        Assert.Null(worlds!.Mismatch(manager._levelNames));
+        Assert.All(worlds.worlds, w => Assert.False(string.IsNullOrWhiteSpace(w.name)));
+    }
+
+    [Fact]
     public void The_level_list_names_every_shipped_level_and_only_those()
     {
         var world = OpenMainScene(1);

@@ -6,8 +6,8 @@ using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
-using Boltworks.LevelKit.Tests.Shipped;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
 using Xunit.Abstractions;
 
 namespace Boltworks.LevelKit.Tests.Reliability;
@@ -157,7 +157,7 @@ public sealed class LevelFuzzTests : IDisposable
         var state = game.FindObjectOfType<GameStateManager>()!;
         MainScenePlay.Press(game, MainScenePlay.FindButton(game, "StartLevel"));
         game.StepFrames(3, MainScenePlay.Frame);
-        MainScenePlay.Play(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        MainScenePlay.PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
         Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, MainScenePlay.Frame),
             $"{at}: the kit wins it in {solved.Line.Count} taps but the game shows no win");
         return (verdict, true, untappable);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
+using _GameData.Scripts.Rules;
 using Boltworks.Engine;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Tweening;
@@ -229,7 +230,7 @@ namespace _GameData.Scripts.Controllers
 
         public void IncreaseNumber()
         {
-            screwNumber += 1;
+            screwNumber = DockRules.MergedNumber(screwNumber);
             RefreshNumber();
         }
 

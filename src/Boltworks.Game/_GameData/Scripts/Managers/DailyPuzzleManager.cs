@@ -73,8 +73,11 @@ namespace _GameData.Scripts.Managers
             {
                 var making = board.GenerateAsync(seed, CancellationToken.None);
                 while (!making.IsCompleted) yield return null; // the frame never waits for the generator
-                if (making.IsCompletedSuccessfully && making.Result is { } numbers && Fits(numbers, board.Columns))
-                    Apply(numbers, board.Columns);
+                var numbers = making.IsCompletedSuccessfully && making.Result is { } made && Fits(made, board.Columns)
+                    ? ByColumn(made, board.Columns)
+                    : null;
+                if (numbers is not null && levels.CurrentRecipe is { } recipe)
+                    yield return levels.RebuildLevel(recipe with { ColumnNumbers = numbers });
                 else
                     Log.Warning($"No daily board was made for {SeedFor(Date)}; today's puzzle is the level as authored.", this);
             }
@@ -91,11 +94,29 @@ namespace _GameData.Scripts.Managers
         private static bool Fits(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns) =>
             numbers.Length == columns.Count && numbers.Zip(columns).All(p => p.First.Length == p.Second.Count);
 
-        private static void Apply(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns)
+        /// <summary>
+        /// The maker's numbers (given bolt by bolt through its columns) in the game's own column
+        /// order, the one a recipe is written in; null when a bolt of the board is not among them.
+        /// </summary>
+        private static IReadOnlyList<IReadOnlyList<int>>? ByColumn(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns)
         {
+            var numberOf = new Dictionary<BoltController, int>();
             for (int c = 0; c < columns.Count; c++)
                 for (int k = 0; k < columns[c].Count; k++)
-                    columns[c][k].SetNumber(numbers[c][k]);
+                    numberOf[columns[c][k]] = numbers[c][k];
+            var board = BoardColumns.Read();
+            var byColumn = new List<IReadOnlyList<int>>();
+            for (int c = 0; c < board.Count; c++)
+            {
+                var column = new List<int>();
+                foreach (var bolt in board.Bolts(c))
+                {
+                    if (!numberOf.TryGetValue(bolt, out int number)) return null;
+                    column.Add(number);
+                }
+                byColumn.Add(column);
+            }
+            return byColumn.Sum(c => c.Count) == numberOf.Count ? byColumn : null;
         }
 
         private static void Show(Node? node, bool on)
