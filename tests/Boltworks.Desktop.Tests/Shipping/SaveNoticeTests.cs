@@ -5,6 +5,7 @@ using Boltworks.Game.Notices;
 namespace Boltworks.Desktop.Tests.Shipping;
 
 /// <summary>The game composed as the app does it, over a data folder where the save cannot be written.</summary>
+[Collection(InProcessWorld.Name)]
 public sealed class SaveNoticeTests : IDisposable
 {
     private readonly TempFolder _temp = new("boltworks-save-notice-");

@@ -6,6 +6,7 @@ using Boltworks.Game;
 namespace Boltworks.Desktop.Tests.Shipping;
 
 /// <summary>The solution's one version number, as the player meets it.</summary>
+[Collection(InProcessWorld.Name)]
 public sealed class VersionTests
 {
     /// <summary>The version written in the repository's Directory.Build.props (the one beside the solution).</summary>
