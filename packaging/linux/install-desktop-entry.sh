@@ -17,8 +17,10 @@ if [ "${1:-}" = "--remove" ]; then
 fi
 [ -x "$here/Boltworks" ] || { echo "error: no Boltworks program in '$here'" >&2; exit 1; }
 mkdir -p "$(dirname "$entry")" "$(dirname "$icon")" "$(dirname "$metainfo")"
-# The menu starts the program where it lies; a path with spaces is quoted as the entry format asks.
-sed "s|^Exec=.*|Exec=\"$here/Boltworks\"|" "$here/$id.desktop" >"$entry"
+# The menu starts the program where it lies. The entry format wants the path quoted, with \ " ` $
+# escaped inside the quotes (and each backslash doubled again as the file's own escape), % doubled.
+exec_path=$(printf '%s' "$here/Boltworks" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')
+EXEC_LINE="Exec=\"$exec_path\"" awk '/^Exec=/ { print ENVIRON["EXEC_LINE"]; next } { print }' "$here/$id.desktop" >"$entry"
 cp "$here/$id.png" "$icon"
 cp "$here/$id.metainfo.xml" "$metainfo"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
