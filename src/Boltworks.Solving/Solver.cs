@@ -64,10 +64,11 @@ public sealed class Solver
         _feedBound = new FeedBound(board);
     }
 
-    public static SolveResult Solve(Board board, SolverOptions? options = null)
+    /// <summary>Searches a level from its start (its lesson's opening first). A cancelled search stops soon after and reports the budget as spent.</summary>
+    public static SolveResult Solve(Board board, SolverOptions? options = null, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(board);
-        var solver = new Solver(board, options ?? new SolverOptions());
+        var solver = new Solver(board, options ?? new SolverOptions()) { _cancel = cancel };
         return solver.Run(board.Start(), playOpening: true);
     }
 

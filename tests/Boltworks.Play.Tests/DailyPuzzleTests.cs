@@ -101,6 +101,48 @@ public class DailyPuzzleTests
         }
     }
 
+    [Fact]
+    public void A_daily_board_still_being_made_is_cancelled_when_its_manager_goes_and_the_card_comes_down()
+    {
+        using var game = OpenMainScene(Content, () => Preferences.SetInt("level", 3));
+        var maker = new EndlessMaker();
+        game.SetService<IDailyBoardMaker>(maker);
+        var daily = game.FindObjectOfType<DailyPuzzleManager>()!;
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "PlayDaily"));
+        game.StepFrames(10, Frame);
+        Assert.True(daily.IsPreparing);
+        Assert.True(daily.preparingCard!.ActiveSelf);
+        Assert.False(maker.Cancel.IsCancellationRequested);
+
+        game.Destroy(daily);
+        game.Step(Frame);
+
+        Assert.True(maker.Cancel.IsCancellationRequested, "the board maker was never told to stop");
+        Assert.False(daily.IsPreparing);
+        Assert.False(daily.preparingCard.ActiveSelf, "the preparing card stays up");
+    }
+
+    /// <summary>A maker whose board is never done: it ends only when cancelled.</summary>
+    private sealed class EndlessMaker : IDailyBoardMaker
+    {
+        public CancellationToken Cancel { get; private set; }
+
+        public IDailyBoard? Read(Node levelRoot, Action<string> problem) =>
+            new Board(this, new DailyBoardMaker().Read(levelRoot, problem)!.Columns);
+
+        private sealed class Board(EndlessMaker maker, IReadOnlyList<IReadOnlyList<BoltController>> columns) : IDailyBoard
+        {
+            public IReadOnlyList<IReadOnlyList<BoltController>> Columns => columns;
+
+            public Task<int[][]?> GenerateAsync(int seed, CancellationToken cancel)
+            {
+                maker.Cancel = cancel;
+                return Task.Delay(Timeout.Infinite, cancel).ContinueWith(int[][]? (_) => null, TaskScheduler.Default);
+            }
+        }
+    }
+
     /// <summary>The solver's advisor, noting the board of each level it is asked to advise on.</summary>
     private sealed class RecordingAdvisor : IPlayAdvisor
     {

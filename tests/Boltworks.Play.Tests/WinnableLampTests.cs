@@ -73,25 +73,35 @@ public class WinnableLampTests
         Assert.Empty(game.Logger.Errors);
     }
 
-    [Fact]
-    public void Watch_replays_a_lost_level_marks_the_tap_that_lost_it_and_reports_the_loss_once()
+    /// <summary>The tight level lost on a careless line in the real game, its fail panel shown.</summary>
+    private static World LoseTightLevel(out DoomedLine line, out Func<int> failures)
     {
-        var (losing, doomedAfter, spots, _) = CarelessLine(TightLevel);
-        using var game = OpenMainScene(Content, () => Preferences.SetInt("level", TightLevel));
+        var (losing, _, spots, _) = line = CarelessLine(TightLevel);
+        var game = OpenMainScene(Content, () => Preferences.SetInt("level", TightLevel));
         game.SetService<IPlayAdvisor>(new SolverAdvisor());
-        int failures = 0;
-        EventManager.OnLevelFailed += () => failures++;
+        int failed = 0;
+        EventManager.OnLevelFailed += () => failed++;
         game.StepFrames(3, Frame);
         Press(game, FindButton(game, "StartLevel"));
         game.StepFrames(3, Frame);
         var input = game.FindObjectOfType<InputManager>()!;
         var state = game.FindObjectOfType<GameStateManager>()!;
-        var watch = game.FindObjectOfType<WatchManager>()!;
         foreach (int column in losing.Take(losing.Count - 1)) PlayLine(game, input, [column], spots);
         game.Input.QueueTap(game.FindObjectOfType<Boltworks.Engine.Rendering.Camera>()!.WorldToScreenPoint(
             FrontBolt(game, spots[losing[^1]]).Node.Position) is var p ? new System.Numerics.Vector2(p.X, p.Y) : default);
         Assert.True(game.StepUntil(() => state.fail!.ActiveSelf, 60 * 30, Frame), "the careless line did not lose");
         game.StepFrames(90, Frame); // the panel's entrance
+        failures = () => failed;
+        return game;
+    }
+
+    [Fact]
+    public void Watch_replays_a_lost_level_marks_the_tap_that_lost_it_and_reports_the_loss_once()
+    {
+        using var game = LoseTightLevel(out var line, out var failures);
+        int doomedAfter = line.DoomedAfter;
+        var state = game.FindObjectOfType<GameStateManager>()!;
+        var watch = game.FindObjectOfType<WatchManager>()!;
 
         Press(game, FindButton(game, "Watch"));
         game.StepFrames(3, Frame);
@@ -109,9 +119,54 @@ public class WinnableLampTests
         Assert.True(watch.losingTapMarker!.ActiveSelf);
         Assert.True(state.fail.ActiveSelf, "the fail panel did not come back");
         Assert.Equal(1f, game.Time.TimeScale);
-        Assert.Equal(1, failures);
+        Assert.Equal(1, failures());
         Assert.False(game.FindObjectOfType<UndoManager>()!.CanUndo, "a lost level can be undone after its replay");
         Assert.Empty(game.Logger.Errors);
+    }
+
+    [Fact]
+    public void A_watch_stopped_mid_replay_puts_the_time_scale_back_and_no_longer_holds_undo_off()
+    {
+        using var game = LoseTightLevel(out _, out _);
+        var watch = game.FindObjectOfType<WatchManager>()!;
+        Press(game, FindButton(game, "Watch"));
+        game.StepFrames(20, Frame);
+        Assert.True(watch.IsWatching);
+        Assert.Equal(2f, game.Time.TimeScale);
+
+        watch.StopAllRoutines();
+
+        Assert.Equal(1f, game.Time.TimeScale);
+        Assert.False(watch.IsWatching, "a stopped replay still counts as watching, so Undo is refused for good");
+        Assert.False(watch.shield!.ActiveSelf, "the shield stays over the board");
+        Assert.Empty(game.Logger.Errors);
+    }
+
+    [Fact]
+    public void A_search_that_throws_darkens_the_lamp_and_is_logged_with_its_exception()
+    {
+        using var game = OpenMainScene(Content, () => Preferences.SetInt("level", 2));
+        game.SetService<IPlayAdvisor>(new ThrowingAdvisor());
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "StartLevel"));
+        TestLog.ExpectError("The lamp's search failed: System.InvalidOperationException: the search broke", 1);
+        var advice = game.FindObjectOfType<AdviceManager>()!;
+        Assert.True(game.StepUntil(() =>
+        {
+            Thread.Sleep(1);
+            return game.Logger.Errors.Any();
+        }, 60 * 30, Frame), "the fault was never logged");
+        game.StepFrames(3, Frame);
+        Assert.Equal(LampState.Off, advice.State);
+        Assert.Contains(nameof(ThrowingAdvisor), game.Logger.Errors.Single().Message); // the stack says where
+    }
+
+    private sealed class ThrowingAdvisor : IPlayAdvisor, IPlayAdvisorSession
+    {
+        public IPlayAdvisorSession? Begin(Node levelRoot, Action<string> problem) => this;
+
+        public Task<PlayAdvice?> AdviseAsync(IReadOnlyList<System.Numerics.Vector2> taps, CancellationToken cancel) =>
+            Task.Run(PlayAdvice? () => throw new InvalidOperationException("the search broke"), cancel);
     }
 
     private static _GameData.Scripts.Controllers.BoltController FrontBolt(World game, System.Numerics.Vector2 spot) =>

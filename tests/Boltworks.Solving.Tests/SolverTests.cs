@@ -123,4 +123,13 @@ public class SolverTests
         Assert.Equal(SolveStatus.BudgetExhausted, result.Status);
         Assert.Empty(result.Line);
     }
+
+    [Fact]
+    public void A_cancelled_generator_stops_with_a_cancellation_rather_than_a_board()
+    {
+        using var cancel = new CancellationTokenSource();
+        cancel.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() =>
+            BoardGenerator.Generate([3, 3, 3], 7, [2, 2], [0, 0], new GeneratorOptions { Seed = 1 }, cancel.Token));
+    }
 }

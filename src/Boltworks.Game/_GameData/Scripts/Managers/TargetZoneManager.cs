@@ -197,6 +197,7 @@ namespace _GameData.Scripts.Managers
 
             AssemblyQueue.Enqueue(place);
             dock.RepositionAllBolts();
+            Rules.BoardEvents.RaiseBoltClaimed(bolt.screwNumber);
             if (ZoneRules.IsObjectComplete(allTargetPlaces.Count) && !_lost) _wonByLastMatch = true;
         }
 
