@@ -139,11 +139,7 @@ public static class OptionsParser
                     else options = options with { RenderIconPath = Path.GetFullPath(icon) };
                     break;
                 case "--icon-size":
-                    if (TakeInt(args, ref i, flag, 16, out var iconSize, out error))
-                    {
-                        if (iconSize > 1024) error = $"{flag} must be at most 1024, got {iconSize}";
-                        else options = options with { IconSize = iconSize };
-                    }
+                    if (TakeInt(args, ref i, flag, 16, 1024, out var iconSize, out error)) options = options with { IconSize = iconSize };
                     break;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--stats": options = options with { Stats = true }; break;
@@ -216,11 +212,7 @@ public static class OptionsParser
                     if (TakeInt(args, ref i, flag, 1, out var frames, out error)) options = options with { Frames = frames };
                     break;
                 case "--content-copies":
-                    if (TakeInt(args, ref i, flag, 1, out var copies, out error))
-                    {
-                        if (copies > 16) error = $"{flag} must be at most 16, got {copies}";
-                        else options = options with { ContentCopies = copies };
-                    }
+                    if (TakeInt(args, ref i, flag, 1, 16, out var copies, out error)) options = options with { ContentCopies = copies };
                     break;
                 default:
                     error = $"unknown option '{flag}'";
@@ -281,6 +273,14 @@ public static class OptionsParser
             return false;
         }
         return true;
+    }
+
+    private static bool TakeInt(IReadOnlyList<string> args, ref int i, string flag, int min, int max, out int value, out string? error)
+    {
+        if (!TakeInt(args, ref i, flag, min, out value, out error)) return false;
+        if (value <= max) return true;
+        error = $"{flag} must be at most {max}, got {value}";
+        return false;
     }
 
     /// <summary>"1280x720": a window size within 270 x 480 .. 8192 x 8192.</summary>
