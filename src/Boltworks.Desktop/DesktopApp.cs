@@ -73,6 +73,7 @@ public sealed class DesktopApp
             if (_composed == GameComposition.Outcome.NoSuchLevel) return 2;
             if (_options.GuideLayoutLevel is { } layoutLevel && _composed == GameComposition.Outcome.Started
                 && !Authoring.GuideLayoutView.Open(world, layoutLevel, _out, _err)) return 1;
+            if (_options.Screen is { } screen && _composed == GameComposition.Outcome.Started && !StartScreens.Open(world, screen, _err)) return 1;
             autoplay = AutoplaySession.Open(world, _options, _out, _err, presenter.ShootNextFrame);
             // Laid out, not played: no press reaches the scene.
             pointer = OpenPointer(_options.GuideLayoutLevel is not null ? null : autoplay?.Player ?? presenter.LivePointer);

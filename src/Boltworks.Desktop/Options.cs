@@ -53,6 +53,8 @@ public sealed record DesktopOptions
     public bool DrawOnlyShots { get; init; }
     /// <summary>Open this level's board with the tutorial guide's scenario laid out over it, outside play.</summary>
     public int? GuideLayoutLevel { get; init; }
+    /// <summary>A screen to show at start (<see cref="StartScreens.Names"/>): for screenshots and tests.</summary>
+    public string? Screen { get; init; }
 }
 
 /// <summary>What --msaa asks for.</summary>
@@ -113,6 +115,7 @@ public static class OptionsParser
                                --showcase-shots); the rest are played but not drawn
           --guide-layout N     open level N's board with the tutorial guide's scenario laid
                                out over it (step numbers, drag arrows), outside play
+          --screen NAME        show that screen at start: map, shelf or shop
           --test-tone          play a test effect and a looping test tone
           --test-scene         draw the renderer's built-in test scene
           --render-icon PATH   draw the game's icon (one of its objects, by the game's own
@@ -162,6 +165,10 @@ public static class OptionsParser
                 case "--test-tone": options = options with { TestTone = true }; break;
                 case "--test-scene": options = options with { TestScene = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--screen":
+                    if (i + 1 < args.Count && StartScreens.Names.Contains(args[i + 1])) options = options with { Screen = args[++i] };
+                    else error = $"--screen needs one of {string.Join(", ", StartScreens.Names)}{(i + 1 < args.Count ? $", got '{args[i + 1]}'" : "")}";
+                    break;
                 case "--guide-layout":
                     if (TakeInt(args, ref i, flag, 1, out var layout, out error)) options = options with { GuideLayoutLevel = layout };
                     break;
