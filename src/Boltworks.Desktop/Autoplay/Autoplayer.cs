@@ -67,6 +67,7 @@ public sealed class Autoplayer : IPointerSource
     private long _startFrame;
     private double _startTime;
     private double _startWallMs;
+    private double _lastTapAt;
 
     /// <param name="levelLimit">Stop after this many levels; null plays the level list once.</param>
     /// <param name="report">Receives each level's record as it ends.</param>
@@ -173,7 +174,7 @@ public sealed class Autoplayer : IPointerSource
                 if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
                 var level = levels.BuiltLevel;
                 var input = _world.FindObjectOfType<InputManager>();
-                if (level is null || input is null || !Settled(input)) return null;
+                if (level is null || input is null || !BoardActivity.IsReadyForTap) return null;
                 if (!Solve(level)) return null;
                 Enter(Phase.Playing);
                 return null;
@@ -221,8 +222,9 @@ public sealed class Autoplayer : IPointerSource
     private void BeginLevel(LevelManager levels)
     {
         _startFrame = Frame;
-        _startTime = _world.Time.TimeAsDouble;
+        _startTime = _world.Time.UnscaledTimeAsDouble;
         _startWallMs = _clock.Elapsed.TotalMilliseconds;
+        _lastTapAt = _world.Time.UnscaledTimeAsDouble;
         _shownLevel = LevelManager.InfiniteLevelNumber;
         int position = LevelManager.LevelNumber;
         _template = position >= 1 && position <= levels.LevelNames.Count ? levels.LevelNames[position - 1] : $"#{position}";
@@ -300,7 +302,7 @@ public sealed class Autoplayer : IPointerSource
             else return ScreenPointOf(_awaitedBolt, input);
         }
 
-        if (_nextTap >= _line.Count || !Settled(input)) return null;
+        if (_nextTap >= _line.Count || !BoardActivity.IsReadyForTap) return null;
         int column = _line[_nextTap];
         var bolt = _board.ColumnBolts[column][_taken[column]];
         _taken[column]++;
@@ -308,6 +310,7 @@ public sealed class Autoplayer : IPointerSource
         _awaitedBolt = bolt;
         _awaitedParent = bolt.Node.Parent;
         _phaseFrame = Frame; // each tap is progress
+        _lastTapAt = _world.Time.UnscaledTimeAsDouble;
         return ScreenPointOf(bolt, input);
     }
 
@@ -336,16 +339,12 @@ public sealed class Autoplayer : IPointerSource
 
     private Camera? CameraOf(InputManager input) => input.myCamera.Exists() ? input.myCamera : Camera.MainOf(_world);
 
-    /// <summary>No tap waiting, nothing buffered, no resolution running, no bolt moving.</summary>
-    private bool Settled(InputManager input) =>
-        _world.Input.PendingTaps == 0 && input.Buffered is null && !input.IsResolving
-        && Tween.CountRunning(BoltController.BoardTweenId) == 0;
-
     private void EndLevel(AutoplayOutcome outcome, string? problem = null)
     {
         var record = new AutoplayLevelRecord(_shownLevel, _template, AutoplayLevelRecord.OutcomeName(outcome), _nextTap,
-            Math.Round(_world.Time.TimeAsDouble - _startTime, 3), Frame - _startFrame,
-            Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1), Coins: CoinsNow());
+            Math.Round(_world.Time.UnscaledTimeAsDouble - _startTime, 3), Frame - _startFrame,
+            Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1), Coins: CoinsNow(),
+            TailSeconds: Math.Round(_world.Time.UnscaledTimeAsDouble - _lastTapAt, 3));
         // A win's line waits for its stars: the game judges them a moment after the panel shows.
         if (outcome == AutoplayOutcome.Won) _unreported = record;
         else Report(record);

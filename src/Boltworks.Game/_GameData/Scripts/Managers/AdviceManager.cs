@@ -113,6 +113,14 @@ namespace _GameData.Scripts.Managers
 
         public Vector2? TryHint()
         {
+            // In the first level's lesson only the guided bolt takes a tap: the hint names it, free,
+            // whatever line the advisor would play.
+            if (World.FindObjectOfType<Level1Tutorial>()?.GuidedBolt is { } guided)
+            {
+                var guidedSpot = new Vector2(guided.Node.Position.X, guided.Node.Position.Y);
+                ShowHint(guidedSpot);
+                return guidedSpot;
+            }
             if (Advice is { Winnable: false })
             {
                 Say(NoWinLeftText);
@@ -176,7 +184,7 @@ namespace _GameData.Scripts.Managers
             if (zone.Exists() && zone.IsLevelWon) { Settle(new PlayAdvice(true, null)); return; }
 
             int taps = undo.Taps.Count;
-            if (!input.IsBoardSettled)
+            if (!BoardActivity.IsAtRest)
             {
                 // A tap is on its way: a question about the position before it is moot.
                 if (input.Waiting.Count > 0 && Question.IsRunning && _askedAtTaps == taps) Cancel();
