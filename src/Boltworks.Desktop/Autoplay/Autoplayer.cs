@@ -173,7 +173,7 @@ public sealed class Autoplayer : IPointerSource
                 if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
                 var level = levels.BuiltLevel;
                 var input = _world.FindObjectOfType<InputManager>();
-                if (level is null || input is null || !Settled(input)) return null;
+                if (level is null || input is null || !BoardActivity.IsReadyForTap) return null;
                 if (!Solve(level)) return null;
                 Enter(Phase.Playing);
                 return null;
@@ -300,7 +300,7 @@ public sealed class Autoplayer : IPointerSource
             else return ScreenPointOf(_awaitedBolt, input);
         }
 
-        if (_nextTap >= _line.Count || !Settled(input)) return null;
+        if (_nextTap >= _line.Count || !BoardActivity.IsReadyForTap) return null;
         int column = _line[_nextTap];
         var bolt = _board.ColumnBolts[column][_taken[column]];
         _taken[column]++;
@@ -335,11 +335,6 @@ public sealed class Autoplayer : IPointerSource
     }
 
     private Camera? CameraOf(InputManager input) => input.myCamera.Exists() ? input.myCamera : Camera.MainOf(_world);
-
-    /// <summary>No tap waiting, nothing buffered, no resolution running, no bolt moving.</summary>
-    private bool Settled(InputManager input) =>
-        _world.Input.PendingTaps == 0 && input.Buffered is null && !input.IsResolving
-        && Tween.CountRunning(BoltController.BoardTweenId) == 0;
 
     private void EndLevel(AutoplayOutcome outcome, string? problem = null)
     {

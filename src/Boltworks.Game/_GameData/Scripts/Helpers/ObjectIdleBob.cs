@@ -54,11 +54,9 @@ namespace _GameData.Scripts.Helpers
             }
             if (_object is null || _object.IsDestroyed) return;
 
-            var zone = TargetZoneManager.instance;
             bool touched = World.Input.WentDown || World.Keyboard.AnyWentDown;
             _untouched = touched ? 0f : _untouched + World.Time.UnscaledDeltaTime;
-            bool stopped = PlayerSettings.ReducedMotion || Tween.CountRunning(TargetZoneManager.ZoneTweenId) > 0
-                           || (zone is not null && zone.AssemblyQueue.Count > 0);
+            bool stopped = PlayerSettings.ReducedMotion || !BoardActivity.IsZoneAtRest;
             bool leftAlone = restAfter > 0f && _untouched >= restAfter;
             bool idle = !stopped && !leftAlone;
             // A busy zone or reduced motion stops the object at once; left alone, it sinks to rest slowly.
