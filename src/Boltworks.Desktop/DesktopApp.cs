@@ -29,8 +29,10 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        if (_options.RenderIconPath is { } iconPath) return Shipping.IconShot.Render(iconPath, _options.IconSize, ContentRoot, _err);
         if (_options.Headless && _options.ScreenshotPath is not null)
             _err.WriteLine("warning: --screenshot needs a window; ignored with --headless");
+        if (_options.Headless) Shipping.CrashReport.Renderer = "none (--headless)";
         IFramePresenter? presenter = _options.Headless
             ? new HeadlessPresenter()
             : WindowPresenter.Open(_options, _err, TextureFolder());
