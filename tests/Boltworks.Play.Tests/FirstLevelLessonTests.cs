@@ -81,7 +81,7 @@ public class FirstLevelLessonTests
         Assert.True(game.HandDistanceTo(fresh.bolt1!) < 1f);
         Assert.All(fresh.blockedBolts, b => Assert.True(b!.isOnDock));
 
-        PlayLine(game.World, game.Input, game.Solved.Line, game.Solved.ColumnSpots);
+        PlayLine(game.World, game.Input, game.Solved.Line);
         Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the restarted first level was not won");
         Assert.Empty(game.World.Logger.Errors);
     }
@@ -107,7 +107,7 @@ public class FirstLevelLessonTests
         Assert.True(VeskGuide.instance!.IsOpen, "after the undo no step is open");
         Assert.True(game.HandDistanceTo(lesson.bolt2) < 1f, "the hand is not back on bolt2");
 
-        PlayLine(game.World, game.Input, game.Solved.Line.Skip(1).ToList(), game.Solved.ColumnSpots);
+        PlayLine(game.World, game.Input, game.Solved.Line.Skip(1).ToList());
         Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the level was not won after the undo");
         Assert.Empty(game.World.Logger.Errors);
     }

@@ -31,7 +31,7 @@ public sealed class UndoManagerTests : IDisposable
 
     private void Tap(int column)
     {
-        var bolt = BoardColumns.Read().Front(column);
+        var bolt = BoardColumns.Current.Front(column);
         Assert.True(bolt is not null, $"column {column} is empty");
         _input.Pick(bolt!);
     }
@@ -43,7 +43,7 @@ public sealed class UndoManagerTests : IDisposable
     /// <summary>The board as a player reads it: every column's numbers (front first), then the dock.</summary>
     private static string Board()
     {
-        var columns = BoardColumns.Read();
+        var columns = BoardColumns.Current;
         var standing = Enumerable.Range(0, columns.Count).Select(c => string.Join(",", columns.Bolts(c).Select(b => b.screwNumber)));
         return string.Join(" | ", standing) + " / dock " + string.Join(",", DockManager.instance!.GetBolts().Select(b => b.screwNumber));
     }
