@@ -67,6 +67,7 @@ internal sealed class WindowPresenter : IFramePresenter
         int samples = GraphicsChoice.MsaaSamples(options.Msaa, options.Quality, renderer: null);
         if (!OpenWindow(askRenderer ? 0 : samples, hidden: askRenderer, options.WindowSize, errors)) return null;
         string? glRenderer = GlInfo.Renderer();
+        Shipping.CrashReport.Renderer = glRenderer ?? "unknown (the GL did not say)";
         if (askRenderer)
         {
             samples = GraphicsChoice.MsaaSamples(options.Msaa, options.Quality, glRenderer);

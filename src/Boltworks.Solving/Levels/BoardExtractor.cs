@@ -28,6 +28,9 @@ public sealed class ExtractedBoard
     /// <summary>Things that do not stop play but that the author should see.</summary>
     public IReadOnlyList<string> Warnings { get; }
 
+    /// <summary>The names of the board rules the level uses (<see cref="_GameData.Scripts.Rules.BoltRules.Names"/>), empty for a plain level.</summary>
+    public IReadOnlyList<string> RuleNames { get; init; } = [];
+
     /// <summary>The level's lesson and the taps it makes every line open with, or none.</summary>
     public TutorialOpening? Lesson { get; init; }
 }
@@ -58,10 +61,34 @@ public static class BoardExtractor
             return null;
         }
         var columns = read.Columns.All;
-        var board = new Board(columns.Select(c => c.Select(b => b.screwNumber)), read.DockSlots,
-            read.Places.Select(p => p.TargetValue), read.PlaceStages) { OpeningTaps = read.Lesson?.Columns ?? Array.Empty<int>() };
-        return new ExtractedBoard(board, columns, read.Places, read.Warnings) { Lesson = read.Lesson };
+        try
+        {
+            var board = new Board(columns.Select(c => c.Select(b => b.screwNumber)), read.DockSlots,
+                read.Places.Select(p => p.TargetValue), read.PlaceStages, columns.Select(c => c.Select(TraitsOf)))
+                { OpeningTaps = read.Lesson?.Columns ?? Array.Empty<int>() };
+            return new ExtractedBoard(board, columns, read.Places, read.Warnings) { Lesson = read.Lesson, RuleNames = RuleNamesOf(board, read.Dock) };
+        }
+        catch (ArgumentException e)
+        {
+            // The reading bounds what the model holds; a model limit met here is a fault of ours, said plainly.
+            problem = $"{where}: {e.Message.Split(" (Parameter")[0]}";
+            return null;
+        }
     }
+
+    private static IReadOnlyList<string> RuleNamesOf(Board board, DockManager dock)
+    {
+        var traits = board.Traits.SelectMany(c => c).ToList();
+        var names = new List<string>();
+        if (traits.Any(t => t.Hidden)) names.Add(_GameData.Scripts.Rules.BoltRules.Hidden);
+        if (traits.Any(t => t.Padlock > 0)) names.Add(_GameData.Scripts.Rules.BoltRules.Padlock);
+        if (traits.Any(t => t.Ice > 0)) names.Add(_GameData.Scripts.Rules.BoltRules.Ice);
+        if (dock.ClosedSlotNodes.Count > 0) names.Add(_GameData.Scripts.Rules.BoltRules.ShortDock);
+        return names;
+    }
+
+    /// <summary>The board rules a bolt was authored with (not what is left of them in play: the model plays them out itself).</summary>
+    public static BoltTraits TraitsOf(BoltController bolt) => new(bolt.hidden, bolt.padlock, bolt.ice);
 
     /// <summary>How near two bolts' x and y must be for <see cref="ColumnsByPosition"/> to put them on one line.</summary>
     public const float SameLine = 0.01f;

@@ -37,7 +37,7 @@ public sealed class UndoManagerTests : IDisposable
     }
 
     private void Settle() =>
-        Assert.True(_world.StepUntil(() => _world.Input.PendingTaps == 0 && _input.IsBoardSettled && !_undo.IsReplaying, 60 * 30, Frame),
+        Assert.True(_world.StepUntil(() => _world.Input.PendingTaps == 0 && BoardActivity.IsAtRest && !_undo.IsReplaying, 60 * 30, Frame),
             "the board did not come to rest");
 
     /// <summary>The board as a player reads it: every column's numbers (front first), then the dock.</summary>
@@ -91,7 +91,7 @@ public sealed class UndoManagerTests : IDisposable
             Settle();
             Tap(1);
             _world.Step(Frame); // the bolt is on its way to the dock
-            Assert.False(_input.IsBoardSettled);
+            Assert.False(BoardActivity.IsAtRest);
         }
         var level = _levels.BuiltLevel;
         var taps = _undo.Taps.ToList();

@@ -19,9 +19,10 @@ namespace _GameData.Scripts.Helpers
         /// <summary>The most bolts one column, and the most slots the dock, may hold.</summary>
         public const int MaxCount = byte.MaxValue;
 
-        private LevelBoard(BoardColumns columns, int dockSlots, IReadOnlyList<TargetPlaceController> places,
+        private LevelBoard(DockManager dock, BoardColumns columns, int dockSlots, IReadOnlyList<TargetPlaceController> places,
             IReadOnlyList<int> placeStages, TutorialOpening? lesson, IReadOnlyList<string> warnings)
         {
+            Dock = dock;
             Columns = columns;
             DockSlots = dockSlots;
             Places = places;
@@ -29,6 +30,8 @@ namespace _GameData.Scripts.Helpers
             Lesson = lesson;
             Warnings = warnings;
         }
+
+        public DockManager Dock { get; }
 
         public BoardColumns Columns { get; }
 
@@ -115,7 +118,7 @@ namespace _GameData.Scripts.Helpers
 
             var opening = TutorialOpening.Read(root, columns.All, warnings, out var lessonProblem, out bool hasLesson);
             if (hasLesson && opening is null) { problem = lessonProblem; return null; }
-            return new LevelBoard(columns, slots, places, stages, opening, warnings);
+            return new LevelBoard(dock, columns, slots, places, stages, opening, warnings);
         }
     }
 }

@@ -78,13 +78,15 @@ namespace _GameData.Scripts.Managers
                     return;
                 case Key.Tab:
                 case Key.Right:
-                    MoveFocus(+1);
+                    if (!MenuOpen()) MoveFocus(+1);
                     return;
                 case Key.Left:
-                    MoveFocus(-1);
+                    if (!MenuOpen()) MoveFocus(-1);
                     return;
                 case Key.Up:
                 case Key.Down:
+                    // A menu that moves a focus of its own (the map) takes these keys.
+                    if (MenuOpen()) return;
                     var columns = Columns();
                     if (columns.Count == 0) return;
                     _focus = _focus < 0 ? 0 : columns.NeighbourRow(_focus, key == Key.Up ? -1 : +1);

@@ -76,9 +76,9 @@ namespace _GameData.Scripts.Managers
             else
             {
                 levelText.Color = Boltworks.Engine.Rendering.Color.White;
-                if (IsDailyPuzzle)
+                if (IsDailyPuzzle || IsReplay)
                 {
-                    levelText.Text = DailyLevelText;
+                    levelText.Text = IsDailyPuzzle ? DailyLevelText : ReplayText(CurrentRecipe!.ReplayOf!.Value);
                     return;
                 }
                 // Only "{0}" is special; any other brace in the authored text stays as it is.
@@ -113,6 +113,12 @@ namespace _GameData.Scripts.Managers
         /// <summary>Builds the level at the current position of the list, as its template ships.</summary>
         public IEnumerator BuildLevel()
         {
+            // Retry after a lost daily or replay plays that board again, not the list's level.
+            if (_retry is { } retry)
+            {
+                _retry = null;
+                return BuildLevel(retry);
+            }
             var template = GetLevelPrefab();
             return BuildLevel(template is null ? null : new LevelRecipe(template));
         }
@@ -195,7 +201,7 @@ namespace _GameData.Scripts.Managers
         {
             int won = InfiniteLevelNumber;
             // The daily puzzle is played beside the level list: it moves no progress and sends no report.
-            if (!IsDailyPuzzle)
+            if (MovesProgress)
             {
                 VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelCompleted(won));
                 AdvanceProgress(_levelNames.Count, _loopLevelNumber);
@@ -207,7 +213,8 @@ namespace _GameData.Scripts.Managers
         public IEnumerator FailLevel()
         {
             int lost = InfiniteLevelNumber;
-            if (!IsDailyPuzzle) VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
+            if (MovesProgress) VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
+            else _retry = CurrentRecipe;
             yield return null;
             EventManager.RaiseOnLevelFailed();
         }
