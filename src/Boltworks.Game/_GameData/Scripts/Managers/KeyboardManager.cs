@@ -64,7 +64,9 @@ namespace _GameData.Scripts.Managers
             switch (key)
             {
                 case Key.Escape:
-                    PressFirstShown(ui, escapeButtons);
+                    // Esc stops a replay rather than opening the settings over it.
+                    if (World.FindObjectOfType<WatchManager>() is { IsWatching: true } watch) watch.StopWatching();
+                    else PressFirstShown(ui, escapeButtons);
                     return;
                 case Key.Space:
                     PressPanelButton(ui);
