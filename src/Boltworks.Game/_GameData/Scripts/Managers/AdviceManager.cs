@@ -117,9 +117,9 @@ namespace _GameData.Scripts.Managers
             // whatever line the advisor would play.
             if (World.FindObjectOfType<Level1Tutorial>()?.GuidedBolt is { } guided)
             {
-                var guidedSpot = new Vector2(guided.Node.Position.X, guided.Node.Position.Y);
-                ShowHint(guidedSpot);
-                return guidedSpot;
+                int guidedColumn = BoardColumns.Current.IndexOf(guided);
+                ShowHint(guidedColumn);
+                return guidedColumn;
             }
             if (Advice is { Winnable: false })
             {
