@@ -35,7 +35,7 @@ public class LevelMapTests
     {
         using var game = OpenEightLevelsIn(Content);
         game.StepFrames(3, Frame);
-        Press(game, game.FindObjectsOfType<UiButton>().Single(b => b.Method == "Open" && b.Node.ActiveInHierarchy));
+        Press(game, game.FindObjectsOfType<UiButton>().Single(b => b.Method == "Open" && b.Target is LevelMapScreen && b.Node.ActiveInHierarchy));
         game.StepFrames(2, Frame);
         var map = game.FindObjectOfType<LevelMapScreen>()!;
 

@@ -120,7 +120,7 @@ namespace _GameData.Scripts.Managers
                 return BuildLevel(retry);
             }
             var template = GetLevelPrefab();
-            return BuildLevel(template is null ? null : new LevelRecipe(template));
+            return BuildLevel(template is null ? null : ShopManager.WithBoosters(new LevelRecipe(template)));
         }
 
         /// <summary>Builds <paramref name="recipe"/>: the template, then its numbers, before anyone hears that the level was built.</summary>
@@ -154,6 +154,7 @@ namespace _GameData.Scripts.Managers
                 Log.Warning($"The numbers laid over the {template} do not fit it ({mismatch}); it is played as authored.", this);
                 _recipe = recipe with { ColumnNumbers = null };
             }
+            if (recipe.ExtraDockSlots > 0 && DockManager.instance.Exists()) DockManager.instance.AddSlots(recipe.ExtraDockSlots);
             RefreshLevelText(_isTestMode);
             EventManager.RaiseOnLevelBuilt();
         }
