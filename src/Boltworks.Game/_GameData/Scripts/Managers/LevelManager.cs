@@ -78,7 +78,9 @@ namespace _GameData.Scripts.Managers
                 levelText.Color = Boltworks.Engine.Rendering.Color.White;
                 if (IsDailyPuzzle || IsReplay)
                 {
-                    levelText.Text = IsDailyPuzzle ? DailyLevelText : ReplayText(CurrentRecipe!.ReplayOf!.Value);
+                    levelText.Text = IsDailyPuzzle
+                        ? World.FindObjectOfType<DailyPuzzleManager>() is { } daily ? DailyPuzzleManager.LabelFor(daily.Date) : DailyLevelText
+                        : ReplayText(CurrentRecipe!.ReplayOf!.Value);
                     return;
                 }
                 // Only "{0}" is special; any other brace in the authored text stays as it is.
