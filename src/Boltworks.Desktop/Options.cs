@@ -83,7 +83,7 @@ public static class OptionsParser
 {
     public const string Usage =
         """
-        Usage: Boltworks.Desktop [options]
+        Usage: Boltworks [options]
 
           --data-dir DIR       keep the player's data (preferences, analytics) in DIR
                                instead of the user's data folder
@@ -235,6 +235,8 @@ public static class OptionsParser
             return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : options.ReportPath is not null ? "--report" : "--showcase-shots")} needs --autoplay");
         if (options.DrawOnlyShots && (options.Headless || (options.ScreenshotPath is null && options.ShowcaseShotsDir is null)))
             return new OptionsParseResult(null, "--draw-only-shots needs a window and --screenshot or --showcase-shots");
+        if (options.IconSize != new DesktopOptions().IconSize && options.RenderIconPath is null)
+            return new OptionsParseResult(null, "--icon-size needs --render-icon");
         if (options.Autoplay && options.ReplayPath is not null)
             return new OptionsParseResult(null, "--autoplay and --replay both drive the pointer; give one");
         if (options.GuideLayoutLevel is not null && (options.Autoplay || options.ReplayPath is not null || options.TestScene))

@@ -88,6 +88,7 @@ public class OptionsParserTests
     [InlineData("must be at least 1, got 0", "--content-copies", "0")]
     [InlineData("must be at most 1024, got 2048", "--render-icon", "icon.png", "--icon-size", "2048")]
     [InlineData("must be at least 16, got 8", "--icon-size", "8")]
+    [InlineData("--icon-size needs --render-icon", "--icon-size", "64")]
     [InlineData("--render-icon writes a PNG: give a path ending in .png, got 'icon.ico'", "--render-icon", "icon.ico")]
     [InlineData("--msaa needs auto, off or 4, got '2'", "--msaa", "2")]
     [InlineData("--quality needs low or high, got 'ultra'", "--quality", "ultra")]
