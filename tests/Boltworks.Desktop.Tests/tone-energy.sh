@@ -9,7 +9,9 @@
 # switched off in the panel (recorded from the moment the switch is stored: the music must be there
 # and the effects not); and with Sound and Music switched off (recorded from the moment both are
 # stored: silence). Prints the figures and fails unless each holds. The seven runs play side by
-# side, each into a null sink of its own (PULSE_SINK), so none hears another.
+# side, each into a null sink of its own (PULSE_SINK), so none hears another, and draw nothing
+# (--draw-only-shots with no shot): the sound does not depend on drawing, and a software renderer
+# drawing seven windows at once would starve the audio streams.
 # Usage: tone-energy.sh PATH/TO/Boltworks.Desktop.dll
 set -euo pipefail
 app="$1"
@@ -55,7 +57,7 @@ record() {
   local sink="$1" prefs="$2" patterns="$3" frames="$4"; shift 4
   local raw="$work/$sink.raw" log="$work/$sink.log"
   rm -f "$raw"
-  PULSE_SINK="cap-$sink" xvfb-run -a --server-num=$((RANDOM % 3000 + 4000)) dotnet "$app" --frames "$frames" --quality low "$@" >"$log" 2>&1 &
+  PULSE_SINK="cap-$sink" xvfb-run -a --server-num=$((RANDOM % 3000 + 4000)) dotnet "$app" --frames "$frames" --draw-only-shots "$@" >"$log" 2>&1 &
   local app_pid=$!
   if [ -n "$prefs" ]; then
     local found=""
