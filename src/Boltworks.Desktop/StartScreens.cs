@@ -17,6 +17,7 @@ public static class StartScreens
         Action? show = name switch
         {
             "map" => world.FindObjectOfType<LevelMapScreen>(includeInactive: true) is { } map ? map.Show : null,
+            "shop" => world.FindObjectOfType<ShopScreen>(includeInactive: true) is { } shop ? shop.Show : null,
             _ => null,
         };
         if (show is null)

@@ -35,7 +35,7 @@ public class LevelMapTests
     {
         using var game = OpenEightLevelsIn(Content);
         game.StepFrames(3, Frame);
-        Press(game, game.FindObjectsOfType<UiButton>().Single(b => b.Method == "Open" && b.Node.ActiveInHierarchy));
+        Press(game, game.FindObjectsOfType<UiButton>().Single(b => b.Method == "Open" && b.Target is LevelMapScreen && b.Node.ActiveInHierarchy));
         game.StepFrames(2, Frame);
         var map = game.FindObjectOfType<LevelMapScreen>()!;
 
@@ -86,7 +86,7 @@ public class LevelMapTests
         Assert.Equal("Level02", levels.PlayingTemplate);
         Assert.Equal(LevelManager.ReplayText(2), levels.levelText!.Text);
 
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
         var state = game.FindObjectOfType<GameStateManager>()!;
         Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         var stars = game.FindObjectOfType<StarManager>()!;
