@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Content;
@@ -42,30 +43,38 @@ internal static class MainScenePlay
     public static World OpenMainScene(ContentFolder content, Action? beforeScene = null) =>
         MainScene.Open(content.Source, _ => beforeScene?.Invoke());
 
-    /// <summary>Taps the front bolt of each column of <paramref name="line"/>, letting the board settle after each tap.</summary>
-    public static void PlayLine(World game, InputManager input, IReadOnlyList<int> line, List<Vector2> spots)
+    /// <summary>
+    /// Taps the front bolt of each column of <paramref name="line"/> (columns as the solver numbers
+    /// them, standing at <paramref name="spots"/>) through the game's play driver, letting the board
+    /// settle after each tap.
+    /// </summary>
+    public static void PlayLine(World game, IReadOnlyList<int> line, List<Vector2> spots)
     {
-        var camera = input.myCamera ?? Camera.MainOf(game)!;
-        foreach (int column in line)
+        var driver = PlayDriver.For(game);
+        foreach (int solverColumn in line)
         {
-            var spot = spots[column];
-            var front = game.FindObjectsOfType<BoltController>()
-                .Where(b => !b.isOnDock && MathF.Abs(b.Node.Position.X - spot.X) < 0.05f && MathF.Abs(b.Node.Position.Y - spot.Y) < 0.05f)
-                .OrderBy(b => b.Node.Position.Z)
-                .FirstOrDefault();
-            Assert.True(front is not null, $"no bolt left in column {column}");
-            var screen = camera.WorldToScreenPoint(front!.Node.Position);
-            game.Input.QueueTap(screen.X, screen.Y);
+            int column = driver.Columns.IndexOfSpot(spots[solverColumn]);
+            var front = driver.Columns.Front(column);
+            Assert.True(front is not null, $"no bolt left in column {solverColumn}");
+            Assert.True(driver.TapColumn(column), $"column {solverColumn} cannot be tapped");
             game.StepFrames(2, Frame);
-            Assert.True(front.isOnDock || ReferenceEquals(input.Buffered, front), $"the tap on column {column} did not pick its front bolt");
-            Assert.True(game.StepUntil(() => Settled(game, input), 60 * 30, Frame),
-                $"the board did not settle: {BoardActivity.Describe()}, buffered {input.Buffered?.Node.Name}, level {LevelManager.InfiniteLevelNumber}");
+            Assert.True(front!.isOnDock || ReferenceEquals(driver.Picked, front), $"the tap on column {solverColumn} did not pick its front bolt");
+            Assert.True(game.StepUntil(() => PlayDriver.IsAtRest, 60 * 30, Frame),
+                $"the board did not settle: {BoardActivity.Describe()}, picked {driver.Picked?.Node.Name}, dock {driver.DockText()}, level {PlayDriver.ShownLevel}");
         }
     }
 
-    /// <summary>The board at rest, as the game itself judges it (a tap still queued for the pointer counts as busy).</summary>
-    public static bool Settled(World world, InputManager input) => BoardActivity.IsAtRest;
+    /// <summary>Where the level stands, as the panels show it.</summary>
+    public static PlayOutcome Outcome(World world) => PlayDriver.For(world).Outcome;
 
+    /// <summary>Presses one of the game's play buttons through the pointer, as a finger would.</summary>
+    public static void Press(World world, PlayButton button)
+    {
+        var driver = PlayDriver.For(world);
+        Assert.True(driver.Press(button), $"the {button} button cannot be pressed now (panel: {driver.Panel})");
+    }
+
+    /// <summary>A shown button bound to <paramref name="method"/> (name it with nameof), for the menus the driver leaves alone.</summary>
     public static UiButton FindButton(World world, string method) =>
         world.FindObjectsOfType<UiButton>().Single(b => b.Method == method && b.Node.ActiveInHierarchy);
 
