@@ -67,6 +67,7 @@ public sealed class Autoplayer : IPointerSource
     private long _startFrame;
     private double _startTime;
     private double _startWallMs;
+    private double _lastTapAt;
 
     /// <param name="levelLimit">Stop after this many levels; null plays the level list once.</param>
     /// <param name="report">Receives each level's record as it ends.</param>
@@ -213,8 +214,9 @@ public sealed class Autoplayer : IPointerSource
     private void BeginLevel()
     {
         _startFrame = Frame;
-        _startTime = _world.Time.TimeAsDouble;
+        _startTime = _world.Time.UnscaledTimeAsDouble;
         _startWallMs = _clock.Elapsed.TotalMilliseconds;
+        _lastTapAt = _world.Time.UnscaledTimeAsDouble;
         _shownLevel = PlayDriver.ShownLevel;
         _template = _game.Template;
         _level = null;
@@ -295,6 +297,7 @@ public sealed class Autoplayer : IPointerSource
         _awaitedBolt = bolt;
         _awaitedParent = bolt.Node.Parent;
         _phaseFrame = Frame; // each tap is progress
+        _lastTapAt = _world.Time.UnscaledTimeAsDouble;
         return _game.PointOf(bolt);
     }
 
@@ -309,8 +312,9 @@ public sealed class Autoplayer : IPointerSource
     private void EndLevel(AutoplayOutcome outcome, string? problem = null)
     {
         var record = new AutoplayLevelRecord(_shownLevel, _template, AutoplayLevelRecord.OutcomeName(outcome), _nextTap,
-            Math.Round(_world.Time.TimeAsDouble - _startTime, 3), Frame - _startFrame,
-            Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1), Coins: CoinsNow());
+            Math.Round(_world.Time.UnscaledTimeAsDouble - _startTime, 3), Frame - _startFrame,
+            Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1), Coins: CoinsNow(),
+            TailSeconds: Math.Round(_world.Time.UnscaledTimeAsDouble - _lastTapAt, 3));
         // A win's line waits for its stars: the game judges them a moment after the panel shows.
         if (outcome == AutoplayOutcome.Won) _unreported = record;
         else Report(record);

@@ -81,7 +81,7 @@ public static class CheckCommand
         // The game's camera, from the main scene, loaded once: each level only moves it to frame itself.
         using var sceneWorld = new World();
         var read = levels.Select(level => CheckOne(content, level, options, list, sceneWorld))
-            .Select(r => (Check: r.Check with { World = WorldNumber(worlds, r.Check.Level) }, r.Board)).ToList();
+            .Select(r => (Check: WithWorld(r.Check, worlds), r.Board)).ToList();
         var checks = new LevelCheck[read.Count];
         Parallel.For(0, read.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
             i => checks[i] = read[i].Board is { } board ? WithFigures(read[i].Check, board, difficulty) : read[i].Check);
@@ -147,6 +147,22 @@ public static class CheckCommand
             Rules = extracted.RuleNames,
         };
         return (check, result.Status == SolveStatus.Solved ? board : null);
+    }
+
+    /// <summary>The level's world, and a warning for each rule it uses that neither its world nor an earlier one introduces.</summary>
+    private static LevelCheck WithWorld(LevelCheck check, WorldList? worlds)
+    {
+        var world = WorldNumber(worlds, check.Level);
+        check = check with { World = world };
+        if (world is not { } w || worlds is null) return check;
+        var introduced = worlds.worlds.Take(w).Select(x => x.rule).ToHashSet();
+        var early = check.Rules.Where(r => !introduced.Contains(r)).ToList();
+        if (early.Count == 0) return check;
+        return check with
+        {
+            Warnings = check.Warnings.Concat(early.Select(r =>
+                $"uses the rule \"{r}\", which neither its world ({w}, \"{worlds.worlds[w - 1].name}\") nor an earlier one introduces")).ToList(),
+        };
     }
 
     private static int? WorldNumber(WorldList? worlds, string level) =>
