@@ -46,7 +46,9 @@ for rid in "$@"; do
   name="Boltworks-$version-$rid"
   echo "== $name"
   publish="$work/publish-$rid"
-  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:PublishSingleFile=true \
+  # Ready-to-run code: the game's own assemblies are compiled ahead for the runtime, which about
+  # halves the time to the first frame (the framework is ready-to-run already); see docs/shipping.md.
+  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true \
     -p:DebugType=none -p:DebugSymbols=false -o "$publish" -nologo -v:quiet -m:2 >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; echo "error: dotnet publish for $rid failed" >&2; exit 1; }
 

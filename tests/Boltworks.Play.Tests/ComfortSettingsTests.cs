@@ -31,7 +31,7 @@ public class ComfortSettingsTests
         game.StepFrames(3, Frame);
         Assert.Equal(speedPercent / 100f, game.Time.TimeScale);
         long start = game.Time.FrameCount;
-        PlayLine(game, solved.Line, solved.ColumnSpots);
+        PlayLine(game, solved.Line);
 
         var objectRoot = game.FindObjectOfType<ObjectData>()!.Node;
         Quaternion? last = null;

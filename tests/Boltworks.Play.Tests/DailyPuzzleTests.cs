@@ -30,12 +30,24 @@ public class DailyPuzzleTests
             var solved = Solver.Solve(extracted!.Board);
             Assert.Equal(SolveStatus.Solved, solved.Status);
             var spots = extracted.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
-            PlayLine(game, solved.Line, spots);
+            PlayLine(game, solved.Line);
             Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the daily puzzle was not won");
             game.StepFrames(60, Frame);
             Assert.Equal(3, Preferences.GetInt("level"));     // as it was before the daily puzzle
             Assert.Equal(3, Preferences.GetInt("level_inf"));
             Assert.Empty(game.Logger.Errors);
+
+            // The day is noted: a first streak day, its reward paid once, the month's calendar on the win panel.
+            var day = DateOnly.Parse(date, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(DailyPuzzleManager.LabelFor(day), level.levelText!.Text);
+            var win = game.FindObjectOfType<DailyPuzzleManager>()!.LastWin!;
+            Assert.Equal(new DailyWin(day, 1, DailyRecord.CoinsFor(1), 0, true), win);
+            Assert.Equal(DailyRecord.CoinsFor(1), CurrencyManager.Get(CurrencyType.MainCurrency));
+            Assert.Contains(day, DailyRecord.Played());
+            var calendar = game.FindObjectOfType<DailyCalendarController>()!;
+            Assert.True(calendar.card!.ActiveInHierarchy);
+            Assert.Equal(day.ToString("dddd d MMMM yyyy", System.Globalization.CultureInfo.InvariantCulture), calendar.dateLabel!.Text);
+            Assert.Equal(DailyCalendarController.WonColor, calendar.days!.FindChild($"Day {day.Day}")!.GetComponent<Boltworks.Engine.Ui.UiImage>()!.Color);
         }
 
         var second = OpenDaily(date, out game);
@@ -70,15 +82,15 @@ public class DailyPuzzleTests
             var level = game.FindObjectOfType<LevelManager>()!;
             var undo = game.FindObjectOfType<UndoManager>()!;
             var solved = SolveShown(level);
-            PlayLine(game, [solved.Line[0]], solved.ColumnSpots);
+            PlayLine(game, [solved.Line[0]]);
             Assert.True(undo.CanUndo, "undo refused after the first tap");
             Press(game, PlayButton.Undo);
-            Assert.True(game.StepUntil(() => !undo.IsReplaying && undo.Taps.Count == 0 && PlayDriver.IsAtRest, 60 * 10, Frame), "the undo did not end");
+            Assert.True(game.StepUntil(() => !undo.IsReplaying && undo.Taps.Count == 0 && PlayDriver.For(game).IsAtRest, 60 * 10, Frame), "the undo did not end");
 
             Assert.True(level.IsDailyPuzzle, "after Undo the level in the scene is no longer the daily puzzle");
             Assert.Equal(shown, ShownBoard(level));
 
-            PlayLine(game, solved.Line, solved.ColumnSpots);
+            PlayLine(game, solved.Line);
             Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the daily puzzle was not won after Undo");
             game.StepFrames(60, Frame);
             Assert.Equal(3, Preferences.GetInt("level"));

@@ -25,7 +25,7 @@ public class GameEffectsTests
         game.StepFrames(3, Frame);
         Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        PlayLine(game, solved.Line, solved.ColumnSpots);
+        PlayLine(game, solved.Line);
         Assert.True(game.StepUntil(() => played.Contains("WinConfetti"), 60 * 30, Frame), $"no win effects; played: {string.Join(", ", played.Distinct())}");
 
         var effects = game.FindObjectOfType<EffectsManager>()!;
@@ -62,7 +62,7 @@ public class GameEffectsTests
         game.StepFrames(3, Frame);
         Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        PlayLine(game, solved.Line, solved.ColumnSpots);
+        PlayLine(game, solved.Line);
         Assert.True(game.StepUntil(() => played.Contains("WinBurst"), 60 * 30, Frame), "no win burst");
         game.StepFrames(60, Frame);
         Assert.DoesNotContain("WinConfetti", played);

@@ -86,7 +86,7 @@ public class LevelMapTests
         Assert.Equal("Level02", levels.PlayingTemplate);
         Assert.Equal(LevelManager.ReplayText(2), levels.levelText!.Text);
 
-        PlayLine(game, solved.Line, solved.ColumnSpots);
+        PlayLine(game, solved.Line);
         Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
         var stars = game.FindObjectOfType<StarManager>()!;
         Assert.True(game.StepUntil(() => stars.LastResult is not null, 60 * 10, Frame), "the replay was not starred");

@@ -26,7 +26,7 @@ public class PlayDriverTests
         Assert.Null(driver.PointOf(PlayButton.Next));
         Assert.Null(driver.PointOf(PlayButton.Retry));
         Assert.Equal($"Level{Level:00}", driver.Template);
-        int shown = PlayDriver.ShownLevel;
+        int shown = driver.ShownLevel;
 
         Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
@@ -37,18 +37,18 @@ public class PlayDriverTests
         Assert.All(driver.ReadDock(), n => Assert.Equal(0, n));
 
         // One tap: the column's front leaves the board for the dock (or the object).
-        int column = driver.Columns.IndexOfSpot(solved.ColumnSpots[solved.Line[0]]);
+        int column = solved.Line[0]; // the solver and the game number columns alike
         int tapped = board[column][0];
         var zone = game.FindObjectOfType<TargetZoneManager>()!;
         int open = zone.allTargetPlaces.Count;
         Assert.True(driver.TapColumn(column));
-        Assert.False(PlayDriver.IsReadyForTap);
-        Assert.True(game.StepUntil(() => PlayDriver.IsAtRest, 60 * 30, Frame));
+        Assert.False(driver.IsReadyForTap);
+        Assert.True(game.StepUntil(() => driver.IsAtRest, 60 * 30, Frame));
         Assert.Equal(board[column].Skip(1), driver.ReadBoard()[column]);
         Assert.True(driver.ReadDock().Contains(tapped) || zone.allTargetPlaces.Count == open - 1,
             $"the {tapped} went neither to the dock nor to the object: dock {driver.DockText()}");
 
-        PlayLine(game, solved.Line.Skip(1).ToList(), solved.ColumnSpots);
+        PlayLine(game, solved.Line.Skip(1).ToList());
         Assert.True(game.StepUntil(() => driver.Outcome == PlayOutcome.Won, 60 * 30, Frame), "the line did not win");
         Assert.Equal(PlayPanel.Win, driver.Panel);
         Assert.Null(driver.PointOf(PlayButton.Retry));
@@ -56,7 +56,7 @@ public class PlayDriverTests
         Press(game, PlayButton.Next);
         game.StepFrames(10, Frame);
         Assert.Equal(PlayOutcome.Playing, driver.Outcome);
-        Assert.Equal(shown + 1, PlayDriver.ShownLevel);
+        Assert.Equal(shown + 1, driver.ShownLevel);
         Assert.Empty(game.Logger.Errors);
     }
 
@@ -66,7 +66,7 @@ public class PlayDriverTests
         using var game = OpenMainScene(Content, () => LevelManager.LevelNumber = Level);
         var driver = PlayDriver.For(game);
         game.StepFrames(3, Frame);
-        int shown = PlayDriver.ShownLevel;
+        int shown = driver.ShownLevel;
         Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
         GameStateManager.FinishLevel(true); // as a full dock would
@@ -80,6 +80,6 @@ public class PlayDriverTests
         game.StepFrames(10, Frame);
         Assert.Equal(PlayOutcome.Playing, driver.Outcome);
         Assert.Equal($"Level{Level:00}", driver.Template);
-        Assert.Equal(shown, PlayDriver.ShownLevel);
+        Assert.Equal(shown, driver.ShownLevel);
     }
 }

@@ -49,7 +49,7 @@ public class QuickFinishTests
         bool hurried = false;
         for (int frame = 0; frame < 60 * 60 && Outcome(game) != PlayOutcome.Won; frame++)
         {
-            if (tapped < solved.Line.Count && PlayDriver.IsAtRest)
+            if (tapped < solved.Line.Count && PlayDriver.For(game).IsAtRest)
             {
                 var spot = solved.ColumnSpots[solved.Line[tapped++]];
                 var front = game.FindObjectsOfType<BoltController>()

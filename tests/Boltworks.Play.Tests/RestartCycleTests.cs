@@ -35,7 +35,7 @@ public class RestartCycleTests
             Assert.False(input.IsResolving);
             Assert.Null(input.Buffered);
             Assert.All(PlayDriver.For(game).ReadDock(), n => Assert.Equal(0, n));
-            PlayLine(game, line, spots);
+            PlayLine(game, line);
             Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), $"round {round}: the win panel did not show");
             Assert.Equal(round + 2, LevelManager.InfiniteLevelNumber);
             // The panel's button takes presses once its entrance is over (1.25 s).

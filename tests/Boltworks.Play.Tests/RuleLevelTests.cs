@@ -74,7 +74,7 @@ public sealed class RuleLevelTests : IDisposable
         {
             string before = ModelHeld(model);
             Assert.Equal(before, GameHeld(game, solved));
-            PlayLine(game, [solved.Line[i]], solved.ColumnSpots);
+            PlayLine(game, [solved.Line[i]]);
             model.Tap(solved.Line[i]);
             Assert.Equal(ModelHeld(model), GameHeld(game, solved));
             seen.Add(ModelHeld(model));
@@ -84,7 +84,7 @@ public sealed class RuleLevelTests : IDisposable
             game.Step(Frame);
             Assert.True(game.StepUntil(() => !undo.IsReplaying, 10, Frame));
             Assert.Equal(before, GameHeld(game, solved));
-            PlayLine(game, [solved.Line[i]], solved.ColumnSpots);
+            PlayLine(game, [solved.Line[i]]);
         }
         Assert.True(seen.Count > 2, "the line should open the padlock and melt the ice on the way");
     }
@@ -112,7 +112,7 @@ public sealed class RuleLevelTests : IDisposable
         for (int i = 0; i < solved.Line.Count; i++)
         {
             if (lessons.Teaching >= 0 && !taught.Contains(lessons.Teaching)) taught.Add(lessons.Teaching);
-            PlayLine(game, [solved.Line[i]], solved.ColumnSpots);
+            PlayLine(game, [solved.Line[i]]);
         }
         Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the kit's line did not win in the game");
         Assert.Equal([0, 1, 2, 3], taught);

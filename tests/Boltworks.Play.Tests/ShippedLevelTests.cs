@@ -46,7 +46,7 @@ public class ShippedLevelTests
         Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
 
-        PlayLine(game, solved.Line, solved.ColumnSpots);
+        PlayLine(game, solved.Line);
 
         Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
         Assert.NotEqual(PlayOutcome.Lost, Outcome(game));

@@ -28,7 +28,7 @@ public class StarTests
         game.StepFrames(3, Frame);
         Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        PlayLine(game, solved.Line, solved.ColumnSpots);
+        PlayLine(game, solved.Line);
         Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
     }
 

@@ -24,7 +24,7 @@ public class WinRewardTests
         int stages = TargetZoneManager.instance!.objectData!.states.Count;
         Assert.Equal(2, stages);
 
-        PlayLine(game, solved.Line, solved.ColumnSpots);
+        PlayLine(game, solved.Line);
         Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
         // Stored the moment the panel shows, before its entrance has run, with the level it paid for.
         Assert.Equal(20, store.GetInt("MainCurrency"));
@@ -57,7 +57,7 @@ public class WinRewardTests
         game.StepFrames(3, Frame);
         Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        PlayLine(game, solved.Line, solved.ColumnSpots);
+        PlayLine(game, solved.Line);
         Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
         game.StepFrames(90, Frame);
 

@@ -61,7 +61,7 @@ public class WinnableLampTests
 
         for (int i = 0; i <= doomedAfter + 1; i++)
         {
-            PlayLine(game, [losing[i]], spots);
+            PlayLine(game, [losing[i]]);
             var expected = i < doomedAfter ? LampState.Winnable : LampState.Lost;
             Assert.True(expected == Judged(game, advice), $"after tap {i} the lamp is {advice.State}, not {expected} (lost after tap {doomedAfter})");
         }
@@ -83,7 +83,7 @@ public class WinnableLampTests
         game.StepFrames(3, Frame);
         Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        foreach (int column in losing.Take(losing.Count - 1)) PlayLine(game, [column], spots);
+        foreach (int column in losing.Take(losing.Count - 1)) PlayLine(game, [column]);
         game.Input.QueueTap(game.FindObjectOfType<Boltworks.Engine.Rendering.Camera>()!.WorldToScreenPoint(
             FrontBolt(game, spots[losing[^1]]).Node.Position) is var p ? new System.Numerics.Vector2(p.X, p.Y) : default);
         Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Lost, 60 * 30, Frame), "the careless line did not lose");
@@ -186,7 +186,7 @@ public class WinnableLampTests
     {
         public IPlayAdvisorSession? Begin(Node levelRoot, Action<string> problem) => this;
 
-        public Task<PlayAdvice?> AdviseAsync(IReadOnlyList<System.Numerics.Vector2> taps, CancellationToken cancel) =>
+        public Task<PlayAdvice?> AdviseAsync(IReadOnlyList<int> taps, CancellationToken cancel) =>
             Task.Run(PlayAdvice? () => throw new InvalidOperationException("the search broke"), cancel);
     }
 
@@ -225,7 +225,12 @@ public class WinnableLampTests
             Assert.Equal(coins - advice.hintCost, Preferences.GetInt("MainCurrency"));
             Assert.True(advice.hintMarker!.ActiveSelf);
             // The ring's column is a winning line's next tap: after it the level can still be won.
-            int column = spots.FindIndex(s => System.Numerics.Vector2.Distance(s, hinted!.Value) < 0.05f);
+            // It rings the front of that column, the kit's and the game's column alike.
+            int column = hinted!.Value;
+            var ringed = BoardColumns.Current.Front(column)!.Node.Position;
+            Assert.True(System.Numerics.Vector2.Distance(spots[column], new System.Numerics.Vector2(ringed.X, ringed.Y)) < 0.01f);
+            Assert.True(System.Numerics.Vector2.Distance(spots[column], new System.Numerics.Vector2(advice.hintMarker.Position.X, advice.hintMarker.Position.Y)) < 0.01f,
+                "the ring is not on the hinted column");
             var model = extracted.Board.Start();
             model.Tap(column);
             Assert.Equal(SolveStatus.Solved, Solver.Solve(model).Status);

@@ -172,7 +172,7 @@ public sealed class Autoplayer : IPointerSource
                 if (pregame) { Enter(Phase.AwaitStart); return null; }
                 if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
                 var level = _game.Level;
-                if (level is null || !PlayDriver.IsReadyForTap) return null;
+                if (level is null || !_game.IsReadyForTap) return null;
                 if (!Solve(level)) return null;
                 Enter(Phase.Playing);
                 return null;
@@ -217,7 +217,7 @@ public sealed class Autoplayer : IPointerSource
         _startTime = _world.Time.UnscaledTimeAsDouble;
         _startWallMs = _clock.Elapsed.TotalMilliseconds;
         _lastTapAt = _world.Time.UnscaledTimeAsDouble;
-        _shownLevel = PlayDriver.ShownLevel;
+        _shownLevel = _game.ShownLevel;
         _template = _game.Template;
         _level = null;
         _board = null;
@@ -232,7 +232,7 @@ public sealed class Autoplayer : IPointerSource
         if (ShowcaseShots is not { } shots) return;
         if (_showcaseFrame < 0)
         {
-            if (PlayDriver.ShowcaseStarted) _showcaseFrame = Frame;
+            if (_game.ShowcaseStarted) _showcaseFrame = Frame;
             return;
         }
         if (_showcaseShot || Frame - _showcaseFrame < ShowcaseShotFrames) return;
@@ -289,7 +289,7 @@ public sealed class Autoplayer : IPointerSource
             else return _game.PointOf(_awaitedBolt);
         }
 
-        if (_nextTap >= _line.Count || !PlayDriver.IsReadyForTap) return null;
+        if (_nextTap >= _line.Count || !_game.IsReadyForTap) return null;
         int column = _line[_nextTap];
         var bolt = _board.ColumnBolts[column][_taken[column]];
         _taken[column]++;

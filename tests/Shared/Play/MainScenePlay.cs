@@ -44,23 +44,21 @@ internal static class MainScenePlay
         MainScene.Open(content.Source, _ => beforeScene?.Invoke());
 
     /// <summary>
-    /// Taps the front bolt of each column of <paramref name="line"/> (columns as the solver numbers
-    /// them, standing at <paramref name="spots"/>) through the game's play driver, letting the board
-    /// settle after each tap.
+    /// Taps the front bolt of each column of <paramref name="line"/> (columns as the solver and the
+    /// game both count them) through the game's play driver, letting the board settle after each tap.
     /// </summary>
-    public static void PlayLine(World game, IReadOnlyList<int> line, List<Vector2> spots)
+    public static void PlayLine(World game, IReadOnlyList<int> line)
     {
         var driver = PlayDriver.For(game);
-        foreach (int solverColumn in line)
+        foreach (int column in line)
         {
-            int column = driver.Columns.IndexOfSpot(spots[solverColumn]);
             var front = driver.Columns.Front(column);
-            Assert.True(front is not null, $"no bolt left in column {solverColumn}");
-            Assert.True(driver.TapColumn(column), $"column {solverColumn} cannot be tapped");
+            Assert.True(front is not null, $"no bolt left in column {column}");
+            Assert.True(driver.TapColumn(column), $"column {column} cannot be tapped");
             game.StepFrames(2, Frame);
-            Assert.True(front!.isOnDock || ReferenceEquals(driver.Picked, front), $"the tap on column {solverColumn} did not pick its front bolt");
-            Assert.True(game.StepUntil(() => PlayDriver.IsAtRest, 60 * 30, Frame),
-                $"the board did not settle: {BoardActivity.Describe()}, picked {driver.Picked?.Node.Name}, dock {driver.DockText()}, level {PlayDriver.ShownLevel}");
+            Assert.True(front!.isOnDock || ReferenceEquals(driver.Picked, front), $"the tap on column {column} did not pick its front bolt");
+            Assert.True(game.StepUntil(() => driver.IsAtRest, 60 * 30, Frame),
+                $"the board did not settle: {BoardActivity.Describe()}, picked {driver.Picked?.Node.Name}, dock {driver.DockText()}, level {driver.ShownLevel}");
         }
     }
 

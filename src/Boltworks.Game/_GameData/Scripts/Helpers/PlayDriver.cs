@@ -137,7 +137,7 @@ namespace _GameData.Scripts.Helpers
         // ---- the level ----------------------------------------------------------------------------
 
         /// <summary>The level number the label shows.</summary>
-        public static int ShownLevel => LevelManager.InfiniteLevelNumber;
+        public int ShownLevel => LevelManager.InfiniteLevelNumber;
 
         /// <summary>The template of the level in the list's current position ("Level07"), or "#n" past the list.</summary>
         public string Template
@@ -157,18 +157,18 @@ namespace _GameData.Scripts.Helpers
         public LevelController? Level => Levels?.BuiltLevel;
 
         /// <summary>True once the last stage is done and the object has begun its showcase.</summary>
-        public static bool ShowcaseStarted => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcaseStarted;
+        public bool ShowcaseStarted => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcaseStarted;
 
         // ---- the board ----------------------------------------------------------------------------
 
         /// <summary>The board would take a tap at once (see <see cref="BoardActivity.IsReadyForTap"/>).</summary>
-        public static bool IsReadyForTap => BoardActivity.IsReadyForTap;
+        public bool IsReadyForTap => BoardActivity.IsReadyForTap;
 
         /// <summary>The board is at rest (see <see cref="BoardActivity.IsAtRest"/>).</summary>
-        public static bool IsAtRest => BoardActivity.IsAtRest;
+        public bool IsAtRest => BoardActivity.IsAtRest;
 
-        /// <summary>The level's columns, numbered as the keys number them; empty without a level.</summary>
-        public BoardColumns Columns => InventoryManager.instance.Exists() ? InventoryManager.instance.Columns : BoardColumns.FromSpots([]);
+        /// <summary>The level's columns, as the game, the keys and the solver number them; empty without a level.</summary>
+        public BoardColumns Columns => BoardColumns.Current;
 
         /// <summary>The numbers standing in each column, front first.</summary>
         public IReadOnlyList<IReadOnlyList<int>> ReadBoard()

@@ -1,5 +1,4 @@
 using _GameData.Scripts.Controllers;
-using _GameData.Scripts.Helpers;
 using Boltworks.Engine;
 
 namespace _GameData.Scripts.Managers
@@ -15,10 +14,6 @@ namespace _GameData.Scripts.Managers
         public ObjectData? objectData;
         public Node? backWall;
         public float lastZ;
-        private BoardColumns? _columns;
-
-        /// <summary>The level's columns, numbered as the player sees them when the level is built; a column keeps its number once it empties.</summary>
-        public BoardColumns Columns => _columns ??= BoardColumns.Read();
 
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void RegisterReset()
@@ -38,7 +33,6 @@ namespace _GameData.Scripts.Managers
             else Log.Warning("The inventory has no back wall; no bolt is hidden.", this);
             // Before anything is drawn: the bolts behind the wall must not show on the first frame.
             foreach (var bolt in Node.GetComponentsInChildren<BoltController>()) bolt.LinkAndHideBehindWall();
-            _columns = BoardColumns.Read();
         }
 
         /// <summary>
