@@ -15,6 +15,9 @@ public static class GameComposition
 {
     public const string MainScene = "Scenes/Main";
 
+    // One per process: a board's par is the same in every world, so tests and replays rate it once.
+    private static readonly Boltworks.Solving.StarRater s_starRater = new();
+
     /// <summary>What the game needs from the host to start.</summary>
     public sealed record Settings(
         string? DataFolder,
@@ -58,6 +61,7 @@ public static class GameComposition
         // The level kit's solver judges positions for the still-winnable lamp and the hint.
         world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.Solving.SolverAdvisor());
         world.SetService<_GameData.Scripts.Helpers.IDailyBoardMaker>(new Boltworks.Solving.DailyBoardMaker());
+        world.SetService<_GameData.Scripts.Helpers.IStarRater>(s_starRater);
 
         string? contentRoot = settings.ContentRoot ?? FolderContentSource.FindDefaultRoot();
         if (contentRoot is null || !Directory.Exists(contentRoot))

@@ -54,8 +54,10 @@ public sealed record GeneratedBoard(int[][]? Columns, double RandomWinShare, boo
 public static class BoardGenerator
 {
     /// <param name="cancel">Checked before every candidate: a cancelled run throws <see cref="OperationCanceledException"/>.</param>
+    /// <param name="traits">The board rules of the bolts' spots, shaped as the columns (they stay where they are while numbers move); none for a plain board.</param>
     public static GeneratedBoard Generate(IReadOnlyList<int> columnLengths, int dockSlots, IReadOnlyList<int> places,
-        IReadOnlyList<int> placeStages, GeneratorOptions options, CancellationToken cancel = default)
+        IReadOnlyList<int> placeStages, GeneratorOptions options, CancellationToken cancel = default,
+        IReadOnlyList<IReadOnlyList<BoltTraits>>? traits = null)
     {
         ArgumentNullException.ThrowIfNull(columnLengths);
         int bolts = columnLengths.Sum();
@@ -70,7 +72,7 @@ public static class BoardGenerator
         {
             cancel.ThrowIfCancellationRequested();
             candidates++;
-            var board = new Board(columns, dockSlots, places, placeStages);
+            var board = new Board(columns, dockSlots, places, placeStages, traits);
             if (Solver.Solve(board, new SolverOptions { NodeBudget = options.SolveBudget }, cancel).Status != SolveStatus.Solved) return null;
             return Difficulty.WinShare(board, difficulty, greedy: options.AimAtBeginner);
         }

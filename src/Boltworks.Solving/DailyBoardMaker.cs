@@ -40,7 +40,7 @@ public sealed class DailyBoardMaker : IDailyBoardMaker
         public Task<int[][]?> GenerateAsync(int seed, CancellationToken cancel) => Task.Run(() =>
         {
             var lengths = columns.Select(c => c.Count).ToArray();
-            var made = BoardGenerator.Generate(lengths, board.DockSlots, board.Places.ToArray(), board.PlaceStages.ToArray(), OptionsFor(seed), cancel);
+            var made = BoardGenerator.Generate(lengths, board.DockSlots, board.Places.ToArray(), board.PlaceStages.ToArray(), OptionsFor(seed), cancel, board.Traits);
             return made.Columns;
         }, cancel);
     }

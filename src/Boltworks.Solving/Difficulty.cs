@@ -28,7 +28,7 @@ public sealed record DifficultyOptions
 /// <param name="FewestTaps">Taps of the shortest win; when not <paramref name="FewestTapsExact"/>, the shortest win found, so an upper bound.</param>
 /// <param name="FewestTapsExact">True when the search proved that no shorter win exists.</param>
 /// <param name="RandomWinShare">Share of games won by a player who taps any bolt it can, at random.</param>
-/// <param name="GreedyWinShare">Share won by a beginner: a tap that feeds a place, else one that completes a triple, else any.</param>
+/// <param name="GreedyWinShare">Share won by a beginner: a tap that feeds a place, else one that completes a triple, else any (it cannot see a hidden bolt's number, so a hidden bolt is only ever "any").</param>
 /// <param name="Positions">Distinct positions in play (neither won nor lost) reachable from the start.</param>
 /// <param name="PositionsComplete">False when the count hit its budget: Positions is then a lower bound.</param>
 /// <param name="WinnableShare">
@@ -128,6 +128,8 @@ public static class Difficulty
         for (int c = 0; c < state.Board.ColumnCount; c++)
         {
             if (!state.CanTap(c)) continue;
+            // A hidden bolt shows "?": the beginner cannot tell what it feeds, so it is only among "any".
+            if (state.IsFrontHidden(c)) continue;
             int number = state.FrontNumber(c);
             if (state.AssignedOf(number) < PlacesWanting(state.Board, number)) into[feeding++] = c;
             else

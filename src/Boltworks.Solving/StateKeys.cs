@@ -17,6 +17,7 @@ internal sealed class StateKeys
     private readonly int _numberBits;
     private readonly int[] _assignedBits;  // per place number
     private readonly int[] _scratch;
+    private readonly int _mergeBits;
 
     public StateKeys(Board board)
     {
@@ -29,7 +30,8 @@ internal sealed class StateKeys
             _suffixIds[c] = new int[column.Length + 1];
             for (int f = 0; f <= column.Length; f++)
             {
-                string rest = string.Join(",", column.Skip(f));
+                // A bolt's rules are part of what is left: a frozen 3 is not a plain 3.
+                string rest = string.Join(",", column.Skip(f).Select((n, i) => $"{n}{board.TraitsOf(c, f + i).Mark}"));
                 if (!ids.TryGetValue(rest, out int id)) ids[rest] = id = ids.Count;
                 _suffixIds[c][f] = id;
             }
@@ -39,8 +41,9 @@ internal sealed class StateKeys
         _assignedBits = new int[board.MaxPlaceNumber + 1];
         for (int v = 0; v <= board.MaxPlaceNumber; v++) _assignedBits[v] = BitsFor(board.PlacesByNumber[v].Length);
         _scratch = new int[board.ColumnCount];
+        _mergeBits = BitsFor(board.MaxIce);
 
-        int bits = board.ColumnCount * _suffixBits + board.DockSlots * _numberBits + _assignedBits.Sum();
+        int bits = board.ColumnCount * _suffixBits + board.DockSlots * _numberBits + _assignedBits.Sum() + _mergeBits;
         Words = Math.Max(1, (bits + 63) / 64);
     }
 
@@ -59,6 +62,7 @@ internal sealed class StateKeys
             writer.Put(s < state.DockCount ? (ulong)state.DockAt(s) : 0UL, _numberBits);
         for (int v = 0; v < _assignedBits.Length; v++)
             writer.Put((ulong)state.AssignedOf(v), _assignedBits[v]);
+        writer.Put((ulong)state.Merges, _mergeBits);
     }
 
     private static int BitsFor(int maxValue) => maxValue <= 0 ? 0 : 32 - BitOperations.LeadingZeroCount((uint)maxValue);

@@ -163,5 +163,5 @@ public class KeyboardAndPacingTests
         game.Step(Frame);
     }
 
-    private static bool Settled(InputManager input) => input.IsBoardSettled;
+    private static bool Settled(InputManager input) => BoardActivity.IsAtRest;
 }

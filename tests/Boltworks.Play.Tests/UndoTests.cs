@@ -29,7 +29,7 @@ public class UndoTests
             string before = Snapshot(game);
             PlayLine(game, input, [solved.Line[i]], solved.ColumnSpots);
             string after = Snapshot(game);
-            Assert.True(undo.CanUndo, $"undo refused after tap {i}: taps {undo.Taps.Count} settled {input.IsBoardSettled}");
+            Assert.True(undo.CanUndo, $"undo refused after tap {i}: taps {undo.Taps.Count} {BoardActivity.Describe()}");
 
             undo.Undo();
             game.Step(Frame); // the routine takes the level down
@@ -57,7 +57,7 @@ public class UndoTests
         // At full rest: the zone has screwed in what it was given, and motions without an id
         // (a merge's pulse) have ended too.
         var input = game.FindObjectOfType<InputManager>()!;
-        Assert.True(game.StepUntil(() => input.IsBoardSettled, 60 * 30, Frame), "the board did not come to rest");
+        Assert.True(game.StepUntil(() => BoardActivity.IsAtRest, 60 * 30, Frame), "the board did not come to rest");
         game.StepFrames(90, Frame);
         var lines = new List<string>();
         foreach (var bolt in game.FindObjectsOfType<BoltController>().OrderBy(b => b.Node.Name, StringComparer.Ordinal))

@@ -263,7 +263,7 @@ public class WinnableLampTests
         var input = game.FindObjectOfType<InputManager>()!;
         for (int i = 0; i < 20_000; i++)
         {
-            if (input.IsBoardSettled && advice.State is LampState.Winnable or LampState.Lost) break;
+            if (BoardActivity.IsAtRest && advice.State is LampState.Winnable or LampState.Lost) break;
             game.Step(Frame);
             if (advice.State == LampState.Thinking) Thread.Sleep(1);
         }

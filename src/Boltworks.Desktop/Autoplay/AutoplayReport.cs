@@ -20,6 +20,8 @@ public enum AutoplayOutcome
 /// <param name="GameSeconds">Game time from the press that started the level to its result.</param>
 /// <param name="Frames">Frames over the same span.</param>
 /// <param name="WallMilliseconds">Real time over the same span.</param>
+/// <param name="Stars">The stars a won level earned (null, and left out of the line, otherwise).</param>
+/// <param name="Coins">The wallet's coins once the level's result was paid.</param>
 public sealed record AutoplayLevelRecord(
     [property: JsonPropertyName("level")] int Level,
     [property: JsonPropertyName("template")] string Template,
@@ -27,7 +29,9 @@ public sealed record AutoplayLevelRecord(
     [property: JsonPropertyName("taps")] int Taps,
     [property: JsonPropertyName("gameSeconds")] double GameSeconds,
     [property: JsonPropertyName("frames")] long Frames,
-    [property: JsonPropertyName("wallMs")] double WallMilliseconds)
+    [property: JsonPropertyName("wallMs")] double WallMilliseconds,
+    [property: JsonPropertyName("stars"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Stars = null,
+    [property: JsonPropertyName("coins")] int Coins = 0)
 {
     public string ToJsonLine() => JsonSerializer.Serialize(this);
 

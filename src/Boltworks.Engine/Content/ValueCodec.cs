@@ -341,7 +341,7 @@ internal sealed class ObjectCodec(Type type) : ValueCodec
             string memberPath = path.Length == 0 ? key : $"{path}.{key}";
             var member = table.Find(key)
                 ?? throw new ContentError(memberPath, value.Line, $"{ContentTypes.DataNameOf(type)} has no field \"{key}\" (its fields: {table.ListNames()})");
-            fields.Add(new FieldPlan(member, member.Codec.Parse(value, memberPath, scope)));
+            fields.Add(new FieldPlan(member, member.Parse(value, memberPath, scope)));
         }
         return fields;
     }

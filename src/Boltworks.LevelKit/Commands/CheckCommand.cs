@@ -35,6 +35,9 @@ public sealed record LevelCheck
     public int? FewestTaps { get; init; }
     /// <summary>False when the search for the shortest win ran out of budget: FewestTaps is then the shortest win found.</summary>
     public bool? FewestTapsExact { get; init; }
+    /// <summary>The most taps a win may take for three stars, and for two (see docs/progress.md).</summary>
+    public int? ThreeStarTaps { get; init; }
+    public int? TwoStarTaps { get; init; }
     public double? RandomWinShare { get; init; }
     public double? GreedyWinShare { get; init; }
     public long? Positions { get; init; }
@@ -152,6 +155,7 @@ public static class CheckCommand
             Warnings = extracted.Warnings,
             Lesson = extracted.Lesson?.Describe(),
             Object = ObjectNameOf(loaded),
+            Rules = extracted.RuleNames,
         };
         return (check, result.Status == SolveStatus.Solved ? board : null);
     }
@@ -188,8 +192,13 @@ public static class CheckCommand
     private static LevelCheck WithFigures(LevelCheck check, Board board, DifficultyOptions difficulty)
     {
         var figures = Difficulty.Measure(board, difficulty, check.Line?.Count);
+        // The par the game rates with: the proven fewest taps, else the solver's line (StarRater).
+        int? par = figures.FewestTapsExact ? figures.FewestTaps : check.Line?.Count;
+        var stars = par is int p ? _GameData.Scripts.Helpers.StarThresholds.FromPar(p) : null;
         return check with
         {
+            ThreeStarTaps = stars?.ThreeStarTaps,
+            TwoStarTaps = stars?.TwoStarTaps,
             FewestTaps = figures.FewestTaps,
             FewestTapsExact = figures.FewestTapsExact,
             RandomWinShare = Math.Round(figures.RandomWinShare, 4),
@@ -221,6 +230,8 @@ public static class CheckCommand
                 output.WriteLine($"  line: {string.Join(' ', c.Line)}");
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  difficulty {c.Rating:0.0}: fewest {FewestText(c)} taps; the random player wins {c.RandomWinShare:P1}, the beginner {c.GreedyWinShare:P1}; {PositionsText(c)} positions, {c.WinnableShare:P1} still winnable; {BeginnerText(c)} ({c.FiguresMilliseconds:0} ms)"));
+                if (c.ThreeStarTaps is not null)
+                    output.WriteLine($"  stars: 3 for a win in {c.ThreeStarTaps} taps or fewer, 2 in {c.TwoStarTaps} or fewer, 1 otherwise");
                 break;
             case "unwinnable":
                 output.WriteLine($"  UNWINNABLE: no order of taps wins ({search})");

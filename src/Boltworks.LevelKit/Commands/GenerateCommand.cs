@@ -37,8 +37,9 @@ public static class GenerateCommand
         var chosen = spots.Take(playing).ToList();
 
         var options = new GeneratorOptions { Seed = seed, TargetRandomWin = targetRandomWin, AimAtBeginner = aimAtBeginner };
+        var traits = chosen.Select(c => (IReadOnlyList<BoltTraits>)c.Select(BoardExtractor.TraitsOf).ToList()).ToList();
         var generated = BoardGenerator.Generate(chosen.Select(c => c.Count).ToList(), extracted.Board.DockSlots,
-            extracted.Board.Places, extracted.Board.PlaceStages, options);
+            extracted.Board.Places, extracted.Board.PlaceStages, options, traits: traits);
         if (generated.Columns is null)
             return Fail(errors, $"{loaded.File}: no winnable board was found for {chosen.Sum(c => c.Count)} bolts in {playing} columns (seed {seed}). Nothing was changed.");
         if (!generated.InBand)
@@ -70,7 +71,7 @@ public static class GenerateCommand
         if (new Boltworks.Engine.Storage.AtomicJsonFile(loaded.File).TryWrite(bytes) is { } failure)
             return Fail(errors, $"{loaded.File}: could not be written ({failure}). Nothing was changed.");
 
-        var board = new Board(generated.Columns, extracted.Board.DockSlots, extracted.Board.Places, extracted.Board.PlaceStages);
+        var board = new Board(generated.Columns, extracted.Board.DockSlots, extracted.Board.Places, extracted.Board.PlaceStages, traits);
         var figures = Difficulty.Measure(board, options.Measure);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{path}: {placed.Count} bolts in {playing} columns (seed {seed}, {generated.Candidates} boards tried); the random player wins {figures.RandomWinShare:P1}, the beginner {figures.GreedyWinShare:P1}; fewest {(figures.FewestTapsExact ? "" : "<=")}{figures.FewestTaps} taps; rating {figures.Rating:0.0}; wrote {loaded.File}"));

@@ -28,6 +28,9 @@ public sealed class ExtractedBoard
     /// <summary>Things that do not stop play but that the author should see.</summary>
     public IReadOnlyList<string> Warnings { get; }
 
+    /// <summary>The names of the board rules the level uses (<see cref="_GameData.Scripts.Rules.BoltRules.Names"/>), empty for a plain level.</summary>
+    public IReadOnlyList<string> RuleNames { get; init; } = [];
+
     /// <summary>The level's lesson and the taps it makes every line open with, or none.</summary>
     public TutorialOpening? Lesson { get; init; }
 }
@@ -104,8 +107,8 @@ public static class BoardExtractor
         try
         {
             var board = new Board(columns.Select(c => c.Select(b => b.screwNumber)), slots,
-                places.Select(p => p.TargetValue), stages) { OpeningTaps = opening?.Columns ?? Array.Empty<int>() };
-            return new ExtractedBoard(board, columns, places, warnings) { Lesson = opening };
+                places.Select(p => p.TargetValue), stages, columns.Select(c => c.Select(TraitsOf))) { OpeningTaps = opening?.Columns ?? Array.Empty<int>() };
+            return new ExtractedBoard(board, columns, places, warnings) { Lesson = opening, RuleNames = RuleNamesOf(board, dock) };
         }
         catch (ArgumentException e)
         {
@@ -113,6 +116,20 @@ public static class BoardExtractor
             return null;
         }
     }
+
+    private static IReadOnlyList<string> RuleNamesOf(Board board, DockManager dock)
+    {
+        var traits = board.Traits.SelectMany(c => c).ToList();
+        var names = new List<string>();
+        if (traits.Any(t => t.Hidden)) names.Add(_GameData.Scripts.Rules.BoltRules.Hidden);
+        if (traits.Any(t => t.Padlock > 0)) names.Add(_GameData.Scripts.Rules.BoltRules.Padlock);
+        if (traits.Any(t => t.Ice > 0)) names.Add(_GameData.Scripts.Rules.BoltRules.Ice);
+        if (dock.ClosedSlotNodes.Count > 0) names.Add(_GameData.Scripts.Rules.BoltRules.ShortDock);
+        return names;
+    }
+
+    /// <summary>The board rules a bolt was authored with (not what is left of them in play: the model plays them out itself).</summary>
+    public static BoltTraits TraitsOf(BoltController bolt) => new(bolt.hidden, bolt.padlock, bolt.ice);
 
     /// <summary>
     /// The columns as the game links them: each bolt's neighbour behind it is the first collider a

@@ -13,13 +13,28 @@ public sealed class Board
     private readonly int[][] _columns;
     private readonly int[] _places;
     private readonly int[] _placeStages;
+    private readonly BoltTraits[][] _traits;
 
+    /// <param name="traits">The board rules of each bolt, shaped as <paramref name="columns"/>; none for a plain board.</param>
     public Board(IEnumerable<IEnumerable<int>> columns, int dockSlots, IEnumerable<int> places,
-        IEnumerable<int>? placeStages = null)
+        IEnumerable<int>? placeStages = null, IEnumerable<IEnumerable<BoltTraits>>? traits = null)
     {
         ArgumentNullException.ThrowIfNull(columns);
         ArgumentNullException.ThrowIfNull(places);
         _columns = columns.Select(c => c.ToArray()).ToArray();
+        _traits = traits?.Select(c => c.ToArray()).ToArray() ?? _columns.Select(c => new BoltTraits[c.Length]).ToArray();
+        if (_traits.Length != _columns.Length || _traits.Where((t, c) => t.Length != _columns[c].Length).Any())
+            throw new ArgumentException("the bolts' rules must be shaped as the columns", nameof(traits));
+        for (int c = 0; c < _traits.Length; c++)
+            foreach (var t in _traits[c])
+            {
+                if (t.Padlock < 0 || t.Padlock > MaxNumber)
+                    throw new ArgumentException($"column {c} holds a padlock of {t.Padlock}, outside 0..{MaxNumber}", nameof(traits));
+                if (t.Ice < 0 || t.Ice > _GameData.Scripts.Rules.BoltRules.MaxIce)
+                    throw new ArgumentException($"column {c} holds ice of {t.Ice}, outside 0..{_GameData.Scripts.Rules.BoltRules.MaxIce}", nameof(traits));
+            }
+        MaxIce = _traits.SelectMany(t => t).Select(t => t.Ice).DefaultIfEmpty(0).Max();
+        HasRules = _traits.Any(c => c.Any(t => !t.IsPlain));
         _places = places.ToArray();
         _placeStages = placeStages?.ToArray() ?? new int[_places.Length];
 
@@ -68,6 +83,21 @@ public sealed class Board
     public IReadOnlyList<int> OpeningTaps { get; init; } = Array.Empty<int>();
 
     public IReadOnlyList<IReadOnlyList<int>> Columns => _columns;
+
+    /// <summary>The board rules of each bolt, shaped as <see cref="Columns"/>.</summary>
+    public IReadOnlyList<IReadOnlyList<BoltTraits>> Traits => _traits;
+
+    /// <summary>True when some bolt carries a board rule.</summary>
+    public bool HasRules { get; }
+
+    /// <summary>The thickest ice on the board: merges beyond it change nothing any more.</summary>
+    public int MaxIce { get; }
+
+    public BoltTraits TraitsOf(int column, int depth) => _traits[column][depth];
+
+    /// <summary>The same board with other numbers in the same spots: rules, dock, places and opening stay.</summary>
+    public Board Renumbered(IEnumerable<IEnumerable<int>> columns) =>
+        new(columns, DockSlots, _places, _placeStages, _traits) { OpeningTaps = OpeningTaps };
     public int ColumnCount => _columns.Length;
     public int DockSlots { get; }
 

@@ -17,6 +17,10 @@ public sealed class BoardState
     private readonly int[] _dock;
     private int _dockCount;
 
+    // Merges so far, counted only up to the board's thickest ice: beyond it no bolt's state changes,
+    // so two positions that differ only above it are the same position.
+    private int _merges;
+
     // Places of one number are always taken in matching order, so how many of them are assigned
     // says exactly which.
     private readonly int[] _assignedByNumber;
@@ -36,6 +40,7 @@ public sealed class BoardState
         _fronts = (int[])other._fronts.Clone();
         _dock = (int[])other._dock.Clone();
         _dockCount = other._dockCount;
+        _merges = other._merges;
         _assignedByNumber = (int[])other._assignedByNumber.Clone();
         AssignedCount = other.AssignedCount;
         Outcome = other.Outcome;
@@ -78,7 +83,22 @@ public sealed class BoardState
     /// </summary>
     public bool CanTap(int column) =>
         Outcome == BoardOutcome.Playing && column >= 0 && column < _fronts.Length
-        && !IsColumnEmpty(column) && DockRules.HasRoomFor(_dockCount, _dock.Length, 1);
+        && !IsColumnEmpty(column) && DockRules.HasRoomFor(_dockCount, _dock.Length, 1) && !IsFrontHeld(column);
+
+    /// <summary>Merges so far, counted up to the board's thickest ice.</summary>
+    public int Merges => _merges;
+
+    /// <summary>True when the column's front bolt is held by a board rule (a padlock not yet opened, ice not yet melted).</summary>
+    public bool IsFrontHeld(int column)
+    {
+        if (!Board.HasRules || IsColumnEmpty(column)) return false;
+        var traits = Board.TraitsOf(column, _fronts[column]);
+        return !traits.CanTake(AssignedOf(traits.Padlock), _merges);
+    }
+
+    /// <summary>True when the column's front bolt is hidden: a player sees "?" there.</summary>
+    public bool IsFrontHidden(int column) =>
+        Board.HasRules && !IsColumnEmpty(column) && Board.TraitsOf(column, _fronts[column]).Hidden;
 
     public bool HasAnyTap()
     {
@@ -137,6 +157,7 @@ public sealed class BoardState
                 int number = _dock[window];
                 _dock[window] = DockRules.MergedNumber(number);
                 RemoveAt(window + 1, DockRules.MergeCount - 1);
+                if (_merges < Board.MaxIce) _merges++;
                 events?.Add(new DockEvent(DockEventKind.Merged, number));
                 continue;
             }
@@ -150,6 +171,28 @@ public sealed class BoardState
         }
 
         if (ZoneRules.IsObjectComplete(Board.Places.Count - AssignedCount)) Outcome = BoardOutcome.Won;
+        else if (IsHeldFast())
+        {
+            Outcome = BoardOutcome.Failed;
+            events?.Add(new DockEvent(DockEventKind.Failed, 0));
+        }
+    }
+
+    /// <summary>
+    /// True when bolts are left on the board but a rule holds every column's front, and the dock
+    /// has settled: nothing can change any more, so the level is lost (the game says so too).
+    /// </summary>
+    private bool IsHeldFast()
+    {
+        if (!Board.HasRules) return false;
+        int left = 0, held = 0;
+        for (int c = 0; c < _fronts.Length; c++)
+        {
+            if (IsColumnEmpty(c)) continue;
+            left++;
+            if (IsFrontHeld(c)) held++;
+        }
+        return BoltRules.IsHeldFast(left, held);
     }
 
     /// <summary>
@@ -190,6 +233,7 @@ public sealed class BoardState
         Array.Copy(other._fronts, _fronts, _fronts.Length);
         Array.Copy(other._dock, _dock, _dock.Length);
         _dockCount = other._dockCount;
+        _merges = other._merges;
         Array.Copy(other._assignedByNumber, _assignedByNumber, _assignedByNumber.Length);
         AssignedCount = other.AssignedCount;
         Outcome = other.Outcome;

@@ -59,10 +59,10 @@ public sealed class ObjectIdleBobTests : IDisposable
         Assert.True(idle.Zip(idle.Skip(1)).All(p => MathF.Abs(p.First - p.Second) < 0.01f), "the bob jumps");
 
         // A motion of the zone starts (a bolt set off towards the object): rest within the settle time.
-        _world.CreateNode("carried").MoveTo(Vector3.One, 1f).SetId(TargetZoneManager.ZoneTweenId);
+        _world.CreateNode("carried").MoveTo(Vector3.One, 1f).AsZoneMotion();
         var busy = Watch(0.9f);
         Assert.True(busy.Skip(16).All(y => y == 0f), $"still floating {16 * Frame:0.00} s after the zone got busy: {busy[16]}");
-        Assert.Equal(1, Tween.CountRunning(TargetZoneManager.ZoneTweenId));
+        Assert.True(BoardActivity.ZoneMoving);
 
         _world.StepFrames(10, Frame); // the carry ends: the bob swings back in
         Assert.Contains(Watch(1f), y => MathF.Abs(y) > 0.02f);

@@ -106,11 +106,12 @@ public sealed class ShippedContentTests : IDisposable
         var bolts = inventory.Node.GetComponentsInChildren<BoltController>();
         string digits = InventoryManager.InventoryString(inventory.objectData!.inventoryRaw);
         Assert.Equal(digits.Length, bolts.Count);
-        // Every bolt shows its own number in its own colour, as the colour table has it.
+        // Every bolt shows its own number in its own colour, as the colour table has it; a hidden
+        // bolt shows "?" on its dark paint.
         Assert.All(bolts, b =>
         {
-            Assert.Equal(b.screwNumber.ToString(), b.screwNumberTMP!.Text);
-            Assert.Same(b.boltColorSO!.MaterialFor(b.screwNumber), b.clickableMeshRenderer!.SharedMaterial);
+            Assert.Equal(b.hidden ? "?" : b.screwNumber.ToString(), b.screwNumberTMP!.Text);
+            Assert.Same(b.hidden ? b.hiddenMaterial : b.boltColorSO!.MaterialFor(b.screwNumber), b.clickableMeshRenderer!.SharedMaterial);
         });
         Assert.Equal(digits.Order(), bolts.Select(b => (char)('0' + b.screwNumber)).Order());
         // Only the front of each column shows; the rest wait behind the wall at scale zero.

@@ -59,12 +59,12 @@ internal static class MainScenePlay
             game.StepFrames(2, Frame);
             Assert.True(front.isOnDock || ReferenceEquals(input.Buffered, front), $"the tap on column {column} did not pick its front bolt");
             Assert.True(game.StepUntil(() => Settled(game, input), 60 * 30, Frame),
-                $"the board did not settle: taps {game.Input.PendingTaps} buffered {input.Buffered?.Node.Name} resolving {input.IsResolving} board tweens {Tween.CountRunning(BoltController.BoardTweenId)} level {LevelManager.InfiniteLevelNumber}");
+                $"the board did not settle: {BoardActivity.Describe()}, buffered {input.Buffered?.Node.Name}, level {LevelManager.InfiniteLevelNumber}");
         }
     }
 
-    /// <summary>No tap queued for the pointer and the game's own board at rest.</summary>
-    public static bool Settled(World world, InputManager input) => world.Input.PendingTaps == 0 && input.IsBoardSettled;
+    /// <summary>The board at rest, as the game itself judges it (a tap still queued for the pointer counts as busy).</summary>
+    public static bool Settled(World world, InputManager input) => BoardActivity.IsAtRest;
 
     public static UiButton FindButton(World world, string method) =>
         world.FindObjectsOfType<UiButton>().Single(b => b.Method == method && b.Node.ActiveInHierarchy);

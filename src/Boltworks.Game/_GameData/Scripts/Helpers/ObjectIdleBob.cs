@@ -44,9 +44,7 @@ namespace _GameData.Scripts.Helpers
             }
             if (_object is null || _object.IsDestroyed) return;
 
-            var zone = TargetZoneManager.instance;
-            bool idle = !PlayerSettings.ReducedMotion && Tween.CountRunning(TargetZoneManager.ZoneTweenId) == 0
-                        && (zone is null || zone.AssemblyQueue.Count == 0);
+            bool idle = !PlayerSettings.ReducedMotion && BoardActivity.IsZoneAtRest;
             float step = settleTime > 0f ? World.Time.DeltaTime / settleTime : 1f;
             _weight = Math.Clamp(_weight + (idle ? step : -step), 0f, 1f);
             _phase = period > 0f ? (_phase + World.Time.DeltaTime / period) % 1f : 0f;

@@ -176,7 +176,7 @@ namespace _GameData.Scripts.Managers
             if (zone.Exists() && zone.IsLevelWon) { Settle(new PlayAdvice(true, null)); return; }
 
             int taps = undo.Taps.Count;
-            if (!input.IsBoardSettled)
+            if (!BoardActivity.IsAtRest)
             {
                 // A tap is on its way: a question about the position before it is moot.
                 if (input.Waiting.Count > 0 && Question.IsRunning && _askedAtTaps == taps) Cancel();

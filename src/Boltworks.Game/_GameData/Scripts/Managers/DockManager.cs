@@ -10,7 +10,7 @@ namespace _GameData.Scripts.Managers
     /// into the next; a full dock without a triple loses the level. Every such decision is
     /// <see cref="DockRules"/>'s, asked over the numbers in the slots; the dock carries it out.
     /// </summary>
-    public class DockManager : Component
+    public partial class DockManager : Component
     {
         public static DockManager? instance;
 
@@ -26,7 +26,11 @@ namespace _GameData.Scripts.Managers
 
         public IReadOnlyList<DockPlaceController> Slots => _dockSlots;
 
-        protected override void Awake() => instance = this;
+        protected override void Awake()
+        {
+            instance = this;
+            CloseSlots();
+        }
 
         protected override void OnEnable() => EventManager.OnLevelBuilt += OnLevelBuilt;
 
@@ -159,6 +163,7 @@ namespace _GameData.Scripts.Managers
                 }
                 VeskAudio.Play(VeskAudio.lib?.screwFuse);
                 RepositionAllBolts();
+                Rules.BoardEvents.RaiseDockMerged();
             });
         }
 

@@ -12,7 +12,7 @@ namespace _GameData.Scripts.Managers
     /// one-bolt buffer; every physics step, once no bolt motion runs, the buffered bolt is handed
     /// to the dock or one pass of resolution runs (target match, else merge), until the board settles.
     /// </summary>
-    public class InputManager : Component
+    public class InputManager : Component, IBoardHolder
     {
         /// <summary>Preference key of the "keep every tap" option (1: taps queue up; 0, the default: the last tap wins).</summary>
         public const string KeepEveryTapKey = PlayerSettings.KeepEveryTapKey;
@@ -33,27 +33,31 @@ namespace _GameData.Scripts.Managers
         /// <summary>Raised when a tapped bolt was handed to the dock (a tap that counted).</summary>
         public event Action<BoltController>? HandedOver;
 
-        /// <summary>
-        /// True when the board is at rest: no tap waiting, no resolution running, no bolt or zone
-        /// motion, and the target zone's waiting line empty.
-        /// </summary>
-        public bool IsBoardSettled =>
-            Waiting.Count == 0 && !checkForTargets &&
-            Tween.CountRunning(BoltController.BoardTweenId) == 0 &&
-            Tween.CountRunning(TargetZoneManager.ZoneTweenId) == 0 &&
-            (!TargetZoneManager.instance.Exists() || TargetZoneManager.instance.AssemblyQueue.Count == 0);
+        /// <summary>A tap waiting to be handed over, or a resolution running, holds the next tap back.</summary>
+        public BoardHold Hold => Waiting.Count > 0 || checkForTargets ? BoardHold.Taps : BoardHold.None;
 
         /// <summary>True when the player asked for every tap to be kept.</summary>
         public static bool KeepEveryTap => PlayerSettings.KeepEveryTap;
+
+        /// <summary>Taps on bolts so far, taken or not (a lesson waits for the first).</summary>
+        public int PickCount { get; private set; }
 
         /// <summary>True while a resolution cycle runs.</summary>
         public bool IsResolving => checkForTargets;
 
         // Subscribed for the manager's whole life (a level built while it is disabled still resets
         // its taps), and given back when it goes, so a destroyed manager is never called.
-        protected override void Awake() => EventManager.OnLevelBuilt += OnLevelBuilt;
+        protected override void Awake()
+        {
+            EventManager.OnLevelBuilt += OnLevelBuilt;
+            BoardActivity.Register(this);
+        }
 
-        protected override void OnDestroy() => EventManager.OnLevelBuilt -= OnLevelBuilt;
+        protected override void OnDestroy()
+        {
+            EventManager.OnLevelBuilt -= OnLevelBuilt;
+            BoardActivity.Unregister(this);
+        }
 
         private void OnLevelBuilt()
         {
@@ -80,6 +84,7 @@ namespace _GameData.Scripts.Managers
         /// </summary>
         public void Pick(BoltController bolt)
         {
+            PickCount++;
             if (KeepEveryTap) Enqueue(bolt);
             else AddBuffer(bolt);
         }
@@ -125,9 +130,38 @@ namespace _GameData.Scripts.Managers
 
         protected override void FixedUpdate() => ProcessBuffer();
 
+        /// <summary>
+        /// A tap on a bolt that a board rule holds (a padlock, ice) is taken like any other, and
+        /// judged here, once the board has settled, exactly where the level kit's model judges a
+        /// tap: the bolt stays, shows why, and the tap is dropped; so is a kept tap on a bolt behind
+        /// it, which can no longer come to the front in its turn. True when a tap was dropped.
+        /// </summary>
+        private bool RefuseHeldBolt()
+        {
+            var waiting = _next!;
+            if (!waiting.IsHeldByRule && !waiting.IsBehindAnotherBolt) return false;
+            if (waiting.IsHeldByRule) waiting.RefuseTake();
+            else waiting.SetHighlight(false);
+            if (_queued.Count > 0 && ReferenceEquals(_queued[0], waiting)) TakeFromQueue();
+            else _next = null;
+            return true;
+        }
+
+        /// <summary>
+        /// The board has settled with bolts left, but a rule holds every column's front: nothing
+        /// can ever change again, so the level is lost (a plain board is never held).
+        /// </summary>
+        private static void LoseWhenHeldFast()
+        {
+            var inventory = InventoryManager.instance;
+            var zone = TargetZoneManager.instance;
+            if (!inventory.Exists() || !zone.Exists() || !inventory.IsHeldFast()) return;
+            if (zone.TryClaimLoss()) GameStateManager.FinishLevel(true);
+        }
+
         private void ProcessBuffer()
         {
-            if (Tween.CountRunning(BoltController.BoardTweenId) > 0) return;
+            if (BoardActivity.BoltsMoving) return;
             if (checkForTargets)
             {
                 var zone = TargetZoneManager.instance;
@@ -135,9 +169,11 @@ namespace _GameData.Scripts.Managers
                 if (checkForTargets) return;
                 var dock = DockManager.instance;
                 checkForTargets = dock.Exists() && dock.CheckForMerge();
+                if (!checkForTargets) LoseWhenHeldFast();
                 return;
             }
             if (!_next.Exists()) return;
+            if (RefuseHeldBolt()) return;
             var dockNow = DockManager.instance;
             if (!dockNow.Exists() || !dockNow.HasFreeSlotsLeft()) return;
             var handed = _next;

@@ -50,7 +50,7 @@ namespace _GameData.Scripts.Managers
                 if (World.FindObjectOfType<WatchManager>() is { IsWatching: true }) return false;
                 if (zone.Exists() && (zone.IsLevelWon || zone.IsLevelLost)) return false;
                 var input = Input();
-                return input is not null && input.IsBoardSettled;
+                return input is not null && BoardActivity.IsAtRest;
             }
         }
 
@@ -133,7 +133,7 @@ namespace _GameData.Scripts.Managers
             if (undoGroup.Exists() && !World.IsFastForwarding) undoGroup.Alpha = CanUndo ? 1f : dimmedAlpha;
             if (_replay is null || !World.IsFastForwarding) return;
             var input = Input();
-            if (input is null || !input.IsBoardSettled) return;
+            if (input is null || !BoardActivity.IsAtRest) return;
             if (_replayNext >= _replay.Count) return;
             var bolt = _columns?.Front(_replay[_replayNext]);
             _replayNext++;
@@ -150,7 +150,7 @@ namespace _GameData.Scripts.Managers
         {
             if (_replay is null) return true;
             var input = Input();
-            bool done = _replayNext >= _replay.Count && (input is null || input.IsBoardSettled);
+            bool done = _replayNext >= _replay.Count && (input is null || BoardActivity.IsAtRest);
             if (done) _replay = null;
             return done;
         }

@@ -77,12 +77,12 @@ namespace _GameData.Scripts.Managers
                 // Every tap but the last, which lost the level the first time.
                 for (int i = 0; i < taps.Count - 1; i++)
                 {
-                    while (!input.IsBoardSettled) yield return null;
+                    while (!BoardActivity.IsAtRest) yield return null;
                     var bolt = columns.Front(taps[i]);
                     if (bolt is null) break;
                     var spot = bolt.Node.Position;
                     input.Pick(bolt);
-                    while (input.Waiting.Count > 0 || !input.IsBoardSettled) yield return null;
+                    while (input.Waiting.Count > 0 || !BoardActivity.IsAtRest) yield return null;
                     yield return WaitForVerdict();
                     var advice = adviceManager.Exists() ? adviceManager : null;
                     if (MarkedTap is null && advice is { State: LampState.Lost })
@@ -93,7 +93,7 @@ namespace _GameData.Scripts.Managers
                         yield return new WaitForSecondsRealtime(markPauseSeconds);
                     }
                 }
-                while (!input.IsBoardSettled) yield return null;
+                while (!BoardActivity.IsAtRest) yield return null;
             }
             finally
             {
