@@ -96,6 +96,12 @@ public static class CheckCommand
             }));
         }
         var checks = Task.WhenAll(pending).GetAwaiter().GetResult();
+        // The rules each world may use follow from the levels read; only a whole list says it.
+        if (worldsProblem is null && worlds is not null && list is not null && checks.Count(c => c.World is not null) == list.Count)
+        {
+            var rulesByLevel = checks.Where(c => c.Status != "broken").ToDictionary(c => c.Level["Levels/".Length..], c => c.Rules);
+            worldsProblem = worlds.RuleMismatch(level => rulesByLevel.GetValueOrDefault(level));
+        }
         if (!json)
             foreach (var check in checks) WriteText(check, output);
         int failed = checks.Count(c => !c.Passed) + (worldsProblem is null ? 0 : 1);
