@@ -105,7 +105,15 @@ public static class Program
         // Headroom above 100 keeps the legend off the lines.
         plot.Axes.SetLimits(0.5, rows.Count + 0.5, 0, 130);
         plot.Axes.Left.SetTicks([0, 20, 40, 60, 80, 100], ["0", "20", "40", "60", "80", "100"]);
-        plot.Axes.Bottom.SetTicks(xs, rows.Select(r => r.Position.ToString(CultureInfo.InvariantCulture)).ToArray());
+        // Sixty numbers do not fit under the axis: every fifth is named, and a line marks where each world begins.
+        var named = rows.Where(r => r.Position == 1 || r.Position % 5 == 0).ToList();
+        plot.Axes.Bottom.SetTicks(named.Select(r => (double)r.Position).ToArray(), named.Select(r => r.Position.ToString(CultureInfo.InvariantCulture)).ToArray());
+        foreach (var first in rows.Where((r, i) => i > 0 && r.World != rows[i - 1].World))
+        {
+            var border = plot.Add.VerticalLine(first.Position - 0.5);
+            border.LinePattern = LinePattern.Dotted;
+            border.Color = Colors.Gray;
+        }
         plot.ShowLegend(Alignment.UpperCenter, Orientation.Horizontal);
         Directory.CreateDirectory(docs);
         string png = Path.Combine(docs, "levels-curve.png");
