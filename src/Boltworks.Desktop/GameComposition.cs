@@ -3,6 +3,7 @@ using Boltworks.Engine;
 using Boltworks.Engine.Content;
 using Boltworks.Engine.Storage;
 using Boltworks.Game.Analytics;
+using Boltworks.Game.Notices;
 
 namespace Boltworks.Desktop;
 
@@ -55,9 +56,16 @@ public static class GameComposition
             if (entry.Level != LogLevel.Info) errors.WriteLine($"{entry.Level.ToString().ToLowerInvariant()}: {entry.Message}");
         };
 
+        // A store's report goes to the error stream in full; what the player must know shows in the window too.
+        var notices = NoticeBoard.Of(world);
+        void StoreReport(string message)
+        {
+            errors.WriteLine($"warning: {message}");
+            if (StorageNotices.For(message) is { } notice) notices.Post(notice.Headline, notice.Detail);
+        }
         string dataFolder = Engine.Storage.DataFolder.Resolve(settings.DataFolder);
-        world.SetService(PreferenceStore.Open(dataFolder, message => errors.WriteLine($"warning: {message}")));
-        world.SetService<IAnalyticsService>(new LocalAnalyticsStore(dataFolder, message => errors.WriteLine($"warning: {message}")));
+        world.SetService(PreferenceStore.Open(dataFolder, StoreReport));
+        world.SetService<IAnalyticsService>(new LocalAnalyticsStore(dataFolder, StoreReport));
         // The level kit's solver judges positions for the still-winnable lamp and the hint.
         world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.Solving.SolverAdvisor());
         world.SetService<_GameData.Scripts.Helpers.IDailyBoardMaker>(new Boltworks.Solving.DailyBoardMaker());

@@ -37,6 +37,18 @@ public class DailyPuzzleTests
             Assert.Equal(3, Preferences.GetInt("level"));     // as it was before the daily puzzle
             Assert.Equal(3, Preferences.GetInt("level_inf"));
             Assert.Empty(game.Logger.Errors);
+
+            // The day is noted: a first streak day, its reward paid once, the month's calendar on the win panel.
+            var day = DateOnly.Parse(date, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(DailyPuzzleManager.LabelFor(day), level.levelText!.Text);
+            var win = game.FindObjectOfType<DailyPuzzleManager>()!.LastWin!;
+            Assert.Equal(new DailyWin(day, 1, DailyRecord.CoinsFor(1), 0, true), win);
+            Assert.Equal(DailyRecord.CoinsFor(1), CurrencyManager.Get(CurrencyType.MainCurrency));
+            Assert.Contains(day, DailyRecord.Played());
+            var calendar = game.FindObjectOfType<DailyCalendarController>()!;
+            Assert.True(calendar.card!.ActiveInHierarchy);
+            Assert.Equal(day.ToString("dddd d MMMM yyyy", System.Globalization.CultureInfo.InvariantCulture), calendar.dateLabel!.Text);
+            Assert.Equal(DailyCalendarController.WonColor, calendar.days!.FindChild($"Day {day.Day}")!.GetComponent<Boltworks.Engine.Ui.UiImage>()!.Color);
         }
 
         var second = OpenDaily(date, out game);

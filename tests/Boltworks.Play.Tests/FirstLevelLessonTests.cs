@@ -17,11 +17,12 @@ public class FirstLevelLessonTests
         public readonly GameStateManager State;
         public readonly SolvedLevel Solved;
 
-        public Game()
+        public Game(_GameData.Scripts.Helpers.IPlayAdvisor? advisor = null, int coins = 0)
         {
             var content = Content;
             Solved = Solve(content, "Levels/Level01");
-            World = OpenMainScene(content);
+            World = OpenMainScene(content, () => Boltworks.Engine.Storage.Preferences.SetInt("MainCurrency", coins));
+            if (advisor is not null) World.SetService(advisor);
             World.StepFrames(3, Frame);
             Press(World, FindButton(World, "StartLevel"));
             World.StepFrames(3, Frame);
@@ -109,6 +110,44 @@ public class FirstLevelLessonTests
 
         PlayLine(game.World, game.Input, game.Solved.Line.Skip(1).ToList(), game.Solved.ColumnSpots);
         Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the level was not won after the undo");
+        Assert.Empty(game.World.Logger.Errors);
+    }
+
+    /// <summary>Says every position is winnable by tapping one fixed spot next: a locked column, during the lesson.</summary>
+    private sealed class FixedSpotAdvisor(System.Numerics.Vector2 spot) : _GameData.Scripts.Helpers.IPlayAdvisor, _GameData.Scripts.Helpers.IPlayAdvisorSession
+    {
+        public _GameData.Scripts.Helpers.IPlayAdvisorSession Begin(Node levelRoot, Action<string> problem) => this;
+
+        public Task<_GameData.Scripts.Helpers.PlayAdvice?> AdviseAsync(IReadOnlyList<System.Numerics.Vector2> taps, CancellationToken cancel) =>
+            Task.FromResult<_GameData.Scripts.Helpers.PlayAdvice?>(new(true, spot));
+    }
+
+    [Fact]
+    public void During_the_lesson_a_hint_names_the_guided_bolt_for_free_whatever_the_advisor_says()
+    {
+        var lockedSpot = new System.Numerics.Vector2(float.NaN);
+        using (var probe = new Game())
+        {
+            var locked = probe.Lesson.blockedBolts.First(b => b!.LowerNeighbor is null)!;
+            lockedSpot = new System.Numerics.Vector2(locked.Node.Position.X, locked.Node.Position.Y);
+        }
+        using var game = new Game(new FixedSpotAdvisor(lockedSpot), coins: 100);
+        var advice = game.World.FindObjectOfType<AdviceManager>()!;
+        var lesson = game.Lesson;
+        foreach (var guided in new[] { lesson.bolt1!, lesson.bolt2!, lesson.bolt3! })
+        {
+            Assert.True(game.World.StepUntil(() => advice.State == LampState.Winnable && BoardActivity.IsAtRest, 600, Frame), "the lamp never lit");
+            Assert.Same(guided, lesson.GuidedBolt);
+            var hinted = advice.TryHint();
+            Assert.Equal(new System.Numerics.Vector2(guided.Node.Position.X, guided.Node.Position.Y), hinted);
+            Assert.Equal(100, Boltworks.Engine.Storage.Preferences.GetInt("MainCurrency"));
+            game.Tap(guided);
+        }
+        // After the lesson the advisor's line is the hint again, and it is paid for.
+        Assert.True(game.World.StepUntil(() => advice.State == LampState.Winnable && BoardActivity.IsAtRest, 600, Frame));
+        Assert.Null(lesson.GuidedBolt);
+        Assert.Equal(lockedSpot, advice.TryHint());
+        Assert.Equal(100 - advice.hintCost, Boltworks.Engine.Storage.Preferences.GetInt("MainCurrency"));
         Assert.Empty(game.World.Logger.Errors);
     }
 

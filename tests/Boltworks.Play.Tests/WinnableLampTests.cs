@@ -124,6 +124,33 @@ public class WinnableLampTests
         Assert.Empty(game.Logger.Errors);
     }
 
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("escape")]
+    public void A_tap_or_escape_stops_watch_and_brings_the_fail_panel_back_with_nothing_left_moving(string how)
+    {
+        using var game = LoseTightLevel(out _, out var failures);
+        var input = game.FindObjectOfType<InputManager>()!;
+        var state = game.FindObjectOfType<GameStateManager>()!;
+        var watch = game.FindObjectOfType<WatchManager>()!;
+
+        Press(game, FindButton(game, "Watch"));
+        game.StepFrames(90, Frame); // a few taps into the replay
+        Assert.True(watch.IsWatching);
+        if (how == "tap") game.Input.QueueTap(new System.Numerics.Vector2(270, 480));
+        else game.Keyboard.QueuePress(Key.Escape);
+        Assert.True(game.StepUntil(() => !watch.IsWatching, 120, Frame), "the replay went on");
+        game.StepFrames(2, Frame);
+
+        Assert.True(state.fail!.ActiveSelf, "the fail panel did not come back");
+        Assert.False(game.FindObjectOfType<_GameData.Scripts.Controllers.SettingsController>(includeInactive: true)!.Node.ActiveSelf, "Esc opened the settings");
+        Assert.Equal(1f, game.Time.TimeScale);
+        Assert.True(BoardActivity.IsAtRest, "the replay left the board moving under the card");
+        Assert.Equal(1, failures());
+        Assert.False(game.FindObjectOfType<UndoManager>()!.CanUndo);
+        Assert.Empty(game.Logger.Errors);
+    }
+
     [Fact]
     public void A_watch_stopped_mid_replay_puts_the_time_scale_back_and_no_longer_holds_undo_off()
     {

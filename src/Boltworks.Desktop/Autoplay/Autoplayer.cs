@@ -67,6 +67,7 @@ public sealed class Autoplayer : IPointerSource
     private long _startFrame;
     private double _startTime;
     private double _startWallMs;
+    private double _lastTapAt;
 
     /// <param name="levelLimit">Stop after this many levels; null plays the level list once.</param>
     /// <param name="report">Receives each level's record as it ends.</param>
@@ -221,8 +222,9 @@ public sealed class Autoplayer : IPointerSource
     private void BeginLevel(LevelManager levels)
     {
         _startFrame = Frame;
-        _startTime = _world.Time.TimeAsDouble;
+        _startTime = _world.Time.UnscaledTimeAsDouble;
         _startWallMs = _clock.Elapsed.TotalMilliseconds;
+        _lastTapAt = _world.Time.UnscaledTimeAsDouble;
         _shownLevel = LevelManager.InfiniteLevelNumber;
         int position = LevelManager.LevelNumber;
         _template = position >= 1 && position <= levels.LevelNames.Count ? levels.LevelNames[position - 1] : $"#{position}";
@@ -308,6 +310,7 @@ public sealed class Autoplayer : IPointerSource
         _awaitedBolt = bolt;
         _awaitedParent = bolt.Node.Parent;
         _phaseFrame = Frame; // each tap is progress
+        _lastTapAt = _world.Time.UnscaledTimeAsDouble;
         return ScreenPointOf(bolt, input);
     }
 
@@ -339,8 +342,9 @@ public sealed class Autoplayer : IPointerSource
     private void EndLevel(AutoplayOutcome outcome, string? problem = null)
     {
         var record = new AutoplayLevelRecord(_shownLevel, _template, AutoplayLevelRecord.OutcomeName(outcome), _nextTap,
-            Math.Round(_world.Time.TimeAsDouble - _startTime, 3), Frame - _startFrame,
-            Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1), Coins: CoinsNow());
+            Math.Round(_world.Time.UnscaledTimeAsDouble - _startTime, 3), Frame - _startFrame,
+            Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1), Coins: CoinsNow(),
+            TailSeconds: Math.Round(_world.Time.UnscaledTimeAsDouble - _lastTapAt, 3));
         // A win's line waits for its stars: the game judges them a moment after the panel shows.
         if (outcome == AutoplayOutcome.Won) _unreported = record;
         else Report(record);

@@ -87,7 +87,7 @@ public static class CheckCommand
         foreach (var level in levels)
         {
             var (read, board) = CheckOne(content, level, options, list, sceneWorld);
-            read = read with { World = WorldNumber(worlds, read.Level) };
+            read = WithWorld(read, worlds);
             pending.Add(board is null ? Task.FromResult(read) : Task.Run(async () =>
             {
                 await measuring.WaitAsync().ConfigureAwait(false);
@@ -164,6 +164,22 @@ public static class CheckCommand
             Rules = extracted.RuleNames,
         };
         return (check, result.Status == SolveStatus.Solved ? board : null);
+    }
+
+    /// <summary>The level's world, and a warning for each rule it uses that neither its world nor an earlier one introduces.</summary>
+    private static LevelCheck WithWorld(LevelCheck check, WorldList? worlds)
+    {
+        var world = WorldNumber(worlds, check.Level);
+        check = check with { World = world };
+        if (world is not { } w || worlds is null) return check;
+        var introduced = worlds.worlds.Take(w).Select(x => x.rule).ToHashSet();
+        var early = check.Rules.Where(r => !introduced.Contains(r)).ToList();
+        if (early.Count == 0) return check;
+        return check with
+        {
+            Warnings = check.Warnings.Concat(early.Select(r =>
+                $"uses the rule \"{r}\", which neither its world ({w}, \"{worlds.worlds[w - 1].name}\") nor an earlier one introduces")).ToList(),
+        };
     }
 
     private static int? WorldNumber(WorldList? worlds, string level) =>

@@ -70,4 +70,20 @@ public sealed class ObjectIdleBobTests : IDisposable
         Preferences.SetInt(PlayerSettings.ReducedMotionKey, 1);
         Assert.True(Watch(1f).Skip(16).All(y => y == 0f), "reduced motion still floats the object");
     }
+
+    [Fact]
+    public void Left_alone_the_object_sinks_to_rest_and_stays_still_until_a_press_or_a_key()
+    {
+        var bob = _world.FindObjectOfType<ObjectIdleBob>()!;
+        // The scene opened 3 s ago with no press since: it swings until 8 s, then sinks within 1 s.
+        var swinging = Watch(bob.restAfter - 3f - 0.1f);
+        Assert.Contains(swinging.TakeLast(120), y => MathF.Abs(y) > 0.02f);
+        var sinking = Watch(1.2f);
+        Assert.True(sinking.Zip(sinking.Skip(1)).All(p => MathF.Abs(p.First - p.Second) < 0.01f), "the bob drops instead of sinking");
+        Assert.True(sinking.TakeLast(6).All(y => y == 0f), $"not at rest 1 s after it was left alone: {sinking[^1]}");
+        Assert.True(Watch(5f).All(y => y == 0f), "the object moved again with nobody touching the game");
+
+        _world.Keyboard.QueuePress(Key.Tab); // any key wakes it (this one only moves the focus ring)
+        Assert.Contains(Watch(2f), y => MathF.Abs(y) > 0.02f);
+    }
 }

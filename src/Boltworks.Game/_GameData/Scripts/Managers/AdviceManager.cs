@@ -113,6 +113,14 @@ namespace _GameData.Scripts.Managers
 
         public Vector2? TryHint()
         {
+            // In the first level's lesson only the guided bolt takes a tap: the hint names it, free,
+            // whatever line the advisor would play.
+            if (World.FindObjectOfType<Level1Tutorial>()?.GuidedBolt is { } guided)
+            {
+                var guidedSpot = new Vector2(guided.Node.Position.X, guided.Node.Position.Y);
+                ShowHint(guidedSpot);
+                return guidedSpot;
+            }
             if (Advice is { Winnable: false })
             {
                 Say(NoWinLeftText);

@@ -74,9 +74,11 @@ namespace _GameData.Scripts.Managers
             else
             {
                 levelText.Color = Boltworks.Engine.Rendering.Color.White;
-                if (IsDailyPuzzle)
+                if (IsDailyPuzzle || IsReplay)
                 {
-                    levelText.Text = DailyLevelText;
+                    levelText.Text = IsDailyPuzzle
+                        ? World.FindObjectOfType<DailyPuzzleManager>() is { } daily ? DailyPuzzleManager.LabelFor(daily.Date) : DailyLevelText
+                        : ReplayText(CurrentRecipe!.ReplayOf!.Value);
                     return;
                 }
                 // Only "{0}" is special; any other brace in the authored text stays as it is.
@@ -108,8 +110,14 @@ namespace _GameData.Scripts.Managers
         /// <summary>Builds the level at the current position of the list, as its template ships.</summary>
         public IEnumerator BuildLevel()
         {
+            // Retry after a lost daily or replay plays that board again, not the list's level.
+            if (_retry is { } retry)
+            {
+                _retry = null;
+                return BuildLevel(retry);
+            }
             var template = GetLevelPrefab();
-            return BuildLevel(template is null ? null : new LevelRecipe(template));
+            return BuildLevel(template is null ? null : ShopManager.WithBoosters(new LevelRecipe(template)));
         }
 
         /// <summary>Builds <paramref name="recipe"/>: the template, then its numbers, before anyone hears that the level was built.</summary>
@@ -135,6 +143,7 @@ namespace _GameData.Scripts.Managers
                         Log.Warning($"The numbers laid over the {template} do not fit it ({mismatch}); it is played as authored.", this);
                         _recipe = recipe with { ColumnNumbers = null };
                     }
+                    if (recipe.ExtraDockSlots > 0 && DockManager.instance.Exists()) DockManager.instance.AddSlots(recipe.ExtraDockSlots);
                     RefreshLevelText(_isTestMode);
                     EventManager.RaiseOnLevelBuilt();
                 }
@@ -166,7 +175,7 @@ namespace _GameData.Scripts.Managers
         {
             int won = InfiniteLevelNumber;
             // The daily puzzle is played beside the level list: it moves no progress and sends no report.
-            if (!IsDailyPuzzle)
+            if (MovesProgress)
             {
                 VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelCompleted(won));
                 AdvanceProgress(_levelNames.Count, _loopLevelNumber);
@@ -178,7 +187,8 @@ namespace _GameData.Scripts.Managers
         public IEnumerator FailLevel()
         {
             int lost = InfiniteLevelNumber;
-            if (!IsDailyPuzzle) VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
+            if (MovesProgress) VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
+            else _retry = CurrentRecipe;
             yield return null;
             EventManager.RaiseOnLevelFailed();
         }

@@ -18,6 +18,15 @@ namespace _GameData.Scripts.Managers
         /// <summary>True for the daily puzzle: built beside the level list, it moves no progress and sends no report.</summary>
         public bool IsDailyPuzzle { get; init; }
 
+        /// <summary>The list position of a won level played again from the map; null for play along the list.</summary>
+        public int? ReplayOf { get; init; }
+
+        /// <summary>Dock slots added to the level's own (the shop's extra slot); the solver's model reads the dock as built, so the lamp and the hint count them.</summary>
+        public int ExtraDockSlots { get; init; }
+
+        /// <summary>True for a level played along the list: only such a win advances the progress, pays its reward and is reported.</summary>
+        public bool MovesProgress => !IsDailyPuzzle && ReplayOf is null;
+
         /// <summary>
         /// The bolts' numbers per column (front first) in the columns' reading order
         /// (<see cref="BoardColumns"/>), or null for the template's own.

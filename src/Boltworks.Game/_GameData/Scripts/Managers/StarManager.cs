@@ -70,11 +70,21 @@ namespace _GameData.Scripts.Managers
             var levels = Levels();
             if (_rating is null || levels is null || levels.PlayingTemplate is not { } template) return;
             int taps = (undoManager.Exists() ? undoManager : World.FindObjectOfType<UndoManager>())?.Taps.Count ?? 0;
-            StartRoutine(Judge(_rating, template, taps, levels.IsDailyPuzzle));
+            bool finishesAWorld = levels.MovesProgress && FinishesAWorldFirstTime(levels, template);
+            StartRoutine(Judge(_rating, template, taps, levels.IsDailyPuzzle, finishesAWorld));
         }
 
-        private IEnumerator Judge(Task<StarThresholds?> rating, string template, int taps, bool isDaily)
+        // The progress has moved on by now: the shown number just won is one below it.
+        private bool FinishesAWorldFirstTime(LevelManager levels, string template)
         {
+            if (LevelManager.InfiniteLevelNumber - 1 > levels.LevelCount) return false; // the loop: paid the first time through
+            int position = levels.LevelNames.ToList().IndexOf(template) + 1;
+            return WorldPages.For(World, levels.LevelNames).Any(page => page.Positions.Count > 0 && page.Positions[^1] == position);
+        }
+
+        private IEnumerator Judge(Task<StarThresholds?> rating, string template, int taps, bool isDaily, bool finishesAWorld)
+        {
+            if (finishesAWorld) Award(ShopCatalogue.GemsForAWorld);
             while (!rating.IsCompleted) yield return null; // the frame never waits for the search
             if (!rating.IsCompletedSuccessfully || rating.Result is not { } thresholds)
             {
@@ -85,9 +95,16 @@ namespace _GameData.Scripts.Managers
             BestWin? before = null;
             // The daily's board changes every day: its stars are the day's, not the level's.
             if (!isDaily) Preferences.Change(batch => before = StarRecord.Record(batch, template, new BestWin(stars, taps)));
+            // Three stars pay gems once per level: the first time they are earned.
+            if (!isDaily && stars == 3 && before is not { Stars: 3 }) Award(ShopCatalogue.GemsForThreeStars);
             var result = new StarResult(template, taps, stars, thresholds, before, isDaily);
             LastResult = result;
             Judged?.Invoke(result);
+        }
+
+        private static void Award(int gems)
+        {
+            if (CurrencyManager.instance.Exists()) CurrencyManager.Add(gems, CurrencyType.SideCurrency, false);
         }
 
         private LevelManager? Levels() => levelManager.Exists() ? levelManager : World.FindObjectOfType<LevelManager>();
