@@ -46,7 +46,9 @@ for rid in "$@"; do
   name="Boltworks-$version-$rid"
   echo "== $name"
   publish="$work/publish-$rid"
-  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:PublishSingleFile=true \
+  # Ready-to-run code: the game's own assemblies are compiled ahead for the runtime, which about
+  # halves the time to the first frame (the framework is ready-to-run already); see docs/shipping.md.
+  dotnet publish "$project" -c Release -r "$rid" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true \
     -p:DebugType=none -p:DebugSymbols=false -o "$publish" -nologo -v:quiet -m:2 >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; echo "error: dotnet publish for $rid failed" >&2; exit 1; }
 
@@ -100,7 +102,13 @@ for rid in "$@"; do
     win-*)
       archive="dist/$name.zip"
       rm -f "$archive"
-      (cd "$work/stage-$rid" && find "$name" -print | LC_ALL=C sort | zip -q -X -@ "$OLDPWD/$archive")
+      if command -v zip >/dev/null; then
+        (cd "$work/stage-$rid" && find "$name" -print | LC_ALL=C sort | zip -q -X -@ "$OLDPWD/$archive")
+      elif command -v python3 >/dev/null; then
+        (cd "$work/stage-$rid" && python3 -m zipfile -c "$OLDPWD/$archive" "$name")
+      else
+        echo "error: the Windows archive needs zip or python3" >&2; exit 1
+      fi
       ;;
     *)
       archive="dist/$name.tar.gz"

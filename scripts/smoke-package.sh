@@ -7,7 +7,8 @@
 # environment and a fresh home: checks that --version prints the solution's version without
 # touching any .NET install (strace, when present, sees every file the program opens), and runs
 # the game under a virtual screen for a few frames with a screenshot, which must show the game
-# (not a blank window). Leaves the screenshot in dist/smoke-<rid>.png.
+# (not a blank window); installs the menu entry in a scratch data folder and takes it out again.
+# Leaves the screenshot in dist/smoke-<rid>.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 archive=${1:?usage: smoke-package.sh ARCHIVE.tar.gz}
@@ -37,6 +38,16 @@ if command -v strace >/dev/null; then
   fi
   echo "ok   no installed .NET was touched"
 fi
+
+# The menu entry installs for the user alone, names the program where it lies, and goes again.
+entry="$work/xdg/applications/io.boltworks.Boltworks.desktop"
+bare env XDG_DATA_HOME="$work/xdg" "$work/$name/install-desktop-entry.sh" >/dev/null
+grep -qxF "Exec=\"$program\"" "$entry" || { echo "error: the installed menu entry does not start $program" >&2; exit 1; }
+[ -s "$work/xdg/icons/hicolor/256x256/apps/io.boltworks.Boltworks.png" ] || { echo "error: the menu entry's icon was not installed" >&2; exit 1; }
+if command -v desktop-file-validate >/dev/null; then desktop-file-validate "$entry"; fi
+bare env XDG_DATA_HOME="$work/xdg" "$work/$name/install-desktop-entry.sh" --remove >/dev/null
+[ ! -e "$entry" ] || { echo "error: --remove left the menu entry" >&2; exit 1; }
+echo "ok   the menu entry installs and goes again"
 
 rm -f "$shot"
 bare xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --frames 90 --screenshot "$shot" --data-dir "$work/data" 2>"$work/stderr.txt" \

@@ -31,7 +31,7 @@ public class DailyPuzzleTests
             Assert.Equal(SolveStatus.Solved, solved.Status);
             var spots = extracted.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
             var state = game.FindObjectOfType<GameStateManager>()!;
-            PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, spots);
+            PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
             Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the daily puzzle was not won");
             game.StepFrames(60, Frame);
             Assert.Equal(3, Preferences.GetInt("level"));     // as it was before the daily puzzle
@@ -84,7 +84,7 @@ public class DailyPuzzleTests
             var input = game.FindObjectOfType<InputManager>()!;
             var undo = game.FindObjectOfType<UndoManager>()!;
             var solved = SolveShown(level);
-            PlayLine(game, input, [solved.Line[0]], solved.ColumnSpots);
+            PlayLine(game, input, [solved.Line[0]]);
             Assert.True(undo.CanUndo, "undo refused after the first tap");
             Press(game, FindButton(game, "Undo"));
             Assert.True(game.StepUntil(() => !undo.IsReplaying && undo.Taps.Count == 0 && Settled(game, input), 60 * 10, Frame), "the undo did not end");
@@ -93,7 +93,7 @@ public class DailyPuzzleTests
             Assert.Equal(shown, ShownBoard(level));
 
             var state = game.FindObjectOfType<GameStateManager>()!;
-            PlayLine(game, input, solved.Line, solved.ColumnSpots);
+            PlayLine(game, input, solved.Line);
             Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the daily puzzle was not won after Undo");
             game.StepFrames(60, Frame);
             Assert.Equal(3, Preferences.GetInt("level"));

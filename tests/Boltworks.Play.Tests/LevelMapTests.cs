@@ -86,7 +86,7 @@ public class LevelMapTests
         Assert.Equal("Level02", levels.PlayingTemplate);
         Assert.Equal(LevelManager.ReplayText(2), levels.levelText!.Text);
 
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
         var state = game.FindObjectOfType<GameStateManager>()!;
         Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         var stars = game.FindObjectOfType<StarManager>()!;

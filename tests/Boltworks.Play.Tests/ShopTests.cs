@@ -82,7 +82,7 @@ public class ShopTests
         var spots = solved.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
         Press(game, FindButton(game, "StartLevel"));
         game.StepFrames(3, Frame);
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, line, spots);
+        PlayLine(game, game.FindObjectOfType<InputManager>()!, line);
         Assert.True(game.StepUntil(() => game.FindObjectOfType<GameStateManager>()!.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         game.StepFrames(3, Frame);
         Assert.Null(ShopManager.ExtraSlotFor);

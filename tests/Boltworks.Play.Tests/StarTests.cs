@@ -28,7 +28,7 @@ public class StarTests
         game.StepFrames(3, Frame);
         Press(game, FindButton(game, "StartLevel"));
         game.StepFrames(3, Frame);
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
         var state = game.FindObjectOfType<GameStateManager>()!;
         Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
     }

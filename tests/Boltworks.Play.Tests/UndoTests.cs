@@ -27,7 +27,7 @@ public class UndoTests
         for (int i = 0; i < solved.Line.Count - 1; i++)
         {
             string before = Snapshot(game);
-            PlayLine(game, input, [solved.Line[i]], solved.ColumnSpots);
+            PlayLine(game, input, [solved.Line[i]]);
             string after = Snapshot(game);
             Assert.True(undo.CanUndo, $"undo refused after tap {i}: taps {undo.Taps.Count} {BoardActivity.Describe()}");
 
@@ -38,11 +38,11 @@ public class UndoTests
             Assert.True(before == rebuilt, $"tap {i}:\n--- before\n{before}\n--- rebuilt\n{rebuilt}");
             Assert.Equal(i, undo.Taps.Count);
 
-            PlayLine(game, input, [solved.Line[i]], solved.ColumnSpots);
+            PlayLine(game, input, [solved.Line[i]]);
             Assert.Equal(after, Snapshot(game));
         }
 
-        PlayLine(game, input, [solved.Line[^1]], solved.ColumnSpots);
+        PlayLine(game, input, [solved.Line[^1]]);
         Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         Assert.False(undo.CanUndo, "a won level can be undone");
         undo.Undo();

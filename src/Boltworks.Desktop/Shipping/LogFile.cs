@@ -85,6 +85,8 @@ internal sealed class LogFile : IDisposable
                 File.Move(path, Path.Combine(Folder!, OlderFileName), overwrite: true);
             }
             _stream = NoFollowFiles.OpenOrCreateReadWrite(path);
+            // A pipe or a device in the log's place would take lines until it fills, then hold the game.
+            if (!_stream.CanSeek) throw new IOException($"'{path}' is not a regular file");
             _stream.Seek(0, SeekOrigin.End);
             _writer = new StreamWriter(_stream) { AutoFlush = false };
         }
@@ -102,7 +104,11 @@ internal sealed class LogFile : IDisposable
 
     private void Close()
     {
-        try { _writer?.Dispose(); }
+        try
+        {
+            if (_writer is not null) _writer.Dispose();
+            else _stream?.Dispose();
+        }
         catch (IOException) { /* a full disk refuses the last flush; nothing more to save */ }
         _writer = null;
         _stream = null;

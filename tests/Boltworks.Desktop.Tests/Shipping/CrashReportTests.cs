@@ -88,18 +88,26 @@ public sealed class CrashReportTests : IDisposable
         Assert.Contains("line 099", File.ReadAllText(current));
     }
 
-    [Fact]
-    public void A_log_whose_place_holds_a_link_is_not_written_through_and_the_game_goes_on()
+    [Theory]
+    [InlineData("link")]
+    [InlineData("pipe")]
+    public void A_log_whose_place_holds_no_plain_file_is_not_written_and_the_game_goes_on(string kind)
     {
-        string data = _temp["data"], elsewhere = _temp["elsewhere.txt"];
+        string data = _temp["data"], elsewhere = _temp["elsewhere.txt"], log = Path.Combine(_temp["data"], LogFile.FileName);
         Directory.CreateDirectory(data);
         File.WriteAllText(elsewhere, "not the game's");
-        File.CreateSymbolicLink(Path.Combine(data, LogFile.FileName), elsewhere);
+        if (kind == "link") File.CreateSymbolicLink(log, elsewhere);
+        else Assert.Equal(0, mkfifo(log, 0x1B6)); // a pipe nobody reads would hold the game once full
         var stderr = new StringWriter();
-        using var log = LogFile.Open(data, stderr);
-        log.WriteLine("a line");
+        using (var logFile = LogFile.Open(data, stderr))
+        {
+            for (int i = 0; i < 2000; i++) logFile.WriteLine($"line {i} of enough to fill a pipe's buffer many times over");
+            Assert.Equal(LogFile.RecentLineCount, logFile.RecentLines.Count); // the crash report still gets the lines
+        }
         Assert.Equal("not the game's", File.ReadAllText(elsewhere));
         Assert.Contains("the game goes on without a log file", stderr.ToString());
-        Assert.Single(log.RecentLines); // the crash report still gets the lines
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Content;
@@ -42,17 +43,17 @@ internal static class MainScenePlay
     public static World OpenMainScene(ContentFolder content, Action? beforeScene = null) =>
         MainScene.Open(content.Source, _ => beforeScene?.Invoke());
 
-    /// <summary>Taps the front bolt of each column of <paramref name="line"/>, letting the board settle after each tap.</summary>
-    public static void PlayLine(World game, InputManager input, IReadOnlyList<int> line, List<Vector2> spots)
+    /// <summary>
+    /// Taps the front bolt of each column of <paramref name="line"/> (columns as the solver and the
+    /// game both count them), through the pointer, letting the board settle after each tap.
+    /// </summary>
+    public static void PlayLine(World game, InputManager input, IReadOnlyList<int> line)
     {
         var camera = input.myCamera ?? Camera.MainOf(game)!;
+        var columns = BoardColumns.Current;
         foreach (int column in line)
         {
-            var spot = spots[column];
-            var front = game.FindObjectsOfType<BoltController>()
-                .Where(b => !b.isOnDock && MathF.Abs(b.Node.Position.X - spot.X) < 0.05f && MathF.Abs(b.Node.Position.Y - spot.Y) < 0.05f)
-                .OrderBy(b => b.Node.Position.Z)
-                .FirstOrDefault();
+            var front = columns.Front(column);
             Assert.True(front is not null, $"no bolt left in column {column}");
             var screen = camera.WorldToScreenPoint(front!.Node.Position);
             game.Input.QueueTap(screen.X, screen.Y);

@@ -108,25 +108,25 @@ namespace _GameData.Scripts.Managers
             if (hintMarker.Exists()) _hintBaseScale = hintMarker.LocalScale;
         }
 
-        /// <summary>The hint button. Returns what it did, for tests: the column spot hinted, or null.</summary>
+        /// <summary>The hint button. Returns what it did, for tests: the column hinted (0-based), or null.</summary>
         public void Hint() => TryHint();
 
-        public Vector2? TryHint()
+        public int? TryHint()
         {
             // In the first level's lesson only the guided bolt takes a tap: the hint names it, free,
             // whatever line the advisor would play.
             if (World.FindObjectOfType<Level1Tutorial>()?.GuidedBolt is { } guided)
             {
-                var guidedSpot = new Vector2(guided.Node.Position.X, guided.Node.Position.Y);
-                ShowHint(guidedSpot);
-                return guidedSpot;
+                int guidedColumn = BoardColumns.Current.IndexOf(guided);
+                ShowHint(guidedColumn);
+                return guidedColumn;
             }
             if (Advice is { Winnable: false })
             {
                 Say(NoWinLeftText);
                 return null;
             }
-            if (Advice?.NextSpot is not { } spot || State != LampState.Winnable)
+            if (Advice?.NextColumn is not { } column || State != LampState.Winnable)
             {
                 Say(_session is null ? NoWinLeftText : ThinkingText);
                 return null;
@@ -136,15 +136,17 @@ namespace _GameData.Scripts.Managers
                 Say(NotEnoughText); // the wallet has played its not-enough sound
                 return null;
             }
-            ShowHint(spot);
-            return spot;
+            ShowHint(column);
+            return column;
         }
 
-        private void ShowHint(Vector2 spot)
+        private void ShowHint(int column)
         {
             if (!hintMarker.Exists()) return;
-            var front = BoardColumns.Read().Front(BoardColumns.Read().IndexOfSpot(spot));
-            var at = front is not null ? front.Node.Position : new Vector3(spot, 0);
+            var columns = BoardColumns.Current;
+            var front = columns.Front(column);
+            var at = front is not null ? front.Node.Position
+                : column < columns.Count ? new Vector3(columns.Spots[column], 0) : hintMarker.Position;
             hintMarker.Position = at + hintOffset;
             hintMarker.SetActive(true);
             _hintShownAt = Time.UnscaledTimeSinceStart;
@@ -194,8 +196,8 @@ namespace _GameData.Scripts.Managers
             if (taps != _askedAtTaps)
             {
                 var session = _session;
-                var spots = undo.TapSpots;
-                Question.Start(cancel => session.AdviseAsync(spots, cancel));
+                var line = undo.Taps.ToArray(); // the list goes on changing on the main thread
+                Question.Start(cancel => session.AdviseAsync(line, cancel));
                 _askedAtTaps = taps;
                 Advice = null;
                 Show(LampState.Thinking);

@@ -152,7 +152,7 @@ namespace _GameData.Scripts.Managers
             for (int c = 0; c < columns.Count; c++)
                 for (int k = 0; k < columns[c].Count; k++)
                     numberOf[columns[c][k]] = numbers[c][k];
-            var board = BoardColumns.Read();
+            var board = BoardColumns.Current;
             var byColumn = new List<IReadOnlyList<int>>();
             for (int c = 0; c < board.Count; c++)
             {

@@ -41,7 +41,7 @@ namespace _GameData.Scripts.Managers
         private void OnLevelBuilt()
         {
             // Numbered now, while every column still stands, so the numbers never shift.
-            _columns = BoardColumns.Read();
+            _columns = BoardColumns.Current;
             _focus = -1;
             ShowFocus(null);
         }
@@ -169,6 +169,6 @@ namespace _GameData.Scripts.Managers
             focusMarker.Position = front.Node.Position + focusOffset;
         }
 
-        private BoardColumns Columns() => _columns ??= BoardColumns.Read();
+        private BoardColumns Columns() => _columns ??= BoardColumns.Current;
     }
 }

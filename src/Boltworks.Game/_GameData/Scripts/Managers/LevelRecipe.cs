@@ -34,15 +34,14 @@ namespace _GameData.Scripts.Managers
         public IReadOnlyList<IReadOnlyList<int>>? ColumnNumbers { get; init; }
 
         /// <summary>
-        /// Lays <see cref="ColumnNumbers"/> over a level just built (its bolts standing, not yet
-        /// linked). False, with nothing changed, when the columns do not have the recipe's shape.
+        /// Lays <see cref="ColumnNumbers"/> over the <paramref name="columns"/> of a level just
+        /// built. False, with nothing changed, when the columns do not have the recipe's shape.
         /// </summary>
-        internal bool ApplyNumbers(out string? problem)
+        internal bool ApplyNumbers(BoardColumns columns, out string? problem)
         {
             problem = null;
             if (ColumnNumbers is not { } numbers) return true;
-            var columns = BoardColumns.Read();
-            var bolts = Enumerable.Range(0, columns.Count).Select(columns.Bolts).ToList();
+            var bolts = columns.All;
             if (bolts.Count != numbers.Count || bolts.Zip(numbers).Any(p => p.First.Count != p.Second.Count))
             {
                 problem = $"the recipe has {numbers.Count} column(s) of {string.Join("/", numbers.Select(c => c.Count))} bolts, " +

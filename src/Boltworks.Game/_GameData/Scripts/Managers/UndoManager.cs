@@ -33,10 +33,6 @@ namespace _GameData.Scripts.Managers
         /// <summary>The columns of the taps that counted in this level, in order.</summary>
         public IReadOnlyList<int> Taps => _taps;
 
-        /// <summary>Where the counted taps were made: each tap's column spot (x, y on the board), in order.</summary>
-        public IReadOnlyList<System.Numerics.Vector2> TapSpots =>
-            _columns is null ? [] : _taps.Select(t => _columns.Spots[t]).ToList();
-
         /// <summary>True while an undo rebuilds the level and re-runs its taps.</summary>
         public bool IsReplaying => _replay is not null;
 
@@ -76,7 +72,7 @@ namespace _GameData.Scripts.Managers
 
         private void OnLevelBuilt()
         {
-            _columns = BoardColumns.Read();
+            _columns = BoardColumns.Current;
             _inPlay = false;
             if (_replay is null) _taps.Clear();
         }

@@ -89,7 +89,7 @@ namespace _GameData.Scripts.Managers
                 yield return levels.RebuildLevel();
                 EventManager.RaiseOnLevelStarted();
                 World.Time.TimeScale = speedBefore * speed;
-                var columns = BoardColumns.Read();
+                var columns = BoardColumns.Current;
 
                 // Every tap but the last, which lost the level the first time.
                 for (int i = 0; i < taps.Count - 1 && !_stopAsked; i++)
