@@ -40,20 +40,21 @@ public sealed class RuleLevelTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    /// <summary>For each column, whether the game's front bolt is held by a rule ("-" for an empty column).</summary>
+    /// <summary>For each column, what its front bolt shows: held by a rule (H), hidden (?), plain (o), or no bolt (-).</summary>
     private static string GameHeld(World game, SolvedLevel solved) => string.Concat(solved.ColumnSpots.Select(spot =>
     {
         var front = game.FindObjectsOfType<BoltController>()
             .Where(b => !b.isOnDock && MathF.Abs(b.Node.Position.X - spot.X) < 0.05f && MathF.Abs(b.Node.Position.Y - spot.Y) < 0.05f)
             .OrderBy(b => b.Node.Position.Z).FirstOrDefault();
-        return front is null ? '-' : front.IsHeldByRule ? 'H' : 'o';
+        return front is null ? '-' : front.IsHeldByRule ? 'H' : front.screwNumberTMP!.Text == "?" ? '?' : 'o';
     }));
 
     private static string ModelHeld(BoardState state) =>
-        string.Concat(Enumerable.Range(0, state.Board.ColumnCount).Select(c => state.IsColumnEmpty(c) ? '-' : state.IsFrontHeld(c) ? 'H' : 'o'));
+        string.Concat(Enumerable.Range(0, state.Board.ColumnCount).Select(c =>
+            state.IsColumnEmpty(c) ? '-' : state.IsFrontHeld(c) ? 'H' : state.IsFrontHidden(c) ? '?' : 'o'));
 
     [Fact]
-    public void After_every_tap_and_every_undo_the_game_holds_the_columns_the_model_holds()
+    public void After_every_tap_and_every_undo_the_game_holds_and_hides_the_columns_the_model_holds_and_hides()
     {
         var content = new ContentFolder(_folder.Path);
         var solved = Solve(content, "Levels/Level03");
@@ -68,6 +69,7 @@ public sealed class RuleLevelTests : IDisposable
         var undo = game.FindObjectOfType<UndoManager>()!;
         var model = board.Start();
         Assert.Contains('H', ModelHeld(model));
+        Assert.Contains('?', ModelHeld(model));
 
         var seen = new HashSet<string>();
         for (int i = 0; i < solved.Line.Count - 1; i++)
