@@ -1,4 +1,5 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using _GameData.Scripts.Rules;
 using Boltworks.Engine;
@@ -63,9 +64,8 @@ public sealed class RuleLevelTests : IDisposable
             board = BoardExtractor.Extract(loaded!, out _)!.Board;
         using var game = OpenMainScene(content, () => Preferences.SetInt("level", 3));
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var input = game.FindObjectOfType<InputManager>()!;
         var undo = game.FindObjectOfType<UndoManager>()!;
         var model = board.Start();
         Assert.Contains('H', ModelHeld(model));
@@ -76,7 +76,7 @@ public sealed class RuleLevelTests : IDisposable
         {
             string before = ModelHeld(model);
             Assert.Equal(before, GameHeld(game, solved));
-            PlayLine(game, input, [solved.Line[i]]);
+            PlayLine(game, [solved.Line[i]]);
             model.Tap(solved.Line[i]);
             Assert.Equal(ModelHeld(model), GameHeld(game, solved));
             seen.Add(ModelHeld(model));
@@ -86,7 +86,7 @@ public sealed class RuleLevelTests : IDisposable
             game.Step(Frame);
             Assert.True(game.StepUntil(() => !undo.IsReplaying, 10, Frame));
             Assert.Equal(before, GameHeld(game, solved));
-            PlayLine(game, input, [solved.Line[i]]);
+            PlayLine(game, [solved.Line[i]]);
         }
         Assert.True(seen.Count > 2, "the line should open the padlock and melt the ice on the way");
     }
@@ -98,13 +98,10 @@ public sealed class RuleLevelTests : IDisposable
         var solved = Solve(content, "Levels/Level03");
         using var game = OpenMainScene(content, () => Preferences.SetInt("level", 3));
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
         var lessons = game.FindObjectOfType<RuleLessonManager>()!;
-        var input = game.FindObjectOfType<InputManager>()!;
-        var state = game.FindObjectOfType<GameStateManager>()!;
-        var dock = DockManager.instance!;
-        Assert.Equal(5, dock.Slots.Count);
+        Assert.Equal(5, PlayDriver.For(game).ReadDock().Count);
 
         // The first lesson is open: its card and the guide's hand.
         Assert.Equal(0, lessons.Teaching);
@@ -117,9 +114,9 @@ public sealed class RuleLevelTests : IDisposable
         for (int i = 0; i < solved.Line.Count; i++)
         {
             if (lessons.Teaching >= 0 && !taught.Contains(lessons.Teaching)) taught.Add(lessons.Teaching);
-            PlayLine(game, input, [solved.Line[i]]);
+            PlayLine(game, [solved.Line[i]]);
         }
-        Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), "the kit's line did not win in the game");
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the kit's line did not win in the game");
         Assert.Equal([0, 1, 2, 3], taught);
         Assert.Equal(-1, lessons.Teaching);
         Assert.False(lessons.card.ActiveSelf);

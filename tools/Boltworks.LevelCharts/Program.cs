@@ -11,6 +11,7 @@ namespace Boltworks.LevelCharts;
 /// across the level list and rewrites the table in docs/levels.md between its markers.
 /// "contact-sheet DIR OUT": puts the showcase shots in DIR (as autoplay's --showcase-shots writes
 /// them) on one sheet, each cut to the object and captioned.
+/// "economy [DOCS_DIR [LEVELS]]": the wallet of a model player over the first levels (Economy).
 /// </summary>
 public static class Program
 {
@@ -25,6 +26,7 @@ public static class Program
             {
                 ["curve", .. var rest] => Curve(rest.Length > 0 ? rest[0] : "docs"),
                 ["contact-sheet", var shots, var output] => ContactSheet(shots, output),
+                ["economy", .. var rest] => Economy.Run(rest.Length > 0 ? rest[0] : "docs", rest.Length > 1 ? int.Parse(rest[1], CultureInfo.InvariantCulture) : 60),
                 _ => Usage(),
             };
         }
@@ -37,7 +39,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: levelcharts curve [DOCS_DIR] | contact-sheet SHOTS_DIR OUT.png");
+        Console.Error.WriteLine("usage: levelcharts curve [DOCS_DIR] | contact-sheet SHOTS_DIR OUT.png | economy [DOCS_DIR [LEVELS]]");
         return 2;
     }
 

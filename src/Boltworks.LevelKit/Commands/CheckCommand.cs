@@ -225,6 +225,7 @@ public static class CheckCommand
             return;
         }
         output.WriteLine($"{c.Level}: {c.Bolts} bolts in {c.Columns} columns, {c.DockSlots} dock slots, {c.Places} target places in {c.Stages} stages");
+        if (c.Rules.Count > 0) output.WriteLine($"  rules: {string.Join(", ", c.Rules)}");
         foreach (var w in c.Warnings) output.WriteLine("  warning: " + w);
         if (c.Lesson is not null) output.WriteLine("  " + c.Lesson);
         string search = string.Create(CultureInfo.InvariantCulture, $"{c.SolverPositions:N0} positions searched, {c.SolverMilliseconds:0.#} ms");

@@ -135,7 +135,17 @@ public sealed class NoticeStripTests : IDisposable
         // Why, in a player's words, from the system's own message.
         Assert.Contains("The disk is full.", StorageNotices.For("Could not save preferences to 'p' (No space left on device : 'p'). Values are kept.")!.Detail);
         Assert.Contains("read-only", StorageNotices.For("Could not store a level report in 'e' (Read-only file system : 'e'); it is dropped.")!.Detail);
-        // A report that changes nothing the player counts on stays in the log.
+        // A damaged save, as the real store reports it: read back from its backup, or lost; the player hears which.
+        string saves = _temp["saves"];
+        new PreferenceStore(saves).SetInt("level", 4);
+        _ = new PreferenceStore(saves); // read whole: the store keeps a backup
+        File.WriteAllText(Path.Combine(saves, PreferenceStore.FileName), "{ \"level\": ");
+        var damaged = new List<string>();
+        _ = new PreferenceStore(saves, damaged.Add);
+        Assert.Equal("Saved progress was damaged", StorageNotices.For(Assert.Single(damaged))?.Headline);
+        Assert.Contains("starts from the beginning", StorageNotices.For(
+            "Preferences file 'p' is unusable: malformed JSON; kept it as 'p.corrupt'. Playing on with default preferences.")!.Detail);
+                // A report that changes nothing the player counts on stays in the log.
         Assert.Null(StorageNotices.For("Skipped 2 unreadable line(s) in 'events.jsonl'."));
     }
 }
