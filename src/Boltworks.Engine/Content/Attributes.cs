@@ -32,3 +32,11 @@ public sealed class DataNameAttribute : Attribute
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class OptionalAssetAttribute : Attribute { }
+
+/// <summary>
+/// A field or property that places, turns or sizes something in the scene (a stage's pose, a
+/// resting position): its numbers are bounded like a node's position and scale, at ±10,000. A
+/// number past that is a content error, not a hang later on in layout or framing.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class PoseAttribute : Attribute { }

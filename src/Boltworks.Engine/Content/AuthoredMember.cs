@@ -20,10 +20,14 @@ internal sealed class AuthoredMember
         Type = type;
         _field = field;
         _property = property;
+        IsPose = ((MemberInfo?)field ?? property)!.IsDefined(typeof(PoseAttribute));
     }
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>Marked <see cref="PoseAttribute"/>: its numbers are bounded like a node's pose.</summary>
+    public bool IsPose { get; }
 
     /// <summary>How values of this member are read from content and copied; found on first use.</summary>
     public ValueCodec Codec => _codec ??= ValueCodec.For(Type);
