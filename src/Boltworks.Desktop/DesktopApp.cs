@@ -45,6 +45,9 @@ public sealed class DesktopApp
     private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless || _options.Autoplay;
 
     internal const float FixedDelta = 1f / 60f;
+
+    /// <summary>The exit code of a start that found the game already running on its data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
     private const float LongestStep = 0.1f;
 
     /// <summary>
@@ -69,9 +72,14 @@ public sealed class DesktopApp
             var testScene = OpenScene(world, presenter.RefreshRateHz);
             // A level the game does not have is a wrong command line, like a bad flag: nothing runs.
             if (_composed == GameComposition.Outcome.NoSuchLevel) return 2;
+            // A second game on one data folder would undo the first one's progress: it says so
+            // (on the error stream already, and in its window) and closes without touching the folder.
+            bool alreadyRunning = _composed == GameComposition.Outcome.AlreadyRunning;
+            if (alreadyRunning && _options.Headless) return AlreadyRunningExitCode;
+            if (alreadyRunning) AlreadyRunningNotice.Show(world);
             if (_options.GuideLayoutLevel is { } layoutLevel && _composed == GameComposition.Outcome.Started
                 && !Authoring.GuideLayoutView.Open(world, layoutLevel, _out, _err)) return 1;
-            autoplay = AutoplaySession.Open(world, _options, _out, _err, presenter.ShootNextFrame);
+            autoplay = alreadyRunning ? null : AutoplaySession.Open(world, _options, _out, _err, presenter.ShootNextFrame);
             // Laid out, not played: no press reaches the scene.
             pointer = OpenPointer(_options.GuideLayoutLevel is not null ? null : autoplay?.Player ?? presenter.LivePointer);
             int loopFrame = 0;
@@ -107,6 +115,7 @@ public sealed class DesktopApp
             var gcAtStart = GcCounts();
             // Autoplay runs until its levels are played (or --frames, when given, runs out).
             int? frameLimit = _options.Frames ?? (_options.Headless && !_options.Autoplay ? DefaultHeadlessFrames : null);
+            if (alreadyRunning) frameLimit = Math.Min(frameLimit ?? AlreadyRunningNotice.Frames, AlreadyRunningNotice.Frames);
             for (int frame = 0; frameLimit is not { } limit || frame < limit; frame++)
             {
                 if (presenter.CloseRequested) break;
@@ -128,6 +137,7 @@ public sealed class DesktopApp
                 if (autoplayDone) break;
             }
             if (autoplay is not null && exitCode == 0) exitCode = autoplay.Finish();
+            if (alreadyRunning) return AlreadyRunningExitCode;
 
             if (_options.Stats)
             {

@@ -21,6 +21,12 @@ public sealed class AtomicJsonFile
     private const string TempSuffix = ".tmp";
     private readonly Func<DateTime> _utcNow;
 
+    /// <summary>The largest file read: a save of this game is a few KiB; anything near this is not one.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    // Two values under one key: which one the player meant is unknown, so the file is damaged.
+    private static readonly JsonDocumentOptions s_readOptions = new() { AllowDuplicateProperties = false };
+
     public AtomicJsonFile(string path, Func<DateTime>? utcNow = null)
     {
         FilePath = Path.GetFullPath(path);
@@ -71,7 +77,9 @@ public sealed class AtomicJsonFile
             else if (!info.Exists)
                 return new ReadResult(ReadOutcome.Missing);
             else
-                problem = Parse(File.ReadAllBytes(FilePath), read);
+                // Only a regular file, never through a link, and never more than a save can be:
+                // a FIFO or a device in its place would block the start or fill the memory.
+                problem = Parse(NoFollowFiles.ReadAllBytes(FilePath, MaxFileBytes, followLinks: false), read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,9 +93,13 @@ public sealed class AtomicJsonFile
     {
         ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+        // The reader would take bytes that are not UTF-8 inside a key and simply not find the
+        // key (a "reporting" off would read as absent); such a file is damaged as a whole.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+            return "it is not valid UTF-8 text";
         try
         {
-            using var document = JsonDocument.Parse(json);
+            using var document = JsonDocument.Parse(json, s_readOptions);
             return read(document.RootElement);
         }
         catch (JsonException e)
@@ -112,13 +124,22 @@ public sealed class AtomicJsonFile
         {
             Directory.CreateDirectory(Folder);
             temp = CreateTemp(out var stream);
+            bool renamed = false;
             using (stream)
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
+                BeforeRename?.Invoke();
+                // Renamed while still open, so still locked (FileShare.None is a flock on Unix):
+                // another run's clean-up never takes a temp file being written for a leftover.
+                // Windows refuses to rename an open file; there its share mode guards it.
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.Move(temp, FilePath, overwrite: true);
+                    renamed = true;
+                }
             }
-            BeforeRename?.Invoke();
-            File.Move(temp, FilePath, overwrite: true);
+            if (!renamed) File.Move(temp, FilePath, overwrite: true);
             NoFollowFiles.FlushFolder(Folder);
             return null;
         }
@@ -161,7 +182,9 @@ public sealed class AtomicJsonFile
 
     /// <summary>
     /// Removes temp files that a killed write left behind (the real file is whole then, so they
-    /// hold nothing to keep). A leftover that is a link is removed as a link; its target is untouched.
+    /// hold nothing to keep): only names this class makes for this file, and never one that a live
+    /// process is still writing (it holds the temp file's lock until the rename). A leftover that
+    /// is a link is removed as a link; its target is untouched.
     /// </summary>
     public void RemoveStaleTemps()
     {
@@ -173,7 +196,7 @@ public sealed class AtomicJsonFile
             {
                 // The old fixed name and the unique ones: "name.tmp", "name.<32 hex>.tmp".
                 string middle = Path.GetFileName(path)[name.Length..^TempSuffix.Length];
-                if (middle.Length == 0 || (middle.Length == 33 && middle[0] == '.'))
+                if (middle.Length == 0 || (middle.Length == 33 && middle[0] == '.' && middle[1..].All(char.IsAsciiHexDigitLower)))
                     TryDelete(path);
             }
         }
@@ -188,7 +211,7 @@ public sealed class AtomicJsonFile
         try
         {
             // A folder under a temp name is not ours to remove; a file or a link is.
-            if (!Directory.Exists(path) || new DirectoryInfo(path).LinkTarget is not null) File.Delete(path);
+            if (!Directory.Exists(path) || new DirectoryInfo(path).LinkTarget is not null) NoFollowFiles.DeleteUnlessLocked(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

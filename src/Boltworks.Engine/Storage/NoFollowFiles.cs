@@ -128,6 +128,56 @@ public static partial class NoFollowFiles
         };
     }
 
+    /// <summary>
+    /// Takes an exclusive lock on the open <paramref name="stream"/> without waiting: true when it
+    /// is now held (until the stream is closed or its process ends, the kernel's rule), false when
+    /// another open file holds it. The lock is <c>flock</c>'s, the one .NET takes for
+    /// <see cref="FileShare.None"/>, so the two see each other. Windows locks by the open's share mode instead.
+    /// </summary>
+    public static bool TryLockExclusive(FileStream stream)
+    {
+        if (!s_unix) return true;
+        if (flock(stream.SafeFileHandle, LockExclusive | LockNonBlocking) == 0) return true;
+        int errno = Marshal.GetLastPInvokeError();
+        if (errno == EWouldBlock || errno == EWouldBlockMac) return false;
+        throw new IOException($"the file cannot be locked: {Marshal.GetPInvokeErrorMessage(errno)}");
+    }
+
+    /// <summary>
+    /// Deletes <paramref name="path"/> unless a live process holds its lock (a temp file still being
+    /// written): true when it was deleted. A link or anything but a regular file is removed as
+    /// an entry, never followed.
+    /// </summary>
+    public static bool DeleteUnlessLocked(string path)
+    {
+        if (!s_unix)
+        {
+            File.Delete(path); // fails on a file another process has open, as wanted
+            return true;
+        }
+        FileStream stream;
+        try
+        {
+            stream = OpenRegularForReading(path, followLinks: false);
+        }
+        catch (IOException)
+        {
+            // A link, a FIFO, or gone: nothing is written through it; the entry itself goes.
+            if (!Path.Exists(path) && new FileInfo(path).LinkTarget is null) return false;
+            File.Delete(path);
+            return true;
+        }
+        using (stream)
+        {
+            if (!TryLockExclusive(stream)) return false;
+            File.Delete(path);
+            return true;
+        }
+    }
+
+    private const int LockExclusive = 2, LockNonBlocking = 4;
+    private const int EWouldBlock = 11, EWouldBlockMac = 35;
+
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 1;
 
@@ -149,6 +199,9 @@ public static partial class NoFollowFiles
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int statx(int dirfd, string path, int flags, uint mask, Span<byte> buffer);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int flock(SafeFileHandle fd, int operation);
 
     [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static partial int fsync(int fd);
