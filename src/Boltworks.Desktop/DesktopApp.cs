@@ -219,7 +219,10 @@ public sealed class DesktopApp
         {
             try
             {
-                using var reader = File.OpenText(replay);
+                // A regular file only, read whole under a bound: /dev/zero or a FIFO given here
+                // would otherwise fill the memory or wait for ever.
+                using var reader = new StreamReader(new MemoryStream(
+                    Engine.Storage.NoFollowFiles.ReadAllBytes(replay, MaxReplayBytes, followLinks: true)));
                 var keys = new List<KeyPress>();
                 source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}"), keys), keys);
             }
@@ -242,6 +245,9 @@ public sealed class DesktopApp
         }
         return source;
     }
+
+    /// <summary>The largest replay read: some 500,000 presses, hours of play.</summary>
+    internal const int MaxReplayBytes = 16 << 20;
 
     // Opening a folder as a file fails with "access denied", which sends the player the wrong way.
     private static string Reason(string path, Exception ex) => Directory.Exists(path) ? "it is a folder, not a file" : ex.Message;

@@ -27,15 +27,40 @@ public sealed class AtomicJsonFile
     // Two values under one key: which one the player meant is unknown, so the file is damaged.
     private static readonly JsonDocumentOptions s_readOptions = new() { AllowDuplicateProperties = false };
 
-    public AtomicJsonFile(string path, Func<DateTime>? utcNow = null)
+    /// <param name="root">
+    /// The data folder the file lives under, when it lives in a folder of its own inside it: a
+    /// folder between the two that is a link (which could lead anywhere) is treated like a file
+    /// that is a link: nothing is read through it, written into it or moved in it. The data
+    /// folder itself may be a link (a player's choice).
+    /// </param>
+    public AtomicJsonFile(string path, Func<DateTime>? utcNow = null, string? root = null)
     {
         FilePath = Path.GetFullPath(path);
         Folder = Path.GetDirectoryName(FilePath)!;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _root = root is null ? null : Path.GetFullPath(root);
     }
 
     public string FilePath { get; }
     public string Folder { get; }
+    private readonly string? _root;
+
+    /// <summary>
+    /// The first folder below the data folder on the way to the file that is a link, in words
+    /// ("'X' is a link to 'Y'"), or null when there is none.
+    /// </summary>
+    public string? LinkedFolder()
+    {
+        if (_root is null || !Folder.StartsWith(_root, StringComparison.Ordinal)) return null;
+        string[] parts = Folder[_root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        string at = _root;
+        foreach (string part in parts)
+        {
+            at = Path.Combine(at, part);
+            if (new DirectoryInfo(at).LinkTarget is { } target) return $"the folder '{at}' is a link to '{target}', which is not followed";
+        }
+        return null;
+    }
 
     /// <summary>Runs after the temp file is flushed and before it replaces the real file; tests throw here to act out a kill.</summary>
     internal Action? BeforeRename { get; set; }
@@ -53,10 +78,13 @@ public sealed class AtomicJsonFile
 
     /// <param name="Problem">What was wrong with an unusable file, in words.</param>
     /// <param name="KeptAs">Where an unusable file now is; null when it could not be moved.</param>
-    public readonly record struct ReadResult(ReadOutcome Outcome, string? Problem = null, string? KeptAs = null)
+    /// <param name="LeftAlone">The file is in a place that is not ours to change (a linked folder): it was not moved.</param>
+    public readonly record struct ReadResult(ReadOutcome Outcome, string? Problem = null, string? KeptAs = null, bool LeftAlone = false)
     {
         /// <summary>One sentence naming the file, the problem and where it went, for an unusable file.</summary>
-        public string Describe(string what, string filePath) => KeptAs is null
+        public string Describe(string what, string filePath) => LeftAlone
+            ? $"{what} '{filePath}' is not used: {Problem}; nothing there is read, moved or written."
+            : KeptAs is null
             ? $"{what} '{filePath}' is unusable: {Problem}; it could not be moved aside."
             : $"{what} '{filePath}' is unusable: {Problem}; kept it as '{KeptAs}'.";
     }
@@ -69,6 +97,8 @@ public sealed class AtomicJsonFile
     public ReadResult Read(Func<JsonElement, string?> read)
     {
         string? problem;
+        // Nothing in a linked folder is touched, not even moved aside: it may not be ours.
+        if (LinkedFolder() is { } linked) return new ReadResult(ReadOutcome.Unusable, linked, LeftAlone: true);
         try
         {
             var info = new FileInfo(FilePath);
@@ -120,6 +150,7 @@ public sealed class AtomicJsonFile
     public string? TryWrite(ReadOnlySpan<byte> bytes)
     {
         string? temp = null;
+        if (LinkedFolder() is { } linked) return linked;
         try
         {
             Directory.CreateDirectory(Folder);
@@ -191,7 +222,7 @@ public sealed class AtomicJsonFile
         string name = Path.GetFileName(FilePath);
         try
         {
-            if (!Directory.Exists(Folder)) return;
+            if (!Directory.Exists(Folder) || LinkedFolder() is not null) return;
             foreach (string path in Directory.EnumerateFileSystemEntries(Folder, name + "*" + TempSuffix))
             {
                 // The old fixed name and the unique ones: "name.tmp", "name.<32 hex>.tmp".
