@@ -7,8 +7,9 @@ using Boltworks.Engine.Content;
 using Boltworks.Engine.Storage;
 using Boltworks.LevelKit.Commands;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Model;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving.Model;
+using Boltworks.Solving;
 
 namespace Boltworks.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Boltworks.LevelKit.Model;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Model;
+using Boltworks.Solving;
 
 namespace Boltworks.Bench;
 

@@ -72,8 +72,8 @@ public static class GameComposition
         world.SetService(PreferenceStore.Open(dataFolder, message => errors.WriteLine($"warning: {message}")));
         world.SetService<IAnalyticsService>(new LocalAnalyticsStore(dataFolder, message => errors.WriteLine($"warning: {message}")));
         // The level kit's solver judges positions for the still-winnable lamp and the hint.
-        world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.LevelKit.Solving.SolverAdvisor());
-        world.SetService<_GameData.Scripts.Helpers.IDailyBoardMaker>(new Boltworks.LevelKit.Solving.DailyBoardMaker());
+        world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.Solving.SolverAdvisor());
+        world.SetService<_GameData.Scripts.Helpers.IDailyBoardMaker>(new Boltworks.Solving.DailyBoardMaker());
 
         string? contentRoot = settings.ContentRoot ?? FolderContentSource.FindDefaultRoot();
         if (contentRoot is null || !Directory.Exists(contentRoot))

@@ -39,6 +39,12 @@ public sealed record DesktopOptions
     public string? ReportPath { get; init; }
     /// <summary>With autoplay, a folder that gets a PNG of each level's showcase (windowed runs).</summary>
     public string? ShowcaseShotsDir { get; init; }
+    /// <summary>
+    /// Draw only the frames that are saved as PNGs (the --screenshot frame, showcase shots); the
+    /// others are stepped and gathered but not drawn. For scripted runs whose window output is
+    /// their pictures: the game steps a fixed 1/60 s, so what is played does not depend on drawing.
+    /// </summary>
+    public bool DrawOnlyShots { get; init; }
     /// <summary>Open this level's board with the tutorial guide's scenario laid out over it, outside play.</summary>
     public int? GuideLayoutLevel { get; init; }
 }
@@ -97,6 +103,8 @@ public static class OptionsParser
           --report PATH        with --autoplay, write one JSON line per level to PATH
                                ("-" for the standard output)
           --showcase-shots DIR with --autoplay, save each level's showcase as a PNG in DIR
+          --draw-only-shots    in a window, draw only the frames saved as PNGs (--screenshot,
+                               --showcase-shots); the rest are played but not drawn
           --guide-layout N     open level N's board with the tutorial guide's scenario laid
                                out over it (step numbers, drag arrows), outside play
           --test-tone          play a test effect and a looping test tone
@@ -117,6 +125,7 @@ public static class OptionsParser
                 case "--headless": options = options with { Headless = true }; break;
                 case "--stats": options = options with { Stats = true }; break;
                 case "--no-msaa": options = options with { Msaa = MsaaChoice.Off }; break;
+                case "--draw-only-shots": options = options with { DrawOnlyShots = true }; break;
                 case "--msaa":
                     if (TakeValue(args, ref i, flag, out var msaa, out error))
                     {
@@ -202,6 +211,8 @@ public static class OptionsParser
             return new OptionsParseResult(null, "--record and --replay name the same file");
         if (!options.Autoplay && (options.Levels is not null || options.ReportPath is not null || options.ShowcaseShotsDir is not null))
             return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : options.ReportPath is not null ? "--report" : "--showcase-shots")} needs --autoplay");
+        if (options.DrawOnlyShots && (options.Headless || (options.ScreenshotPath is null && options.ShowcaseShotsDir is null)))
+            return new OptionsParseResult(null, "--draw-only-shots needs a window and --screenshot or --showcase-shots");
         if (options.Autoplay && options.ReplayPath is not null)
             return new OptionsParseResult(null, "--autoplay and --replay both drive the pointer; give one");
         if (options.GuideLayoutLevel is not null && (options.Autoplay || options.ReplayPath is not null || options.TestScene))

@@ -18,6 +18,7 @@ internal sealed class CommandLine
     public bool Json;
     public int Games = 1000;
     public double TargetRandomWin = 0.5;
+    public bool TargetBeginner;
     public int? Columns;
     public bool Help;
 
@@ -43,9 +44,11 @@ internal sealed class CommandLine
                 case "--spacing": if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out line.Spacing) || line.Spacing < 1) return Fail("--spacing needs a positive whole number", out problem); break;
                 case "--all": line.All = true; break;
                 case "--json": line.Json = true; break;
-                case "--target-random-win":
+                case "--target-random-win" or "--target-beginner-win":
+                    // One target: the last given says which player it is aimed at.
+                    line.TargetBeginner = a == "--target-beginner-win";
                     if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out line.TargetRandomWin) || line.TargetRandomWin is < 0 or > 1)
-                        return Fail("--target-random-win needs a share from 0 to 1", out problem);
+                        return Fail($"{a} needs a share from 0 to 1", out problem);
                     break;
                 case "--columns":
                     if (!int.TryParse(Value(), CultureInfo.InvariantCulture, out int columns) || columns < 1) return Fail("--columns needs a positive whole number", out problem);

@@ -1,6 +1,7 @@
 using Boltworks.LevelKit.Commands;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
 
 namespace Boltworks.LevelKit;
 
@@ -15,7 +16,7 @@ public static class Program
                                                  positions still winnable); exit 1 if one cannot be won
                                                  or is broken; --json prints one JSON document
           apply-inventory <level> [--seed N]     number the bolts from the inventory text and save the file
-          generate <level> --seed N [--target-random-win R] [--columns C]
+          generate <level> --seed N [--target-random-win R | --target-beginner-win R] [--columns C]
                                                  lay out the board's numbers for the level's object so the
                                                  random player wins a share R (default 0.5) +/- 0.05,
                                                  proven winnable; only the first C column spots play
@@ -67,7 +68,7 @@ public static class Program
             case "apply-inventory":
                 return ApplyInventoryCommand.Run(content, options.Levels[0], options.Seed, output, errors);
             case "generate":
-                return GenerateCommand.Run(content, options.Levels[0], options.Seed!.Value, options.TargetRandomWin, options.Columns, output, errors);
+                return GenerateCommand.Run(content, options.Levels[0], options.Seed!.Value, options.TargetRandomWin, options.Columns, output, errors, options.TargetBeginner);
             case "solve":
                 return SolveCommand.Run(content, options.Levels[0], options.ReplayFile!, options.StartFrame, options.Spacing,
                     solverOptions, output, errors, options.PressStart, options.Lose);

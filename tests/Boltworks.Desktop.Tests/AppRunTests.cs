@@ -64,9 +64,11 @@ public class AppRunTests : IDisposable
         string script = string.Join("\n",
             "\"$@\" & app=$!",
             "window=$(xdotool search --sync --name Boltworks | head -n 1)",
-            "sleep 0.5",
+            // Long enough for the first frames to be drawn on a loaded machine: two clicks queued
+            // before the first frame would fall into one frame, which is not what this checks.
+            "sleep 2",
             "xdotool mousemove --window \"$window\" 510 48 click 1",   // settings
-            "sleep 0.3",
+            "sleep 1",
             "xdotool mousemove --window \"$window\" 270 890 click 1",  // continue
             "wait $app");
         var run = AppProcess.Run("xvfb-run", ["-a", $"--server-num={Random.Shared.Next(100, 4000)}", "sh", "-c", script, "clicker",

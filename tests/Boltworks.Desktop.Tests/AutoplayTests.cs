@@ -20,17 +20,6 @@ public class AutoplayTests : IDisposable
 
     private string Data => Path.Combine(_dir, "data");
 
-    private static string ContentRoot => Engine.Content.FolderContentSource.FindDefaultRoot()
-                                         ?? throw new InvalidOperationException("content folder not found");
-
-    /// <summary>The main scene's level list, read from the file the game reads.</summary>
-    private static List<string> LevelList()
-    {
-        var scene = File.ReadAllText(Path.Combine(ContentRoot, "Scenes", "Main.json"));
-        var list = Regex.Match(scene, "\"_levelNames\"\\s*:\\s*\\[(?<names>[^\\]]*)\\]").Groups["names"].Value;
-        return Regex.Matches(list, "\"([^\"]+)\"").Select(m => m.Groups[1].Value).ToList();
-    }
-
     private static List<JsonElement> Lines(string text) =>
         text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Where(l => l.StartsWith('{'))
@@ -51,7 +40,7 @@ public class AutoplayTests : IDisposable
         var run = AppProcess.RunDirect("--headless", "--autoplay", "--report", "-", "--data-dir", Data);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
-        var levels = LevelList();
+        var levels = ShippedLevelList.Names();
         var lines = Lines(run.Output);
         Assert.Equal(levels.Count, lines.Count);
         for (int i = 0; i < lines.Count; i++)
@@ -89,7 +78,7 @@ public class AutoplayTests : IDisposable
         string shot = Path.Combine(_dir, "won.png");
         string shots = Path.Combine(_dir, "showcases");
         var run = AppProcess.RunWindowed("--autoplay", "--levels", "1", "--report", "-", "--fps", "0", "--no-msaa",
-            "--screenshot", shot, "--showcase-shots", shots, "--data-dir", Data);
+            "--screenshot", shot, "--showcase-shots", shots, "--draw-only-shots", "--data-dir", Data);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var line = Assert.Single(Lines(run.Output));
@@ -116,6 +105,21 @@ public class AutoplayTests : IDisposable
             Raylib.UnloadImage(showcase);
         }
     }
+}
+
+/// <summary>Autoplay inside this process's own world: a level it cannot win.</summary>
+[Collection(InProcessWorld.Name)]
+public class AutoplayInWorldTests : IDisposable
+{
+    private readonly TempFolder _temp = new("boltworks-autoplay-");
+    private string _dir => _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
+
+    private string Data => Path.Combine(_dir, "data");
+
+    private static string ContentRoot => Engine.Content.FolderContentSource.FindDefaultRoot()
+                                         ?? throw new InvalidOperationException("content folder not found");
 
     [Fact]
     public void A_level_that_cannot_be_won_is_reported_unsolved_and_autoplay_stops()

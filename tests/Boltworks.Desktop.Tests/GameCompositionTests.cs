@@ -5,6 +5,7 @@ using Boltworks.Engine.Storage;
 namespace Boltworks.Desktop.Tests;
 
 /// <summary>The game composed headless in a world, as the app does it, over a fresh data folder.</summary>
+[Collection(InProcessWorld.Name)]
 public class GameCompositionTests : IDisposable
 {
     private readonly TempFolder _temp = new("boltworks-compose-");

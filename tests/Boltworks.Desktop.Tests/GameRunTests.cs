@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Boltworks.Desktop.Tests;
 
 /// <summary>
-/// The real game under a virtual screen, driven by pointer scripts that the level kit writes from
-/// the shipped levels: the pre-game panel, a won level and what the next start brings, a lost level.
+/// The real game driven by pointer scripts that the level kit writes from the shipped levels: the
+/// pre-game panel and a lost level's fail panel in a window, a won level and what the next start
+/// brings headless (the game steps the same fixed 1/60 s either way, so the outcome is the same).
 /// </summary>
 public class GameRunTests : IDisposable
 {
@@ -15,17 +16,6 @@ public class GameRunTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     private string Data => Path.Combine(_dir, "data");
-
-    private string Script(string level, bool lose = false)
-    {
-        string file = Path.Combine(_dir, $"{level}{(lose ? "-lose" : "")}.txt");
-        var output = new StringWriter();
-        var args = new List<string> { "solve", level, "--replay-file", file, "--press-start" };
-        if (lose) args.Add("--lose");
-        int exit = Boltworks.LevelKit.Program.Run(args, output, output);
-        Assert.True(exit == 0, output.ToString());
-        return file;
-    }
 
     private List<(string Kind, int Level)> Reports()
     {
@@ -47,7 +37,7 @@ public class GameRunTests : IDisposable
     public void Opens_on_the_pre_game_panel_over_the_level()
     {
         string shot = Path.Combine(_dir, "pregame.png");
-        Ok(AppProcess.RunWindowed("--frames", "90", "--fps", "0", "--screenshot", shot, "--data-dir", Data));
+        Ok(AppProcess.RunWindowed("--frames", "90", "--fps", "0", "--screenshot", shot, "--draw-only-shots", "--data-dir", Data));
 
         var image = Raylib.LoadImage(shot);
         try
@@ -65,15 +55,15 @@ public class GameRunTests : IDisposable
     [Fact]
     public void A_scripted_run_wins_the_first_level_and_the_next_start_plays_the_second()
     {
-        Ok(AppProcess.RunWindowed("--replay", Script("Level01"), "--frames", "2400", "--fps", "0", "--no-msaa", "--data-dir", Data));
+        Ok(AppProcess.RunDirect("--headless", "--replay", LevelScripts.Solve("Level01"), "--frames", "2400", "--data-dir", Data));
         Assert.Contains(("level_completed", 1), Reports());
         Assert.DoesNotContain(Reports(), r => r.Kind == "level_failed");
         Assert.Equal(2, StoredLevel());
 
         // Run again on the same data folder and press Start: the second level starts.
         string start = Path.Combine(_dir, "start.txt");
-        File.WriteAllLines(start, File.ReadLines(Script("Level01")).Where(l => !l.StartsWith('#')).Take(1));
-        Ok(AppProcess.RunWindowed("--replay", start, "--frames", "120", "--fps", "0", "--data-dir", Data));
+        File.WriteAllLines(start, File.ReadLines(LevelScripts.Solve("Level01")).Where(l => !l.StartsWith('#')).Take(1));
+        Ok(AppProcess.RunDirect("--headless", "--replay", start, "--frames", "120", "--data-dir", Data));
         Assert.Equal(("level_started", 2), Reports()[^1]);
         Assert.Equal(2, StoredLevel());
     }
@@ -82,8 +72,9 @@ public class GameRunTests : IDisposable
     public void A_scripted_run_that_fills_the_dock_ends_on_the_fail_panel()
     {
         string shot = Path.Combine(_dir, "fail.png");
-        Ok(AppProcess.RunWindowed("--level", "5", "--replay", Script("Level05", lose: true), "--frames", "4000", "--fps", "0", "--no-msaa",
-            "--screenshot", shot, "--data-dir", Data));
+        // Only the last frame is drawn: the rest are played as they would be in the window.
+        Ok(AppProcess.RunWindowed("--level", "5", "--replay", LevelScripts.Solve("Level05", lose: true), "--frames", "4000", "--fps", "0", "--no-msaa",
+            "--screenshot", shot, "--draw-only-shots", "--data-dir", Data));
         Assert.Contains(Reports(), r => r.Kind == "level_failed");
         Assert.DoesNotContain(Reports(), r => r.Kind == "level_completed");
         var image = Raylib.LoadImage(shot);

@@ -3,12 +3,14 @@ using System.Text.Json;
 using _GameData.Scripts.Helpers;
 using Boltworks.Desktop.Presenters;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
 using Raylib_cs;
 
 namespace Boltworks.Desktop.Tests;
 
 /// <summary>The real app played with keys alone, and a window that comes back where it was left.</summary>
+[Collection(InProcessWorld.Name)]
 public class KeyboardRunTests : IDisposable
 {
     private readonly TempFolder _temp = new("boltworks-keys-");

@@ -36,7 +36,7 @@ public class MenuRunTests : IDisposable
     {
         string shot = Path.Combine(_dir, "settings.png");
         Ok(AppProcess.RunWindowed("--replay", Presses("settings", $"20 {Gear}", $"40 {SoundSwitch}"), "--frames", "70", "--fps", "0",
-            "--screenshot", shot, "--data-dir", Data));
+            "--screenshot", shot, "--draw-only-shots", "--data-dir", Data));
         Assert.Equal(0, Preferences().GetProperty("sound").GetInt32());
         Assert.False(Preferences().TryGetProperty("music", out _));
         var luminance = ImageMeasures.MeanLuminances(shot, (80, 276, 460, 292), (220, 30, 320, 60));
@@ -49,7 +49,7 @@ public class MenuRunTests : IDisposable
     {
         string shot = Path.Combine(_dir, "privacy.png");
         Ok(AppProcess.RunWindowed("--replay", Presses("privacy", $"20 {Gear}", $"50 {PrivacyButton}"), "--frames", "90", "--fps", "0",
-            "--screenshot", shot, "--data-dir", Data));
+            "--screenshot", shot, "--draw-only-shots", "--data-dir", Data));
         // The view is taller than the settings card: its top edge is far above the settings card's.
         Assert.True(ImageMeasures.MeanLuminances(shot, (80, 195, 460, 205))[0] > 0.8, "no privacy view over the settings");
     }
@@ -57,15 +57,15 @@ public class MenuRunTests : IDisposable
     [Fact]
     public void A_win_pays_its_coins_once_even_when_the_game_is_killed_right_after_it()
     {
-        string win = Path.Combine(_dir, "win.txt");
-        var output = new StringWriter();
-        Assert.Equal(0, Boltworks.LevelKit.Program.Run(["solve", "Level01", "--replay-file", win, "--press-start"], output, output));
+        string win = LevelScripts.Solve("Level01");
 
         // Killed as soon as the win is on disk: the coins and the next position are both there.
-        var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-a", $"--server-num={Random.Shared.Next(100, 4000)}", "dotnet", AppProcess.AppDll,
-                     "--replay", win, "--frames", "4000", "--fps", "0", "--no-msaa", "--data-dir", Data })
+        // Headless: the wallet and the save do not depend on drawing, and the replay's presses
+        // reach the game through the same pointer path as in a window.
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { AppProcess.AppDll, "--headless", "--replay", win, "--frames", "4000", "--data-dir", Data })
             start.ArgumentList.Add(arg);
+        start.Environment.Remove("DISPLAY");
         using (var app = Process.Start(start)!)
         {
             _ = app.StandardOutput.ReadToEndAsync();
@@ -79,7 +79,7 @@ public class MenuRunTests : IDisposable
         Assert.Equal(20, Preferences().GetProperty("MainCurrency").GetInt32());
 
         // Started again and played on: the second level starts, and the first one's coins stay paid once.
-        Ok(AppProcess.RunWindowed("--replay", Presses("start", $"30 {Start}"), "--frames", "120", "--fps", "0", "--data-dir", Data));
+        Ok(AppProcess.RunDirect("--headless", "--replay", Presses("start", $"30 {Start}"), "--frames", "120", "--data-dir", Data));
         Assert.Equal(20, Preferences().GetProperty("MainCurrency").GetInt32());
         Assert.Equal(2, Preferences().GetProperty("level").GetInt32());
     }

@@ -6,6 +6,7 @@ using Boltworks.Engine.Rendering;
 
 namespace Boltworks.Desktop.Tests;
 
+[Collection(InProcessWorld.Name)]
 public class RenderModelTests
 {
     private static readonly Vector4 Red = new(1, 0, 0, 1);

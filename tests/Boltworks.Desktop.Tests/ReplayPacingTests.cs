@@ -1,15 +1,12 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
-using _GameData.Scripts.Managers;
-using Boltworks.Engine;
-using Boltworks.Engine.Content;
-using Boltworks.Engine.Storage;
-using Boltworks.LevelKit.Levels;
 
 namespace Boltworks.Desktop.Tests;
 
 /// <summary>
 /// The level kit's replays at the tightest spacing it accepts, played by the app itself (headless,
-/// the same frames a window would run): every shipped level ends on its win.
+/// the same frames a window would run): every shipped level ends on its win. The levels are played
+/// side by side, each by its own kit and app processes, and every level that fails is named.
 /// </summary>
 public class ReplayPacingTests : IDisposable
 {
@@ -19,42 +16,31 @@ public class ReplayPacingTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private static ContentFolder Content => ContentFolder.Find(null) ?? throw new InvalidOperationException("no content folder");
-
-    public static TheoryData<string> ShippedLevels()
+    [Fact]
+    public void A_replay_at_the_smallest_spacing_wins_every_shipped_level()
     {
-        var data = new TheoryData<string>();
-        foreach (var level in Content.AllLevels()) data.Add(level);
-        return data;
+        var levels = ShippedLevelList.Names().Select((name, index) => (Name: name, Number: index + 1)).ToList();
+        Assert.NotEmpty(levels);
+        var failures = new ConcurrentBag<string>();
+        Parallel.ForEach(levels, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, level =>
+        {
+            try
+            {
+                WinsAtTheSmallestSpacing(level.Name, level.Number);
+            }
+            catch (Exception e)
+            {
+                failures.Add($"{level.Name} (level {level.Number}): {e.Message}");
+            }
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n\n", failures.Order()));
     }
 
-    /// <summary>The level's place in the main scene's level list, counted from 1, as --level takes it.</summary>
-    private static int LevelNumber(string level)
+    private void WinsAtTheSmallestSpacing(string level, int number)
     {
-        var content = Content;
-        var path = content.ResourcePathOf(level, out var problem) ?? throw new InvalidOperationException(problem);
-        using var world = new World();
-        Resources.Use(world, content.Source);
-        world.SetService(PreferenceStore.InMemory());
-        Assert.NotNull(SceneLoader.Load(world, "Scenes/Main"));
-        int index = world.FindObjectOfType<LevelManager>()!.LevelNames.ToList().IndexOf(path["Levels/".Length..]);
-        Assert.True(index >= 0, $"{level} is not in the level list");
-        return index + 1;
-    }
-
-    [Theory]
-    [MemberData(nameof(ShippedLevels))]
-    public void A_replay_at_the_smallest_spacing_wins_the_level(string level)
-    {
-        int number = LevelNumber(level);
-        string script = Path.Combine(_dir, "line.txt");
-        var solveOutput = new StringWriter();
-        int solved = Boltworks.LevelKit.Program.Run(
-            ["solve", level, "--replay-file", script, "--press-start", "--spacing", SmallestSpacing.ToString()], solveOutput, solveOutput);
-        Assert.True(solved == 0, solveOutput.ToString());
-
+        string script = LevelScripts.Solve(level, extra: ["--spacing", SmallestSpacing.ToString()]);
         int lastPress = File.ReadLines(script).Where(l => !l.StartsWith('#')).Select(l => int.Parse(l.Split(' ')[0])).Max();
-        string data = Path.Combine(_dir, "data");
+        string data = Path.Combine(_dir, level, "data");
         var run = AppProcess.RunDirect("--headless", "--level", number.ToString(), "--replay", script,
             "--frames", (lastPress + 1800).ToString(), "--data-dir", data);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");

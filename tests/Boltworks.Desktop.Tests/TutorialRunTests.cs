@@ -13,6 +13,7 @@ namespace Boltworks.Desktop.Tests;
 /// replay path (script text, parser, replay pointer, the world's raw pointer state), and the
 /// window's picture of the hand and the spotlight on the first guided bolt.
 /// </summary>
+[Collection(InProcessWorld.Name)]
 public class TutorialRunTests : IDisposable
 {
     private const float Frame = 1f / 60f;
@@ -111,7 +112,7 @@ public class TutorialRunTests : IDisposable
         string script = Path.Combine(_dir, "start.txt");
         File.WriteAllText(script, StartPress + "\n");
         string shot = Path.Combine(_dir, "lesson.png");
-        var result = AppProcess.RunWindowed("--replay", script, "--frames", "150", "--fps", "0", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var result = AppProcess.RunWindowed("--replay", script, "--frames", "150", "--fps", "0", "--screenshot", shot, "--draw-only-shots", "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
 
         var image = Raylib.LoadImage(shot);
@@ -136,7 +137,7 @@ public class TutorialRunTests : IDisposable
     public void The_guide_layout_view_lays_out_the_first_levels_scenario_outside_play()
     {
         string shot = Path.Combine(_dir, "layout.png");
-        var result = AppProcess.RunWindowed("--guide-layout", "1", "--frames", "30", "--fps", "0", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var result = AppProcess.RunWindowed("--guide-layout", "1", "--frames", "30", "--fps", "0", "--screenshot", shot, "--draw-only-shots", "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Errors}");
         Assert.Contains("guide layout: level 1, scenario 'Scenario' with 5 marker(s)", result.Output);
         Assert.False(File.Exists(Path.Combine(_dir, "data", "analytics", "events.jsonl")) &&

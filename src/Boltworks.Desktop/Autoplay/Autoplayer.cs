@@ -8,8 +8,8 @@ using Boltworks.Engine;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Tweening;
 using Boltworks.Engine.Ui;
-using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
 
 namespace Boltworks.Desktop.Autoplay;
 

@@ -135,6 +135,13 @@ internal sealed class WindowPresenter : IFramePresenter
 
     public bool Present(GatheredFrame frame, bool lastFrame)
     {
+        bool shotDue = _pendingShot is not null || (lastFrame && _options.ScreenshotPath is not null);
+        if (_options.DrawOnlyShots && !shotDue)
+        {
+            // Not drawn: the window keeps its last picture, and its events are still read.
+            Raylib.PollInputEvents();
+            return true;
+        }
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var mainCamera = Camera.MainOf(frame.World);
         bool ok = true;

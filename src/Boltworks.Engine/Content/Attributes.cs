@@ -40,3 +40,25 @@ public sealed class OptionalAssetAttribute : Attribute { }
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class PoseAttribute : Attribute { }
+
+/// <summary>
+/// Bounds a whole-number field's authored value: a file that writes a value outside
+/// <see cref="Min"/> to <see cref="Max"/> is refused with a content error naming the file, the line
+/// and the field, so a typo in a level never plays as a silently different board.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class AuthoredRangeAttribute : Attribute
+{
+    public AuthoredRangeAttribute(long min, long max, string meaning = "")
+    {
+        Min = min;
+        Max = max;
+        Meaning = meaning;
+    }
+
+    public long Min { get; }
+    public long Max { get; }
+
+    /// <summary>What the bounds mean, added to the message ("0 means every slot").</summary>
+    public string Meaning { get; }
+}

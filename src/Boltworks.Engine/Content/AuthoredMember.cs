@@ -32,6 +32,24 @@ internal sealed class AuthoredMember
     /// <summary>How values of this member are read from content and copied; found on first use.</summary>
     public ValueCodec Codec => _codec ??= ValueCodec.For(Type);
 
+    private AuthoredRangeAttribute? Range =>
+        (AuthoredRangeAttribute?)(_field is not null ? Attribute.GetCustomAttribute(_field, typeof(AuthoredRangeAttribute)) : Attribute.GetCustomAttribute(_property!, typeof(AuthoredRangeAttribute)));
+
+    /// <summary>
+    /// Reads this member's value from content, refusing a whole number outside the member's
+    /// authored range and a pose number past the scene's bound.
+    /// </summary>
+    public ValuePlan Parse(JsonValue value, string path, IParseScope scope)
+    {
+        if (IsPose) ValueCodec.CheckPose(value, path);
+        if (Range is { } range && value is JsonNumber n && n.TryGetInt64(out long whole) && (whole < range.Min || whole > range.Max))
+        {
+            string meaning = range.Meaning.Length > 0 ? $" ({range.Meaning})" : "";
+            throw new ContentError(path, value.Line, $"{Name} {whole} is outside {range.Min} to {range.Max}{meaning}");
+        }
+        return Codec.Parse(value, path, scope);
+    }
+
     public object? Get(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
 
     public void Set(object target, object? value)

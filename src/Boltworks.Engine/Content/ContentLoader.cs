@@ -319,7 +319,7 @@ public sealed class ContentLoader
                 var fieldName = key[(dot + 1)..];
                 var member = AuthoredMember.Of(actual).Find(fieldName)
                     ?? throw new ContentError(keyPath, value.Line, $"{ContentTypes.DataNameOf(actual)} has no field \"{fieldName}\" (its fields: {AuthoredMember.Of(actual).ListNames()})");
-                entry.Overrides.Add(new OverrideSpec(index, new FieldPlan(member, member.Codec.Parse(value, keyPath, this))));
+                entry.Overrides.Add(new OverrideSpec(index, new FieldPlan(member, member.Parse(value, keyPath, this))));
             }
         }
 

@@ -369,8 +369,7 @@ internal sealed class ObjectCodec(Type type) : ValueCodec
             string memberPath = path.Length == 0 ? key : $"{path}.{key}";
             var member = table.Find(key)
                 ?? throw new ContentError(memberPath, value.Line, $"{ContentTypes.DataNameOf(type)} has no field \"{key}\" (its fields: {table.ListNames()})");
-            if (member.IsPose) CheckPose(value, memberPath);
-            fields.Add(new FieldPlan(member, member.Codec.Parse(value, memberPath, scope)));
+            fields.Add(new FieldPlan(member, member.Parse(value, memberPath, scope)));
         }
         return fields;
     }

@@ -28,14 +28,30 @@ public sealed class Routine
     /// <summary>Stopped before its end (by <see cref="Stop"/>, deactivation or destruction).</summary>
     public bool WasStopped { get; internal set; }
 
-    /// <summary>Ends the routine where it waits; none of its later steps runs.</summary>
+    /// <summary>
+    /// Ends the routine where it waits; none of its later steps runs, but the <c>finally</c>
+    /// blocks it is inside run now (the body is disposed), so a routine that changed something
+    /// for its own time (the time scale, a shield) puts it back however it ends.
+    /// </summary>
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
         WasStopped = true;
+        var body = Body;
         Body = null;
         Owner.RemoveRoutine(this);
+        if (body is not IDisposable disposable) return;
+        try
+        {
+            disposable.Dispose();
+        }
+        catch (Exception e)
+        {
+            // Like a fault in a step: logged on the owner, and the stop goes on.
+            if ((Owner.Node?.World ?? World.Current) is { } world) world.Logger.Exception(e, Owner);
+            else Console.Error.WriteLine($"ERROR: {e}");
+        }
     }
 }
 

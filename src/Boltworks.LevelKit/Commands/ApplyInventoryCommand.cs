@@ -5,6 +5,7 @@ using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.LevelKit.Levels;
+using Boltworks.Solving.Levels;
 
 namespace Boltworks.LevelKit.Commands;
 

@@ -3,7 +3,9 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Boltworks.Engine;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
+using Boltworks.Solving.Model;
 
 namespace Boltworks.LevelKit.Commands;
 
@@ -13,6 +15,12 @@ public sealed record LevelCheck
     /// <summary>1-based place in the main scene's level list; null for a level not in it.</summary>
     public int? ListPosition { get; init; }
     public required string Level { get; init; }
+    /// <summary>1-based number of the world (Worlds.json) the level belongs to; null for a level in no world.</summary>
+    public int? World { get; init; }
+    /// <summary>The object the level builds, in words ("desk lamp"), from the name of its ObjectData node.</summary>
+    public string? Object { get; init; }
+    /// <summary>The names of the board rules the level uses; empty for a plain level.</summary>
+    public IReadOnlyList<string> Rules { get; init; } = [];
     /// <summary>"winnable", "unwinnable", "undecided" or "broken".</summary>
     public required string Status { get; init; }
     public string? Problem { get; init; }
@@ -63,31 +71,37 @@ public static class CheckCommand
     {
         difficulty ??= new DifficultyOptions();
         var list = content.MainSceneLevelList();
+        var worlds = content.Worlds(out var worldsProblem);
+        worldsProblem ??= list is null ? null : worlds?.Mismatch(list);
         // Reading levels makes worlds (one at a time); the figures are plain computation on the
         // boards, so they run side by side.
         // The game's camera, from the main scene, loaded once: each level only moves it to frame itself.
         using var sceneWorld = new World();
-        var read = levels.Select(level => CheckOne(content, level, options, list, sceneWorld)).ToList();
+        var read = levels.Select(level => CheckOne(content, level, options, list, sceneWorld))
+            .Select(r => (Check: r.Check with { World = WorldNumber(worlds, r.Check.Level) }, r.Board)).ToList();
         var checks = new LevelCheck[read.Count];
         Parallel.For(0, read.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
             i => checks[i] = read[i].Board is { } board ? WithFigures(read[i].Check, board, difficulty) : read[i].Check);
         if (!json)
             foreach (var check in checks) WriteText(check, output);
-        int failed = checks.Count(c => !c.Passed);
+        int failed = checks.Count(c => !c.Passed) + (worldsProblem is null ? 0 : 1);
         if (json)
         {
-            output.WriteLine(JsonSerializer.Serialize(new { levels = checks, failed, games = difficulty.Games, seed = difficulty.Seed }, Json));
+            output.WriteLine(JsonSerializer.Serialize(new { levels = checks, worldsProblem, failed, games = difficulty.Games, seed = difficulty.Seed }, Json));
         }
+        else if (levels.Count == 1 && worldsProblem is not null)
+            output.WriteLine($"WORLDS: {worldsProblem}");
         else if (levels.Count > 1)
         {
             WriteTable(checks, output);
+            if (worldsProblem is not null) output.WriteLine($"WORLDS: {worldsProblem}");
             output.WriteLine(failed == 0 ? $"all {levels.Count} levels can be won" : $"{failed} of {levels.Count} levels failed the check");
         }
         return failed == 0 ? 0 : 1;
     }
 
     /// <summary>The level read and solved; its board comes along when the figures are still to be measured.</summary>
-    private static (LevelCheck Check, Model.Board? Board) CheckOne(ContentFolder content, string level, SolverOptions options,
+    private static (LevelCheck Check, Board? Board) CheckOne(ContentFolder content, string level, SolverOptions options,
         IReadOnlyList<string>? list, World sceneWorld)
     {
         var path = content.ResourcePathOf(level, out var problem);
@@ -126,8 +140,28 @@ public static class CheckCommand
             SolverMilliseconds = Math.Round(result.Stats.Elapsed.TotalMilliseconds, 1),
             Warnings = extracted.Warnings,
             Lesson = extracted.Lesson?.Describe(),
+            Object = ObjectNameOf(loaded),
+            Rules = extracted.RuleNames,
         };
         return (check, result.Status == SolveStatus.Solved ? board : null);
+    }
+
+    private static int? WorldNumber(WorldList? worlds, string level) =>
+        worlds?.WorldIndexOf(level.StartsWith("Levels/", StringComparison.Ordinal) ? level["Levels/".Length..] : level) is >= 0 and var w ? w + 1 : null;
+
+    /// <summary>"DeskLamp" becomes "desk lamp": the object node's name split into lower-case words.</summary>
+    internal static string? ObjectNameOf(LoadedLevel loaded)
+    {
+        var name = loaded.Find<ObjectData>()?.Node.Name;
+        if (string.IsNullOrWhiteSpace(name)) return null;
+        var words = new System.Text.StringBuilder();
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsUpper(c) && i > 0 && name[i - 1] != ' ' && !char.IsUpper(name[i - 1])) words.Append(' ');
+            words.Append(c == '_' ? ' ' : char.ToLowerInvariant(c));
+        }
+        return words.ToString();
     }
 
     /// <summary>
@@ -141,7 +175,7 @@ public static class CheckCommand
         return camera is null ? problem : LevelView.UntappableColumn(extracted, loaded, camera);
     }
 
-    private static LevelCheck WithFigures(LevelCheck check, Model.Board board, DifficultyOptions difficulty)
+    private static LevelCheck WithFigures(LevelCheck check, Board board, DifficultyOptions difficulty)
     {
         var figures = Difficulty.Measure(board, difficulty, check.Line?.Count);
         return check with

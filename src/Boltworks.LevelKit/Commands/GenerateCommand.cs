@@ -3,8 +3,9 @@ using System.Text.Json;
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Model;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving.Model;
+using Boltworks.Solving;
 
 namespace Boltworks.LevelKit.Commands;
 
@@ -18,7 +19,7 @@ namespace Boltworks.LevelKit.Commands;
 public static class GenerateCommand
 {
     public static int Run(ContentFolder content, string level, int seed, double targetRandomWin, int? columns,
-        TextWriter output, TextWriter errors)
+        TextWriter output, TextWriter errors, bool aimAtBeginner = false)
     {
         using var loaded = LoadedLevel.Open(content, level, errors);
         if (loaded is null) return 1;
@@ -35,14 +36,15 @@ public static class GenerateCommand
             return Fail(errors, $"{loaded.File}: --columns {playing} asks for more columns than the template's {spots.Count} column spots; add bolts to the template first");
         var chosen = spots.Take(playing).ToList();
 
-        var options = new GeneratorOptions { Seed = seed, TargetRandomWin = targetRandomWin };
+        var options = new GeneratorOptions { Seed = seed, TargetRandomWin = targetRandomWin, AimAtBeginner = aimAtBeginner };
+        var traits = chosen.Select(c => (IReadOnlyList<BoltTraits>)c.Select(BoardExtractor.TraitsOf).ToList()).ToList();
         var generated = BoardGenerator.Generate(chosen.Select(c => c.Count).ToList(), extracted.Board.DockSlots,
-            extracted.Board.Places, extracted.Board.PlaceStages, options);
+            extracted.Board.Places, extracted.Board.PlaceStages, options, traits: traits);
         if (generated.Columns is null)
             return Fail(errors, $"{loaded.File}: no winnable board was found for {chosen.Sum(c => c.Count)} bolts in {playing} columns (seed {seed}). Nothing was changed.");
         if (!generated.InBand)
             return Fail(errors, string.Create(CultureInfo.InvariantCulture,
-                $"{loaded.File}: the closest board found is won by the random player {generated.RandomWinShare:P0} of the time, outside {targetRandomWin:P0} +/- {options.Band:P0} (seed {seed}, {generated.Candidates} boards tried); try another seed, target or column count. Nothing was changed."));
+                $"{loaded.File}: the closest board found is won by the {(aimAtBeginner ? "beginner" : "random player")} {generated.RandomWinShare:P0} of the time, outside {targetRandomWin:P0} +/- {options.Band:P0} (seed {seed}, {generated.Candidates} boards tried); try another seed, target or column count. Nothing was changed."));
 
         // The numbers go on the bolts through the game's own code (label and colour follow).
         var placed = new List<BoltController>();
@@ -69,7 +71,7 @@ public static class GenerateCommand
         if (new Boltworks.Engine.Storage.AtomicJsonFile(loaded.File).TryWrite(bytes) is { } failure)
             return Fail(errors, $"{loaded.File}: could not be written ({failure}). Nothing was changed.");
 
-        var board = new Board(generated.Columns, extracted.Board.DockSlots, extracted.Board.Places, extracted.Board.PlaceStages);
+        var board = new Board(generated.Columns, extracted.Board.DockSlots, extracted.Board.Places, extracted.Board.PlaceStages, traits);
         var figures = Difficulty.Measure(board, options.Measure);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{path}: {placed.Count} bolts in {playing} columns (seed {seed}, {generated.Candidates} boards tried); the random player wins {figures.RandomWinShare:P1}, the beginner {figures.GreedyWinShare:P1}; fewest {(figures.FewestTapsExact ? "" : "<=")}{figures.FewestTaps} taps; rating {figures.Rating:0.0}; wrote {loaded.File}"));

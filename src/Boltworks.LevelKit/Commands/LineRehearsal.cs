@@ -7,6 +7,7 @@ using Boltworks.Engine.Storage;
 using Boltworks.Engine.Tweening;
 using Boltworks.Engine.Ui;
 using Boltworks.LevelKit.Levels;
+using Boltworks.Solving.Levels;
 
 namespace Boltworks.LevelKit.Commands;
 

@@ -7,7 +7,8 @@ using Boltworks.Engine;
 using Boltworks.Engine.Content;
 using Boltworks.Engine.Rendering;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
 
 namespace Boltworks.LevelKit.Commands;
 

@@ -6,6 +6,7 @@ using Boltworks.Engine;
 using Boltworks.Engine.Content;
 using Boltworks.Engine.Physics;
 using Boltworks.Engine.Rendering;
+using Boltworks.Solving.Levels;
 
 namespace Boltworks.LevelKit.Levels;
 

@@ -9,6 +9,7 @@ namespace Boltworks.Desktop.Tests.Reliability;
 /// one file damaged: the damage gives a clear message naming the file, no stack trace, and the
 /// game goes on (its frames run and the scene stands).
 /// </summary>
+[Collection(InProcessWorld.Name)]
 public sealed class BadFileTests : IDisposable
 {
     private static readonly string ShippedContent = Engine.Content.FolderContentSource.FindDefaultRoot()

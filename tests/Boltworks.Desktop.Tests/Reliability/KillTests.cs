@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Boltworks.Game.Analytics;
 using Xunit.Abstractions;
 
 namespace Boltworks.Desktop.Tests.Reliability;
 
 /// <summary>
-/// The real app, headless, winning levels by autoplay on one data folder, killed with SIGKILL at
+/// The real app, headless, winning levels by autoplay on a data folder, killed with SIGKILL at
 /// seeded moments and started again each time. Some kills land on a chosen write step of a save
 /// (strace stops the process as it enters its K-th rename or fsync), the rest after a random
 /// time. After every kill: the preference file parses, the position never goes backwards, never
@@ -17,29 +16,59 @@ namespace Boltworks.Desktop.Tests.Reliability;
 /// </summary>
 public sealed class KillTests(ITestOutputHelper log) : ReliabilityTest(log, "kill")
 {
-
-    private string Data => Path.Combine(Dir, "data");
-    private string PrefsPath => Path.Combine(Data, "preferences.json");
-    private string EventsPath => Path.Combine(Data, "analytics", "events.jsonl");
-
     private enum KillKind { AtRename, AtFsync, AfterTime }
 
+    /// <summary>One data folder that a chain of moments kills and restarts the game on, in order.</summary>
+    private sealed record Chain(string Data)
+    {
+        public string PrefsPath => Path.Combine(Data, "preferences.json");
+        public string EventsPath => Path.Combine(Data, "analytics", "events.jsonl");
+    }
+
+    /// <remarks>
+    /// The moments are shared out over a few chains that run side by side, each on a data folder
+    /// of its own (KILL_CHAINS sets how many): moment m keeps its seed (KILL_SEED + m) and goes to
+    /// chain m mod the count, so every moment is tried as in one long chain, only sooner.
+    /// </remarks>
     [Fact]
     public void Progress_and_reports_survive_a_kill_at_any_moment()
     {
         int moments = EnvInt("KILL_MOMENTS", 50);
         int seed = EnvInt("KILL_SEED", 2026);
+        int chains = Math.Clamp(EnvInt("KILL_CHAINS", Math.Max(2, Environment.ProcessorCount / 2)), 1, Math.Max(1, moments));
         Assert.True(File.Exists("/usr/bin/strace"), "the kill test needs strace (.ci/run installs it)");
-        var (levelCount, loop) = LevelList();
+        var (levelCount, loop) = (ShippedLevelList.Names().Count, ShippedLevelList.Loop());
 
-        int previousShown = 1, landed = 0, startedBefore = 0;
-        var kinds = new Dictionary<KillKind, int>();
-        for (int moment = 0; moment < moments; moment++)
+        var summaries = new string[chains];
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, chains, new ParallelOptions { MaxDegreeOfParallelism = chains }, c =>
         {
+            try
+            {
+                var chainMoments = Enumerable.Range(0, moments).Where(m => m % chains == c);
+                summaries[c] = RunChain(new Chain(Path.Combine(Dir, $"chain-{c}", "data")), chainMoments, seed, levelCount, loop);
+            }
+            catch (Exception e)
+            {
+                failures.Add($"chain {c}: {e.Message}");
+            }
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n\n", failures.Order()));
+        Log.WriteLine($"kill-test: {moments} moments (seed {seed}) over {chains} chains");
+        foreach (string summary in summaries) Log.WriteLine(summary);
+    }
+
+    private string RunChain(Chain chain, IEnumerable<int> moments, int seed, int levelCount, int loop)
+    {
+        int previousShown = 1, landed = 0, startedBefore = 0, tried = 0;
+        var kinds = new Dictionary<KillKind, int>();
+        foreach (int moment in moments)
+        {
+            tried++;
             var random = new Random(seed + moment);
             var kind = (KillKind)random.Next(3);
             int when = kind switch { KillKind.AtRename => random.Next(1, 5), KillKind.AtFsync => random.Next(1, 11), _ => random.Next(200, 1600) };
-            bool killed = RunOnce(kind, when, levels: 3);
+            bool killed = RunOnce(chain, kind, when, levels: 3);
             if (killed)
             {
                 landed++;
@@ -47,32 +76,32 @@ public sealed class KillTests(ITestOutputHelper log) : ReliabilityTest(log, "kil
             }
 
             string at = $"moment {moment} ({kind} {when}, {(killed ? "killed" : "ran to its end")})";
-            var (position, shown) = ReadProgress(at);
-            int startedNow = CountStarted();
+            var (position, shown) = ReadProgress(chain, at);
+            int startedNow = CountStarted(chain);
             Assert.True(shown >= previousShown, $"{at}: the shown number went back from {previousShown} to {shown}");
             Assert.True(shown - previousShown <= startedNow - startedBefore,
                 $"{at}: the shown number rose by {shown - previousShown} with only {startedNow - startedBefore} level(s) started");
             Assert.True(position == PositionOf(shown, levelCount, loop), $"{at}: level {position} does not go with the shown number {shown}");
-            CheckReports(at, landed);
+            CheckReports(chain, at, landed);
             previousShown = shown;
             startedBefore = startedNow;
         }
 
         // A run that is not killed wins on from wherever the kills left it, and tidies the folder.
-        Assert.False(RunOnce(KillKind.AfterTime, 120_000, levels: 2), "the last run did not end by itself");
-        var (_, finalShown) = ReadProgress("the last run");
+        Assert.False(RunOnce(chain, KillKind.AfterTime, 120_000, levels: 2), "the last run did not end by itself");
+        var (_, finalShown) = ReadProgress(chain, "the last run");
         Assert.Equal(previousShown + 2, finalShown);
-        Assert.Empty(Directory.GetFiles(Data, "*.tmp", SearchOption.AllDirectories));
-        Assert.Empty(Directory.GetFiles(Data, "*.corrupt-*", SearchOption.AllDirectories));
-        Log.WriteLine($"kill-test: {moments} moments (seed {seed}), {landed} kills landed " +
-                       $"(rename {kinds.GetValueOrDefault(KillKind.AtRename)}, fsync {kinds.GetValueOrDefault(KillKind.AtFsync)}, timed {kinds.GetValueOrDefault(KillKind.AfterTime)}), " +
-                       $"{finalShown - 1} levels won in all");
+        Assert.Empty(Directory.GetFiles(chain.Data, "*.tmp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(chain.Data, "*.corrupt-*", SearchOption.AllDirectories));
+        return $"  {tried} moments, {landed} kills landed " +
+               $"(rename {kinds.GetValueOrDefault(KillKind.AtRename)}, fsync {kinds.GetValueOrDefault(KillKind.AtFsync)}, timed {kinds.GetValueOrDefault(KillKind.AfterTime)}), " +
+               $"{finalShown - 1} levels won in all";
     }
 
     /// <returns>True when the run was killed, false when it ended by itself.</returns>
-    private bool RunOnce(KillKind kind, int when, int levels)
+    private static bool RunOnce(Chain chain, KillKind kind, int when, int levels)
     {
-        string[] app = ["dotnet", AppProcess.AppDll, "--headless", "--autoplay", "--levels", levels.ToString(), "--data-dir", Data];
+        string[] app = ["dotnet", AppProcess.AppDll, "--headless", "--autoplay", "--levels", levels.ToString(), "--data-dir", chain.Data];
         string[] command = kind switch
         {
             KillKind.AtRename => ["strace", "-f", "-qq", "-o", "/dev/null", "-e", "trace=rename,renameat,renameat2",
@@ -105,26 +134,26 @@ public sealed class KillTests(ITestOutputHelper log) : ReliabilityTest(log, "kil
         return killed;
     }
 
-    private (int Position, int Shown) ReadProgress(string at)
+    private static (int Position, int Shown) ReadProgress(Chain chain, string at)
     {
-        if (!File.Exists(PrefsPath)) return (1, 1);
-        using var document = JsonDocument.Parse(File.ReadAllBytes(PrefsPath)); // throws on a torn file
+        if (!File.Exists(chain.PrefsPath)) return (1, 1);
+        using var document = JsonDocument.Parse(File.ReadAllBytes(chain.PrefsPath)); // throws on a torn file
         var root = document.RootElement;
         int Get(string key) => root.TryGetProperty(key, out var v) ? v.GetInt32() : 1;
         Assert.True(root.ValueKind == JsonValueKind.Object, $"{at}: preferences are not an object");
         return (Get("level"), Get("level_inf"));
     }
 
-    private int CountStarted() => File.Exists(EventsPath)
-        ? File.ReadLines(EventsPath).Count(l => l.Contains("\"level_started\"", StringComparison.Ordinal))
+    private static int CountStarted(Chain chain) => File.Exists(chain.EventsPath)
+        ? File.ReadLines(chain.EventsPath).Count(l => l.Contains("\"level_started\"", StringComparison.Ordinal))
         : 0;
 
     /// <summary>Every line is a report but for torn ones (at most one a kill), and the store reads past them.</summary>
-    private void CheckReports(string at, int kills)
+    private static void CheckReports(Chain chain, string at, int kills)
     {
-        if (!File.Exists(EventsPath)) return;
+        if (!File.Exists(chain.EventsPath)) return;
         int torn = 0, whole = 0;
-        foreach (string line in File.ReadLines(EventsPath))
+        foreach (string line in File.ReadLines(chain.EventsPath))
         {
             if (line.Length == 0) continue;
             try
@@ -139,7 +168,7 @@ public sealed class KillTests(ITestOutputHelper log) : ReliabilityTest(log, "kil
         }
         Assert.True(torn <= kills, $"{at}: {torn} unreadable report lines after {kills} kills");
         var errors = new List<string>();
-        Assert.Equal(whole, new LocalAnalyticsStore(Data, errors.Add).ReadStored().Count);
+        Assert.Equal(whole, new LocalAnalyticsStore(chain.Data, errors.Add).ReadStored().Count);
         Assert.All(errors, e => Assert.Contains("unreadable line", e));
     }
 
@@ -149,14 +178,5 @@ public sealed class KillTests(ITestOutputHelper log) : ReliabilityTest(log, "kil
         int position = 1;
         for (int won = 1; won < shown; won++) position = position >= count ? loop : position + 1;
         return position;
-    }
-
-    private static (int Count, int Loop) LevelList()
-    {
-        string root = Engine.Content.FolderContentSource.FindDefaultRoot() ?? throw new InvalidOperationException("content folder not found");
-        string scene = File.ReadAllText(Path.Combine(root, "Scenes", "Main.json"));
-        int count = Regex.Matches(Regex.Match(scene, "\"_levelNames\"\\s*:\\s*\\[(?<n>[^\\]]*)\\]").Groups["n"].Value, "\"[^\"]+\"").Count;
-        int loop = int.Parse(Regex.Match(scene, "\"_loopLevelNumber\"\\s*:\\s*(?<n>\\d+)").Groups["n"].Value);
-        return (count, loop);
     }
 }

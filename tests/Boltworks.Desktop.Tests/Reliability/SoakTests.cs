@@ -12,6 +12,7 @@ namespace Boltworks.Desktop.Tests.Reliability;
 /// components and running tweens stay flat, sampled every SOAK_EVERY levels. SOAK_LEVELS sets the
 /// length (tests/reliability/soak.sh runs 1,000).
 /// </summary>
+[Collection(InProcessWorld.Name)]
 public sealed class SoakTests(ITestOutputHelper log) : ReliabilityTest(log, "soak")
 {
 

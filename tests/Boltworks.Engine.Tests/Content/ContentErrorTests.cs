@@ -35,6 +35,11 @@ public class ContentErrorTests
             "root.components[0].stages[0].position", "expected a list of 3 numbers"
         },
         {
+            "whole number outside the field's authored range",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\",\n \"layers\": 4 } ] } }",
+            "(line 2): root.components[0].layers", "layers 4 is outside 0 to 3 (0 means none)"
+        },
+        {
             "unknown enum name",
             "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"mood\": \"Sleepy\" } ] } }",
             "root.components[0].mood", "\"Sleepy\" is not one of Calm, Busy"

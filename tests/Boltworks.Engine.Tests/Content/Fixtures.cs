@@ -10,6 +10,7 @@ public enum Mood { Calm, Busy }
 public sealed class Kinds : Component
 {
     public int count;
+    [AuthoredRange(0, 3, "0 means none")] public int layers;
     public long big;
     public float speed;
     public double precise;

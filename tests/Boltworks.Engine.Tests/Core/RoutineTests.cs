@@ -135,6 +135,64 @@ public class RoutineTests
         Assert.True(ra.IsDone && ra.WasStopped);
     }
 
+    public enum StopBy { Stop, StopAll, Deactivate, Destroy }
+
+    [Theory]
+    [InlineData(StopBy.Stop)]
+    [InlineData(StopBy.StopAll)]
+    [InlineData(StopBy.Deactivate)]
+    [InlineData(StopBy.Destroy)]
+    public void A_stopped_routine_runs_the_finally_blocks_it_waits_in_and_no_later_step(StopBy by)
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        var log = new List<string>();
+        IEnumerable<object?> Inner()
+        {
+            try { for (int i = 0; i < 10; i++) yield return null; log.Add("inner went on"); }
+            finally { log.Add("inner finally"); }
+        }
+        IEnumerator Outer()
+        {
+            try
+            {
+                foreach (object? step in Inner()) yield return step;
+                log.Add("outer went on");
+            }
+            finally { log.Add("outer finally"); }
+        }
+        var routine = host.StartRoutine(Outer());
+        world.Step(0.01f);
+        switch (by)
+        {
+            case StopBy.Stop: routine.Stop(); break;
+            case StopBy.StopAll: host.StopAllRoutines(); break;
+            case StopBy.Deactivate: host.Node.SetActive(false); break;
+            case StopBy.Destroy: world.Destroy(host.Node); break;
+        }
+        world.StepFrames(3, 0.01f);
+        Assert.Equal(new[] { "inner finally", "outer finally" }, log);
+        routine.Stop(); // again: nothing runs twice
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
+    public void A_finally_that_throws_on_stop_is_logged_and_the_stop_completes()
+    {
+        var (world, host) = NewWorld();
+        using var _ = world;
+        IEnumerator Body()
+        {
+            try { yield return null; }
+            finally { throw new InvalidOperationException("cleanup failed"); }
+        }
+        var routine = host.StartRoutine(Body());
+        TestLog.ExpectError("cleanup failed", 1);
+        routine.Stop();
+        Assert.True(routine.IsDone && routine.WasStopped);
+        Assert.Equal(0, host.RunningRoutineCount);
+    }
+
     [Fact]
     public void Routines_that_end_stop_or_go_on_in_any_mix_keep_their_count_and_their_order()
     {

@@ -28,7 +28,8 @@ internal sealed class BoardScene : IDisposable
     public readonly InputManager Input;
     public readonly List<DockPlaceController> Slots = new();
 
-    public BoardScene(int slotCount = 7, float lastZ = 0.5f)
+    /// <param name="closedSlots">Slots the dock closes at its right end (the shorter dock), set before it wakes as a level file would.</param>
+    public BoardScene(int slotCount = 7, float lastZ = 0.5f, int closedSlots = 0)
     {
         Flow = new FlowScene().Build(levelCount: 1, buildLevelInPregame: false);
         var bump = new Curve(new Keyframe(0, 0, 0, 0), new Keyframe(0.5f, 1, 0, 0), new Keyframe(1, 0, 0, 0));
@@ -46,12 +47,16 @@ internal sealed class BoardScene : IDisposable
         Level = World.CreateNode("Level");
         var dockNode = World.CreateNode("Dock", Level);
         dockNode.LocalPosition = new Vector3(0, 5, 0);
-        Dock = dockNode.AddComponent<DockManager>();
-        for (int i = 0; i < slotCount; i++)
+        using (World.DeferLifecycle())
         {
-            var slot = World.CreateNode($"Slot{i}", dockNode);
-            slot.LocalPosition = new Vector3((i - (slotCount - 1) / 2f) * 1.2f, 0, 0);
-            Slots.Add(slot.AddComponent<DockPlaceController>());
+            Dock = dockNode.AddComponent<DockManager>();
+            Dock.closedSlots = closedSlots;
+            for (int i = 0; i < slotCount; i++)
+            {
+                var slot = World.CreateNode($"Slot{i}", dockNode);
+                slot.LocalPosition = new Vector3((i - (slotCount - 1) / 2f) * 1.2f, 0, 0);
+                Slots.Add(slot.AddComponent<DockPlaceController>());
+            }
         }
 
         var inventoryNode = World.CreateNode("Inventory", Level);

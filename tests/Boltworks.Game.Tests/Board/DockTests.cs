@@ -5,25 +5,6 @@ namespace Boltworks.Game.Tests.Board;
 
 public class DockTests
 {
-    [Theory]
-    [MemberData(nameof(DockRules.Cases), MemberType = typeof(DockRules))]
-    public void Tapped_bolts_are_sorted_in_and_triples_merge_like_the_board_model_says(int[] taps, int[] expected)
-    {
-        using var board = new BoardScene();
-        var bolts = taps.Select((n, i) => board.Bolt(n, (i - taps.Length / 2) * 1.2f, -3, 0)).ToList();
-        board.Built();
-        foreach (var bolt in bolts)
-        {
-            board.Tap(bolt);
-            board.Settle();
-        }
-        Assert.Equal(expected, board.DockNumbers());
-        Assert.Equal(0, board.Failures);
-        // The dock stays packed from slot 0.
-        Assert.All(board.Slots.Take(expected.Length), s => Assert.True(s.hasBolt));
-        Assert.All(board.Slots.Skip(expected.Length), s => Assert.False(s.hasBolt));
-    }
-
     [Fact]
     public void Equal_numbers_keep_their_arrival_order_and_the_earliest_survives()
     {

@@ -38,6 +38,18 @@ public sealed class ShippedContentTests : IDisposable
         string.Join("\n", world.Logger.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.ToString()));
 
     [Fact]
+    public void The_worlds_group_the_level_list_exactly_in_its_order()
+    {
+        var world = OpenMainScene(1);
+        var manager = world.FindObjectOfType<LevelManager>()!;
+        var worlds = Resources.Of(world).Load<WorldList>(WorldList.ResourcePathOfList);
+
+        Assert.NotNull(worlds);
+        Assert.Null(worlds!.Mismatch(manager._levelNames));
+        Assert.All(worlds.worlds, w => Assert.False(string.IsNullOrWhiteSpace(w.name)));
+    }
+
+    [Fact]
     public void The_level_list_names_every_shipped_level_and_only_those()
     {
         var world = OpenMainScene(1);
@@ -94,11 +106,12 @@ public sealed class ShippedContentTests : IDisposable
         var bolts = inventory.Node.GetComponentsInChildren<BoltController>();
         string digits = InventoryManager.InventoryString(inventory.objectData!.inventoryRaw);
         Assert.Equal(digits.Length, bolts.Count);
-        // Every bolt shows its own number in its own colour, as the colour table has it.
+        // Every bolt shows its own number in its own colour, as the colour table has it; a hidden
+        // bolt shows "?" on its dark paint.
         Assert.All(bolts, b =>
         {
-            Assert.Equal(b.screwNumber.ToString(), b.screwNumberTMP!.Text);
-            Assert.Same(b.boltColorSO!.MaterialFor(b.screwNumber), b.clickableMeshRenderer!.SharedMaterial);
+            Assert.Equal(b.hidden ? "?" : b.screwNumber.ToString(), b.screwNumberTMP!.Text);
+            Assert.Same(b.hidden ? b.hiddenMaterial : b.boltColorSO!.MaterialFor(b.screwNumber), b.clickableMeshRenderer!.SharedMaterial);
         });
         Assert.Equal(digits.Order(), bolts.Select(b => (char)('0' + b.screwNumber)).Order());
         // Only the front of each column shows; the rest wait behind the wall at scale zero.

@@ -1,4 +1,5 @@
 using Boltworks.LevelKit.Levels;
+using Boltworks.Solving.Levels;
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine.Rendering;

@@ -1,4 +1,5 @@
 using Boltworks.LevelKit.Levels;
+using Boltworks.Solving.Levels;
 
 namespace Boltworks.LevelKit.Tests.Levels;
 
@@ -169,6 +170,22 @@ public class CheckCommandTests : IDisposable
         Assert.Equal("unwinnable", jam.GetProperty("status").GetString());
         Assert.False(jam.TryGetProperty("randomWinShare", out _));
         Assert.Equal(1, doc.RootElement.GetProperty("failed").GetInt32());
+        Assert.Equal("object", good.GetProperty("object").GetString());
+        Assert.Empty(good.GetProperty("rules").EnumerateArray());
+        Assert.False(good.TryGetProperty("world", out _));
+    }
+
+    [Fact]
+    public void A_level_in_the_worlds_file_gets_its_world_number()
+    {
+        _files.WriteLevel("Good", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3);
+        File.WriteAllText(Path.Combine(_files.Root, "Worlds.json"),
+            """{ "type": "WorldList", "fields": { "worlds": [ { "name": "Shed", "levels": ["Other"] }, { "name": "Yard", "levels": ["Good"] } ] } }""");
+
+        var json = Run("check", "Good", "--json", "--games", "20");
+
+        using var doc = System.Text.Json.JsonDocument.Parse(json.Output);
+        Assert.Equal(2, doc.RootElement.GetProperty("levels")[0].GetProperty("world").GetInt32());
     }
 
     [Fact]

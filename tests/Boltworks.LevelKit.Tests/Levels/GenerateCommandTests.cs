@@ -1,5 +1,6 @@
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
 
 namespace Boltworks.LevelKit.Tests.Levels;
 
@@ -22,7 +23,7 @@ public class GenerateCommandTests : IDisposable
             Enumerable.Range(0, 4).SelectMany(c => Enumerable.Range(0, 4).Select(d => new TestBolt(c * 2, d, 1))),
             [[2, 1], [3]], inventory: "1111111111111111", slots: slots);
 
-    private (Boltworks.LevelKit.Model.Board Board, ExtractedBoard Extracted) Read(string name = "Gen")
+    private (Boltworks.Solving.Model.Board Board, ExtractedBoard Extracted) Read(string name = "Gen")
     {
         using var level = LoadedLevel.Load(new ContentFolder(_files.Root), "Levels/" + name, out var errors);
         Assert.Empty(errors);

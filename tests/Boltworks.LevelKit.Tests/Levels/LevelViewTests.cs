@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Boltworks.Engine;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Tests.Shipped;
+using Boltworks.Solving.Levels;
 
 namespace Boltworks.LevelKit.Tests.Levels;
 

@@ -6,8 +6,8 @@ using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
 using Boltworks.LevelKit.Levels;
-using Boltworks.LevelKit.Solving;
-using Boltworks.LevelKit.Tests.Shipped;
+using Boltworks.Solving.Levels;
+using Boltworks.Solving;
 using Xunit.Abstractions;
 
 namespace Boltworks.LevelKit.Tests.Reliability;
@@ -157,7 +157,7 @@ public sealed class LevelFuzzTests : IDisposable
         var state = game.FindObjectOfType<GameStateManager>()!;
         MainScenePlay.Press(game, MainScenePlay.FindButton(game, "StartLevel"));
         game.StepFrames(3, MainScenePlay.Frame);
-        MainScenePlay.Play(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        MainScenePlay.PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
         Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, MainScenePlay.Frame),
             $"{at}: the kit wins it in {solved.Line.Count} taps but the game shows no win");
         return (verdict, true, untappable);
@@ -190,7 +190,7 @@ public sealed class LevelFuzzTests : IDisposable
 
     private static (string Text, string How) Mutate(string original, Random random)
     {
-        int kind = random.Next(10);
+        int kind = random.Next(12);
         if (kind == 0) // cut short
         {
             int at = random.Next(original.Length);
@@ -206,6 +206,7 @@ public sealed class LevelFuzzTests : IDisposable
         }
 
         var root = JsonNode.Parse(original, documentOptions: ReadOptions)!;
+        if (kind >= 10) return AddRule(root, random);
         var values = new List<(JsonNode? Parent, string? Key, int Index, JsonNode? Value)>();
         Collect(root, null, null, -1, values);
         var (parent, key, index, value) = values[random.Next(values.Count)];
@@ -268,6 +269,53 @@ public sealed class LevelFuzzTests : IDisposable
             }
         }
         return (root.ToJsonString(), how);
+    }
+
+    /// <summary>
+    /// A board rule laid on the level: a hidden, padlocked or frozen bolt, or closed dock slots,
+    /// with values in and out of range (a padlock no place wants, ice too thick, a dock closed
+    /// below three slots), so the kit and the game must agree on rules as on everything else.
+    /// </summary>
+    private static (string Text, string How) AddRule(JsonNode root, Random random)
+    {
+        var nodes = new List<JsonObject>();
+        Walk(root);
+        void Walk(JsonNode? node)
+        {
+            if (node is JsonObject o)
+            {
+                nodes.Add(o);
+                foreach (var (_, v) in o.ToList()) Walk(v);
+            }
+            else if (node is JsonArray a)
+                foreach (var v in a) Walk(v);
+        }
+        var bolts = nodes.Where(n => n["template"]?.GetValue<string>() == "Prefabs/Bolt" && n["overrides"] is JsonObject).ToList();
+        var docks = nodes.Where(n => n["type"]?.GetValue<string>() == "DockManager").ToList();
+        if (random.Next(5) == 0 && docks.Count > 0)
+        {
+            int closed = random.Next(0, 6);
+            docks[0]["closedSlots"] = closed;
+            return (root.ToJsonString(), $"the dock closes {closed} slots");
+        }
+        if (bolts.Count == 0) return (root.ToJsonString(), "no bolt to give a rule");
+        var bolt = bolts[random.Next(bolts.Count)];
+        var overrides = (JsonObject)bolt["overrides"]!;
+        string name = bolt["name"]?.GetValue<string>() ?? "a bolt";
+        switch (random.Next(3))
+        {
+            case 0:
+                overrides["BoltController.hidden"] = true;
+                return (root.ToJsonString(), $"{name} hidden");
+            case 1:
+                int padlock = random.Next(1, 7);
+                overrides["BoltController.padlock"] = padlock;
+                return (root.ToJsonString(), $"{name} padlocked on {padlock}");
+            default:
+                int ice = random.Next(1, 5);
+                overrides["BoltController.ice"] = ice;
+                return (root.ToJsonString(), $"{name} frozen under {ice}");
+        }
     }
 
     private static void Collect(JsonNode? node, JsonNode? parent, string? key, int index, List<(JsonNode?, string?, int, JsonNode?)> into)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
+using _GameData.Scripts.Rules;
 using Boltworks.Engine;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Tweening;
@@ -14,7 +15,7 @@ namespace _GameData.Scripts.Controllers
     /// zone ask for; it never decides where it goes. Every motion that changes where a bolt stands
     /// carries tween id <see cref="BoardTweenId"/>, which the input and the target zone wait on.
     /// </summary>
-    public class BoltController : Component
+    public partial class BoltController : Component
     {
         /// <summary>Id of every motion that moves a bolt in the board or the dock.</summary>
         public const int BoardTweenId = 5;
@@ -66,11 +67,13 @@ namespace _GameData.Scripts.Controllers
             // bolt while this node (its collider, its label, every game motion) is left alone.
             if (clickableMeshRenderer is { } head && head.Node == Node && visualTransform.Exists() && head.DrawnAt is null)
                 head.DrawnAt = visualTransform;
+            ConcealIfHidden();
         }
 
         protected override void Start()
         {
             if (!_linked) GetUpperNeighbor();
+            DressRuleLooks();
         }
 
         /// <summary>
@@ -83,6 +86,7 @@ namespace _GameData.Scripts.Controllers
         internal void LinkAndHideBehindWall()
         {
             if (!_linked) GetUpperNeighbor();
+            DressRuleLooks();
         }
 
         private bool _linked;
@@ -134,6 +138,7 @@ namespace _GameData.Scripts.Controllers
             if (currentDockSlot is null) return;
             currentDockSlot.Fill(this);
             isOnDock = true;
+            RevealOnHandOver();
             JumpToDock(currentDockSlot.Node, 0.5f, null);
         }
 
@@ -229,7 +234,7 @@ namespace _GameData.Scripts.Controllers
 
         public void IncreaseNumber()
         {
-            screwNumber += 1;
+            screwNumber = DockRules.MergedNumber(screwNumber);
             RefreshNumber();
         }
 
@@ -241,7 +246,8 @@ namespace _GameData.Scripts.Controllers
 
         private void RefreshNumber()
         {
-            if (screwNumberTMP is not null) screwNumberTMP.Text = screwNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (screwNumberTMP is not null)
+                screwNumberTMP.Text = ShowsNumber ? screwNumber.ToString(System.Globalization.CultureInfo.InvariantCulture) : "?";
             SetMaterial();
         }
 
@@ -255,7 +261,7 @@ namespace _GameData.Scripts.Controllers
                 Log.Warning("Bolt has no colour table or coloured part; its colour stays as it is.", this);
                 return;
             }
-            clickableMeshRenderer.SharedMaterial = boltColorSO.MaterialFor(screwNumber);
+            clickableMeshRenderer.SharedMaterial = !ShowsNumber && hiddenMaterial is not null ? hiddenMaterial : boltColorSO.MaterialFor(screwNumber);
         }
 
         // ---- the column -------------------------------------------------------------------------

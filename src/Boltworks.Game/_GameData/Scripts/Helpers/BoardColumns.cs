@@ -50,18 +50,17 @@ namespace _GameData.Scripts.Helpers
         public int IndexOf(BoltController bolt) => IndexOfSpot(new Vector2(bolt.Node.Position.X, bolt.Node.Position.Y));
 
         /// <summary>The front bolt still standing in column <paramref name="index"/> (0-based), or null.</summary>
-        public BoltController? Front(int index)
+        public BoltController? Front(int index) => Bolts(index) is [var front, ..] ? front : null;
+
+        /// <summary>The bolts still standing in column <paramref name="index"/> (0-based), front first; empty when none or no such column.</summary>
+        public IReadOnlyList<BoltController> Bolts(int index)
         {
-            if (index < 0 || index >= _spots.Count) return null;
+            if (index < 0 || index >= _spots.Count) return [];
             var spot = _spots[index];
-            BoltController? front = null;
-            foreach (var bolt in BoardBolts())
-            {
-                var p = bolt.Node.Position;
-                if (MathF.Abs(p.X - spot.X) >= SameSpot || MathF.Abs(p.Y - spot.Y) >= SameSpot) continue;
-                if (front is null || p.Z < front.Node.Position.Z) front = bolt;
-            }
-            return front;
+            return BoardBolts()
+                .Where(b => MathF.Abs(b.Node.Position.X - spot.X) < SameSpot && MathF.Abs(b.Node.Position.Y - spot.Y) < SameSpot)
+                .OrderBy(b => b.Node.Position.Z)
+                .ToList();
         }
 
         /// <summary>The column whose spot is nearest to <paramref name="index"/>'s in the row above (-1) or below (+1).</summary>

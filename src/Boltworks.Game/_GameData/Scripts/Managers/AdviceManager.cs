@@ -44,8 +44,8 @@ namespace _GameData.Scripts.Managers
         private Vector3 _hintBaseScale = Vector3.One;
 
         private IPlayAdvisorSession? _session;
-        private Task<PlayAdvice?>? _question;
-        private CancellationTokenSource? _cancel;
+        private WorkerTask<PlayAdvice?>? _question;
+        private WorkerTask<PlayAdvice?> Question => _question ??= new WorkerTask<PlayAdvice?>("The lamp's search", this);
         private int _askedAtTaps = -1;
         private bool _inPlay;
 
@@ -94,9 +94,7 @@ namespace _GameData.Scripts.Managers
 
         private void Forget()
         {
-            _cancel?.Cancel();
-            _cancel = null;
-            _question = null;
+            _question?.Cancel();
             _session = null;
             _askedAtTaps = -1;
             _inPlay = false;
@@ -181,28 +179,27 @@ namespace _GameData.Scripts.Managers
             if (!input.IsBoardSettled)
             {
                 // A tap is on its way: a question about the position before it is moot.
-                if (input.Waiting.Count > 0 && _question is not null && _askedAtTaps == taps) Cancel();
+                if (input.Waiting.Count > 0 && Question.IsRunning && _askedAtTaps == taps) Cancel();
                 if (hintMarker.Exists() && hintMarker.ActiveSelf && input.Waiting.Count > 0) hintMarker.SetActive(false);
                 return;
             }
             if (taps != _askedAtTaps)
             {
-                Cancel();
-                _cancel = new CancellationTokenSource();
-                _question = _session.AdviseAsync(undo.TapSpots, _cancel.Token);
+                var session = _session;
+                var spots = undo.TapSpots;
+                Question.Start(cancel => session.AdviseAsync(spots, cancel));
                 _askedAtTaps = taps;
                 Advice = null;
                 Show(LampState.Thinking);
             }
-            if (_question is { IsCompleted: true } done)
+            if (Question.TryTake(out var answer))
             {
-                _question = null;
-                if (done.IsCompletedSuccessfully && done.Result is { } advice)
+                if (answer is { } advice)
                 {
                     _verdicts[taps] = advice.Winnable;
                     Settle(advice);
                 }
-                else Show(LampState.Off); // no answer in budget: better dark than wrong
+                else Show(LampState.Off); // no answer in budget (or the search failed, and said so): better dark than wrong
             }
             if (State == LampState.Thinking && lamp.Exists())
                 lamp.Color = thinkingColor.WithAlpha(0.55f + 0.45f * MathF.Abs(MathF.Sin(Time.UnscaledTimeSinceStart * 4f)));
@@ -216,9 +213,7 @@ namespace _GameData.Scripts.Managers
 
         private void Cancel()
         {
-            _cancel?.Cancel();
-            _cancel = null;
-            _question = null;
+            _question?.Cancel();
             _askedAtTaps = -1;
             if (State != LampState.Off) Show(LampState.Thinking);
         }

@@ -27,6 +27,8 @@ namespace _GameData.Scripts.Managers
         public Node? preparingCard;
 
         private bool _busy;
+        private WorkerTask<int[][]?>? _making;
+        private WorkerTask<int[][]?> Making => _making ??= new WorkerTask<int[][]?>("Making the daily board", this);
 
         public bool IsPreparing => _busy;
 
@@ -63,6 +65,24 @@ namespace _GameData.Scripts.Managers
             int seed = SeedFor(Date);
             Show(preparingCard, true);
             flow?.pregame?.SetActive(false);
+            try
+            {
+                foreach (var step in MakeAndBuild(levels, seed)) yield return step;
+            }
+            finally
+            {
+                // Also when the routine is stopped (the manager switched off mid-way): the card
+                // never stays up and the button works again.
+                Making.Cancel();
+                Show(preparingCard, false);
+                _busy = false;
+            }
+            yield return null;
+            EventManager.RaiseOnLevelStarted();
+        }
+
+        private IEnumerable<object?> MakeAndBuild(LevelManager levels, int seed)
+        {
             if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
             yield return levels.BuildDailyLevel(TemplateFor(seed, levels.LevelNames));
 
@@ -71,10 +91,12 @@ namespace _GameData.Scripts.Managers
             var board = level is not null && maker is not null ? maker.Read(level.Node, message => Log.Warning(message, this)) : null;
             if (board is not null)
             {
-                var making = board.GenerateAsync(seed, CancellationToken.None);
-                while (!making.IsCompleted) yield return null; // the frame never waits for the generator
-                if (making.IsCompletedSuccessfully && making.Result is { } numbers && Fits(numbers, board.Columns))
-                    Apply(numbers, board.Columns);
+                Making.Start(cancel => board.GenerateAsync(seed, cancel));
+                int[][]? made = null;
+                while (Making.IsRunning && !Making.TryTake(out made)) yield return null; // the frame never waits for the generator
+                var numbers = made is not null && Fits(made, board.Columns) ? ByColumn(made, board.Columns) : null;
+                if (numbers is not null && levels.CurrentRecipe is { } recipe)
+                    yield return levels.RebuildLevel(recipe with { ColumnNumbers = numbers });
                 else
                     Log.Warning($"No daily board was made for {SeedFor(Date)}; today's puzzle is the level as authored.", this);
             }
@@ -82,20 +104,39 @@ namespace _GameData.Scripts.Managers
             {
                 Log.Warning("There is no board maker; today's puzzle is the level as authored.", this);
             }
-            Show(preparingCard, false);
-            _busy = false;
-            yield return null;
-            EventManager.RaiseOnLevelStarted();
         }
+
+        // Switched off or gone: a board still being made is not wanted any more.
+        protected override void OnDisable() => _making?.Cancel();
+
+        protected override void OnDestroy() => _making?.Cancel();
 
         private static bool Fits(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns) =>
             numbers.Length == columns.Count && numbers.Zip(columns).All(p => p.First.Length == p.Second.Count);
 
-        private static void Apply(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns)
+        /// <summary>
+        /// The maker's numbers (given bolt by bolt through its columns) in the game's own column
+        /// order, the one a recipe is written in; null when a bolt of the board is not among them.
+        /// </summary>
+        private static IReadOnlyList<IReadOnlyList<int>>? ByColumn(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns)
         {
+            var numberOf = new Dictionary<BoltController, int>();
             for (int c = 0; c < columns.Count; c++)
                 for (int k = 0; k < columns[c].Count; k++)
-                    columns[c][k].SetNumber(numbers[c][k]);
+                    numberOf[columns[c][k]] = numbers[c][k];
+            var board = BoardColumns.Read();
+            var byColumn = new List<IReadOnlyList<int>>();
+            for (int c = 0; c < board.Count; c++)
+            {
+                var column = new List<int>();
+                foreach (var bolt in board.Bolts(c))
+                {
+                    if (!numberOf.TryGetValue(bolt, out int number)) return null;
+                    column.Add(number);
+                }
+                byColumn.Add(column);
+            }
+            return byColumn.Sum(c => c.Count) == numberOf.Count ? byColumn : null;
         }
 
         private static void Show(Node? node, bool on)

@@ -1,18 +1,22 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Rules;
 using Boltworks.Engine;
 using Orvane.VeskAudio;
 
 namespace _GameData.Scripts.Managers
 {
     /// <summary>
-    /// The dock's rules: bolts kept sorted highest first and packed from slot 0; three equal
-    /// numbers merge into the next; a full dock without a triple loses the level.
+    /// The dock: bolts kept sorted highest first and packed from slot 0; three equal numbers merge
+    /// into the next; a full dock without a triple loses the level. Every such decision is
+    /// <see cref="DockRules"/>'s, asked over the numbers in the slots; the dock carries it out.
     /// </summary>
-    public class DockManager : Component
+    public partial class DockManager : Component
     {
         public static DockManager? instance;
 
         private List<DockPlaceController> _dockSlots = new();
+        // The slots as the rules read them, refilled for every question so none allocates.
+        private int[] _slotNumbers = Array.Empty<int>();
 
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void RegisterReset()
@@ -22,7 +26,11 @@ namespace _GameData.Scripts.Managers
 
         public IReadOnlyList<DockPlaceController> Slots => _dockSlots;
 
-        protected override void Awake() => instance = this;
+        protected override void Awake()
+        {
+            instance = this;
+            CloseSlots();
+        }
 
         protected override void OnEnable() => EventManager.OnLevelBuilt += OnLevelBuilt;
 
@@ -32,11 +40,20 @@ namespace _GameData.Scripts.Managers
 
         // ---- queries ----------------------------------------------------------------------------
 
-        public bool HasFreeSlotsLeft()
+        public bool HasFreeSlotsLeft() => DockRules.HasFreeSlot(ReadSlots());
+
+        /// <summary>The slots as <see cref="DockRules"/> reads them: each bolt's number, or free, slot 0 first.</summary>
+        public ReadOnlySpan<int> ReadSlots()
         {
-            int occupied = 0;
-            foreach (var slot in _dockSlots) if (slot.hasBolt) occupied++;
-            return occupied < _dockSlots.Count;
+            if (_slotNumbers.Length != _dockSlots.Count) _slotNumbers = new int[_dockSlots.Count];
+            for (int i = 0; i < _dockSlots.Count; i++) _slotNumbers[i] = SlotNumber(_dockSlots[i]);
+            return _slotNumbers;
+        }
+
+        private static int SlotNumber(DockPlaceController slot)
+        {
+            if (!slot.hasBolt) return DockRules.FreeSlot;
+            return slot.bolt.Exists() ? slot.bolt.screwNumber : DockRules.TakenSlot;
         }
 
         /// <summary>The dock's bolts in slot order; slots whose bolt is gone are skipped.</summary>
@@ -87,8 +104,12 @@ namespace _GameData.Scripts.Managers
         /// <summary>Stable sort by number, highest first: equal numbers keep their order.</summary>
         private static List<BoltController> SortList(List<BoltController> bolts)
         {
+            Span<int> numbers = stackalloc int[bolts.Count];
+            Span<int> order = stackalloc int[bolts.Count];
+            for (int i = 0; i < bolts.Count; i++) numbers[i] = bolts[i].screwNumber;
+            DockRules.SortOrder(numbers, order);
             var sorted = new List<BoltController>(bolts.Count);
-            sorted.AddRange(bolts.OrderByDescending(b => b.screwNumber));
+            foreach (int index in order) sorted.Add(bolts[index]);
             return sorted;
         }
 
@@ -102,58 +123,25 @@ namespace _GameData.Scripts.Managers
         /// <summary>Starts at most one merge; true when one started. A full dock without a triple loses the level here.</summary>
         public bool CheckForMerge()
         {
-            int n = _dockSlots.Count;
-            if (n < 3) return false;
-            for (int i = 0; i <= n - 3; i++)
+            var check = DockRules.CheckMerge(ReadSlots());
+            switch (check.Kind)
             {
-                var a = _dockSlots[i];
-                var b = _dockSlots[i + 1];
-                var c = _dockSlots[i + 2];
-                if (!a.hasBolt || !b.hasBolt || !c.hasBolt) return false;
-                if (AreScrewNumbersEqual(a.bolt!, b.bolt!, c.bolt!))
-                {
-                    ExecuteMerge(a.bolt!, b.bolt!, c.bolt!);
+                case MergeCheckKind.Merge:
+                    int i = check.Window;
+                    ExecuteMerge(_dockSlots[i].bolt!, _dockSlots[i + 1].bolt!, _dockSlots[i + 2].bolt!);
                     return true;
-                }
-                if (CheckForFail())
-                {
+                case MergeCheckKind.Lost:
                     // A level the last match already won is not lost while its bolts are screwed in.
                     var zone = TargetZoneManager.instance;
                     if (!zone.Exists() || zone.TryClaimLoss()) GameStateManager.FinishLevel(true);
                     return false;
-                }
+                default:
+                    return false;
             }
-            return false;
         }
 
         /// <summary>True when every slot is taken and no number occurs three times.</summary>
-        public bool CheckForFail()
-        {
-            int occupied = 0;
-            var numbers = new List<int>(_dockSlots.Count);
-            foreach (var slot in _dockSlots)
-            {
-                if (!slot.hasBolt) continue;
-                occupied++;
-                if (slot.bolt.Exists()) numbers.Add(slot.bolt.screwNumber);
-            }
-            if (occupied < _dockSlots.Count) return false;
-            return !HasAnyTriple(numbers);
-
-            static bool HasAnyTriple(List<int> numberList)
-            {
-                foreach (var testingNumber in numberList)
-                {
-                    int count = 0;
-                    foreach (var number in numberList) if (number == testingNumber) count++;
-                    if (count > 2) return true;
-                }
-                return false;
-            }
-        }
-
-        private static bool AreScrewNumbersEqual(BoltController bolt1, BoltController bolt2, BoltController bolt3) =>
-            bolt1.screwNumber == bolt2.screwNumber && bolt2.screwNumber == bolt3.screwNumber;
+        public bool CheckForFail() => DockRules.IsLost(ReadSlots());
 
         /// <summary>bolt2 and bolt3 fly into bolt1, which takes the next number when the second flight ends.</summary>
         private void ExecuteMerge(BoltController bolt1, BoltController bolt2, BoltController bolt3)
@@ -175,6 +163,7 @@ namespace _GameData.Scripts.Managers
                 }
                 VeskAudio.Play(VeskAudio.lib?.screwFuse);
                 RepositionAllBolts();
+                Rules.BoardEvents.RaiseDockMerged();
             });
         }
 

@@ -46,6 +46,9 @@ namespace _GameData.Scripts.Managers
         /// <summary>True when the player asked for every tap to be kept.</summary>
         public static bool KeepEveryTap => PlayerSettings.KeepEveryTap;
 
+        /// <summary>Taps on bolts so far, taken or not (a lesson waits for the first).</summary>
+        public int PickCount { get; private set; }
+
         /// <summary>True while a resolution cycle runs.</summary>
         public bool IsResolving => checkForTargets;
 
@@ -80,6 +83,7 @@ namespace _GameData.Scripts.Managers
         /// </summary>
         public void Pick(BoltController bolt)
         {
+            PickCount++;
             if (KeepEveryTap) Enqueue(bolt);
             else AddBuffer(bolt);
         }
@@ -125,6 +129,35 @@ namespace _GameData.Scripts.Managers
 
         protected override void FixedUpdate() => ProcessBuffer();
 
+        /// <summary>
+        /// A tap on a bolt that a board rule holds (a padlock, ice) is taken like any other, and
+        /// judged here, once the board has settled, exactly where the level kit's model judges a
+        /// tap: the bolt stays, shows why, and the tap is dropped; so is a kept tap on a bolt behind
+        /// it, which can no longer come to the front in its turn. True when a tap was dropped.
+        /// </summary>
+        private bool RefuseHeldBolt()
+        {
+            var waiting = _next!;
+            if (!waiting.IsHeldByRule && !waiting.IsBehindAnotherBolt) return false;
+            if (waiting.IsHeldByRule) waiting.RefuseTake();
+            else waiting.SetHighlight(false);
+            if (_queued.Count > 0 && ReferenceEquals(_queued[0], waiting)) TakeFromQueue();
+            else _next = null;
+            return true;
+        }
+
+        /// <summary>
+        /// The board has settled with bolts left, but a rule holds every column's front: nothing
+        /// can ever change again, so the level is lost (a plain board is never held).
+        /// </summary>
+        private static void LoseWhenHeldFast()
+        {
+            var inventory = InventoryManager.instance;
+            var zone = TargetZoneManager.instance;
+            if (!inventory.Exists() || !zone.Exists() || !inventory.IsHeldFast()) return;
+            if (zone.TryClaimLoss()) GameStateManager.FinishLevel(true);
+        }
+
         private void ProcessBuffer()
         {
             if (Tween.CountRunning(BoltController.BoardTweenId) > 0) return;
@@ -135,9 +168,11 @@ namespace _GameData.Scripts.Managers
                 if (checkForTargets) return;
                 var dock = DockManager.instance;
                 checkForTargets = dock.Exists() && dock.CheckForMerge();
+                if (!checkForTargets) LoseWhenHeldFast();
                 return;
             }
             if (!_next.Exists()) return;
+            if (RefuseHeldBolt()) return;
             var dockNow = DockManager.instance;
             if (!dockNow.Exists() || !dockNow.HasFreeSlotsLeft()) return;
             var handed = _next;

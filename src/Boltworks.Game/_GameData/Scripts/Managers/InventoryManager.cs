@@ -7,7 +7,7 @@ namespace _GameData.Scripts.Managers
     /// The level's stock of bolts. In play it publishes the back wall's depth; while a level is
     /// authored it numbers the bolts from the inventory text ("Apply Inventory").
     /// </summary>
-    public class InventoryManager : Component
+    public partial class InventoryManager : Component
     {
         public static InventoryManager? instance;
 

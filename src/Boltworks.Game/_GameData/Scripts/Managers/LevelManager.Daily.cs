@@ -8,16 +8,14 @@ namespace _GameData.Scripts.Managers
     {
         public const string DailyLevelText = "Daily puzzle";
 
-        private string? _dailyTemplate;
-
         /// <summary>True while the level in the scene is the daily puzzle.</summary>
-        public bool IsDailyPuzzle => _dailyTemplate is not null;
+        public bool IsDailyPuzzle => CurrentRecipe is { IsDailyPuzzle: true };
 
-        /// <summary>Builds the level template <paramref name="templateName"/> as the daily puzzle (until the level is destroyed).</summary>
-        public IEnumerator BuildDailyLevel(string templateName)
+        /// <summary>Builds the level template <paramref name="templateName"/> as the daily puzzle, with <paramref name="numbers"/> over it when given.</summary>
+        public IEnumerator BuildDailyLevel(string templateName, IReadOnlyList<IReadOnlyList<int>>? numbers = null)
         {
-            _dailyTemplate = templateName;
-            yield return BuildLevel();
+            var template = TemplateNamed(templateName);
+            return BuildLevel(template is null ? null : new LevelRecipe(template) { IsDailyPuzzle = true, ColumnNumbers = numbers });
         }
     }
 }

@@ -27,6 +27,7 @@ namespace _GameData.Scripts.Managers
         [Authored] internal bool _isTestMode;
 
         private LevelController? _currentLevel;
+        private LevelRecipe? _recipe;
         private LevelController? _testLevelPrefab;
         private string _levelTextFormat = "";
 
@@ -94,15 +95,29 @@ namespace _GameData.Scripts.Managers
                 return null;
             }
             if (_isTestMode) return LevelTemplateRef.Of(_testLevelPrefab);
-            string name = _dailyTemplate ?? _levelNames[number - 1];
-            return LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, name), this);
+            return TemplateNamed(_levelNames[number - 1]);
         }
 
+        /// <summary>The level list's template <paramref name="name"/>, or none (with an error naming the file).</summary>
+        public LevelTemplateRef? TemplateNamed(string name) =>
+            LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, name), this);
+
+        /// <summary>The recipe of the level in the scene: what undo and Watch rebuild. Null while none is built.</summary>
+        public LevelRecipe? CurrentRecipe => CurrentLevel is not null ? _recipe : null;
+
+        /// <summary>Builds the level at the current position of the list, as its template ships.</summary>
         public IEnumerator BuildLevel()
         {
             var template = GetLevelPrefab();
-            if (template is not null)
+            return BuildLevel(template is null ? null : new LevelRecipe(template));
+        }
+
+        /// <summary>Builds <paramref name="recipe"/>: the template, then its numbers, before anyone hears that the level was built.</summary>
+        public IEnumerator BuildLevel(LevelRecipe? recipe)
+        {
+            if (recipe is not null)
             {
+                var template = recipe.Template;
                 _currentLevel = template.Instantiate();
                 if (_currentLevel.Exists() && LevelShape.Problem(_currentLevel.Node) is { } problem)
                 {
@@ -114,11 +129,28 @@ namespace _GameData.Scripts.Managers
                 {
                     if (_isTestMode && _testLevelPrefab.Exists()) _currentLevel.Node.Name = _testLevelPrefab.Node.Name;
                     _currentLevel.Node.SetActive(true);
+                    _recipe = recipe;
+                    if (!recipe.ApplyNumbers(out var mismatch))
+                    {
+                        Log.Warning($"The numbers laid over the {template} do not fit it ({mismatch}); it is played as authored.", this);
+                        _recipe = recipe with { ColumnNumbers = null };
+                    }
                     RefreshLevelText(_isTestMode);
                     EventManager.RaiseOnLevelBuilt();
                 }
             }
             yield return null;
+        }
+
+        /// <summary>
+        /// Takes the level in the scene down and builds it again from its recipe (or from
+        /// <paramref name="recipe"/>): the same template and numbers, daily or not.
+        /// </summary>
+        public IEnumerator RebuildLevel(LevelRecipe? recipe = null)
+        {
+            recipe ??= CurrentRecipe;
+            if (BuiltLevel is not null) yield return DestroyLevel();
+            yield return recipe is not null ? BuildLevel(recipe) : BuildLevel();
         }
 
         public IEnumerator StartLevel()
@@ -163,7 +195,7 @@ namespace _GameData.Scripts.Managers
                 if (VeskTween.instance.Exists()) VeskTween.instance.Refresh();
                 Destroy(level.Node);
                 _currentLevel = null;
-                _dailyTemplate = null;
+                _recipe = null;
                 EventManager.RaiseOnLevelDestroyed();
             }
             else

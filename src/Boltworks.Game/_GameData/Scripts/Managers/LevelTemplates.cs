@@ -70,7 +70,28 @@ namespace _GameData.Scripts.Managers
                 if (nested.Node != root)
                     return $"the node '{nested.Node.Name}' holds a whole level (a LevelController) inside this one; a level cannot hold another level";
             }
-            return Duplicate<DockManager>(root) ?? Duplicate<InventoryManager>(root) ?? Duplicate<TargetZoneManager>(root);
+            return Duplicate<DockManager>(root) ?? Duplicate<InventoryManager>(root) ?? Duplicate<TargetZoneManager>(root)
+                ?? RuleProblem(root);
+        }
+
+        /// <summary>Board rules that could never play as written: a padlock no bolt can open, a dock closed below three slots.</summary>
+        private static string? RuleProblem(Node root)
+        {
+            foreach (var dock in root.GetComponentsInChildren<DockManager>(includeInactive: true))
+            {
+                if (dock.closedSlots <= 0) continue;
+                int authored = dock.Node.GetComponentsInChildren<DockPlaceController>(includeInactive: true).Count;
+                if (Rules.BoltRules.OpenSlots(authored, dock.closedSlots) < Rules.BoltRules.FewestOpenSlots)
+                    return $"the dock '{dock.Node.Name}' has {authored} slots and closes {dock.closedSlots} (closedSlots), leaving fewer than {Rules.BoltRules.FewestOpenSlots} open: it could never merge";
+            }
+            var wanted = new HashSet<int>();
+            foreach (var place in root.GetComponentsInChildren<TargetPlaceController>(includeInactive: true)) wanted.Add(place.TargetValue);
+            foreach (var bolt in root.GetComponentsInChildren<BoltController>(includeInactive: true))
+            {
+                if (bolt.padlock > 0 && !wanted.Contains(bolt.padlock))
+                    return $"bolt '{bolt.Node.Name}' has a padlock of {bolt.padlock}, but no target place wants {bolt.padlock}: it could never open";
+            }
+            return null;
         }
 
         private static string? Duplicate<T>(Node root) where T : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Helpers;
+using _GameData.Scripts.Rules;
 using Boltworks.Engine;
 using Boltworks.Engine.Mathematics;
 using Boltworks.Engine.Tweening;
@@ -18,14 +19,14 @@ namespace _GameData.Scripts.Managers
         private void CheckShouldChangeState()
         {
             if (objectData is null) return;
-            bool open = false;
+            int open = 0;
             foreach (var place in _currentState.stateTargetPlaces ?? NoPlaces)
+                if (place is not null && !place.isTargetCompleted) open++;
+            switch (ZoneRules.AfterScrewing(open, currentStateIndex, objectData.states.Count))
             {
-                if (place is not null && !place.isTargetCompleted) { open = true; break; }
+                case StageStep.Showcase: FinishAsWon(); break;
+                case StageStep.NextStage: ChangeNextState(); break;
             }
-            if (open) return;
-            if (currentStateIndex == objectData.states.Count - 1) FinishAsWon();
-            else ChangeNextState();
         }
 
         // The showcase and the win run once, however many final-stage bolts were waiting.

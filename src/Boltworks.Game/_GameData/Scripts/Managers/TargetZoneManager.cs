@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Rules;
 using Boltworks.Engine;
 using Boltworks.Engine.Mathematics;
 using Boltworks.Engine.Tweening;
@@ -45,6 +46,9 @@ namespace _GameData.Scripts.Managers
         public bool ShowcaseStarted => _showcaseStarted;
         private TargetPlaceController? _placeBeingScrewed;
         private readonly List<BoltController> _dockBolts = new();
+        // The numbers the rules read, kept so the check every idle physics step allocates nothing.
+        private int[] _dockNumbers = new int[8];
+        private int[] _openNumbers = new int[16];
 
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void RegisterReset()
@@ -146,16 +150,20 @@ namespace _GameData.Scripts.Managers
 
         private TargetPlaceController? CheckBoltTargetPlaceMatching(List<BoltController> bolts)
         {
-            foreach (var bolt in bolts)
-            {
-                foreach (var place in allTargetPlaces)
-                {
-                    if (place.TargetValue != bolt.screwNumber) continue;
-                    place.bolt = bolt;
-                    return place;
-                }
-            }
-            return null;
+            var dock = NumbersOf(bolts, static b => b.screwNumber, ref _dockNumbers);
+            var open = NumbersOf(allTargetPlaces, static p => p.TargetValue, ref _openNumbers);
+            var match = ZoneRules.FindMatch(dock, open);
+            if (!match.Found) return null;
+            var place = allTargetPlaces[match.Place];
+            place.bolt = bolts[match.Bolt];
+            return place;
+        }
+
+        private static ReadOnlySpan<int> NumbersOf<T>(List<T> items, Func<T, int> number, ref int[] buffer)
+        {
+            if (buffer.Length < items.Count) buffer = new int[items.Count * 2];
+            for (int i = 0; i < items.Count; i++) buffer[i] = number(items[i]);
+            return buffer.AsSpan(0, items.Count);
         }
 
         /// <summary>Matches one dock bolt to an open place and flies it to the waiting line; false when nothing matched.</summary>
@@ -189,7 +197,8 @@ namespace _GameData.Scripts.Managers
 
             AssemblyQueue.Enqueue(place);
             dock.RepositionAllBolts();
-            if (allTargetPlaces.Count == 0 && !_lost) _wonByLastMatch = true;
+            Rules.BoardEvents.RaiseBoltClaimed(bolt.screwNumber);
+            if (ZoneRules.IsObjectComplete(allTargetPlaces.Count) && !_lost) _wonByLastMatch = true;
         }
 
         // ---- C. waiting line --------------------------------------------------------------------

@@ -123,8 +123,7 @@ namespace _GameData.Scripts.Managers
                 _replay = null;
                 yield break;
             }
-            yield return levels.DestroyLevel();
-            yield return levels.BuildLevel();
+            yield return levels.RebuildLevel();
             EventManager.RaiseOnLevelStarted();
             World.FastForward(ReplayDone, MaxReplayFrames);
         }

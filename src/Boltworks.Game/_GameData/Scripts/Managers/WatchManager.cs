@@ -69,8 +69,7 @@ namespace _GameData.Scripts.Managers
             Banner(WatchingText);
             try
             {
-                yield return levels.DestroyLevel();
-                yield return levels.BuildLevel();
+                yield return levels.RebuildLevel();
                 EventManager.RaiseOnLevelStarted();
                 World.Time.TimeScale = speedBefore * speed;
                 var columns = BoardColumns.Read();

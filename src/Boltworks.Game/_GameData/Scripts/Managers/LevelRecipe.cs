@@ -1,0 +1,51 @@
+using _GameData.Scripts.Helpers;
+using Boltworks.Engine;
+
+namespace _GameData.Scripts.Managers
+{
+    /// <summary>
+    /// What a level is built from: its template and what is laid over it (the bolts' numbers,
+    /// column by column). The level manager keeps the recipe of the level in the scene, so undo
+    /// and Watch rebuild exactly the board that was played, and every reader of a built level (the
+    /// advisor, undo, the keyboard) sees the board as shown, never the template's own numbers.
+    /// </summary>
+    public sealed record LevelRecipe
+    {
+        public LevelRecipe(LevelTemplateRef template) => Template = template;
+
+        public LevelTemplateRef Template { get; init; }
+
+        /// <summary>True for the daily puzzle: built beside the level list, it moves no progress and sends no report.</summary>
+        public bool IsDailyPuzzle { get; init; }
+
+        /// <summary>
+        /// The bolts' numbers per column (front first) in the columns' reading order
+        /// (<see cref="BoardColumns"/>), or null for the template's own.
+        /// </summary>
+        public IReadOnlyList<IReadOnlyList<int>>? ColumnNumbers { get; init; }
+
+        /// <summary>
+        /// Lays <see cref="ColumnNumbers"/> over a level just built (its bolts standing, not yet
+        /// linked). False, with nothing changed, when the columns do not have the recipe's shape.
+        /// </summary>
+        internal bool ApplyNumbers(out string? problem)
+        {
+            problem = null;
+            if (ColumnNumbers is not { } numbers) return true;
+            var columns = BoardColumns.Read();
+            var bolts = Enumerable.Range(0, columns.Count).Select(columns.Bolts).ToList();
+            if (bolts.Count != numbers.Count || bolts.Zip(numbers).Any(p => p.First.Count != p.Second.Count))
+            {
+                problem = $"the recipe has {numbers.Count} column(s) of {string.Join("/", numbers.Select(c => c.Count))} bolts, " +
+                          $"the level {bolts.Count} of {string.Join("/", bolts.Select(c => c.Count))}";
+                return false;
+            }
+            for (int c = 0; c < bolts.Count; c++)
+                for (int k = 0; k < bolts[c].Count; k++)
+                    bolts[c][k].SetNumber(numbers[c][k]);
+            return true;
+        }
+
+        public override string ToString() => IsDailyPuzzle ? $"daily puzzle on the {Template}" : Template.ToString();
+    }
+}

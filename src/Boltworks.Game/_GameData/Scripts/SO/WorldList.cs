@@ -1,0 +1,62 @@
+using Boltworks.Engine.Content;
+
+/// <summary>
+/// The main list's levels grouped into worlds, in play order (content/Worlds.json): a world is a
+/// run of levels that introduces one board rule and mixes the earlier ones into its later levels.
+/// The level list itself stays the level manager's; this asset only groups it, so the game, the
+/// level kit and a map screen read the same grouping, and <see cref="Mismatch"/> says where the
+/// two have drifted apart.
+/// </summary>
+public class WorldList : DataAsset
+{
+    public const string ResourcePathOfList = "Worlds";
+
+    public List<WorldEntry> worlds = new();
+
+    /// <summary>The 0-based index of the world holding <paramref name="levelName"/>, or -1.</summary>
+    public int WorldIndexOf(string levelName)
+    {
+        for (int w = 0; w < worlds.Count; w++)
+            if (worlds[w].levels.Contains(levelName)) return w;
+        return -1;
+    }
+
+    /// <summary>The world holding <paramref name="levelName"/>, or none.</summary>
+    public WorldEntry? WorldOf(string levelName) => WorldIndexOf(levelName) is >= 0 and var w ? worlds[w] : null;
+
+    /// <summary>
+    /// Null when the worlds, read in order, list exactly <paramref name="levelList"/>; otherwise
+    /// what differs first, in words a level author can act on.
+    /// </summary>
+    public string? Mismatch(IReadOnlyList<string> levelList)
+    {
+        ArgumentNullException.ThrowIfNull(levelList);
+        int position = 0;
+        for (int w = 0; w < worlds.Count; w++)
+        {
+            var world = worlds[w];
+            string label = $"world {w + 1} (\"{world.name}\")";
+            if (string.IsNullOrWhiteSpace(world.name)) return $"world {w + 1} has no name";
+            if (world.levels.Count == 0) return $"{label} holds no levels";
+            foreach (var level in world.levels)
+            {
+                if (position >= levelList.Count)
+                    return $"{label} lists {level}, but the level list ends after {levelList.Count} levels";
+                if (!string.Equals(level, levelList[position], StringComparison.Ordinal))
+                    return $"{label} lists {level} where the level list has {levelList[position]} (level {position + 1})";
+                position++;
+            }
+        }
+        return position < levelList.Count
+            ? $"the worlds end after {position} levels; the level list goes on with {levelList[position]} (level {position + 1})"
+            : null;
+    }
+}
+
+/// <summary>One world: its name, the board rule it introduces ("" for none) and its levels in order.</summary>
+public class WorldEntry
+{
+    public string name = "";
+    public string rule = "";
+    public List<string> levels = new();
+}

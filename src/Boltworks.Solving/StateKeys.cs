@@ -1,0 +1,152 @@
+using System.Numerics;
+using Boltworks.Solving.Model;
+
+namespace Boltworks.Solving;
+
+/// <summary>
+/// Packs a <see cref="BoardState"/> into a few machine words for the solver's memory of visited
+/// positions. Columns are keyed by what is left in them rather than by their index, and those
+/// keys are sorted, so positions that differ only by which of two identical columns was played
+/// count as one.
+/// </summary>
+internal sealed class StateKeys
+{
+    private readonly Board _board;
+    private readonly int[][] _suffixIds;   // [column][front] -> id of the bolts left in that column
+    private readonly int _suffixBits;
+    private readonly int _numberBits;
+    private readonly int[] _assignedBits;  // per place number
+    private readonly int[] _scratch;
+    private readonly int _mergeBits;
+
+    public StateKeys(Board board)
+    {
+        _board = board;
+        var ids = new Dictionary<string, int>(StringComparer.Ordinal);
+        _suffixIds = new int[board.ColumnCount][];
+        for (int c = 0; c < board.ColumnCount; c++)
+        {
+            var column = board.Column(c);
+            _suffixIds[c] = new int[column.Length + 1];
+            for (int f = 0; f <= column.Length; f++)
+            {
+                // A bolt's rules are part of what is left: a frozen 3 is not a plain 3.
+                string rest = string.Join(",", column.Skip(f).Select((n, i) => $"{n}{board.TraitsOf(c, f + i).Mark}"));
+                if (!ids.TryGetValue(rest, out int id)) ids[rest] = id = ids.Count;
+                _suffixIds[c][f] = id;
+            }
+        }
+        _suffixBits = BitsFor(ids.Count - 1);
+        _numberBits = BitsFor(board.MaxReachableNumber);
+        _assignedBits = new int[board.MaxPlaceNumber + 1];
+        for (int v = 0; v <= board.MaxPlaceNumber; v++) _assignedBits[v] = BitsFor(board.PlacesByNumber[v].Length);
+        _scratch = new int[board.ColumnCount];
+        _mergeBits = BitsFor(board.MaxIce);
+
+        int bits = board.ColumnCount * _suffixBits + board.DockSlots * _numberBits + _assignedBits.Sum() + _mergeBits;
+        Words = Math.Max(1, (bits + 63) / 64);
+    }
+
+    /// <summary>How many 64-bit words one key takes.</summary>
+    public int Words { get; }
+
+    public void Write(BoardState state, Span<ulong> key)
+    {
+        key.Clear();
+        var writer = new BitWriter(key);
+        for (int c = 0; c < _scratch.Length; c++) _scratch[c] = _suffixIds[c][state.Front(c)];
+        Array.Sort(_scratch);
+        foreach (int id in _scratch) writer.Put((ulong)id, _suffixBits);
+        // Empty slots are written as 0, which no bolt number uses.
+        for (int s = 0; s < _board.DockSlots; s++)
+            writer.Put(s < state.DockCount ? (ulong)state.DockAt(s) : 0UL, _numberBits);
+        for (int v = 0; v < _assignedBits.Length; v++)
+            writer.Put((ulong)state.AssignedOf(v), _assignedBits[v]);
+        writer.Put((ulong)state.Merges, _mergeBits);
+    }
+
+    private static int BitsFor(int maxValue) => maxValue <= 0 ? 0 : 32 - BitOperations.LeadingZeroCount((uint)maxValue);
+
+    private ref struct BitWriter(Span<ulong> words)
+    {
+        private readonly Span<ulong> _words = words;
+        private int _bit;
+
+        public void Put(ulong value, int bits)
+        {
+            if (bits == 0) return;
+            int word = _bit >> 6, offset = _bit & 63;
+            _words[word] |= value << offset;
+            if (offset + bits > 64) _words[word + 1] |= value >> (64 - offset);
+            _bit += bits;
+        }
+    }
+}
+
+/// <summary>A set of packed state keys; two words or fewer live in a set of 128-bit values.</summary>
+internal abstract class VisitedSet
+{
+    public abstract int Count { get; }
+
+    /// <summary>Adds the key; false when it was there already.</summary>
+    public abstract bool Add(ReadOnlySpan<ulong> key);
+
+    public abstract bool Contains(ReadOnlySpan<ulong> key);
+
+    public static VisitedSet For(int words) => words <= 2 ? new Small() : new Large();
+
+    private sealed class Small : VisitedSet
+    {
+        private readonly HashSet<UInt128> _set = new();
+        public override int Count => _set.Count;
+        public override bool Add(ReadOnlySpan<ulong> key) => _set.Add(Pack(key));
+        public override bool Contains(ReadOnlySpan<ulong> key) => _set.Contains(Pack(key));
+        private static UInt128 Pack(ReadOnlySpan<ulong> key) => new(key.Length > 1 ? key[1] : 0, key[0]);
+    }
+
+    private sealed class Large : VisitedSet
+    {
+        private readonly HashSet<ulong[]> _set = new(new WordsComparer());
+        public override int Count => _set.Count;
+        public override bool Add(ReadOnlySpan<ulong> key) => _set.Add(key.ToArray());
+        public override bool Contains(ReadOnlySpan<ulong> key) => _set.Contains(key.ToArray());
+    }
+
+    internal sealed class WordsComparer : IEqualityComparer<ulong[]>
+    {
+        public bool Equals(ulong[]? x, ulong[]? y) => x.AsSpan().SequenceEqual(y);
+
+        public int GetHashCode(ulong[] key)
+        {
+            var hash = new HashCode();
+            foreach (ulong w in key) hash.Add(w);
+            return hash.ToHashCode();
+        }
+    }
+}
+
+/// <summary>A small number remembered per packed state key (a proven bound, say).</summary>
+internal sealed class PositionTable
+{
+    private readonly Dictionary<UInt128, int>? _small;
+    private readonly Dictionary<ulong[], int>? _large;
+
+    public PositionTable(int words)
+    {
+        if (words <= 2) _small = new Dictionary<UInt128, int>();
+        else _large = new Dictionary<ulong[], int>(new VisitedSet.WordsComparer());
+    }
+
+    public int Count => _small?.Count ?? _large!.Count;
+
+    public bool TryGet(ReadOnlySpan<ulong> key, out int value) =>
+        _small is not null ? _small.TryGetValue(Pack(key), out value) : _large!.TryGetValue(key.ToArray(), out value);
+
+    public void Set(ReadOnlySpan<ulong> key, int value)
+    {
+        if (_small is not null) _small[Pack(key)] = value;
+        else _large![key.ToArray()] = value;
+    }
+
+    private static UInt128 Pack(ReadOnlySpan<ulong> key) => new(key.Length > 1 ? key[1] : 0, key[0]);
+}

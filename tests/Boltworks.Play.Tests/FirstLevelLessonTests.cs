@@ -1,0 +1,146 @@
+using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+using Boltworks.Solving.Levels;
+using Orvane.VeskGuide;
+using static Boltworks.Testing.MainScenePlay;
+
+namespace Boltworks.Play.Tests;
+
+/// <summary>The shipped first level's lesson, played through the main scene as a player would.</summary>
+public class FirstLevelLessonTests
+{
+    private sealed class Game : IDisposable
+    {
+        public readonly World World;
+        public readonly InputManager Input;
+        public readonly GameStateManager State;
+        public readonly SolvedLevel Solved;
+
+        public Game()
+        {
+            var content = Content;
+            Solved = Solve(content, "Levels/Level01");
+            World = OpenMainScene(content);
+            World.StepFrames(3, Frame);
+            Press(World, FindButton(World, "StartLevel"));
+            World.StepFrames(3, Frame);
+            Input = World.FindObjectOfType<InputManager>()!;
+            State = World.FindObjectOfType<GameStateManager>()!;
+        }
+
+        public Level1Tutorial Lesson => World.FindObjectsOfType<Level1Tutorial>().Single(t => t.Node.ActiveInHierarchy);
+
+        public void Tap(BoltController bolt)
+        {
+            var screen = Input.myCamera!.WorldToScreenPoint(bolt.Node.Position);
+            World.Input.QueueTap(screen.X, screen.Y);
+            World.StepFrames(90, Frame);
+        }
+
+        public float HandDistanceTo(BoltController bolt)
+        {
+            var screen = Input.myCamera!.WorldToScreenPoint(bolt.Node.Position);
+            var hand = VeskGuide.instance!.cursor!.Node.Position;
+            return MathF.Sqrt((screen.X - hand.X) * (screen.X - hand.X) + (screen.Y - hand.Y) * (screen.Y - hand.Y));
+        }
+
+        public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void After_start_the_hand_taps_on_bolt1_and_a_tap_through_the_overlay_picks_it_while_locked_bolts_stay_put()
+    {
+        using var game = new Game();
+        var lesson = game.Lesson;
+        Assert.True(VeskGuide.instance!.IsOpen);
+        Assert.True(game.HandDistanceTo(lesson.bolt1!) < 1f);
+
+        var locked = lesson.bolt3!;
+        game.Tap(locked);
+        Assert.Null(locked.currentDockSlot);
+        Assert.Null(game.Input.Buffered);
+
+        game.Tap(lesson.bolt1!);
+        Assert.NotNull(lesson.bolt1!.currentDockSlot);
+        Assert.True(game.HandDistanceTo(lesson.bolt2!) < 1f, "the hand moved on to bolt2");
+        Assert.Empty(game.World.Logger.Errors);
+    }
+
+    [Fact]
+    public void Restarting_the_first_level_mid_lesson_guides_it_again_from_bolt1_and_it_can_still_be_won()
+    {
+        using var game = new Game();
+        game.Tap(game.Lesson.bolt1!); // step 2 is open when the level is thrown away
+        Assert.True(VeskGuide.instance!.IsOpen);
+
+        game.State.RestartLevel(); // what the result panel's button does
+        game.World.StepFrames(10, Frame);
+        var fresh = game.Lesson;
+        Assert.True(VeskGuide.instance.IsOpen, "the restarted level's first step was refused");
+        Assert.True(game.HandDistanceTo(fresh.bolt1!) < 1f);
+        Assert.All(fresh.blockedBolts, b => Assert.True(b!.isOnDock));
+
+        PlayLine(game.World, game.Input, game.Solved.Line, game.Solved.ColumnSpots);
+        Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the restarted first level was not won");
+        Assert.Empty(game.World.Logger.Errors);
+    }
+
+    [Fact]
+    public void The_undo_button_works_through_the_dimming_and_takes_a_guided_tap_back_with_the_lesson_following()
+    {
+        using var game = new Game();
+        game.Tap(game.Lesson.bolt1!);
+        game.Tap(game.Lesson.bolt2!);
+        Assert.True(game.HandDistanceTo(game.Lesson.bolt3!) < 1f);
+
+        // The undo button lies under the dimmed screen; the overlay must not take its press.
+        var undo = game.World.FindObjectOfType<UndoManager>()!;
+        var before = game.Lesson;
+        Assert.True(game.World.StepUntil(() => undo.CanUndo, 600, Frame), "nothing to take back");
+        Press(game.World, FindButton(game.World, "Undo"));
+        Assert.True(game.World.StepUntil(() => !before.Exists() && !undo.IsReplaying, 120, Frame), "the undo did not rebuild the level");
+        game.World.StepFrames(30, Frame);
+        var lesson = game.Lesson;
+        Assert.NotNull(lesson.bolt1!.currentDockSlot);
+        Assert.Null(lesson.bolt2!.currentDockSlot);
+        Assert.True(VeskGuide.instance!.IsOpen, "after the undo no step is open");
+        Assert.True(game.HandDistanceTo(lesson.bolt2) < 1f, "the hand is not back on bolt2");
+
+        PlayLine(game.World, game.Input, game.Solved.Line.Skip(1).ToList(), game.Solved.ColumnSpots);
+        Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the level was not won after the undo");
+        Assert.Empty(game.World.Logger.Errors);
+    }
+
+    [Fact]
+    public void The_kit_opens_the_first_levels_line_with_the_three_guided_bolts()
+    {
+        using var loaded = LoadedLevel.Load(Content, "Levels/Level01", out var errors)!;
+        var extracted = BoardExtractor.Extract(loaded, out var problem)!;
+        Assert.Null(problem);
+        var lesson = loaded.Find<Level1Tutorial>()!;
+        int ColumnOf(BoltController b) => extracted.ColumnBolts.Select((c, i) => (c, i)).Single(x => x.c.Contains(b)).i;
+        var guided = new[] { ColumnOf(lesson.bolt1!), ColumnOf(lesson.bolt2!), ColumnOf(lesson.bolt3!) };
+        Assert.Equal(guided, extracted.Lesson!.Columns);
+        Assert.Equal(guided, Boltworks.Solving.Solver.Solve(extracted.Board).Line.Take(3));
+    }
+
+    [Theory]
+    [InlineData("bolt1 locked", "locks its own bolt1")]
+    [InlineData("bolt2 behind a locked bolt", "stands behind")]
+    [InlineData("no bolt3", "has no bolt3")]
+    public void A_lesson_that_could_never_be_played_through_is_reported(string fault, string message)
+    {
+        using var loaded = LoadedLevel.Load(Content, "Levels/Level01", out _)!;
+        var lesson = loaded.Find<Level1Tutorial>()!;
+        var columns = BoardExtractor.Extract(loaded, out _)!.ColumnBolts;
+        switch (fault)
+        {
+            case "bolt1 locked": lesson.blockedBolts.Add(lesson.bolt1); break;
+            case "bolt2 behind a locked bolt": lesson.bolt2 = columns.First(c => !c.Contains(lesson.bolt1!) && c.Count > 1)[1]; break;
+            default: lesson.bolt3 = null; break;
+        }
+        Assert.Null(BoardExtractor.Extract(loaded, out var problem));
+        Assert.Contains(message, problem);
+    }
+}

@@ -1,0 +1,75 @@
+using _GameData.Scripts.Managers;
+using _GameData.Scripts.Rules;
+using Boltworks.Engine;
+using Boltworks.Engine.Storage;
+using Boltworks.Solving.Levels;
+using Orvane.VeskGuide;
+using static Boltworks.Testing.MainScenePlay;
+
+namespace Boltworks.Play.Tests;
+
+/// <summary>
+/// A shipped level given every board rule (a hidden bolt, a padlock, ice, two closed slots),
+/// played through the main scene with the level kit's line: the kit and the game agree on the
+/// rules, and each new rule opens with its lesson, one after another, once.
+/// </summary>
+public sealed class RuleLevelTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public RuleLevelTests()
+    {
+        TempFolder.CopyTree(Content.Root, _folder.Path);
+        string file = Path.Combine(_folder.Path, "Levels", "Level03.json");
+        string text = File.ReadAllText(file);
+        text = AddOverride(text, "Bolt 01", "\"BoltController.hidden\": true");
+        text = AddOverride(text, "Bolt 02", "\"BoltController.padlock\": 3");
+        text = AddOverride(text, "Bolt 03", "\"BoltController.ice\": 2");
+        text = text.Replace("\"type\": \"DockManager\"", "\"type\": \"DockManager\", \"closedSlots\": 2", StringComparison.Ordinal);
+        File.WriteAllText(file, text);
+    }
+
+    private static string AddOverride(string level, string boltName, string field)
+    {
+        int bolt = level.IndexOf($"\"name\": \"{boltName}\"", StringComparison.Ordinal);
+        int at = level.IndexOf("\"BoltController.screwNumber\"", bolt, StringComparison.Ordinal);
+        return level[..at] + field + ", " + level[at..];
+    }
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void A_level_with_every_rule_teaches_each_once_and_is_won_with_the_kits_line()
+    {
+        var content = new ContentFolder(_folder.Path);
+        var solved = Solve(content, "Levels/Level03");
+        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 3));
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "StartLevel"));
+        game.StepFrames(3, Frame);
+        var lessons = game.FindObjectOfType<RuleLessonManager>()!;
+        var input = game.FindObjectOfType<InputManager>()!;
+        var state = game.FindObjectOfType<GameStateManager>()!;
+        var dock = DockManager.instance!;
+        Assert.Equal(5, dock.Slots.Count);
+
+        // The first lesson is open: its card and the guide's hand.
+        Assert.Equal(0, lessons.Teaching);
+        Assert.True(lessons.card!.ActiveSelf);
+        Assert.Equal(RuleLessonManager.Lines[0], lessons.cardText!.Text);
+        Assert.True(VeskGuide.instance!.IsOpen);
+
+        // Each tap closes a lesson and opens the next; the line plays through them.
+        var taught = new List<int>();
+        for (int i = 0; i < solved.Line.Count; i++)
+        {
+            if (lessons.Teaching >= 0 && !taught.Contains(lessons.Teaching)) taught.Add(lessons.Teaching);
+            PlayLine(game, input, [solved.Line[i]], solved.ColumnSpots);
+        }
+        Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), "the kit's line did not win in the game");
+        Assert.Equal([0, 1, 2, 3], taught);
+        Assert.Equal(-1, lessons.Teaching);
+        Assert.False(lessons.card.ActiveSelf);
+        Assert.All(Enumerable.Range(0, BoltRules.Names.Count), rule => Assert.True(RuleLessonManager.IsTaught(rule)));
+    }
+}
