@@ -13,6 +13,7 @@ public class SolverBench
 {
     private Board[] _winnable = null!;
     private Board[] _shuffled = null!;
+    private Board[] _hidden = null!;
 
     [Params(80)]
     public int Bolts { get; set; }
@@ -22,6 +23,20 @@ public class SolverBench
     {
         _winnable = Enumerable.Range(1, 8).Select(s => SampleBoards.Winnable(s, Bolts).Board).ToArray();
         _shuffled = Enumerable.Range(1, 8).Select(s => SampleBoards.Shuffled(s, Bolts)).ToArray();
+        // The same winnable boards with every bolt hidden: the search is the same, so the
+        // difference is what the board rules' checks cost a tap.
+        _hidden = _winnable.Select(b => new Board(b.Columns, b.DockSlots, b.Places, b.PlaceStages,
+            b.Columns.Select(c => c.Select(_ => new BoltTraits(Hidden: true))))).ToArray();
+    }
+
+    /// <summary>The eight winnable boards with every bolt hidden (a board with rules), solved one after another.</summary>
+    [Benchmark]
+    public int WinnableWithRules()
+    {
+        int solved = 0;
+        foreach (var board in _hidden)
+            if (Solver.Solve(board).Status == SolveStatus.Solved) solved++;
+        return solved;
     }
 
     /// <summary>Eight winnable boards, solved one after another.</summary>

@@ -29,8 +29,10 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        if (_options.RenderIconPath is { } iconPath) return Shipping.IconShot.Render(iconPath, _options.IconSize, ContentRoot, _err);
         if (_options.Headless && _options.ScreenshotPath is not null)
             _err.WriteLine("warning: --screenshot needs a window; ignored with --headless");
+        if (_options.Headless) Shipping.CrashReport.Renderer = "none (--headless)";
         IFramePresenter? presenter = _options.Headless
             ? new HeadlessPresenter()
             : WindowPresenter.Open(_options, _err, TextureFolder());
@@ -79,6 +81,7 @@ public sealed class DesktopApp
             if (alreadyRunning) AlreadyRunningNotice.Show(world);
             if (_options.GuideLayoutLevel is { } layoutLevel && _composed == GameComposition.Outcome.Started
                 && !Authoring.GuideLayoutView.Open(world, layoutLevel, _out, _err)) return 1;
+            if (_options.Screen is { } screen && _composed == GameComposition.Outcome.Started && !StartScreens.Open(world, screen, _err)) return 1;
             autoplay = alreadyRunning ? null : AutoplaySession.Open(world, _options, _out, _err, presenter.ShootNextFrame);
             // Laid out, not played: no press reaches the scene.
             pointer = OpenPointer(_options.GuideLayoutLevel is not null ? null : autoplay?.Player ?? presenter.LivePointer);

@@ -3,6 +3,7 @@ using Boltworks.Engine;
 using Boltworks.Engine.Content;
 using Boltworks.Engine.Storage;
 using Boltworks.Game.Analytics;
+using Boltworks.Game.Notices;
 
 namespace Boltworks.Desktop;
 
@@ -14,6 +15,9 @@ namespace Boltworks.Desktop;
 public static class GameComposition
 {
     public const string MainScene = "Scenes/Main";
+
+    // One per process: a board's par is the same in every world, so tests and replays rate it once.
+    private static readonly Boltworks.Solving.StarRater s_starRater = new();
 
     /// <summary>What the game needs from the host to start.</summary>
     public sealed record Settings(
@@ -54,6 +58,13 @@ public static class GameComposition
             if (entry.Level != LogLevel.Info) errors.WriteLine($"{entry.Level.ToString().ToLowerInvariant()}: {entry.Message}");
         };
 
+        // A store's report goes to the error stream in full; what the player must know shows in the window too.
+        var notices = NoticeBoard.Of(world);
+        void StoreReport(string message)
+        {
+            errors.WriteLine($"warning: {message}");
+            if (StorageNotices.For(message) is { } notice) notices.Post(notice.Headline, notice.Detail);
+        }
         string dataFolder = Engine.Storage.DataFolder.Resolve(settings.DataFolder);
         // One game per data folder, held until the world goes (or the process ends, killed or not).
         switch (DataFolderLock.TryTake(dataFolder, out var folderLock, out string? lockProblem))
@@ -69,11 +80,12 @@ public static class GameComposition
                 errors.WriteLine($"warning: {lockProblem}");
                 break;
         }
-        world.SetService(PreferenceStore.Open(dataFolder, message => errors.WriteLine($"warning: {message}")));
-        world.SetService<IAnalyticsService>(new LocalAnalyticsStore(dataFolder, message => errors.WriteLine($"warning: {message}")));
+        world.SetService(PreferenceStore.Open(dataFolder, StoreReport));
+        world.SetService<IAnalyticsService>(new LocalAnalyticsStore(dataFolder, StoreReport));
         // The level kit's solver judges positions for the still-winnable lamp and the hint.
         world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.Solving.SolverAdvisor());
         world.SetService<_GameData.Scripts.Helpers.IDailyBoardMaker>(new Boltworks.Solving.DailyBoardMaker());
+        world.SetService<_GameData.Scripts.Helpers.IStarRater>(s_starRater);
 
         string? contentRoot = settings.ContentRoot ?? FolderContentSource.FindDefaultRoot();
         if (contentRoot is null || !Directory.Exists(contentRoot))

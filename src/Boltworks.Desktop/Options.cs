@@ -31,6 +31,12 @@ public sealed record DesktopOptions
     /// <summary>How much the renderer draws: shadows, multisampling, particles.</summary>
     public RenderQuality Quality { get; init; } = RenderQuality.High;
     public bool ShowHelp { get; init; }
+    /// <summary>Print the game's version and exit.</summary>
+    public bool ShowVersion { get; init; }
+    /// <summary>Draw the game's icon (one of its objects) into this PNG and exit.</summary>
+    public string? RenderIconPath { get; init; }
+    /// <summary>The icon's side in pixels.</summary>
+    public int IconSize { get; init; } = 512;
     /// <summary>Play the levels by themselves: the solver's winning line, tapped through the pointer.</summary>
     public bool Autoplay { get; init; }
     /// <summary>With autoplay, stop after this many levels (default: the level list once).</summary>
@@ -47,6 +53,8 @@ public sealed record DesktopOptions
     public bool DrawOnlyShots { get; init; }
     /// <summary>Open this level's board with the tutorial guide's scenario laid out over it, outside play.</summary>
     public int? GuideLayoutLevel { get; init; }
+    /// <summary>A screen to show at start (<see cref="StartScreens.Names"/>): for screenshots and tests.</summary>
+    public string? Screen { get; init; }
 }
 
 /// <summary>What --msaa asks for.</summary>
@@ -75,7 +83,7 @@ public static class OptionsParser
 {
     public const string Usage =
         """
-        Usage: Boltworks.Desktop [options]
+        Usage: Boltworks [options]
 
           --data-dir DIR       keep the player's data (preferences, analytics) in DIR
                                instead of the user's data folder
@@ -107,8 +115,13 @@ public static class OptionsParser
                                --showcase-shots); the rest are played but not drawn
           --guide-layout N     open level N's board with the tutorial guide's scenario laid
                                out over it (step numbers, drag arrows), outside play
+          --screen NAME        show that screen at start: map, shelf or shop
           --test-tone          play a test effect and a looping test tone
           --test-scene         draw the renderer's built-in test scene
+          --render-icon PATH   draw the game's icon (one of its objects, by the game's own
+                               renderer) into the PNG at PATH and exit; needs a display
+          --icon-size N        the icon's side in pixels, 16 to 1024 (default 512)
+          --version            print the game's version and exit
           --help               show this text and exit
         """;
 
@@ -122,6 +135,15 @@ public static class OptionsParser
             switch (flag)
             {
                 case "--help" or "-h": options = options with { ShowHelp = true }; break;
+                case "--version": options = options with { ShowVersion = true }; break;
+                case "--render-icon":
+                    if (!TakeValue(args, ref i, flag, out var icon, out error)) break;
+                    if (!icon.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) error = $"--render-icon writes a PNG: give a path ending in .png, got '{icon}'";
+                    else options = options with { RenderIconPath = Path.GetFullPath(icon) };
+                    break;
+                case "--icon-size":
+                    if (TakeInt(args, ref i, flag, 16, 1024, out var iconSize, out error)) options = options with { IconSize = iconSize };
+                    break;
                 case "--headless": options = options with { Headless = true }; break;
                 case "--stats": options = options with { Stats = true }; break;
                 case "--no-msaa": options = options with { Msaa = MsaaChoice.Off }; break;
@@ -143,6 +165,10 @@ public static class OptionsParser
                 case "--test-tone": options = options with { TestTone = true }; break;
                 case "--test-scene": options = options with { TestScene = true }; break;
                 case "--autoplay": options = options with { Autoplay = true }; break;
+                case "--screen":
+                    if (i + 1 < args.Count && StartScreens.Names.Contains(args[i + 1])) options = options with { Screen = args[++i] };
+                    else error = $"--screen needs one of {string.Join(", ", StartScreens.Names)}{(i + 1 < args.Count ? $", got '{args[i + 1]}'" : "")}";
+                    break;
                 case "--guide-layout":
                     if (TakeInt(args, ref i, flag, 1, out var layout, out error)) options = options with { GuideLayoutLevel = layout };
                     break;
@@ -193,11 +219,7 @@ public static class OptionsParser
                     if (TakeInt(args, ref i, flag, 1, out var frames, out error)) options = options with { Frames = frames };
                     break;
                 case "--content-copies":
-                    if (TakeInt(args, ref i, flag, 1, out var copies, out error))
-                    {
-                        if (copies > 16) error = $"{flag} must be at most 16, got {copies}";
-                        else options = options with { ContentCopies = copies };
-                    }
+                    if (TakeInt(args, ref i, flag, 1, 16, out var copies, out error)) options = options with { ContentCopies = copies };
                     break;
                 default:
                     error = $"unknown option '{flag}'";
@@ -213,6 +235,8 @@ public static class OptionsParser
             return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : options.ReportPath is not null ? "--report" : "--showcase-shots")} needs --autoplay");
         if (options.DrawOnlyShots && (options.Headless || (options.ScreenshotPath is null && options.ShowcaseShotsDir is null)))
             return new OptionsParseResult(null, "--draw-only-shots needs a window and --screenshot or --showcase-shots");
+        if (options.IconSize != new DesktopOptions().IconSize && options.RenderIconPath is null)
+            return new OptionsParseResult(null, "--icon-size needs --render-icon");
         if (options.Autoplay && options.ReplayPath is not null)
             return new OptionsParseResult(null, "--autoplay and --replay both drive the pointer; give one");
         if (options.GuideLayoutLevel is not null && (options.Autoplay || options.ReplayPath is not null || options.TestScene))
@@ -258,6 +282,14 @@ public static class OptionsParser
             return false;
         }
         return true;
+    }
+
+    private static bool TakeInt(IReadOnlyList<string> args, ref int i, string flag, int min, int max, out int value, out string? error)
+    {
+        if (!TakeInt(args, ref i, flag, min, out value, out error)) return false;
+        if (value <= max) return true;
+        error = $"{flag} must be at most {max}, got {value}";
+        return false;
     }
 
     /// <summary>"1280x720": a window size within 270 x 480 .. 8192 x 8192.</summary>

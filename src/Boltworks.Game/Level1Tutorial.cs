@@ -17,6 +17,14 @@ public class Level1Tutorial : Component
     public BoltController? bolt3;
     public List<BoltController?> blockedBolts = new();
 
+    private BoltController? _guided;
+
+    /// <summary>
+    /// The bolt the hand is on while the lesson runs, or null once the lesson is over. Every other
+    /// bolt is locked meanwhile, so this is the only tap that counts: a hint names it.
+    /// </summary>
+    public BoltController? GuidedBolt => _guided.Exists() && !_guided.isOnDock ? _guided : null;
+
     protected override void OnEnable()
     {
         EventManager.OnLevelStarted += OnLevelStartedHandler;
@@ -61,6 +69,7 @@ public class Level1Tutorial : Component
     private void Step4()
     {
         if (!IsStillInPlay()) return;
+        _guided = null;
         foreach (var bolt in blockedBolts)
             if (bolt.Exists() && IsOnBoard(bolt)) bolt.isOnDock = false;
     }
@@ -74,6 +83,7 @@ public class Level1Tutorial : Component
             Step4();
             return;
         }
+        _guided = bolt;
         VeskGuide.ClickThis(bolt.Node, true, () => bolt.isOnDock, next, null);
     }
 

@@ -54,7 +54,11 @@ public class AutoplayTests : IDisposable
             // Game time is the frames at the fixed 1/60 s step.
             Assert.Equal(line.GetProperty("frames").GetInt64() / 60.0, line.GetProperty("gameSeconds").GetDouble(), 2);
             Assert.True(line.GetProperty("wallMs").GetDouble() >= 0);
+            Assert.InRange(line.GetProperty("tailSeconds").GetDouble(), 0, line.GetProperty("gameSeconds").GetDouble());
         }
+        // The quick finish: the result card is up soon after the last tap on every level.
+        var tails = lines.Select(l => l.GetProperty("tailSeconds").GetDouble()).Order().ToList();
+        Assert.True(tails[tails.Count / 2] <= 3.0 && tails[^1] <= 5.0, $"tails from the last tap to the card: {string.Join(", ", tails)}");
         // The game itself saw the wins, through its own reports.
         Assert.Equal(Enumerable.Range(1, levels.Count).ToList(), CompletedReports());
     }

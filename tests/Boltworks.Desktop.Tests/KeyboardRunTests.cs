@@ -30,11 +30,9 @@ public class KeyboardRunTests : IDisposable
         var board = BoardExtractor.Extract(loaded!, out var problem);
         Assert.True(board is not null, problem);
         var line = Solver.Solve(board!.Board).Line;
-        var spots = board.ColumnBolts.Select(c => new Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
-        var keyColumns = BoardColumns.FromSpots(spots);
         var script = new List<string> { "# level 1 by keys", "10 key Enter" };
         for (int i = 0; i < line.Count; i++)
-            script.Add($"{60 + i * 120} key Digit{keyColumns.IndexOfSpot(spots[line[i]]) + 1}");
+            script.Add($"{60 + i * 120} key Digit{line[i] + 1}"); // the solver counts columns as the keys do
         string keys = Path.Combine(_dir, "keys.txt"), recorded = Path.Combine(_dir, "recorded.txt");
         File.WriteAllLines(keys, script);
 

@@ -29,7 +29,7 @@ public class MenuRunTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
 
     // Window points of the default 540 x 960 layout.
-    private const string Gear = "496 45", SoundSwitch = "384 231", PrivacyButton = "270 726", Start = "270 775";
+    private const string Gear = "496 45", SoundSwitch = "384 231", PrivacyButton = "270 794", Start = "270 775";
 
     [Fact]
     public void The_gear_and_the_sound_switch_answer_the_mouse_and_the_panel_is_drawn_over_the_board()

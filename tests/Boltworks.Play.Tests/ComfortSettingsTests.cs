@@ -33,7 +33,7 @@ public class ComfortSettingsTests
         long start = game.Time.FrameCount;
         var input = game.FindObjectOfType<InputManager>()!;
         var state = game.FindObjectOfType<GameStateManager>()!;
-        PlayLine(game, input, solved.Line, solved.ColumnSpots);
+        PlayLine(game, input, solved.Line);
 
         var objectRoot = game.FindObjectOfType<ObjectData>()!.Node;
         Quaternion? last = null;

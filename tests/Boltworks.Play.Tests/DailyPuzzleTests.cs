@@ -31,12 +31,24 @@ public class DailyPuzzleTests
             Assert.Equal(SolveStatus.Solved, solved.Status);
             var spots = extracted.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
             var state = game.FindObjectOfType<GameStateManager>()!;
-            PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, spots);
+            PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
             Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the daily puzzle was not won");
             game.StepFrames(60, Frame);
             Assert.Equal(3, Preferences.GetInt("level"));     // as it was before the daily puzzle
             Assert.Equal(3, Preferences.GetInt("level_inf"));
             Assert.Empty(game.Logger.Errors);
+
+            // The day is noted: a first streak day, its reward paid once, the month's calendar on the win panel.
+            var day = DateOnly.Parse(date, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(DailyPuzzleManager.LabelFor(day), level.levelText!.Text);
+            var win = game.FindObjectOfType<DailyPuzzleManager>()!.LastWin!;
+            Assert.Equal(new DailyWin(day, 1, DailyRecord.CoinsFor(1), 0, true), win);
+            Assert.Equal(DailyRecord.CoinsFor(1), CurrencyManager.Get(CurrencyType.MainCurrency));
+            Assert.Contains(day, DailyRecord.Played());
+            var calendar = game.FindObjectOfType<DailyCalendarController>()!;
+            Assert.True(calendar.card!.ActiveInHierarchy);
+            Assert.Equal(day.ToString("dddd d MMMM yyyy", System.Globalization.CultureInfo.InvariantCulture), calendar.dateLabel!.Text);
+            Assert.Equal(DailyCalendarController.WonColor, calendar.days!.FindChild($"Day {day.Day}")!.GetComponent<Boltworks.Engine.Ui.UiImage>()!.Color);
         }
 
         var second = OpenDaily(date, out game);
@@ -72,7 +84,7 @@ public class DailyPuzzleTests
             var input = game.FindObjectOfType<InputManager>()!;
             var undo = game.FindObjectOfType<UndoManager>()!;
             var solved = SolveShown(level);
-            PlayLine(game, input, [solved.Line[0]], solved.ColumnSpots);
+            PlayLine(game, input, [solved.Line[0]]);
             Assert.True(undo.CanUndo, "undo refused after the first tap");
             Press(game, FindButton(game, "Undo"));
             Assert.True(game.StepUntil(() => !undo.IsReplaying && undo.Taps.Count == 0 && Settled(game, input), 60 * 10, Frame), "the undo did not end");
@@ -81,7 +93,7 @@ public class DailyPuzzleTests
             Assert.Equal(shown, ShownBoard(level));
 
             var state = game.FindObjectOfType<GameStateManager>()!;
-            PlayLine(game, input, solved.Line, solved.ColumnSpots);
+            PlayLine(game, input, solved.Line);
             Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the daily puzzle was not won after Undo");
             game.StepFrames(60, Frame);
             Assert.Equal(3, Preferences.GetInt("level"));

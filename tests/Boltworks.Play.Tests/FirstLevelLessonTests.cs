@@ -1,4 +1,5 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Solving.Levels;
@@ -17,11 +18,12 @@ public class FirstLevelLessonTests
         public readonly GameStateManager State;
         public readonly SolvedLevel Solved;
 
-        public Game()
+        public Game(_GameData.Scripts.Helpers.IPlayAdvisor? advisor = null, int coins = 0)
         {
             var content = Content;
             Solved = Solve(content, "Levels/Level01");
-            World = OpenMainScene(content);
+            World = OpenMainScene(content, () => Boltworks.Engine.Storage.Preferences.SetInt("MainCurrency", coins));
+            if (advisor is not null) World.SetService(advisor);
             World.StepFrames(3, Frame);
             Press(World, FindButton(World, "StartLevel"));
             World.StepFrames(3, Frame);
@@ -81,7 +83,7 @@ public class FirstLevelLessonTests
         Assert.True(game.HandDistanceTo(fresh.bolt1!) < 1f);
         Assert.All(fresh.blockedBolts, b => Assert.True(b!.isOnDock));
 
-        PlayLine(game.World, game.Input, game.Solved.Line, game.Solved.ColumnSpots);
+        PlayLine(game.World, game.Input, game.Solved.Line);
         Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the restarted first level was not won");
         Assert.Empty(game.World.Logger.Errors);
     }
@@ -107,8 +109,47 @@ public class FirstLevelLessonTests
         Assert.True(VeskGuide.instance!.IsOpen, "after the undo no step is open");
         Assert.True(game.HandDistanceTo(lesson.bolt2) < 1f, "the hand is not back on bolt2");
 
-        PlayLine(game.World, game.Input, game.Solved.Line.Skip(1).ToList(), game.Solved.ColumnSpots);
+        PlayLine(game.World, game.Input, game.Solved.Line.Skip(1).ToList());
         Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the level was not won after the undo");
+        Assert.Empty(game.World.Logger.Errors);
+    }
+
+    /// <summary>Says every position is winnable by tapping one fixed spot next: a locked column, during the lesson.</summary>
+    private sealed class FixedColumnAdvisor(int column) : _GameData.Scripts.Helpers.IPlayAdvisor, _GameData.Scripts.Helpers.IPlayAdvisorSession
+    {
+        public _GameData.Scripts.Helpers.IPlayAdvisorSession Begin(Node levelRoot, Action<string> problem) => this;
+
+        public Task<_GameData.Scripts.Helpers.PlayAdvice?> AdviseAsync(IReadOnlyList<int> taps, CancellationToken cancel) =>
+            Task.FromResult<_GameData.Scripts.Helpers.PlayAdvice?>(new(true, column));
+    }
+
+    [Fact]
+    public void During_the_lesson_a_hint_names_the_guided_bolt_for_free_whatever_the_advisor_says()
+    {
+        int lockedColumn;
+        using (var probe = new Game())
+        {
+            var locked = probe.Lesson.blockedBolts.First(b => b!.LowerNeighbor is null)!;
+            lockedColumn = BoardColumns.Current.IndexOf(locked);
+            Assert.True(lockedColumn >= 0);
+        }
+        using var game = new Game(new FixedColumnAdvisor(lockedColumn), coins: 100);
+        var advice = game.World.FindObjectOfType<AdviceManager>()!;
+        var lesson = game.Lesson;
+        foreach (var guided in new[] { lesson.bolt1!, lesson.bolt2!, lesson.bolt3! })
+        {
+            Assert.True(game.World.StepUntil(() => advice.State == LampState.Winnable && BoardActivity.IsAtRest, 600, Frame), "the lamp never lit");
+            Assert.Same(guided, lesson.GuidedBolt);
+            var hinted = advice.TryHint();
+            Assert.Equal(BoardColumns.Current.IndexOf(guided), hinted);
+            Assert.Equal(100, Boltworks.Engine.Storage.Preferences.GetInt("MainCurrency"));
+            game.Tap(guided);
+        }
+        // After the lesson the advisor's line is the hint again, and it is paid for.
+        Assert.True(game.World.StepUntil(() => advice.State == LampState.Winnable && BoardActivity.IsAtRest, 600, Frame));
+        Assert.Null(lesson.GuidedBolt);
+        Assert.Equal(lockedColumn, advice.TryHint());
+        Assert.Equal(100 - advice.hintCost, Boltworks.Engine.Storage.Preferences.GetInt("MainCurrency"));
         Assert.Empty(game.World.Logger.Errors);
     }
 

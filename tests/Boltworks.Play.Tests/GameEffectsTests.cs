@@ -25,7 +25,7 @@ public class GameEffectsTests
         Press(game, FindButton(game, "StartLevel"));
         game.StepFrames(3, Frame);
         var input = game.FindObjectOfType<InputManager>()!;
-        PlayLine(game, input, solved.Line, solved.ColumnSpots);
+        PlayLine(game, input, solved.Line);
         Assert.True(game.StepUntil(() => played.Contains("WinConfetti"), 60 * 30, Frame), $"no win effects; played: {string.Join(", ", played.Distinct())}");
 
         var effects = game.FindObjectOfType<EffectsManager>()!;
@@ -62,7 +62,7 @@ public class GameEffectsTests
         game.StepFrames(3, Frame);
         Press(game, FindButton(game, "StartLevel"));
         game.StepFrames(3, Frame);
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
         Assert.True(game.StepUntil(() => played.Contains("WinBurst"), 60 * 30, Frame), "no win burst");
         game.StepFrames(60, Frame);
         Assert.DoesNotContain("WinConfetti", played);

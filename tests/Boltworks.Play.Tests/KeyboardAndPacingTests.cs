@@ -27,11 +27,10 @@ public class KeyboardAndPacingTests
         var state = game.FindObjectOfType<GameStateManager>()!;
         Assert.False(state.pregame!.ActiveSelf);
 
-        var columns = BoardColumns.Read();
+        // The solver numbers the columns as the game does, so its column is the key.
         foreach (int column in solved.Line)
         {
-            int keyColumn = KeyColumnOf(columns, solved.ColumnSpots[column]);
-            Key(game, Boltworks.Engine.Key.Digit1 + keyColumn);
+            Key(game, Boltworks.Engine.Key.Digit1 + column);
             game.StepFrames(2, Frame);
             Assert.True(game.StepUntil(() => Settled(input), 60 * 30, Frame), "the board did not settle");
         }
@@ -53,7 +52,7 @@ public class KeyboardAndPacingTests
         Assert.False(keyboard.focusMarker!.ActiveSelf);
 
         // Key 1 is the top left column, as a page is read.
-        var spots = BoardColumns.Read().Spots;
+        var spots = BoardColumns.Current.Spots;
         Assert.Equal(spots.Max(s => s.Y), spots[0].Y, 2);
         Assert.Equal(spots.Where(s => MathF.Abs(s.Y - spots[0].Y) < 0.25f).Min(s => s.X), spots[0].X, 2);
 
@@ -63,7 +62,7 @@ public class KeyboardAndPacingTests
         Key(game, Boltworks.Engine.Key.Tab);
         Assert.Equal(1, keyboard.Focus);
         Assert.True(keyboard.focusMarker.ActiveSelf);
-        var front = BoardColumns.Read().Front(1)!;
+        var front = BoardColumns.Current.Front(1)!;
         Assert.True(Vector2.Distance(new Vector2(front.Node.Position.X, front.Node.Position.Y),
             new Vector2(keyboard.focusMarker.Position.X, keyboard.focusMarker.Position.Y)) < 0.01f, "the ring is not on column 2");
 
@@ -154,14 +153,11 @@ public class KeyboardAndPacingTests
     private static bool Near(Vector3 position, Vector2 spot) =>
         MathF.Abs(position.X - spot.X) < 0.05f && position.Y - spot.Y > -0.05f && position.Y - spot.Y < 0.6f;
 
-    private static int KeyColumnOf(BoardColumns columns, Vector2 spot) =>
-        columns.IndexOfSpot(spot) is var i and >= 0 ? i : throw new InvalidOperationException($"no key column stands at {spot}");
-
     private static void Key(World game, Boltworks.Engine.Key key)
     {
         game.Keyboard.QueuePress(key);
         game.Step(Frame);
     }
 
-    private static bool Settled(InputManager input) => input.IsBoardSettled;
+    private static bool Settled(InputManager input) => BoardActivity.IsAtRest;
 }

@@ -36,7 +36,7 @@ public class RestartCycleTests
             Assert.Null(input.Buffered);
             var dock = DockManager.instance!;
             Assert.All(dock.Slots, s => Assert.False(s.hasBolt));
-            PlayLine(game, input, line, spots);
+            PlayLine(game, input, line);
             Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), $"round {round}: the win panel did not show");
             Assert.Equal(round + 2, LevelManager.InfiniteLevelNumber);
             // The panel's button takes presses once its entrance is over (1.25 s).

@@ -1,8 +1,10 @@
+using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
 using _GameData.Scripts.Rules;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
 using Boltworks.Solving.Levels;
+using Boltworks.Solving.Model;
 using Orvane.VeskGuide;
 using static Boltworks.Testing.MainScenePlay;
 
@@ -38,6 +40,55 @@ public sealed class RuleLevelTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    /// <summary>For each column, whether the game's front bolt is held by a rule ("-" for an empty column).</summary>
+    private static string GameHeld(World game, SolvedLevel solved) => string.Concat(solved.ColumnSpots.Select(spot =>
+    {
+        var front = game.FindObjectsOfType<BoltController>()
+            .Where(b => !b.isOnDock && MathF.Abs(b.Node.Position.X - spot.X) < 0.05f && MathF.Abs(b.Node.Position.Y - spot.Y) < 0.05f)
+            .OrderBy(b => b.Node.Position.Z).FirstOrDefault();
+        return front is null ? '-' : front.IsHeldByRule ? 'H' : 'o';
+    }));
+
+    private static string ModelHeld(BoardState state) =>
+        string.Concat(Enumerable.Range(0, state.Board.ColumnCount).Select(c => state.IsColumnEmpty(c) ? '-' : state.IsFrontHeld(c) ? 'H' : 'o'));
+
+    [Fact]
+    public void After_every_tap_and_every_undo_the_game_holds_the_columns_the_model_holds()
+    {
+        var content = new ContentFolder(_folder.Path);
+        var solved = Solve(content, "Levels/Level03");
+        Board board;
+        using (var loaded = LoadedLevel.Load(content, "Levels/Level03", out _))
+            board = BoardExtractor.Extract(loaded!, out _)!.Board;
+        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 3));
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "StartLevel"));
+        game.StepFrames(3, Frame);
+        var input = game.FindObjectOfType<InputManager>()!;
+        var undo = game.FindObjectOfType<UndoManager>()!;
+        var model = board.Start();
+        Assert.Contains('H', ModelHeld(model));
+
+        var seen = new HashSet<string>();
+        for (int i = 0; i < solved.Line.Count - 1; i++)
+        {
+            string before = ModelHeld(model);
+            Assert.Equal(before, GameHeld(game, solved));
+            PlayLine(game, input, [solved.Line[i]]);
+            model.Tap(solved.Line[i]);
+            Assert.Equal(ModelHeld(model), GameHeld(game, solved));
+            seen.Add(ModelHeld(model));
+
+            // Taken back, the padlocks and the ice stand as they stood before the tap.
+            undo.Undo();
+            game.Step(Frame);
+            Assert.True(game.StepUntil(() => !undo.IsReplaying, 10, Frame));
+            Assert.Equal(before, GameHeld(game, solved));
+            PlayLine(game, input, [solved.Line[i]]);
+        }
+        Assert.True(seen.Count > 2, "the line should open the padlock and melt the ice on the way");
+    }
+
     [Fact]
     public void A_level_with_every_rule_teaches_each_once_and_is_won_with_the_kits_line()
     {
@@ -64,7 +115,7 @@ public sealed class RuleLevelTests : IDisposable
         for (int i = 0; i < solved.Line.Count; i++)
         {
             if (lessons.Teaching >= 0 && !taught.Contains(lessons.Teaching)) taught.Add(lessons.Teaching);
-            PlayLine(game, input, [solved.Line[i]], solved.ColumnSpots);
+            PlayLine(game, input, [solved.Line[i]]);
         }
         Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), "the kit's line did not win in the game");
         Assert.Equal([0, 1, 2, 3], taught);

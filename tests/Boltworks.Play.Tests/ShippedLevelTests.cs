@@ -47,7 +47,7 @@ public class ShippedLevelTests
         var input = game.FindObjectOfType<InputManager>()!;
         var state = game.FindObjectOfType<GameStateManager>()!;
 
-        PlayLine(game, input, solved.Line, solved.ColumnSpots);
+        PlayLine(game, input, solved.Line);
 
         Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         Assert.False(state.fail.Exists() && state.fail!.ActiveSelf);

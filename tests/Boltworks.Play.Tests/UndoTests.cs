@@ -27,9 +27,9 @@ public class UndoTests
         for (int i = 0; i < solved.Line.Count - 1; i++)
         {
             string before = Snapshot(game);
-            PlayLine(game, input, [solved.Line[i]], solved.ColumnSpots);
+            PlayLine(game, input, [solved.Line[i]]);
             string after = Snapshot(game);
-            Assert.True(undo.CanUndo, $"undo refused after tap {i}: taps {undo.Taps.Count} settled {input.IsBoardSettled}");
+            Assert.True(undo.CanUndo, $"undo refused after tap {i}: taps {undo.Taps.Count} {BoardActivity.Describe()}");
 
             undo.Undo();
             game.Step(Frame); // the routine takes the level down
@@ -38,11 +38,11 @@ public class UndoTests
             Assert.True(before == rebuilt, $"tap {i}:\n--- before\n{before}\n--- rebuilt\n{rebuilt}");
             Assert.Equal(i, undo.Taps.Count);
 
-            PlayLine(game, input, [solved.Line[i]], solved.ColumnSpots);
+            PlayLine(game, input, [solved.Line[i]]);
             Assert.Equal(after, Snapshot(game));
         }
 
-        PlayLine(game, input, [solved.Line[^1]], solved.ColumnSpots);
+        PlayLine(game, input, [solved.Line[^1]]);
         Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         Assert.False(undo.CanUndo, "a won level can be undone");
         undo.Undo();
@@ -57,7 +57,7 @@ public class UndoTests
         // At full rest: the zone has screwed in what it was given, and motions without an id
         // (a merge's pulse) have ended too.
         var input = game.FindObjectOfType<InputManager>()!;
-        Assert.True(game.StepUntil(() => input.IsBoardSettled, 60 * 30, Frame), "the board did not come to rest");
+        Assert.True(game.StepUntil(() => BoardActivity.IsAtRest, 60 * 30, Frame), "the board did not come to rest");
         game.StepFrames(90, Frame);
         var lines = new List<string>();
         foreach (var bolt in game.FindObjectsOfType<BoltController>().OrderBy(b => b.Node.Name, StringComparer.Ordinal))

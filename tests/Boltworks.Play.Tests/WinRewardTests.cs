@@ -24,7 +24,7 @@ public class WinRewardTests
         int stages = TargetZoneManager.instance!.objectData!.states.Count;
         Assert.Equal(2, stages);
 
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
         Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         // Stored the moment the panel shows, before its entrance has run, with the level it paid for.
         Assert.Equal(20, store.GetInt("MainCurrency"));
@@ -58,7 +58,7 @@ public class WinRewardTests
         Press(game, FindButton(game, "StartLevel"));
         game.StepFrames(3, Frame);
         var state = game.FindObjectOfType<GameStateManager>()!;
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
         Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         game.StepFrames(90, Frame);
 

@@ -62,7 +62,7 @@ public class WinnableLampTests
 
         for (int i = 0; i <= doomedAfter + 1; i++)
         {
-            PlayLine(game, input, [losing[i]], spots);
+            PlayLine(game, input, [losing[i]]);
             var expected = i < doomedAfter ? LampState.Winnable : LampState.Lost;
             Assert.True(expected == Judged(game, advice), $"after tap {i} the lamp is {advice.State}, not {expected} (lost after tap {doomedAfter})");
         }
@@ -86,7 +86,7 @@ public class WinnableLampTests
         game.StepFrames(3, Frame);
         var input = game.FindObjectOfType<InputManager>()!;
         var state = game.FindObjectOfType<GameStateManager>()!;
-        foreach (int column in losing.Take(losing.Count - 1)) PlayLine(game, input, [column], spots);
+        foreach (int column in losing.Take(losing.Count - 1)) PlayLine(game, input, [column]);
         game.Input.QueueTap(game.FindObjectOfType<Boltworks.Engine.Rendering.Camera>()!.WorldToScreenPoint(
             FrontBolt(game, spots[losing[^1]]).Node.Position) is var p ? new System.Numerics.Vector2(p.X, p.Y) : default);
         Assert.True(game.StepUntil(() => state.fail!.ActiveSelf, 60 * 30, Frame), "the careless line did not lose");
@@ -121,6 +121,33 @@ public class WinnableLampTests
         Assert.Equal(1f, game.Time.TimeScale);
         Assert.Equal(1, failures());
         Assert.False(game.FindObjectOfType<UndoManager>()!.CanUndo, "a lost level can be undone after its replay");
+        Assert.Empty(game.Logger.Errors);
+    }
+
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("escape")]
+    public void A_tap_or_escape_stops_watch_and_brings_the_fail_panel_back_with_nothing_left_moving(string how)
+    {
+        using var game = LoseTightLevel(out _, out var failures);
+        var input = game.FindObjectOfType<InputManager>()!;
+        var state = game.FindObjectOfType<GameStateManager>()!;
+        var watch = game.FindObjectOfType<WatchManager>()!;
+
+        Press(game, FindButton(game, "Watch"));
+        game.StepFrames(90, Frame); // a few taps into the replay
+        Assert.True(watch.IsWatching);
+        if (how == "tap") game.Input.QueueTap(new System.Numerics.Vector2(270, 480));
+        else game.Keyboard.QueuePress(Key.Escape);
+        Assert.True(game.StepUntil(() => !watch.IsWatching, 120, Frame), "the replay went on");
+        game.StepFrames(2, Frame);
+
+        Assert.True(state.fail!.ActiveSelf, "the fail panel did not come back");
+        Assert.False(game.FindObjectOfType<_GameData.Scripts.Controllers.SettingsController>(includeInactive: true)!.Node.ActiveSelf, "Esc opened the settings");
+        Assert.Equal(1f, game.Time.TimeScale);
+        Assert.True(BoardActivity.IsAtRest, "the replay left the board moving under the card");
+        Assert.Equal(1, failures());
+        Assert.False(game.FindObjectOfType<UndoManager>()!.CanUndo);
         Assert.Empty(game.Logger.Errors);
     }
 
@@ -165,7 +192,7 @@ public class WinnableLampTests
     {
         public IPlayAdvisorSession? Begin(Node levelRoot, Action<string> problem) => this;
 
-        public Task<PlayAdvice?> AdviseAsync(IReadOnlyList<System.Numerics.Vector2> taps, CancellationToken cancel) =>
+        public Task<PlayAdvice?> AdviseAsync(IReadOnlyList<int> taps, CancellationToken cancel) =>
             Task.Run(PlayAdvice? () => throw new InvalidOperationException("the search broke"), cancel);
     }
 
@@ -204,7 +231,12 @@ public class WinnableLampTests
             Assert.Equal(coins - advice.hintCost, Preferences.GetInt("MainCurrency"));
             Assert.True(advice.hintMarker!.ActiveSelf);
             // The ring's column is a winning line's next tap: after it the level can still be won.
-            int column = spots.FindIndex(s => System.Numerics.Vector2.Distance(s, hinted!.Value) < 0.05f);
+            // It rings the front of that column, the kit's and the game's column alike.
+            int column = hinted!.Value;
+            var ringed = BoardColumns.Current.Front(column)!.Node.Position;
+            Assert.True(System.Numerics.Vector2.Distance(spots[column], new System.Numerics.Vector2(ringed.X, ringed.Y)) < 0.01f);
+            Assert.True(System.Numerics.Vector2.Distance(spots[column], new System.Numerics.Vector2(advice.hintMarker.Position.X, advice.hintMarker.Position.Y)) < 0.01f,
+                "the ring is not on the hinted column");
             var model = extracted.Board.Start();
             model.Tap(column);
             Assert.Equal(SolveStatus.Solved, Solver.Solve(model).Status);
@@ -263,7 +295,7 @@ public class WinnableLampTests
         var input = game.FindObjectOfType<InputManager>()!;
         for (int i = 0; i < 20_000; i++)
         {
-            if (input.IsBoardSettled && advice.State is LampState.Winnable or LampState.Lost) break;
+            if (BoardActivity.IsAtRest && advice.State is LampState.Winnable or LampState.Lost) break;
             game.Step(Frame);
             if (advice.State == LampState.Thinking) Thread.Sleep(1);
         }

@@ -11,11 +11,21 @@ public enum RowOutcome
 /// One row of the board's rules: bolts tapped in this order into an empty dock of
 /// <see cref="Slots"/> slots, with target places wanting <see cref="Places"/> (in the zone's
 /// order; <see cref="PlaceStages"/> gives each one's stage), and what the board shows once it has
-/// settled: the dock's numbers in slot order, the outcome and the stage of the object.
+/// settled: the dock's numbers in slot order, the outcome and the stage of the object. Each tapped
+/// bolt stands in a column of its own; a board rule may hold it (<see cref="Padlocks"/>,
+/// <see cref="Ices"/>, one entry per tap, 0 for none), and then its tap is refused and it stays.
+/// <see cref="ClosedSlots"/> of the <see cref="Slots"/> are closed at the dock's right end.
 /// </summary>
 public sealed record RuleRow(string Name, int[] Taps, int[] Dock, RowOutcome Outcome = RowOutcome.Playing,
-    int Slots = 7, int[]? Places = null, int[]? PlaceStages = null, int Stage = 0)
+    int Slots = 7, int[]? Places = null, int[]? PlaceStages = null, int Stage = 0,
+    int[]? Padlocks = null, int[]? Ices = null, int ClosedSlots = 0)
 {
+    public int PadlockOf(int tap) => Padlocks?[tap] ?? 0;
+
+    public int IceOf(int tap) => Ices?[tap] ?? 0;
+
+    public bool HasRules => Padlocks is not null || Ices is not null || ClosedSlots > 0;
+
     /// <summary>A place that none of the rows' bolts reaches, so the dock's rules play out alone.</summary>
     public const int UnreachedPlace = 12;
 
@@ -60,6 +70,20 @@ public static class RuleTable
         new("of two places wanting a number the one listed first takes the bolt", [4], [],
             Places: [4, 4], PlaceStages: [0, 1], Stage: 1),
         new("a merged bolt is matched", [3, 3, 3], [], Places: [4, 9]),
+
+        // ---- the board rules ----
+        new("a padlocked bolt is refused while no bolt of its number was claimed", [1, 2], [],
+            Places: [2, 1], Padlocks: [2, 0]),
+        new("a padlock opens once a bolt of its number is claimed", [2, 1], [], RowOutcome.Won,
+            Places: [2, 1], Padlocks: [0, 2]),
+        new("a frozen bolt is refused before the merges it needs", [5, 1, 1, 1], [],
+            Places: [2, 5], Ices: [1, 0, 0, 0]),
+        new("a frozen bolt is taken once enough merges melted it", [1, 1, 1, 5], [], RowOutcome.Won,
+            Places: [2, 5], Ices: [0, 0, 0, 1]),
+        new("a board whose every column is held for good is lost with room in the dock", [1, 2], [2], RowOutcome.Lost,
+            Places: [3, 1], Padlocks: [3, 0]),
+        new("a dock with two of seven slots closed loses when five are full", [5, 4, 3, 2, 1], [5, 4, 3, 2, 1], RowOutcome.Lost,
+            ClosedSlots: 2),
     ];
 
     public static TheoryData<string> Names => new(Rows.Select(r => r.Name));

@@ -17,9 +17,18 @@ public enum AutoplayOutcome
 /// <summary>One level played by autoplay, as written to the report (one JSON object per line).</summary>
 /// <param name="Level">The level number the game showed.</param>
 /// <param name="Template">The level template's name from the main scene's list.</param>
-/// <param name="GameSeconds">Game time from the press that started the level to its result.</param>
+/// <param name="GameSeconds">
+/// Game-clock seconds from the press that started the level to its result, unscaled: the time a
+/// player spends, whatever the game speed or the quick finish do to the time scale.
+/// </param>
 /// <param name="Frames">Frames over the same span.</param>
 /// <param name="WallMilliseconds">Real time over the same span.</param>
+/// <param name="Stars">The stars a won level earned (null, and left out of the line, otherwise).</param>
+/// <param name="Coins">The wallet's coins once the level's result was paid.</param>
+/// <param name="TailSeconds">
+/// Seconds the player waits from the last tap's press to the result panel: the game clock's
+/// unscaled seconds, so a finish played faster reads as the shorter wait it is.
+/// </param>
 public sealed record AutoplayLevelRecord(
     [property: JsonPropertyName("level")] int Level,
     [property: JsonPropertyName("template")] string Template,
@@ -27,7 +36,10 @@ public sealed record AutoplayLevelRecord(
     [property: JsonPropertyName("taps")] int Taps,
     [property: JsonPropertyName("gameSeconds")] double GameSeconds,
     [property: JsonPropertyName("frames")] long Frames,
-    [property: JsonPropertyName("wallMs")] double WallMilliseconds)
+    [property: JsonPropertyName("wallMs")] double WallMilliseconds,
+    [property: JsonPropertyName("stars"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] int? Stars = null,
+    [property: JsonPropertyName("coins")] int Coins = 0,
+    [property: JsonPropertyName("tailSeconds")] double TailSeconds = 0)
 {
     public string ToJsonLine() => JsonSerializer.Serialize(this);
 

@@ -67,6 +67,7 @@ public sealed class Autoplayer : IPointerSource
     private long _startFrame;
     private double _startTime;
     private double _startWallMs;
+    private double _lastTapAt;
 
     /// <param name="levelLimit">Stop after this many levels; null plays the level list once.</param>
     /// <param name="report">Receives each level's record as it ends.</param>
@@ -100,6 +101,7 @@ public sealed class Autoplayer : IPointerSource
     public bool AllWon => _played.Count > 0 && _played.All(p => p.Outcome == AutoplayLevelRecord.OutcomeName(AutoplayOutcome.Won)) && !_stopped;
 
     private bool _stopped;
+    private AutoplayLevelRecord? _unreported;
 
     public PointerFrame Sample(int frame)
     {
@@ -172,7 +174,7 @@ public sealed class Autoplayer : IPointerSource
                 if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
                 var level = levels.BuiltLevel;
                 var input = _world.FindObjectOfType<InputManager>();
-                if (level is null || input is null || !Settled(input)) return null;
+                if (level is null || input is null || !BoardActivity.IsReadyForTap) return null;
                 if (!Solve(level)) return null;
                 Enter(Phase.Playing);
                 return null;
@@ -183,6 +185,7 @@ public sealed class Autoplayer : IPointerSource
                 return NextTap();
 
             case Phase.Result:
+                if (_unreported is not null && !ReportWhenJudged()) return null;
                 var panel = won ? state.win : failed ? state.fail : null;
                 if (panel is null)
                 {
@@ -219,8 +222,9 @@ public sealed class Autoplayer : IPointerSource
     private void BeginLevel(LevelManager levels)
     {
         _startFrame = Frame;
-        _startTime = _world.Time.TimeAsDouble;
+        _startTime = _world.Time.UnscaledTimeAsDouble;
         _startWallMs = _clock.Elapsed.TotalMilliseconds;
+        _lastTapAt = _world.Time.UnscaledTimeAsDouble;
         _shownLevel = LevelManager.InfiniteLevelNumber;
         int position = LevelManager.LevelNumber;
         _template = position >= 1 && position <= levels.LevelNames.Count ? levels.LevelNames[position - 1] : $"#{position}";
@@ -298,7 +302,7 @@ public sealed class Autoplayer : IPointerSource
             else return ScreenPointOf(_awaitedBolt, input);
         }
 
-        if (_nextTap >= _line.Count || !Settled(input)) return null;
+        if (_nextTap >= _line.Count || !BoardActivity.IsReadyForTap) return null;
         int column = _line[_nextTap];
         var bolt = _board.ColumnBolts[column][_taken[column]];
         _taken[column]++;
@@ -306,6 +310,7 @@ public sealed class Autoplayer : IPointerSource
         _awaitedBolt = bolt;
         _awaitedParent = bolt.Node.Parent;
         _phaseFrame = Frame; // each tap is progress
+        _lastTapAt = _world.Time.UnscaledTimeAsDouble;
         return ScreenPointOf(bolt, input);
     }
 
@@ -334,23 +339,40 @@ public sealed class Autoplayer : IPointerSource
 
     private Camera? CameraOf(InputManager input) => input.myCamera.Exists() ? input.myCamera : Camera.MainOf(_world);
 
-    /// <summary>No tap waiting, nothing buffered, no resolution running, no bolt moving.</summary>
-    private bool Settled(InputManager input) =>
-        _world.Input.PendingTaps == 0 && input.Buffered is null && !input.IsResolving
-        && Tween.CountRunning(BoltController.BoardTweenId) == 0;
-
     private void EndLevel(AutoplayOutcome outcome, string? problem = null)
     {
         var record = new AutoplayLevelRecord(_shownLevel, _template, AutoplayLevelRecord.OutcomeName(outcome), _nextTap,
-            Math.Round(_world.Time.TimeAsDouble - _startTime, 3), Frame - _startFrame,
-            Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1));
-        _played.Add(record);
-        _report(record);
+            Math.Round(_world.Time.UnscaledTimeAsDouble - _startTime, 3), Frame - _startFrame,
+            Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1), Coins: CoinsNow(),
+            TailSeconds: Math.Round(_world.Time.UnscaledTimeAsDouble - _lastTapAt, 3));
+        // A win's line waits for its stars: the game judges them a moment after the panel shows.
+        if (outcome == AutoplayOutcome.Won) _unreported = record;
+        else Report(record);
         if (problem is not null) _problem(problem);
 
         if (outcome is AutoplayOutcome.Stuck or AutoplayOutcome.Unsolved) { _stopped = true; Enter(Phase.Done); }
         else Enter(Phase.Result);
     }
+
+    private void Report(AutoplayLevelRecord record)
+    {
+        _played.Add(record);
+        _report(record);
+    }
+
+    /// <summary>Reports the win waiting for its stars once they are judged (or will not be); false while they are not.</summary>
+    private bool ReportWhenJudged()
+    {
+        var stars = _world.FindObjectOfType<StarManager>();
+        var result = stars?.LastResult;
+        bool judging = stars is not null && stars.CanRate && result is null && Frame - _phaseFrame < PhaseFrameBudget / 2;
+        if (judging) return false;
+        Report(_unreported! with { Stars = result?.Stars, Coins = CoinsNow() });
+        _unreported = null;
+        return true;
+    }
+
+    private static int CoinsNow() => CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.MainCurrency) : 0;
 
     private int LevelLimit(LevelManager levels) => _levelLimit ?? levels.LevelNames.Count;
 

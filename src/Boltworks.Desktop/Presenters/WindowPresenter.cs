@@ -67,6 +67,7 @@ internal sealed class WindowPresenter : IFramePresenter
         int samples = GraphicsChoice.MsaaSamples(options.Msaa, options.Quality, renderer: null);
         if (!OpenWindow(askRenderer ? 0 : samples, hidden: askRenderer, options.WindowSize, errors)) return null;
         string? glRenderer = GlInfo.Renderer();
+        Shipping.CrashReport.Renderer = glRenderer ?? "unknown (the GL did not say)";
         if (askRenderer)
         {
             samples = GraphicsChoice.MsaaSamples(options.Msaa, options.Quality, glRenderer);
@@ -112,7 +113,8 @@ internal sealed class WindowPresenter : IFramePresenter
     public int RefreshRateHz => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
     public IPointerSource? LivePointer { get; } = new RaylibPointer();
     public bool CloseRequested => Raylib.WindowShouldClose();
-    public float MeasuredFrameSeconds => Raylib.GetFrameTime();
+    /// <summary>From one frame's start to the next (raylib's own figure stops while frames are not drawn).</summary>
+    public float MeasuredFrameSeconds => _measuredFrameSeconds;
 
     // The device must be the world's before the scene loads: the audio host starts the music
     // while it is created, and a source keeps the backend it first played on.
@@ -125,6 +127,9 @@ internal sealed class WindowPresenter : IFramePresenter
 
     public void BeginFrame(World world)
     {
+        var begin = _clock.Elapsed;
+        if (_frameBegin > TimeSpan.Zero) _measuredFrameSeconds = (float)(begin - _frameBegin).TotalSeconds;
+        _frameBegin = begin;
         if (RaylibKeyboard.Drain(world.Keyboard)) Raylib.ToggleBorderlessWindowed();
         _placement.Update(world);
         var screen = Screen.Of(world);
@@ -135,14 +140,13 @@ internal sealed class WindowPresenter : IFramePresenter
 
     public bool Present(GatheredFrame frame, bool lastFrame)
     {
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool shotDue = _pendingShot is not null || (lastFrame && _options.ScreenshotPath is not null);
-        if (_options.DrawOnlyShots && !shotDue)
+        if (_options.DrawOnlyShots ? !shotDue : !_draws.ShouldDraw(PictureFingerprint.Of(frame, screen), shotDue || frame.TestScene is not null || CameToTheFront(), _clock.Elapsed))
         {
-            // Not drawn: the window keeps its last picture, and its events are still read.
-            Raylib.PollInputEvents();
+            Rest();
             return true;
         }
-        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var mainCamera = Camera.MainOf(frame.World);
         bool ok = true;
         Raylib.BeginDrawing();
@@ -167,8 +171,40 @@ internal sealed class WindowPresenter : IFramePresenter
             ok &= SaveScreenshot(pending);
         }
         Raylib.EndDrawing();
+        _frameEnd = _clock.Elapsed;
         Split?.Mark(FramePart.Swap);
         return ok;
+    }
+
+    private readonly DrawDecision _draws = new();
+    private bool _wasFocused = true;
+
+    /// <summary>True on the first frame after the window was focused, restored or resized.</summary>
+    private bool CameToTheFront()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        bool cameBack = (focused && !_wasFocused) || Raylib.IsWindowResized();
+        _wasFocused = focused;
+        return cameBack;
+    }
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private TimeSpan _frameEnd, _frameBegin;
+    private float _measuredFrameSeconds = 1f / 60f;
+
+    /// <summary>
+    /// A frame not drawn: the window keeps its last picture, its events are still read, and the
+    /// frame still lasts its share of the frame-rate cap (raylib waits for that only when drawing).
+    /// </summary>
+    private void Rest()
+    {
+        Raylib.PollInputEvents();
+        if (_options.TargetFps > 0)
+        {
+            var left = TimeSpan.FromSeconds(1.0 / _options.TargetFps) - (_clock.Elapsed - _frameEnd);
+            if (left > TimeSpan.Zero) Thread.Sleep(left);
+        }
+        _frameEnd = _clock.Elapsed;
+        Split?.Mark(FramePart.Swap);
     }
 
     private string? _pendingShot;
@@ -188,7 +224,7 @@ internal sealed class WindowPresenter : IFramePresenter
 
     public string StatsDetails(GatheredFrame frame) => string.Create(CultureInfo.InvariantCulture,
         $"draw-calls-3d={_renderer.LastDrawCalls} shadow-draw-calls={_renderer.LastShadowDrawCalls} instances={frame.Batcher.InstanceCount} font={_text.FontPath ?? "built-in"} audio={(_audio.IsReady ? "on" : "off")}\n"
-        + $"graphics quality={(_options.Quality == RenderQuality.Low ? "low" : "high")} msaa={(_msaaSamples > 0 ? $"{_msaaSamples}x" : "off")} ({MsaaReason()}) shadows={(_renderer.ShadowsOn ? $"{_renderer.Settings.ShadowMapSize}px, drawn on {_renderer.ShadowPasses} frames" : "off")} renderer=\"{_glRenderer ?? "unknown"}\"");
+        + $"graphics quality={(_options.Quality == RenderQuality.Low ? "low" : "high")} msaa={(_msaaSamples > 0 ? $"{_msaaSamples}x" : "off")} ({MsaaReason()}) shadows={(_renderer.ShadowsOn ? $"{_renderer.Settings.ShadowMapSize}px, drawn on {_renderer.ShadowPasses} frames" : "off")} frames-drawn={_draws.Drawn} frames-rested={_draws.Rested} renderer=\"{_glRenderer ?? "unknown"}\"");
 
     private string MsaaReason() => _options.Msaa switch
     {

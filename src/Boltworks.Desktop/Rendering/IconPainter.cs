@@ -15,7 +15,7 @@ internal static class IconPainter
     private static readonly Color Ink = new(43, 53, 68, 255);
 
     public static bool Draws(UiShape shape) =>
-        shape is UiShape.Gear or UiShape.Coin or UiShape.Gem or UiShape.HappyFace or UiShape.SadFace;
+        shape is UiShape.Gear or UiShape.Coin or UiShape.Gem or UiShape.HappyFace or UiShape.SadFace or UiShape.Star;
 
     public static void Draw(UiShape shape, Vector2 centre, float size, float degrees, Color color)
     {
@@ -29,6 +29,7 @@ internal static class IconPainter
             case UiShape.Gem: Gem(frame, color); break;
             case UiShape.HappyFace: Face(frame, color, smiling: true); break;
             case UiShape.SadFace: Face(frame, color, smiling: false); break;
+            case UiShape.Star: Star(frame, color); break;
         }
     }
 
@@ -90,6 +91,20 @@ internal static class IconPainter
             // A tear under the right eye.
             Raylib.DrawCircleV(f.Point(new Vector2(0.42f, 0.12f)), f.R * 0.08f, new Color((byte)90, (byte)160, (byte)230, f.Alpha));
         }
+    }
+
+    private static void Star(in Frame f, Color color)
+    {
+        // Ten points round the centre, outer and inner by turns; each point's two halves are
+        // shaded apart so the star reads as raised.
+        const float inner = 0.42f;
+        Span<Vector2> rim = stackalloc Vector2[10];
+        for (int i = 0; i < 10; i++)
+            rim[i] = Rotate(new Vector2(0f, i % 2 == 0 ? -1f : -inner), i * 36f) + new Vector2(0f, 0.08f);
+        var middle = new Vector2(0f, 0.08f);
+        Color light = Tint(color, 0.25f, f.Alpha), dark = Shade(color, 0.82f, f.Alpha);
+        for (int i = 0; i < 10; i++)
+            Triangle(f, middle, rim[i], rim[(i + 1) % 10], i % 2 == 0 ? light : dark);
     }
 
     private static void Triangle(in Frame f, Vector2 a, Vector2 b, Vector2 c, Color color)

@@ -9,6 +9,13 @@ public interface IContentSource
     /// </summary>
     byte[]? ReadBytes(string resourcePath);
 
+    /// <summary>
+    /// The file's text, or null when there is no such file: for tools and existence checks. The
+    /// loader reads <see cref="ReadBytes"/>, where a byte that is not UTF-8 is refused by place
+    /// (here it would read as U+FFFD).
+    /// </summary>
+    string? ReadText(string resourcePath) => ReadBytes(resourcePath) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+
     /// <summary>How messages name the file of a resource path.</summary>
     string Describe(string resourcePath);
 }
@@ -47,12 +54,20 @@ public sealed class FolderContentSource : IContentSource
     public string Describe(string resourcePath) => FileOf(resourcePath);
 
     /// <summary>
-    /// The <c>content</c> folder next to the program or in the nearest folder above it (a build
-    /// output sits a few levels below the repository), or null when there is none.
+    /// The <c>content</c> folder next to the program (an unpacked download), in a macOS bundle's
+    /// <c>Contents/Resources</c> (the program sits in <c>Contents/MacOS</c>), or in the nearest
+    /// folder above the program (a build output sits a few levels below the repository); null
+    /// when there is none. The working folder plays no part, so the game starts from anywhere.
     /// </summary>
     public static string? FindDefaultRoot(string? start = null)
     {
-        for (var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        var from = new DirectoryInfo(start ?? AppContext.BaseDirectory);
+        if (from.Name == "MacOS" && from.Parent is { Name: "Contents" } contents)
+        {
+            var bundled = Path.Combine(contents.FullName, "Resources", "content");
+            if (Directory.Exists(bundled)) return bundled;
+        }
+        for (var dir = from; dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
             if (Directory.Exists(candidate)) return candidate;

@@ -82,4 +82,27 @@ public static class MathUtil
     /// <summary>Same rotation (q and −q are the same turn).</summary>
     public static bool Approximately(Quaternion a, Quaternion b, float tolerance = 1e-5f) =>
         MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))) >= 1f - tolerance;
+
+    /// <summary>
+    /// The shortest turn that carries the direction <paramref name="from"/> onto <paramref name="to"/>
+    /// (identity when either has no direction). Opposite directions turn half round about an axis
+    /// square to <paramref name="from"/>, preferring the z axis, so a turn within the x-y plane stays in it.
+    /// </summary>
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var a = SafeNormalize(from);
+        var b = SafeNormalize(to);
+        if (a == Vector3.Zero || b == Vector3.Zero) return Quaternion.Identity;
+        float dot = Vector3.Dot(a, b);
+        if (dot >= 1f - 1e-6f) return Quaternion.Identity;
+        if (dot <= -1f + 1e-6f)
+        {
+            // The z axis made square to the direction; the x axis when the direction is along z.
+            var axis = Vector3.UnitZ - a * a.Z;
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.UnitX - a * a.X;
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var cross = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(cross, 1f + dot));
+    }
 }

@@ -247,8 +247,17 @@ public sealed class AtomicJsonFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>
+    /// Copies the file aside under the same <c>name.corrupt-TIME.ext</c> names an unusable file
+    /// gets, leaving it in place: for a file the caller read in part and will write anew.
+    /// </summary>
+    /// <returns>The path of the copy, or null when it could not be made.</returns>
+    public string? CopyAside() => SetAside(copy: true);
+
     /// <returns>The path the file was moved to, or null when it could not be moved.</returns>
-    private string? MoveAside()
+    private string? MoveAside() => SetAside(copy: false);
+
+    private string? SetAside(bool copy)
     {
         string stamp = _utcNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string stem = Path.GetFileNameWithoutExtension(FilePath);
@@ -263,8 +272,10 @@ public sealed class AtomicJsonFile
                 string target = Path.Combine(Folder, name);
                 if (Path.Exists(target) || new FileInfo(target).LinkTarget is not null)
                     continue;
-                // A rename moves a link itself, never what it points to.
-                File.Move(FilePath, target, overwrite: false);
+                // A rename moves a link itself, never what it points to. A copy is only asked for
+                // a file that was read, so it is never a link.
+                if (copy) File.Copy(FilePath, target, overwrite: false);
+                else File.Move(FilePath, target, overwrite: false);
                 return target;
             }
         }

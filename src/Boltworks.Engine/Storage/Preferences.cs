@@ -25,4 +25,10 @@ public static class Preferences
     public static bool HasKey(string key) => Store.HasKey(key);
 
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    /// <summary>A section of the save (a JSON object), or null when there is none.</summary>
+    public static System.Text.Json.JsonElement? GetSection(string name) => Store.GetSection(name);
+
+    /// <summary>Integers and sections in one write: on disk they change together or not at all.</summary>
+    public static void Change(Action<PreferenceStore.Batch> change) => Store.Change(change);
 }

@@ -20,6 +20,8 @@ public enum UiShape
     HappyFace,
     /// <summary>A round face, sad.</summary>
     SadFace,
+    /// <summary>A five-pointed star, point up: a level's stars.</summary>
+    Star,
 }
 
 public enum UiTextAlignment

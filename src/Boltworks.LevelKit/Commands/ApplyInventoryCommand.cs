@@ -88,7 +88,9 @@ public static class ApplyInventoryCommand
                 problem = $"bolt '{bolt.Node.Name}' lies inside a nested template, where its number cannot be written.";
                 return null;
             }
-            if (bolt.screwNumberTMP is { } label && !Set(edits, map, label, "Text", JsonSerializer.Serialize(label.Text)))
+            // The file keeps the number on the label and the number's colour; a hidden bolt is
+            // painted "?" by the game when it wakes, so the file reads true if the rule is dropped.
+            if (bolt.screwNumberTMP is { } label && !Set(edits, map, label, "Text", JsonSerializer.Serialize(bolt.screwNumber.ToString(CultureInfo.InvariantCulture))))
                 unreachableLabels++;
             if (bolt.clickableMeshRenderer is { } renderer && bolt.boltColorSO is { } table)
             {

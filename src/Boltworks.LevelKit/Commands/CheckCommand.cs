@@ -35,6 +35,9 @@ public sealed record LevelCheck
     public int? FewestTaps { get; init; }
     /// <summary>False when the search for the shortest win ran out of budget: FewestTaps is then the shortest win found.</summary>
     public bool? FewestTapsExact { get; init; }
+    /// <summary>The most taps a win may take for three stars, and for two (see docs/progress.md).</summary>
+    public int? ThreeStarTaps { get; init; }
+    public int? TwoStarTaps { get; init; }
     public double? RandomWinShare { get; init; }
     public double? GreedyWinShare { get; init; }
     public long? Positions { get; init; }
@@ -78,7 +81,7 @@ public static class CheckCommand
         // The game's camera, from the main scene, loaded once: each level only moves it to frame itself.
         using var sceneWorld = new World();
         var read = levels.Select(level => CheckOne(content, level, options, list, sceneWorld))
-            .Select(r => (Check: r.Check with { World = WorldNumber(worlds, r.Check.Level) }, r.Board)).ToList();
+            .Select(r => (Check: WithWorld(r.Check, worlds), r.Board)).ToList();
         var checks = new LevelCheck[read.Count];
         Parallel.For(0, read.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
             i => checks[i] = read[i].Board is { } board ? WithFigures(read[i].Check, board, difficulty) : read[i].Check);
@@ -146,6 +149,22 @@ public static class CheckCommand
         return (check, result.Status == SolveStatus.Solved ? board : null);
     }
 
+    /// <summary>The level's world, and a warning for each rule it uses that neither its world nor an earlier one introduces.</summary>
+    private static LevelCheck WithWorld(LevelCheck check, WorldList? worlds)
+    {
+        var world = WorldNumber(worlds, check.Level);
+        check = check with { World = world };
+        if (world is not { } w || worlds is null) return check;
+        var introduced = worlds.worlds.Take(w).Select(x => x.rule).ToHashSet();
+        var early = check.Rules.Where(r => !introduced.Contains(r)).ToList();
+        if (early.Count == 0) return check;
+        return check with
+        {
+            Warnings = check.Warnings.Concat(early.Select(r =>
+                $"uses the rule \"{r}\", which neither its world ({w}, \"{worlds.worlds[w - 1].name}\") nor an earlier one introduces")).ToList(),
+        };
+    }
+
     private static int? WorldNumber(WorldList? worlds, string level) =>
         worlds?.WorldIndexOf(level.StartsWith("Levels/", StringComparison.Ordinal) ? level["Levels/".Length..] : level) is >= 0 and var w ? w + 1 : null;
 
@@ -178,8 +197,13 @@ public static class CheckCommand
     private static LevelCheck WithFigures(LevelCheck check, Board board, DifficultyOptions difficulty)
     {
         var figures = Difficulty.Measure(board, difficulty, check.Line?.Count);
+        // The par the game rates with: the proven fewest taps, else the solver's line (StarRater).
+        int? par = figures.FewestTapsExact ? figures.FewestTaps : check.Line?.Count;
+        var stars = par is int p ? _GameData.Scripts.Helpers.StarThresholds.FromPar(p) : null;
         return check with
         {
+            ThreeStarTaps = stars?.ThreeStarTaps,
+            TwoStarTaps = stars?.TwoStarTaps,
             FewestTaps = figures.FewestTaps,
             FewestTapsExact = figures.FewestTapsExact,
             RandomWinShare = Math.Round(figures.RandomWinShare, 4),
@@ -211,6 +235,8 @@ public static class CheckCommand
                 output.WriteLine($"  line: {string.Join(' ', c.Line)}");
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  difficulty {c.Rating:0.0}: fewest {FewestText(c)} taps; the random player wins {c.RandomWinShare:P1}, the beginner {c.GreedyWinShare:P1}; {PositionsText(c)} positions, {c.WinnableShare:P1} still winnable; {BeginnerText(c)} ({c.FiguresMilliseconds:0} ms)"));
+                if (c.ThreeStarTaps is not null)
+                    output.WriteLine($"  stars: 3 for a win in {c.ThreeStarTaps} taps or fewer, 2 in {c.TwoStarTaps} or fewer, 1 otherwise");
                 break;
             case "unwinnable":
                 output.WriteLine($"  UNWINNABLE: no order of taps wins ({search})");

@@ -98,7 +98,7 @@ internal static class LineRehearsal
         {
             driver.RunTo(earliest);
             int waited = 0;
-            while (!Settled(game, input))
+            while (!BoardActivity.IsReadyForTap)
             {
                 if (++waited > SettleLimitFrames)
                 {
@@ -133,10 +133,6 @@ internal static class LineRehearsal
     }
 
     private static bool Shown(Node? panel) => panel.Exists() && panel.ActiveSelf;
-
-    /// <summary>Nothing buffered, no resolution cycle, no bolt moving in the board or the dock.</summary>
-    private static bool Settled(World world, InputManager input) =>
-        input.Buffered is null && !input.IsResolving && TweenRunner.For(world).CountRunning(BoltController.BoardTweenId) == 0;
 
     /// <summary>Feeds the pointer frame by frame the way the desktop app plays a replay.</summary>
     private sealed class Driver(World world)

@@ -54,24 +54,18 @@ public static class LevelView
 
     /// <summary>
     /// Null when a player sees every column's front bolt and a tap on its middle picks it; else
-    /// which column cannot be played and why: its front stands behind the board's back wall, or
-    /// off the screen, or something else (a bolt set where it covers it, a part of the object)
-    /// stands first on the camera's ray. Bolts the game hides behind the back wall lie beyond
-    /// every front bolt, so they never count.
+    /// which column cannot be played and why: its front stands off the screen, or something else (a bolt set where it covers it, a part of the object)
+    /// stands first on the camera's ray. (A front behind the back wall is refused by the board
+    /// reading itself, in the game as in the kit.)
     /// </summary>
     public static string? UntappableColumn(ExtractedBoard board, LoadedLevel level, Camera camera)
     {
         var physics = PhysicsWorld.Of(level.World);
         var screen = camera.Screen;
-        var wall = level.Find<InventoryManager>()?.backWall;
         for (int column = 0; column < board.ColumnBolts.Count; column++)
         {
             var front = board.ColumnBolts[column][0];
             var at = front.Node.Position;
-            // The wall hides the bolts behind it from the player; only the ones a bolt in front
-            // of them leaves are ever brought forward, so a front standing there is never seen.
-            if (wall is not null && at.Z > wall.Position.Z)
-                return $"column {column}'s front bolt '{front.Node.Name}' {Where(at)} stands behind the board's back wall (z {wall.Position.Z.ToString("0.##", CultureInfo.InvariantCulture)}), where the player cannot see it";
             var point = camera.WorldToScreenPoint(at);
             if (point.Z <= 0f || point.X < 0f || point.Y < 0f || point.X > screen.Width || point.Y > screen.Height)
                 return $"column {column}'s front {Where(at)} is off the camera's screen";

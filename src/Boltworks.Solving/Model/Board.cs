@@ -8,7 +8,7 @@ namespace Boltworks.Solving.Model;
 public sealed class Board
 {
     /// <summary>Numbers beyond this would overflow the weight arithmetic; real levels use 1 to 9.</summary>
-    public const int MaxNumber = 20;
+    public const int MaxNumber = _GameData.Scripts.Helpers.LevelBoard.MaxNumber;
 
     private readonly int[][] _columns;
     private readonly int[] _places;

@@ -28,4 +28,19 @@ public sealed class FolderContentTests : IDisposable
         Assert.Null(library.Load<Template>("Levels/Broken"));
         TestLog.ExpectError(Path.Combine(content, "Levels", "Broken.json") + " (line 1): malformed JSON", count: 1);
     }
+
+    [Theory]
+    // An unpacked download: the content beside the program wins over any folder above it.
+    [InlineData("Boltworks-1.0.0-linux-x64", "Boltworks-1.0.0-linux-x64/content")]
+    // A macOS bundle keeps it in Contents/Resources, beside Contents/MacOS.
+    [InlineData("Boltworks.app/Contents/MacOS", "Boltworks.app/Contents/Resources/content")]
+    [InlineData("Boltworks.app/Contents/MacOS/", "Boltworks.app/Contents/Resources/content")]
+    public void The_content_shipped_with_the_program_is_found_before_any_folder_above_it(string program, string expected)
+    {
+        Directory.CreateDirectory(Path.Combine(_top, "content"));
+        Directory.CreateDirectory(Path.Combine(_top, expected));
+        var programFolder = Path.Combine(_top, program);
+        Directory.CreateDirectory(programFolder);
+        Assert.Equal(Path.Combine(_top, expected), FolderContentSource.FindDefaultRoot(programFolder));
+    }
 }

@@ -88,4 +88,27 @@ public class MathUtilTests
         Assert.Equal(270f, MathUtil.WrapDegrees(-90f));
         Assert.Equal(0f, MathUtil.WrapDegrees(-1e-8f));
     }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f, 1f, 0f)]     // a quarter turn in the plane
+    [InlineData(1f, 0f, 0f, 3f, 4f, 12f)]    // out of the plane
+    [InlineData(1f, 0f, 0f, -2f, 0f, 0f)]    // opposite: half a turn
+    [InlineData(0f, 0f, 1f, 0f, 0f, -1f)]    // opposite along z
+    [InlineData(0.6f, 0.8f, 0f, 0.6f, 0.8f, 0f)] // the same direction
+    public void FromToRotation_carries_the_first_direction_onto_the_second(float ax, float ay, float az, float bx, float by, float bz)
+    {
+        var from = new Vector3(ax, ay, az);
+        var to = new Vector3(bx, by, bz);
+        var turned = Vector3.Transform(Vector3.Normalize(from), MathUtil.FromToRotation(from, to));
+        Near(Vector3.Normalize(to), turned, 1e-5f);
+    }
+
+    [Fact]
+    public void FromToRotation_keeps_a_turn_between_flat_directions_in_their_plane()
+    {
+        // Half a turn from +x to -x is about z, so +y goes to -y and z stays put.
+        var half = MathUtil.FromToRotation(Vector3.UnitX, -Vector3.UnitX);
+        Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitY, half), 1e-5f);
+        Assert.Equal(Quaternion.Identity, MathUtil.FromToRotation(Vector3.Zero, Vector3.UnitY));
+    }
 }

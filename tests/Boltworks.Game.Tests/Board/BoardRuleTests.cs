@@ -153,6 +153,19 @@ public class BoardRuleTests
     }
 
     [Fact]
+    public void A_plain_board_emptied_without_a_win_plays_on_as_it_always_has()
+    {
+        using var board = Scene();
+        board.AddObject((new[] { 9 }, 1));
+        var only = board.Bolt(1, 0, 0, 0);
+        board.Built();
+        board.Tap(only);
+        board.Settle();
+        Assert.True(only.isOnDock);
+        Assert.Equal(0, board.Failures); // no bolt is left, so none is held: only a full dock loses
+    }
+
+    [Fact]
     public void A_board_held_only_for_now_is_not_lost()
     {
         using var board = Scene();

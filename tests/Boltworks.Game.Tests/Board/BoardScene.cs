@@ -133,8 +133,8 @@ internal sealed class BoardScene : IDisposable
 
     public void Advance(double seconds) => World.Advance(seconds, Frame);
 
-    /// <summary>A tap still queued for the pointer, or the game's own board not at rest.</summary>
-    public bool Busy => World.Input.PendingTaps > 0 || !Input.IsBoardSettled;
+    /// <summary>The board not at rest, as the game judges it: a tap still queued for the pointer counts.</summary>
+    public bool Busy => !BoardActivity.IsAtRest;
 
     /// <summary>Steps until the board has settled: no tap waiting, no bolt buffered, no resolution running, no motion.</summary>
     public void Settle(double maxSeconds = 30)

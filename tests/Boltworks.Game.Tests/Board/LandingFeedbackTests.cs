@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Managers;
 using Boltworks.Engine.Tweening;
 
 namespace Boltworks.Game.Tests.Board;
@@ -14,7 +15,7 @@ public class LandingFeedbackTests
         var bolt = board.Bolt(3, 0, -3, 0);
         board.Built();
         board.Tap(bolt);
-        Assert.True(board.World.StepUntil(() => bolt.isOnDock && Tween.CountRunning(BoltController.BoardTweenId) == 0, 600, 1f / 60f));
+        Assert.True(board.World.StepUntil(() => bolt.isOnDock && !BoardActivity.BoltsMoving, 600, 1f / 60f));
         var visual = bolt.visualTransform!;
         // Landed: the board's motions are over, the bolt's node sits in its slot, the squash runs on its own id.
         Assert.Equal(Vector3.Zero, bolt.Node.LocalPosition);

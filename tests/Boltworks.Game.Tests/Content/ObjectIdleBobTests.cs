@@ -59,15 +59,31 @@ public sealed class ObjectIdleBobTests : IDisposable
         Assert.True(idle.Zip(idle.Skip(1)).All(p => MathF.Abs(p.First - p.Second) < 0.01f), "the bob jumps");
 
         // A motion of the zone starts (a bolt set off towards the object): rest within the settle time.
-        _world.CreateNode("carried").MoveTo(Vector3.One, 1f).SetId(TargetZoneManager.ZoneTweenId);
+        _world.CreateNode("carried").MoveTo(Vector3.One, 1f).AsZoneMotion();
         var busy = Watch(0.9f);
         Assert.True(busy.Skip(16).All(y => y == 0f), $"still floating {16 * Frame:0.00} s after the zone got busy: {busy[16]}");
-        Assert.Equal(1, Tween.CountRunning(TargetZoneManager.ZoneTweenId));
+        Assert.True(BoardActivity.ZoneMoving);
 
         _world.StepFrames(10, Frame); // the carry ends: the bob swings back in
         Assert.Contains(Watch(1f), y => MathF.Abs(y) > 0.02f);
 
         Preferences.SetInt(PlayerSettings.ReducedMotionKey, 1);
         Assert.True(Watch(1f).Skip(16).All(y => y == 0f), "reduced motion still floats the object");
+    }
+
+    [Fact]
+    public void Left_alone_the_object_sinks_to_rest_and_stays_still_until_a_press_or_a_key()
+    {
+        var bob = _world.FindObjectOfType<ObjectIdleBob>()!;
+        // The scene opened 3 s ago with no press since: it swings until 8 s, then sinks within 1 s.
+        var swinging = Watch(bob.restAfter - 3f - 0.1f);
+        Assert.Contains(swinging.TakeLast(120), y => MathF.Abs(y) > 0.02f);
+        var sinking = Watch(1.2f);
+        Assert.True(sinking.Zip(sinking.Skip(1)).All(p => MathF.Abs(p.First - p.Second) < 0.01f), "the bob drops instead of sinking");
+        Assert.True(sinking.TakeLast(6).All(y => y == 0f), $"not at rest 1 s after it was left alone: {sinking[^1]}");
+        Assert.True(Watch(5f).All(y => y == 0f), "the object moved again with nobody touching the game");
+
+        _world.Keyboard.QueuePress(Key.Tab); // any key wakes it (this one only moves the focus ring)
+        Assert.Contains(Watch(2f), y => MathF.Abs(y) > 0.02f);
     }
 }

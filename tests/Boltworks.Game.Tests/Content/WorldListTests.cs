@@ -33,6 +33,20 @@ public class WorldListTests
         else Assert.Contains(expected, mismatch);
     }
 
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("padlock", null)]
+    [InlineData("short-dock", null)]
+    [InlineData("padlocks", "world 1 (\"Shed\") introduces \"padlocks\", which is no board rule (the rules: hidden, padlock, ice, short-dock")]
+    public void A_world_introduces_a_board_rule_by_its_name_or_none(string rule, string? expected)
+    {
+        var list = Worlds(("Shed", ["L1"]));
+        list.worlds[0].rule = rule;
+        var mismatch = list.Mismatch(["L1"]);
+        if (expected is null) Assert.Null(mismatch);
+        else Assert.Contains(expected, mismatch);
+    }
+
     [Fact]
     public void A_level_is_found_in_its_world_and_a_stranger_in_none()
     {

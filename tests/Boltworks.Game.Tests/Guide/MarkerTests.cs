@@ -44,6 +44,20 @@ public class MarkerTests
         Assert.Equal(70f, Arrow(drag).Node.GetComponent<UiRect>()!.Size.X, 3);
     }
 
+    [Fact]
+    public void The_arrow_aims_along_the_whole_way_to_its_drop_depth_included()
+    {
+        using var w = new GuideWorld().With();
+        var drag = GuideRig.Marker(w.World, w.Rig.Scenario, MarkerType.DragThis, SpotType.Fixed, new Vector2(0, 0), z: 0f);
+        var drop = GuideRig.Marker(w.World, w.Rig.Scenario, MarkerType.DropHere, SpotType.Fixed, new Vector2(60, 80), z: 75f);
+        Refresh(new[] { drag, drop });
+        var toward = Vector3.Normalize(drop.Node.Position - drag.Node.Position);
+        Assert.True(toward.Z > 0.5f, "the rig should put the drop deeper than the drag");
+        var right = Arrow(drag).Node.Right;
+        Assert.True(Vector3.Distance(toward, right) < 1e-4f, $"arrow points along {right}, not {toward}");
+        Assert.Equal(70f, Arrow(drag).Node.GetComponent<UiRect>()!.Size.X, 3); // its length is still measured flat
+    }
+
     [Theory]
     [InlineData(false)] // the drag is the last marker
     [InlineData(true)]  // a tap follows it instead of a drop

@@ -23,6 +23,7 @@ public sealed class PanelJuiceControllerTests : IDisposable
     private Node _panel = null!;
     private PanelJuiceController _juice = null!;
     private UiButton _button = null!;
+    private UiButton _secondButton = null!;
 
     public PanelJuiceControllerTests()
     {
@@ -48,6 +49,7 @@ public sealed class PanelJuiceControllerTests : IDisposable
             _juice.info = _w.World.CreateNode("Info", _panel);
             _button = _w.World.CreateNode("Button", _panel).AddComponent<UiButton>();
             _juice.button = _button;
+            _secondButton = _w.World.CreateNode("Second button", _panel).AddComponent<UiButton>();
             _juice.rotateEmoji = rotateEmoji;
             if (withSounds) _juice.sounds.Add(_fanfare);
         }
@@ -72,13 +74,13 @@ public sealed class PanelJuiceControllerTests : IDisposable
         Assert.Equal(1, SoundsPlayed);
 
         // Sampled each frame, timed by the panel's own linear progress (16 frames a second).
-        var seen = new List<(float Time, float Panel, float Header, float Emoji, float Info, bool Open)>();
+        var seen = new List<(float Time, float Panel, float Header, float Emoji, float Info, bool Open, bool SecondOpen)>();
         for (int frame = 1; frame <= 24; frame++)
         {
             _w.Step();
-            seen.Add(((frame + 1) / 16f, Scale(_panel), Scale(_juice.header), Scale(_juice.emoji), Scale(_juice.info), _button.Interactable));
+            seen.Add(((frame + 1) / 16f, Scale(_panel), Scale(_juice.header), Scale(_juice.emoji), Scale(_juice.info), _button.Interactable, _secondButton.Interactable));
         }
-        float At(float time, Func<(float Time, float Panel, float Header, float Emoji, float Info, bool Open), float> pick) =>
+        float At(float time, Func<(float Time, float Panel, float Header, float Emoji, float Info, bool Open, bool SecondOpen), float> pick) =>
             pick(seen.Single(s => MathF.Abs(s.Time - time) < 1e-4f));
 
         // Panel and header grow together and arrive at 0.75 s.
@@ -93,7 +95,9 @@ public sealed class PanelJuiceControllerTests : IDisposable
         Assert.InRange(At(1.0f, s => s.Info), 0.2f, 0.8f);
         // The button never opens before the block's pop-in ended, and opens as it does.
         Assert.All(seen.TakeWhile(s => s.Info < 1f), s => Assert.False(s.Open));
+        Assert.All(seen.TakeWhile(s => !s.Open), s => Assert.False(s.SecondOpen)); // the fail card's Watch too
         var opened = seen.First(s => s.Open);
+        Assert.True(opened.SecondOpen);
         Assert.InRange(opened.Time, 1.25f, 1.3125f);
 
         // Then the block breathes toward 0.8 and the emoji rocks between -10 and +10 degrees.
@@ -170,6 +174,7 @@ public sealed class PanelJuiceControllerTests : IDisposable
         _w.Host.Refresh();
         _w.Step(64);
         Assert.False(_button.Interactable);
+        Assert.False(_secondButton.Interactable);
         Assert.Equal(0, SoundsPlayed);
 
         _panel.SetActive(false);

@@ -47,6 +47,17 @@ public class DockRulesTests
     }
 
     [Theory]
+    [InlineData(new[] { 1, 1, 1 }, true)]
+    [InlineData(new[] { 2, 1, 2, 2 }, true)]
+    [InlineData(new[] { 2, 1, 2, 1 }, false)]
+    [InlineData(new[] { Free, Free, Free }, false)]                       // free slots are no bolts
+    [InlineData(new[] { Gone, Gone, Gone }, false)]
+    public void A_triple_is_three_bolts_of_one_number_anywhere(int[] numbers, bool triple)
+    {
+        Assert.Equal(triple, DockRules.HasAnyTriple(numbers));
+    }
+
+    [Theory]
     [InlineData(new[] { Free, Free }, 2, true)]
     [InlineData(new[] { 4, Free }, 1, true)]
     [InlineData(new[] { 4, Free }, 2, false)]

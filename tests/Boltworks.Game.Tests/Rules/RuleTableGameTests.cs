@@ -1,4 +1,6 @@
+using Boltworks.Engine.Content;
 using Boltworks.Game.Tests.Board;
+using Boltworks.Game.Tests.Content;
 
 namespace Boltworks.Game.Tests.Rules;
 
@@ -10,8 +12,14 @@ public class RuleTableGameTests
     public void The_game_plays_the_row(string name)
     {
         var row = RuleTable.Row(name);
-        using var board = new BoardScene(row.Slots);
+        using var board = new BoardScene(row.Slots, closedSlots: row.ClosedSlots);
+        if (row.HasRules) Resources.Use(board.World, new FolderContentSource(ShippedScene.ContentRoot)); // the rules' looks
         var bolts = row.Taps.Select((n, i) => board.Bolt(n, (i - row.Taps.Length / 2) * 1.2f, -3, 0)).ToList();
+        for (int i = 0; i < bolts.Count; i++)
+        {
+            bolts[i].padlock = row.PadlockOf(i);
+            bolts[i].ice = row.IceOf(i);
+        }
         var stages = Enumerable.Range(0, row.StageCount)
             .Select(s => (row.PlaceNumbers.Where((_, p) => row.Stages[p] == s).ToArray(), 0))
             .ToArray();

@@ -188,6 +188,26 @@ public class CheckCommandTests : IDisposable
         Assert.Equal(2, doc.RootElement.GetProperty("levels")[0].GetProperty("world").GetInt32());
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("hidden", false)]
+    public void A_level_names_its_rules_and_is_warned_of_one_its_world_has_not_introduced(string worldRule, bool warned)
+    {
+        string file = _files.WriteLevel("Good", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3);
+        File.WriteAllText(file, File.ReadAllText(file).Replace(
+            "\"screwNumber\": 1, \"screwNumberTMP\": {\"ref\": \"label0\"}", "\"hidden\": true, \"screwNumber\": 1, \"screwNumberTMP\": {\"ref\": \"label0\"}"));
+        File.WriteAllText(Path.Combine(_files.Root, "Worlds.json"),
+            $$"""{ "type": "WorldList", "fields": { "worlds": [ { "name": "Shed", "rule": "{{worldRule}}", "levels": ["Good"] } ] } }""");
+
+        var json = Run("check", "Good", "--json", "--games", "20");
+
+        using var doc = System.Text.Json.JsonDocument.Parse(json.Output);
+        var level = doc.RootElement.GetProperty("levels")[0];
+        Assert.Equal(["hidden"], level.GetProperty("rules").EnumerateArray().Select(r => r.GetString()));
+        var warnings = level.GetProperty("warnings").EnumerateArray().Select(w => w.GetString()).ToList();
+        Assert.Equal(warned, warnings.Contains("uses the rule \"hidden\", which neither its world (1, \"Shed\") nor an earlier one introduces"));
+    }
+
     [Fact]
     public void Bad_command_lines_get_the_usage_and_exit_2()
     {

@@ -126,10 +126,17 @@ public sealed class LevelFuzzTests : IDisposable
         string? untappable = null;
         SolvedLevel? solved = null;
         IReadOnlyList<string> kitErrors;
+        string? noBoard = null;
+        bool hasBoard = false;
         using (var loaded = LoadedLevel.Load(content, resourcePath, out kitErrors))
         {
+            hasBoard = loaded?.Find<InventoryManager>() is not null;
             if (loaded is null) verdict = Verdict.Broken;
-            else if (BoardExtractor.Extract(loaded, out _) is not { } board) verdict = Verdict.NoBoard;
+            else if (BoardExtractor.Extract(loaded, out noBoard) is not { } board)
+            {
+                verdict = Verdict.NoBoard;
+                noBoard = noBoard![(loaded.File.Length + 2)..]; // the reason, without the file it names
+            }
             else if ((untappable = Untappable(content, kitScene, loaded, board)) is not null) verdict = Verdict.Untappable;
             else
             {
@@ -155,15 +162,22 @@ public sealed class LevelFuzzTests : IDisposable
         var levels = game.FindObjectOfType<LevelManager>()!;
         bool built = levels.CurrentLevel is not null;
         foreach (var entry in game.Logger.Entries.Where(e => e.Level != LogLevel.Info)) AssertReported(at, "game", entry.Message, name);
-        Assert.True(built == (verdict != Verdict.Broken),
-            $"{at}: the kit says {verdict} but the game {(built ? "built it" : "built nothing")}\nkit: {string.Join("\n", kitErrors)}\ngame: {string.Join("\n", game.Logger.Errors.Select(e => e.Message))}");
+        // One board reading: what the kit cannot read as a board (a level that has one) the game
+        // refuses to build, for the same reason; what the kit reads, the game builds. (A level
+        // with no inventory at all is built by the game as a scene without a board.)
+        bool refusedByKit = verdict == Verdict.Broken || (verdict == Verdict.NoBoard && hasBoard);
+        Assert.True(built != refusedByKit,
+            $"{at}: the kit says {verdict} {noBoard} but the game {(built ? "built it" : "built nothing")}\nkit: {string.Join("\n", kitErrors)}\ngame: {string.Join("\n", game.Logger.Errors.Select(e => e.Message))}");
         if (!built) Assert.NotEmpty(game.Logger.Errors); // refused, and said so
+        if (noBoard is not null && hasBoard)
+            Assert.True(game.Logger.Errors.Any(e => e.Message.Contains(noBoard, StringComparison.Ordinal)),
+                $"{at}: the kit refuses the board ({noBoard}) but the game says otherwise: {string.Join("\n", game.Logger.Errors.Select(e => e.Message))}");
 
         if (solved is null || !play) return (verdict, false, untappable);
         var state = game.FindObjectOfType<GameStateManager>()!;
         MainScenePlay.Press(game, MainScenePlay.FindButton(game, "StartLevel"));
         game.StepFrames(3, MainScenePlay.Frame);
-        MainScenePlay.PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line, solved.ColumnSpots);
+        MainScenePlay.PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
         Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, MainScenePlay.Frame),
             $"{at}: the kit wins it in {solved.Line.Count} taps but the game shows no win");
         return (verdict, true, untappable);

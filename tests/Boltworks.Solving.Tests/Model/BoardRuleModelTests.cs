@@ -89,6 +89,19 @@ public class BoardRuleModelTests
     }
 
     [Fact]
+    public void The_generator_keeps_the_rules_on_their_spots_and_proves_its_board_winnable_with_them()
+    {
+        // Four columns of three; the front of column 0 is padlocked on 3, the front of column 1 frozen.
+        var traits = Enumerable.Range(0, 4).Select(c => (IReadOnlyList<BoltTraits>)Enumerable.Range(0, 3)
+            .Select(d => d > 0 ? Plain : c == 0 ? new BoltTraits(Padlock: 3) : c == 1 ? new BoltTraits(Ice: 1) : Plain).ToList()).ToList();
+        var made = BoardGenerator.Generate([3, 3, 3, 3], 7, [3, 2, 2], [0, 0, 1], new GeneratorOptions { Seed = 3, Layouts = 40, Swaps = 40 }, traits: traits);
+        Assert.NotNull(made.Columns);
+        var board = new Board(made.Columns, 7, [3, 2, 2], [0, 0, 1], traits);
+        Assert.Equal(SolveStatus.Solved, Solver.Solve(board).Status);
+        Assert.True(board.Start().IsFrontHeld(0) && board.Start().IsFrontHeld(1));
+    }
+
+    [Fact]
     public void Bad_rule_values_are_refused_by_the_board()
     {
         Assert.Contains("padlock of 21", Assert.Throws<ArgumentException>(() => new Board([[1]], 7, [1], traits: [[new BoltTraits(Padlock: 21)]])).Message);

@@ -18,9 +18,12 @@ public class BoardStateTests
     public void The_model_plays_the_row_like_the_game(string name)
     {
         var row = RuleTable.Row(name);
-        var board = new Board([row.Taps], row.Slots, row.PlaceNumbers, row.Stages);
+        // Each tapped bolt in a column of its own, as the game's row stands them; a held one is refused.
+        var board = new Board(row.Taps.Select(n => new[] { n }), _GameData.Scripts.Rules.BoltRules.OpenSlots(row.Slots, row.ClosedSlots),
+            row.PlaceNumbers, row.Stages, row.Taps.Select((_, i) => new[] { new BoltTraits(Padlock: row.PadlockOf(i), Ice: row.IceOf(i)) }));
         var state = board.Start();
-        for (int i = 0; i < row.Taps.Length; i++) state.Tap(0);
+        for (int i = 0; i < row.Taps.Length; i++)
+            if (state.CanTap(i)) state.Tap(i);
 
         Assert.Equal(row.Dock, state.Dock);
         var outcome = state.Outcome switch

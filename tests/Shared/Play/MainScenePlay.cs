@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Content;
@@ -42,29 +43,29 @@ internal static class MainScenePlay
     public static World OpenMainScene(ContentFolder content, Action? beforeScene = null) =>
         MainScene.Open(content.Source, _ => beforeScene?.Invoke());
 
-    /// <summary>Taps the front bolt of each column of <paramref name="line"/>, letting the board settle after each tap.</summary>
-    public static void PlayLine(World game, InputManager input, IReadOnlyList<int> line, List<Vector2> spots)
+    /// <summary>
+    /// Taps the front bolt of each column of <paramref name="line"/> (columns as the solver and the
+    /// game both count them), through the pointer, letting the board settle after each tap.
+    /// </summary>
+    public static void PlayLine(World game, InputManager input, IReadOnlyList<int> line)
     {
         var camera = input.myCamera ?? Camera.MainOf(game)!;
+        var columns = BoardColumns.Current;
         foreach (int column in line)
         {
-            var spot = spots[column];
-            var front = game.FindObjectsOfType<BoltController>()
-                .Where(b => !b.isOnDock && MathF.Abs(b.Node.Position.X - spot.X) < 0.05f && MathF.Abs(b.Node.Position.Y - spot.Y) < 0.05f)
-                .OrderBy(b => b.Node.Position.Z)
-                .FirstOrDefault();
+            var front = columns.Front(column);
             Assert.True(front is not null, $"no bolt left in column {column}");
             var screen = camera.WorldToScreenPoint(front!.Node.Position);
             game.Input.QueueTap(screen.X, screen.Y);
             game.StepFrames(2, Frame);
             Assert.True(front.isOnDock || ReferenceEquals(input.Buffered, front), $"the tap on column {column} did not pick its front bolt");
             Assert.True(game.StepUntil(() => Settled(game, input), 60 * 30, Frame),
-                $"the board did not settle: taps {game.Input.PendingTaps} buffered {input.Buffered?.Node.Name} resolving {input.IsResolving} board tweens {Tween.CountRunning(BoltController.BoardTweenId)} level {LevelManager.InfiniteLevelNumber}");
+                $"the board did not settle: {BoardActivity.Describe()}, buffered {input.Buffered?.Node.Name}, level {LevelManager.InfiniteLevelNumber}");
         }
     }
 
-    /// <summary>No tap queued for the pointer and the game's own board at rest.</summary>
-    public static bool Settled(World world, InputManager input) => world.Input.PendingTaps == 0 && input.IsBoardSettled;
+    /// <summary>The board at rest, as the game itself judges it (a tap still queued for the pointer counts as busy).</summary>
+    public static bool Settled(World world, InputManager input) => BoardActivity.IsAtRest;
 
     public static UiButton FindButton(World world, string method) =>
         world.FindObjectsOfType<UiButton>().Single(b => b.Method == method && b.Node.ActiveInHierarchy);

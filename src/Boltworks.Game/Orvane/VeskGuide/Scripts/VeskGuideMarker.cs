@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Boltworks.Engine;
 using Boltworks.Engine.Content;
+using Boltworks.Engine.Mathematics;
 using Boltworks.Engine.Ui;
 
 namespace Orvane.VeskGuide;
@@ -94,10 +95,10 @@ public class VeskGuideMarker : Component
     private void ShowArrow(VeskGuideMarker nextMarker)
     {
         var arrowNode = arrowRt!.Node;
+        // The arrow's local +x runs along the whole way to the drop, depth included; markers in
+        // one plane turn it about the screen's z axis only.
         var toward = nextMarker.Node.Position - Node.Position;
-        // Turn about the screen's z axis so the arrow's local +x runs along the way to the drop.
-        float angle = MathF.Atan2(toward.Y, toward.X);
-        arrowNode.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        arrowNode.Rotation = MathUtil.FromToRotation(Vector3.UnitX, toward);
 
         var from = Node.LocalPosition;
         var to = nextMarker.Node.LocalPosition;

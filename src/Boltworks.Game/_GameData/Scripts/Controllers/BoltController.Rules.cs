@@ -28,6 +28,9 @@ namespace _GameData.Scripts.Controllers
         [AuthoredRange(0, BoltRules.MaxIce, "0 means not frozen")]
         public int ice;
 
+        /// <summary>The sound of a tap on a bolt a rule holds.</summary>
+        public Orvane.VeskAudio.VeskSoundClip? heldSfx;
+
         /// <summary>The head's paint while the bolt is hidden (the colour would tell its number).</summary>
         public Material? hiddenMaterial;
 
@@ -197,6 +200,7 @@ namespace _GameData.Scripts.Controllers
         public void RefuseTake()
         {
             SetHighlight(false);
+            Orvane.VeskAudio.VeskAudio.Play(heldSfx);
             var look = IsPadlocked ? _padlockLook : _iceLook;
             if (!look.Exists() || World.IsFastForwarding) return;
             look.KillTweens();

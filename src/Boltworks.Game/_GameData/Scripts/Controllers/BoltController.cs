@@ -13,18 +13,16 @@ namespace _GameData.Scripts.Controllers
     /// <summary>
     /// One numbered bolt of the board. It carries out the motions the input, the dock and the target
     /// zone ask for; it never decides where it goes. Every motion that changes where a bolt stands
-    /// carries tween id <see cref="BoardTweenId"/>, which the input and the target zone wait on.
+    /// registers with <see cref="BoardActivity"/> as a bolt motion, which the input and the target
+    /// zone wait on.
     /// </summary>
     public partial class BoltController : Component
     {
-        /// <summary>Id of every motion that moves a bolt in the board or the dock.</summary>
-        public const int BoardTweenId = 5;
-
         private const float HighlightFactor = 1.25f;
 
         /// <summary>
-        /// Id of the bolt's feedback motions (the landing squash): never 5 or 10, so nothing the
-        /// board or the target zone waits on changes.
+        /// Id of the bolt's feedback motions (the landing squash), so they can be told apart. They
+        /// do not register with <see cref="BoardActivity"/>: nothing waits on them.
         /// </summary>
         public const int FeedbackTweenId = 21;
 
@@ -147,7 +145,7 @@ namespace _GameData.Scripts.Controllers
         {
             float d = movementDuration;
             Node.SetParent(targetSlot, keepWorldPose: true);
-            var sequence = Tween.Sequence().SetId(BoardTweenId);
+            var sequence = Tween.Sequence().AsBoltMotion();
             sequence.Append(Node.LocalJumpTo(new Vector3(0, 0, -1), 2f, 1, d).SetEase(Ease.InQuad));
             sequence.Join(Node.LocalRotateTo(Quaternion.Identity, d).SetEase(Ease.InOutSine));
             sequence.Join(Node.ScaleTo(Vector3.One, d).SetEase(Ease.InOutSine));
@@ -194,7 +192,7 @@ namespace _GameData.Scripts.Controllers
             var pullOut = new Vector3(0, 0, -1.5f);
             var start = Node.Position;
             var slotPosition = targetDockSlot.Position;
-            var sequence = Tween.Sequence().SetId(BoardTweenId);
+            var sequence = Tween.Sequence().AsBoltMotion();
             sequence.Append(Node.MoveTo(start + pullOut, d).SetEase(Ease.OutSine));
             sequence.Join(Node.TurnBy(new Vector3(0, 0, 360), d, Space.Self).SetEase(Ease.OutSine));
             sequence.Append(Node.MoveTo(slotPosition + pullOut, d).SetEase(Ease.InOutSine)
@@ -213,7 +211,7 @@ namespace _GameData.Scripts.Controllers
             var target = obj.Position;
             var scale = Node.LocalScale;
             var front = new Vector3(0, 0, -1);
-            var sequence = Tween.Sequence().SetId(BoardTweenId);
+            var sequence = Tween.Sequence().AsBoltMotion();
             sequence.Append(Node.LocalMoveTo(front, d / 2).SetEase(Ease.InSine));
             sequence.Join(Node.TurnBy(new Vector3(0, 0, 360), d / 2, Space.Self).SetEase(Ease.InSine));
             sequence.Append(Node.MoveTo(target + front, d / 2).SetEase(Ease.InSine));
@@ -283,8 +281,8 @@ namespace _GameData.Scripts.Controllers
             var target = targetTransform.Position;
             float lastZ = InventoryManager.instance.Exists() ? InventoryManager.instance.lastZ : float.PositiveInfinity;
             if (target.Z < lastZ && Node.Position.Z > lastZ)
-                Node.ScaleTo(new Vector3(defaultScale), movementDuration).SetEase(Ease.InSine).SetId(BoardTweenId);
-            Node.JumpTo(target, 0.5f, 1, movementDuration).SetEase(Ease.InOutSine).SetId(BoardTweenId);
+                Node.ScaleTo(new Vector3(defaultScale), movementDuration).SetEase(Ease.InSine).AsBoltMotion();
+            Node.JumpTo(target, 0.5f, 1, movementDuration).SetEase(Ease.InOutSine).AsBoltMotion();
         }
 
         // ---- after assembly ---------------------------------------------------------------------

@@ -11,7 +11,9 @@ namespace _GameData.Scripts.Controllers
     /// header pop in over 0.75 s, the emoji from 0.5 s to 1.0 s, the information block from 0.75 s
     /// to 1.25 s; then the emoji may rock, the block breathes and only then does the button take
     /// presses. The panel's sounds play as it shows. Everything runs on the game's tween engine,
-    /// so the tween host's refresh (a level destroyed) ends it.
+    /// so the tween host's refresh (a level destroyed) ends it. Every other button on the panel
+    /// (the fail card's Watch, say) is held back with <see cref="button"/>: a press made while
+    /// the card is still popping in would otherwise act on a card the player has not yet read.
     /// </summary>
     public class PanelJuiceController : Component
     {
@@ -24,13 +26,15 @@ namespace _GameData.Scripts.Controllers
         private readonly List<VeskTweener> _tweens = new();
         public bool rotateEmoji;
         public UiButton? button;
+        // The panel's buttons as found at the last showing, so each is released as the block lands.
+        private List<UiButton> _heldButtons = new();
 
         /// <summary>The tweens started since the panel was last shown (for tests).</summary>
         internal IReadOnlyList<VeskTweener> Tweens => _tweens;
 
         protected override void OnEnable()
         {
-            if (button is not null) button.Interactable = false;
+            HoldButtons();
             for (int i = 0; i < _tweens.Count; i++) _tweens[i].Stop();
             _tweens.Clear();
 
@@ -52,6 +56,13 @@ namespace _GameData.Scripts.Controllers
             for (int i = 0; i < sounds.Count; i++) VeskAudio.Play(sounds[i]);
         }
 
+        private void HoldButtons()
+        {
+            _heldButtons = Node.GetComponentsInChildren<UiButton>(includeInactive: true);
+            if (button is not null && !_heldButtons.Contains(button)) _heldButtons.Add(button);
+            foreach (var held in _heldButtons) held.Interactable = false;
+        }
+
         private void OnEmojiPoppedIn()
         {
             // Reduced motion: the face pops in and then keeps still.
@@ -63,7 +74,7 @@ namespace _GameData.Scripts.Controllers
 
         private void OnInfoPoppedIn()
         {
-            if (button is not null) button.Interactable = true;
+            foreach (var held in _heldButtons) if (held.Exists()) held.Interactable = true;
             if (info is null || _GameData.Scripts.Helpers.PlayerSettings.ReducedMotion) return;
             _tweens.Add(info.TweenLocalScale(new Vector3(0.8f), 0.5f).SetCurve(VeskCurves.Breath).SetLoops());
         }

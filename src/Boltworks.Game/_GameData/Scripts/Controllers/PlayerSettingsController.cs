@@ -7,8 +7,8 @@ namespace _GameData.Scripts.Controllers
 {
     /// <summary>
     /// The comfort rows of the settings panel: game speed (1x, 1.5x, 2x through the time scale; the
-    /// rules and their order are the same at every speed), the colour-blind palette, reduced motion
-    /// and keeping every tap. Each button press stores the choice at once and shows it.
+    /// rules and their order are the same at every speed), the colour-blind palette, reduced motion,
+    /// keeping every tap and the full-length finish. Each button press stores the choice at once and shows it.
     /// </summary>
     public class PlayerSettingsController : Component
     {
@@ -16,6 +16,7 @@ namespace _GameData.Scripts.Controllers
         public UiLabel? colorBlindLabel;
         public UiLabel? reducedMotionLabel;
         public UiLabel? keepTapsLabel;
+        public UiLabel? fullFinishLabel;
 
         protected override void Awake()
         {
@@ -70,6 +71,13 @@ namespace _GameData.Scripts.Controllers
             RefreshLabels();
         }
 
+        public void ToggleFullLengthFinish()
+        {
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            PlayerSettings.Toggle(PlayerSettings.FullLengthFinishKey);
+            RefreshLabels();
+        }
+
         private void ApplySpeed() => World.Time.TimeScale = PlayerSettings.GameSpeed;
 
         private void RefreshLabels()
@@ -78,6 +86,7 @@ namespace _GameData.Scripts.Controllers
             if (colorBlindLabel.Exists()) colorBlindLabel.Text = OnOff(PlayerSettings.ColorBlind);
             if (reducedMotionLabel.Exists()) reducedMotionLabel.Text = OnOff(PlayerSettings.ReducedMotion);
             if (keepTapsLabel.Exists()) keepTapsLabel.Text = OnOff(PlayerSettings.KeepEveryTap);
+            if (fullFinishLabel.Exists()) fullFinishLabel.Text = OnOff(PlayerSettings.FullLengthFinish);
         }
 
         private static string OnOff(bool on) => on ? SettingsController.OnText : SettingsController.OffText;

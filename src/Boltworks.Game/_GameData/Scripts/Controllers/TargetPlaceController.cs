@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Tweening;
@@ -12,9 +13,6 @@ namespace _GameData.Scripts.Controllers
     /// </summary>
     public class TargetPlaceController : Component
     {
-        /// <summary>Id of the target zone's motions; a place's scale tweens count among them.</summary>
-        public const int ZoneTweenId = 10;
-
         public int TargetValue;
         public TextLabel? TargetValueTMP;
         public MeshRenderer? targetMesh;
@@ -51,12 +49,12 @@ namespace _GameData.Scripts.Controllers
             {
                 Node.LocalScale = Vector3.Zero;
                 Node.SetActive(true);
-                Node.ScaleTo(1f, 0.5f).SetId(ZoneTweenId);
+                Node.ScaleTo(1f, 0.5f).AsZoneMotion();
             }
             else
             {
                 if (!Node.ActiveInHierarchy) return;
-                Node.ScaleTo(0f, 0.5f).SetId(ZoneTweenId);
+                Node.ScaleTo(0f, 0.5f).AsZoneMotion();
             }
         }
     }

@@ -38,13 +38,16 @@ namespace _GameData.Scripts.Controllers
         {
             _countUp?.Stop();
             int stages = TargetZoneManager.instance.Exists() ? TargetZoneManager.instance!.objectData?.states.Count ?? 0 : 0;
-            LastReward = RewardFor(stages);
+            // A daily or a replay is played beside the list: paying it would also mark the list's
+            // next level as paid (the shown number has not moved), so it pays nothing here.
+            bool besideTheList = World.FindObjectOfType<LevelManager>() is { MovesProgress: false };
+            LastReward = besideTheList ? 0 : RewardFor(stages);
             // The panel shows before the progress moves on, so the shown number is the level just
             // won. It is stored with the coins in one write: a kill after that write but before
             // the progress is saved replays the level, and its second win does not pay again.
             int won = LevelManager.InfiniteLevelNumber;
             bool paidAlready = Preferences.GetInt(PaidLevelKey, 0) == won;
-            if (!paidAlready && CurrencyManager.instance.Exists())
+            if (!paidAlready && !besideTheList && CurrencyManager.instance.Exists())
                 CurrencyManager.AddRecorded(LastReward, CurrencyType.MainCurrency, PaidLevelKey, won);
 
             if (amountText is null) return;

@@ -1,66 +1,166 @@
+using System.Globalization;
 using System.Numerics;
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
+using Boltworks.Engine.Physics;
 
 namespace _GameData.Scripts.Helpers
 {
     /// <summary>
-    /// The board's columns as the player sees them: numbered in reading order (top row first, left
-    /// to right), fixed when the level is built, so a column keeps its number after it empties.
+    /// What a column is, for the game, its tools and the solver alike: the chain of bolts a bolt's
+    /// neighbour links make (each bolt's neighbour behind it is the first collider a ray from its
+    /// centre meets along +z, within <see cref="RaycastHandler.NeighbourReach"/>: the link a bolt
+    /// makes when the level is built), from a bolt with none in front. Columns are numbered in
+    /// reading order of their front bolts (top row first, left to right) when the level is built,
+    /// so a column keeps its number, and its bolts, after it empties. Nothing is matched by
+    /// position: a bolt belongs to the column whose chain holds it.
     /// </summary>
     public sealed class BoardColumns
     {
-        private const float SameSpot = 0.05f;
+        /// <summary>How far apart two fronts' heights may be and still stand in one row.</summary>
         private const float SameRow = 0.25f;
+
+        private readonly List<IReadOnlyList<BoltController>> _columns;
         private readonly List<Vector2> _spots;
+        private readonly Dictionary<BoltController, int> _columnOf = new();
 
-        private BoardColumns(List<Vector2> spots) => _spots = spots;
+        private BoardColumns(List<IReadOnlyList<BoltController>> columns)
+        {
+            _columns = columns;
+            _spots = columns.Select(c => new Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
+            for (int c = 0; c < columns.Count; c++)
+                foreach (var bolt in columns[c]) _columnOf[bolt] = c;
+        }
 
-        public int Count => _spots.Count;
+        public static readonly BoardColumns None = new(new List<IReadOnlyList<BoltController>>());
 
+        public int Count => _columns.Count;
+
+        /// <summary>Every column's bolts as read, front first, those gone to the dock included.</summary>
+        public IReadOnlyList<IReadOnlyList<BoltController>> All => _columns;
+
+        /// <summary>Where each column's front stood when it was read (x, y on the board): for drawing and for layout, never to find a column.</summary>
         public IReadOnlyList<Vector2> Spots => _spots;
 
-        /// <summary>The columns of the bolts standing under the level's inventory now (dock bolts are elsewhere).</summary>
-        public static BoardColumns Read() => FromSpots(BoardBolts().Select(b => new Vector2(b.Node.Position.X, b.Node.Position.Y)));
+        /// <summary>
+        /// The columns of the level in the scene as the level manager read them when it built the
+        /// level; without a level built by it (a board made by hand), the inventory's bolts read now.
+        /// </summary>
+        public static BoardColumns Current =>
+            World.Current?.FindObjectOfType<LevelManager>()?.Columns ?? Read();
 
-        /// <summary>Columns standing at these spots (x, y of the board), numbered in reading order; repeated spots count once.</summary>
-        public static BoardColumns FromSpots(IEnumerable<Vector2> standing)
+        /// <summary>The columns of the inventory's bolts standing now; a board the strict reading refuses is read as well as it goes.</summary>
+        public static BoardColumns Read()
         {
-            var spots = new List<Vector2>();
-            foreach (var spot in standing)
-                if (!spots.Any(s => Vector2.Distance(s, spot) < SameSpot)) spots.Add(spot);
-            spots.Sort((a, b) =>
+            var inventory = InventoryManager.instance;
+            if (!inventory.Exists()) return None;
+            var bolts = inventory.Node.GetComponentsInChildren<BoltController>().Where(IsStanding).ToList();
+            return Chain(bolts, strict: false, out _) ?? None;
+        }
+
+        /// <summary>
+        /// The columns of <paramref name="bolts"/>, or null with the reason when the game cannot
+        /// play them as columns: two bolts overlap (which one a ray finds is left to chance), two
+        /// stand in front of one, or a front stands behind <paramref name="backWallZ"/>, where the
+        /// player never sees it. The game refuses to build such a level and the kit to check it.
+        /// </summary>
+        public static BoardColumns? Read(IReadOnlyList<BoltController> bolts, float? backWallZ, out string? problem)
+        {
+            var columns = Chain(bolts, strict: true, out problem);
+            if (columns is null || backWallZ is not { } wall) return columns;
+            for (int c = 0; c < columns.Count; c++)
             {
-                if (MathF.Abs(a.Y - b.Y) > SameRow) return b.Y.CompareTo(a.Y);
-                return a.X.CompareTo(b.X);
-            });
-            return new BoardColumns(spots);
+                var front = columns._columns[c][0];
+                var at = front.Node.Position;
+                if (at.Z <= wall) continue;
+                problem = string.Create(CultureInfo.InvariantCulture,
+                    $"column {c}'s front bolt '{front.Node.Name}' ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##}) stands behind the board's back wall (z {wall:0.##}), where the player cannot see it");
+                return null;
+            }
+            return columns;
         }
 
-        /// <summary>The number (0-based) of the column standing at <paramref name="spot"/>, or -1.</summary>
-        public int IndexOfSpot(Vector2 spot)
+        private static BoardColumns? Chain(IReadOnlyList<BoltController> bolts, bool strict, out string? problem)
         {
-            for (int i = 0; i < _spots.Count; i++)
-                if (MathF.Abs(spot.X - _spots[i].X) < SameSpot && MathF.Abs(spot.Y - _spots[i].Y) < SameSpot) return i;
-            return -1;
+            problem = null;
+            if (strict)
+            {
+                // A bolt inside another's collider is skipped by rays that start in it.
+                foreach (var bolt in bolts)
+                    foreach (var other in bolts)
+                    {
+                        if (ReferenceEquals(bolt, other) || other.GetComponent<Collider>() is not { } collider) continue;
+                        if (collider.ContainsPoint(bolt.Node.Position))
+                        {
+                            problem = $"bolts '{bolt.Node.Name}' and '{other.Node.Name}' overlap (the first stands inside the second)";
+                            return null;
+                        }
+                    }
+            }
+            var onBoard = bolts.ToHashSet();
+            var behind = new Dictionary<BoltController, BoltController>();
+            var inFront = new Dictionary<BoltController, BoltController>();
+            // A level the game has started holds the links its bolts made (the hidden ones behind
+            // are scaled to nothing by then, so a new ray would miss them); a level only built asks the ray.
+            bool linked = bolts.Any(b => b.UpperNeighbor is not null);
+            foreach (var bolt in bolts)
+            {
+                var next = linked ? bolt.UpperNeighbor : RaycastHandler.GetClickable(bolt.Node);
+                if (next is null || !onBoard.Contains(next)) continue;
+                if (inFront.TryGetValue(next, out var other))
+                {
+                    if (!strict) continue;
+                    problem = $"bolts '{other.Node.Name}' and '{bolt.Node.Name}' both stand in front of '{next.Node.Name}'";
+                    return null;
+                }
+                inFront[next] = bolt;
+                behind[bolt] = next;
+            }
+
+            var columns = new List<IReadOnlyList<BoltController>>();
+            var seen = new HashSet<BoltController>();
+            foreach (var front in ReadingOrder(bolts.Where(b => !inFront.ContainsKey(b))))
+            {
+                var column = new List<BoltController> { front };
+                seen.Add(front);
+                // A ring of links has no front; a chain never walks into one twice.
+                for (var at = front; behind.TryGetValue(at, out var next) && seen.Add(next); at = next) column.Add(next);
+                columns.Add(column);
+            }
+            return new BoardColumns(columns);
         }
 
-        /// <summary>The column <paramref name="bolt"/> stands in (0-based), or -1.</summary>
-        public int IndexOf(BoltController bolt) => IndexOfSpot(new Vector2(bolt.Node.Position.X, bolt.Node.Position.Y));
+        /// <summary>Top row first (rows are fronts whose heights lie within <see cref="SameRow"/> of the row's highest), left to right, nearest first.</summary>
+        private static IEnumerable<BoltController> ReadingOrder(IEnumerable<BoltController> fronts)
+        {
+            var byHeight = fronts.OrderByDescending(b => b.Node.Position.Y).ToList();
+            var rows = new List<List<BoltController>>();
+            foreach (var bolt in byHeight)
+            {
+                if (rows.Count == 0 || rows[^1][0].Node.Position.Y - bolt.Node.Position.Y > SameRow) rows.Add(new List<BoltController>());
+                rows[^1].Add(bolt);
+            }
+            return rows.SelectMany(row => row.OrderBy(b => b.Node.Position.X).ThenBy(b => b.Node.Position.Z));
+        }
 
-        /// <summary>The front bolt still standing in column <paramref name="index"/> (0-based), or null.</summary>
-        public BoltController? Front(int index) => Bolts(index) is [var front, ..] ? front : null;
+        private static bool IsStanding(BoltController bolt) =>
+            bolt.Exists() && !bolt.isOnDock && bolt.currentDockSlot is null && bolt.Node.ActiveInHierarchy;
+
+        /// <summary>The column <paramref name="bolt"/> belongs to (0-based), or -1.</summary>
+        public int IndexOf(BoltController bolt) => _columnOf.TryGetValue(bolt, out int column) ? column : -1;
 
         /// <summary>The bolts still standing in column <paramref name="index"/> (0-based), front first; empty when none or no such column.</summary>
-        public IReadOnlyList<BoltController> Bolts(int index)
+        public IReadOnlyList<BoltController> Bolts(int index) =>
+            index < 0 || index >= _columns.Count ? [] : _columns[index].Where(IsStanding).ToList();
+
+        /// <summary>The front bolt still standing in column <paramref name="index"/> (0-based), or null.</summary>
+        public BoltController? Front(int index)
         {
-            if (index < 0 || index >= _spots.Count) return [];
-            var spot = _spots[index];
-            return BoardBolts()
-                .Where(b => MathF.Abs(b.Node.Position.X - spot.X) < SameSpot && MathF.Abs(b.Node.Position.Y - spot.Y) < SameSpot)
-                .OrderBy(b => b.Node.Position.Z)
-                .ToList();
+            if (index < 0 || index >= _columns.Count) return null;
+            foreach (var bolt in _columns[index])
+                if (IsStanding(bolt)) return bolt;
+            return null;
         }
 
         /// <summary>The column whose spot is nearest to <paramref name="index"/>'s in the row above (-1) or below (+1).</summary>
@@ -78,15 +178,6 @@ namespace _GameData.Scripts.Helpers
                 if (distance < bestDistance) { bestDistance = distance; best = i; }
             }
             return best;
-        }
-
-        private static IEnumerable<BoltController> BoardBolts()
-        {
-            var inventory = InventoryManager.instance;
-            if (!inventory.Exists()) yield break;
-            foreach (var bolt in inventory.Node.GetComponentsInChildren<BoltController>())
-                // Bolts the tutorial blocks count as standing: picking them is refused as a tap would be.
-                if (bolt.currentDockSlot is null && bolt.Node.ActiveInHierarchy) yield return bolt;
         }
     }
 }

@@ -25,6 +25,16 @@ namespace _GameData.Scripts.Helpers
         /// <summary>Seconds to come to rest when the zone gets busy, and to swing back in after.</summary>
         public float settleTime = 0.25f;
 
+        /// <summary>
+        /// Seconds without a press or a key after which the object comes to rest, so that a game
+        /// left alone draws nothing new (the window then keeps its last picture); 0 never rests.
+        /// The next press or key sets it going again.
+        /// </summary>
+        public float restAfter = 8f;
+
+        private float _untouched;
+        private const float LeftAloneSettleSeconds = 1f;
+
         private Node? _level;
         private Node? _object;
         private float _weight;
@@ -44,10 +54,14 @@ namespace _GameData.Scripts.Helpers
             }
             if (_object is null || _object.IsDestroyed) return;
 
-            var zone = TargetZoneManager.instance;
-            bool idle = !PlayerSettings.ReducedMotion && Tween.CountRunning(TargetZoneManager.ZoneTweenId) == 0
-                        && (zone is null || zone.AssemblyQueue.Count == 0);
-            float step = settleTime > 0f ? World.Time.DeltaTime / settleTime : 1f;
+            bool touched = World.Input.WentDown || World.Keyboard.AnyWentDown;
+            _untouched = touched ? 0f : _untouched + World.Time.UnscaledDeltaTime;
+            bool stopped = PlayerSettings.ReducedMotion || !BoardActivity.IsZoneAtRest;
+            bool leftAlone = restAfter > 0f && _untouched >= restAfter;
+            bool idle = !stopped && !leftAlone;
+            // A busy zone or reduced motion stops the object at once; left alone, it sinks to rest slowly.
+            float settle = !stopped && leftAlone ? Math.Max(settleTime, LeftAloneSettleSeconds) : settleTime;
+            float step = settle > 0f ? World.Time.DeltaTime / settle : 1f;
             _weight = Math.Clamp(_weight + (idle ? step : -step), 0f, 1f);
             _phase = period > 0f ? (_phase + World.Time.DeltaTime / period) % 1f : 0f;
             float eased = _weight * _weight * (3f - 2f * _weight);
@@ -63,6 +77,7 @@ namespace _GameData.Scripts.Helpers
             _level = null;
             _weight = 0f;
             _phase = 0f;
+            _untouched = 0f;
         }
     }
 }

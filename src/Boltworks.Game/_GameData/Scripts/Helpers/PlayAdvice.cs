@@ -1,11 +1,10 @@
-using System.Numerics;
 using Boltworks.Engine;
 
 namespace _GameData.Scripts.Helpers
 {
     /// <summary>What an advisor says of a position: can it still be won, and the next tap of a winning line.</summary>
-    /// <param name="NextSpot">The board spot (x, y) of the column to tap next, when it can be won.</param>
-    public sealed record PlayAdvice(bool Winnable, Vector2? NextSpot);
+    /// <param name="NextColumn">The column to tap next (0-based, as <see cref="BoardColumns"/> counts them), when it can be won.</param>
+    public sealed record PlayAdvice(bool Winnable, int? NextColumn);
 
     /// <summary>
     /// Something that can judge a level's positions (the level kit's solver, in the desktop app). The
@@ -20,10 +19,11 @@ namespace _GameData.Scripts.Helpers
     public interface IPlayAdvisorSession
     {
         /// <summary>
-        /// The position after these taps (column spots, in order, from the level's start), judged off
-        /// the main thread. Null when no answer was reached (cancelled, or out of search budget).
+        /// The position after these taps (columns as <see cref="BoardColumns"/> counts them, in order,
+        /// from the level's start), judged off the main thread. Null when no answer was reached
+        /// (cancelled, or out of search budget).
         /// </summary>
-        Task<PlayAdvice?> AdviseAsync(IReadOnlyList<Vector2> taps, CancellationToken cancel);
+        Task<PlayAdvice?> AdviseAsync(IReadOnlyList<int> taps, CancellationToken cancel);
     }
 }
 

@@ -4,7 +4,7 @@ namespace _GameData.Scripts.Helpers
 {
     /// <summary>
     /// The player's comfort settings, read from the preference store on every access (like the sound
-    /// and music switches): game speed, the colour-blind palette, reduced motion, keeping every tap.
+    /// and music switches): game speed, the colour-blind palette, reduced motion, keeping every tap, the full-length finish.
     /// </summary>
     public static class PlayerSettings
     {
@@ -12,6 +12,7 @@ namespace _GameData.Scripts.Helpers
         public const string ColorBlindKey = "colorblind";
         public const string ReducedMotionKey = "reduced_motion";
         public const string KeepEveryTapKey = "keep_taps";
+        public const string FullLengthFinishKey = "full_finish";
 
         /// <summary>The speeds offered, in percent of normal time.</summary>
         public static readonly IReadOnlyList<int> SpeedPercents = [100, 150, 200];
@@ -31,6 +32,9 @@ namespace _GameData.Scripts.Helpers
         public static bool ReducedMotion => Preferences.GetInt(ReducedMotionKey, 0) == 1;
 
         public static bool KeepEveryTap => Preferences.GetInt(KeepEveryTapKey, 0) == 1;
+
+        /// <summary>True when the player wants a decided level's end played at its full length, not hurried.</summary>
+        public static bool FullLengthFinish => Preferences.GetInt(FullLengthFinishKey, 0) == 1;
 
         /// <summary>The next speed in the list after the current one (back to normal after the fastest); stored.</summary>
         public static float CycleSpeed()

@@ -8,7 +8,7 @@ namespace _GameData.Scripts.Helpers
     /// <summary>Ray casts the board uses to find a bolt's neighbour in its column.</summary>
     public static class RaycastHandler
     {
-        private const float NeighbourReach = 10f;
+        public const float NeighbourReach = 10f;
 
         /// <summary>
         /// The nearest collider along <paramref name="direction"/> within <paramref name="distance"/>;

@@ -108,17 +108,25 @@ namespace _GameData.Scripts.Managers
             if (hintMarker.Exists()) _hintBaseScale = hintMarker.LocalScale;
         }
 
-        /// <summary>The hint button. Returns what it did, for tests: the column spot hinted, or null.</summary>
+        /// <summary>The hint button. Returns what it did, for tests: the column hinted (0-based), or null.</summary>
         public void Hint() => TryHint();
 
-        public Vector2? TryHint()
+        public int? TryHint()
         {
+            // In the first level's lesson only the guided bolt takes a tap: the hint names it, free,
+            // whatever line the advisor would play.
+            if (World.FindObjectOfType<Level1Tutorial>()?.GuidedBolt is { } guided)
+            {
+                int guidedColumn = BoardColumns.Current.IndexOf(guided);
+                ShowHint(guidedColumn);
+                return guidedColumn;
+            }
             if (Advice is { Winnable: false })
             {
                 Say(NoWinLeftText);
                 return null;
             }
-            if (Advice?.NextSpot is not { } spot || State != LampState.Winnable)
+            if (Advice?.NextColumn is not { } column || State != LampState.Winnable)
             {
                 Say(_session is null ? NoWinLeftText : ThinkingText);
                 return null;
@@ -128,15 +136,17 @@ namespace _GameData.Scripts.Managers
                 Say(NotEnoughText); // the wallet has played its not-enough sound
                 return null;
             }
-            ShowHint(spot);
-            return spot;
+            ShowHint(column);
+            return column;
         }
 
-        private void ShowHint(Vector2 spot)
+        private void ShowHint(int column)
         {
             if (!hintMarker.Exists()) return;
-            var front = BoardColumns.Read().Front(BoardColumns.Read().IndexOfSpot(spot));
-            var at = front is not null ? front.Node.Position : new Vector3(spot, 0);
+            var columns = BoardColumns.Current;
+            var front = columns.Front(column);
+            var at = front is not null ? front.Node.Position
+                : column < columns.Count ? new Vector3(columns.Spots[column], 0) : hintMarker.Position;
             hintMarker.Position = at + hintOffset;
             hintMarker.SetActive(true);
             _hintShownAt = Time.UnscaledTimeSinceStart;
@@ -176,7 +186,7 @@ namespace _GameData.Scripts.Managers
             if (zone.Exists() && zone.IsLevelWon) { Settle(new PlayAdvice(true, null)); return; }
 
             int taps = undo.Taps.Count;
-            if (!input.IsBoardSettled)
+            if (!BoardActivity.IsAtRest)
             {
                 // A tap is on its way: a question about the position before it is moot.
                 if (input.Waiting.Count > 0 && Question.IsRunning && _askedAtTaps == taps) Cancel();
@@ -186,8 +196,8 @@ namespace _GameData.Scripts.Managers
             if (taps != _askedAtTaps)
             {
                 var session = _session;
-                var spots = undo.TapSpots;
-                Question.Start(cancel => session.AdviseAsync(spots, cancel));
+                var line = undo.Taps.ToArray(); // the list goes on changing on the main thread
+                Question.Start(cancel => session.AdviseAsync(line, cancel));
                 _askedAtTaps = taps;
                 Advice = null;
                 Show(LampState.Thinking);

@@ -32,6 +32,30 @@ namespace _GameData.Scripts.Managers
 
         public bool IsPreparing => _busy;
 
+        /// <summary>What the latest daily win earned (streak, reward); null until a daily is won in this run.</summary>
+        public DailyWin? LastWin { get; private set; }
+
+        protected override void Awake() => DailyRecord.Repair(this);
+
+        protected override void OnEnable() => EventManager.OnLevelCompleted += OnLevelCompleted;
+
+
+        // A daily win notes its day and pays the streak's reward; a day already won pays nothing.
+        private void OnLevelCompleted()
+        {
+            var levels = levelManager.Exists() ? levelManager : World.FindObjectOfType<LevelManager>();
+            if (levels is null || !levels.IsDailyPuzzle) return;
+            var win = DailyRecord.RecordWin(Date);
+            LastWin = win;
+            if (!CurrencyManager.instance.Exists()) return;
+            CurrencyManager.Add(win.Coins, CurrencyType.MainCurrency, false);
+            CurrencyManager.Add(win.Gems, CurrencyType.SideCurrency, false);
+        }
+
+        /// <summary>The day's label: "Daily · Dec 25".</summary>
+        public static string LabelFor(DateOnly date) =>
+            LevelManager.DailyLevelText.Split(' ')[0] + " · " + date.ToString("MMM d", CultureInfo.InvariantCulture);
+
         /// <summary>The seed of a date: its digits, yyyyMMdd.</summary>
         public static int SeedFor(DateOnly date) => date.Year * 10_000 + date.Month * 100 + date.Day;
 
@@ -107,7 +131,11 @@ namespace _GameData.Scripts.Managers
         }
 
         // Switched off or gone: a board still being made is not wanted any more.
-        protected override void OnDisable() => _making?.Cancel();
+        protected override void OnDisable()
+        {
+            EventManager.OnLevelCompleted -= OnLevelCompleted;
+            _making?.Cancel();
+        }
 
         protected override void OnDestroy() => _making?.Cancel();
 
@@ -124,7 +152,7 @@ namespace _GameData.Scripts.Managers
             for (int c = 0; c < columns.Count; c++)
                 for (int k = 0; k < columns[c].Count; k++)
                     numberOf[columns[c][k]] = numbers[c][k];
-            var board = BoardColumns.Read();
+            var board = BoardColumns.Current;
             var byColumn = new List<IReadOnlyList<int>>();
             for (int c = 0; c < board.Count; c++)
             {

@@ -12,7 +12,7 @@ namespace _GameData.Scripts.Managers
     /// one-bolt buffer; every physics step, once no bolt motion runs, the buffered bolt is handed
     /// to the dock or one pass of resolution runs (target match, else merge), until the board settles.
     /// </summary>
-    public class InputManager : Component
+    public class InputManager : Component, IBoardHolder
     {
         /// <summary>Preference key of the "keep every tap" option (1: taps queue up; 0, the default: the last tap wins).</summary>
         public const string KeepEveryTapKey = PlayerSettings.KeepEveryTapKey;
@@ -33,15 +33,8 @@ namespace _GameData.Scripts.Managers
         /// <summary>Raised when a tapped bolt was handed to the dock (a tap that counted).</summary>
         public event Action<BoltController>? HandedOver;
 
-        /// <summary>
-        /// True when the board is at rest: no tap waiting, no resolution running, no bolt or zone
-        /// motion, and the target zone's waiting line empty.
-        /// </summary>
-        public bool IsBoardSettled =>
-            Waiting.Count == 0 && !checkForTargets &&
-            Tween.CountRunning(BoltController.BoardTweenId) == 0 &&
-            Tween.CountRunning(TargetZoneManager.ZoneTweenId) == 0 &&
-            (!TargetZoneManager.instance.Exists() || TargetZoneManager.instance.AssemblyQueue.Count == 0);
+        /// <summary>A tap waiting to be handed over, or a resolution running, holds the next tap back.</summary>
+        public BoardHold Hold => Waiting.Count > 0 || checkForTargets ? BoardHold.Taps : BoardHold.None;
 
         /// <summary>True when the player asked for every tap to be kept.</summary>
         public static bool KeepEveryTap => PlayerSettings.KeepEveryTap;
@@ -54,9 +47,17 @@ namespace _GameData.Scripts.Managers
 
         // Subscribed for the manager's whole life (a level built while it is disabled still resets
         // its taps), and given back when it goes, so a destroyed manager is never called.
-        protected override void Awake() => EventManager.OnLevelBuilt += OnLevelBuilt;
+        protected override void Awake()
+        {
+            EventManager.OnLevelBuilt += OnLevelBuilt;
+            BoardActivity.Register(this);
+        }
 
-        protected override void OnDestroy() => EventManager.OnLevelBuilt -= OnLevelBuilt;
+        protected override void OnDestroy()
+        {
+            EventManager.OnLevelBuilt -= OnLevelBuilt;
+            BoardActivity.Unregister(this);
+        }
 
         private void OnLevelBuilt()
         {
@@ -160,7 +161,7 @@ namespace _GameData.Scripts.Managers
 
         private void ProcessBuffer()
         {
-            if (Tween.CountRunning(BoltController.BoardTweenId) > 0) return;
+            if (BoardActivity.BoltsMoving) return;
             if (checkForTargets)
             {
                 var zone = TargetZoneManager.instance;

@@ -41,7 +41,7 @@ namespace _GameData.Scripts.Managers
         private void OnLevelBuilt()
         {
             // Numbered now, while every column still stands, so the numbers never shift.
-            _columns = BoardColumns.Read();
+            _columns = BoardColumns.Current;
             _focus = -1;
             ShowFocus(null);
         }
@@ -64,7 +64,9 @@ namespace _GameData.Scripts.Managers
             switch (key)
             {
                 case Key.Escape:
-                    PressFirstShown(ui, escapeButtons);
+                    // Esc stops a replay rather than opening the settings over it.
+                    if (World.FindObjectOfType<WatchManager>() is { IsWatching: true } watch) watch.StopWatching();
+                    else PressFirstShown(ui, escapeButtons);
                     return;
                 case Key.Space:
                     PressPanelButton(ui);
@@ -78,13 +80,15 @@ namespace _GameData.Scripts.Managers
                     return;
                 case Key.Tab:
                 case Key.Right:
-                    MoveFocus(+1);
+                    if (!MenuOpen()) MoveFocus(+1);
                     return;
                 case Key.Left:
-                    MoveFocus(-1);
+                    if (!MenuOpen()) MoveFocus(-1);
                     return;
                 case Key.Up:
                 case Key.Down:
+                    // A menu that moves a focus of its own (the map) takes these keys.
+                    if (MenuOpen()) return;
                     var columns = Columns();
                     if (columns.Count == 0) return;
                     _focus = _focus < 0 ? 0 : columns.NeighbourRow(_focus, key == Key.Up ? -1 : +1);
@@ -165,6 +169,6 @@ namespace _GameData.Scripts.Managers
             focusMarker.Position = front.Node.Position + focusOffset;
         }
 
-        private BoardColumns Columns() => _columns ??= BoardColumns.Read();
+        private BoardColumns Columns() => _columns ??= BoardColumns.Current;
     }
 }

@@ -14,5 +14,8 @@ namespace _GameData.Scripts.Managers
 
         /// <summary>The level instance now in the scene, or none.</summary>
         public LevelController? BuiltLevel => CurrentLevel;
+
+        /// <summary>The template name of the level now in the scene (the daily's included); null when none is built.</summary>
+        public string? PlayingTemplate => CurrentRecipe?.Template.Name;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using Boltworks.Engine;
 using Boltworks.Engine.Content;
 using Boltworks.Engine.Ui;
@@ -28,6 +29,7 @@ namespace _GameData.Scripts.Managers
 
         private LevelController? _currentLevel;
         private LevelRecipe? _recipe;
+        private BoardColumns? _columns;
         private LevelController? _testLevelPrefab;
         private string _levelTextFormat = "";
 
@@ -74,9 +76,11 @@ namespace _GameData.Scripts.Managers
             else
             {
                 levelText.Color = Boltworks.Engine.Rendering.Color.White;
-                if (IsDailyPuzzle)
+                if (IsDailyPuzzle || IsReplay)
                 {
-                    levelText.Text = DailyLevelText;
+                    levelText.Text = IsDailyPuzzle
+                        ? World.FindObjectOfType<DailyPuzzleManager>() is { } daily ? DailyPuzzleManager.LabelFor(daily.Date) : DailyLevelText
+                        : ReplayText(CurrentRecipe!.ReplayOf!.Value);
                     return;
                 }
                 // Only "{0}" is special; any other brace in the authored text stays as it is.
@@ -102,44 +106,78 @@ namespace _GameData.Scripts.Managers
         public LevelTemplateRef? TemplateNamed(string name) =>
             LevelTemplateRef.Load(string.Format(CultureInfo.InvariantCulture, _levelPathFormat, name), this);
 
+        /// <summary>The columns of the level in the scene, read when it was built (before its first tap). Null while none is built.</summary>
+        public BoardColumns? Columns => CurrentLevel is not null ? _columns : null;
+
         /// <summary>The recipe of the level in the scene: what undo and Watch rebuild. Null while none is built.</summary>
         public LevelRecipe? CurrentRecipe => CurrentLevel is not null ? _recipe : null;
 
         /// <summary>Builds the level at the current position of the list, as its template ships.</summary>
         public IEnumerator BuildLevel()
         {
+            // Retry after a lost daily or replay plays that board again, not the list's level.
+            if (_retry is { } retry)
+            {
+                _retry = null;
+                return BuildLevel(retry);
+            }
             var template = GetLevelPrefab();
-            return BuildLevel(template is null ? null : new LevelRecipe(template));
+            return BuildLevel(template is null ? null : ShopManager.WithBoosters(new LevelRecipe(template)));
         }
 
         /// <summary>Builds <paramref name="recipe"/>: the template, then its numbers, before anyone hears that the level was built.</summary>
         public IEnumerator BuildLevel(LevelRecipe? recipe)
         {
-            if (recipe is not null)
-            {
-                var template = recipe.Template;
-                _currentLevel = template.Instantiate();
-                if (_currentLevel.Exists() && LevelShape.Problem(_currentLevel.Node) is { } problem)
-                {
-                    Log.Error($"The {template} cannot be played: {problem}. It is not built.", this);
-                    World.DestroyImmediate(_currentLevel.Node);
-                    _currentLevel = null;
-                }
-                if (_currentLevel.Exists())
-                {
-                    if (_isTestMode && _testLevelPrefab.Exists()) _currentLevel.Node.Name = _testLevelPrefab.Node.Name;
-                    _currentLevel.Node.SetActive(true);
-                    _recipe = recipe;
-                    if (!recipe.ApplyNumbers(out var mismatch))
-                    {
-                        Log.Warning($"The numbers laid over the {template} do not fit it ({mismatch}); it is played as authored.", this);
-                        _recipe = recipe with { ColumnNumbers = null };
-                    }
-                    RefreshLevelText(_isTestMode);
-                    EventManager.RaiseOnLevelBuilt();
-                }
-            }
+            if (recipe is not null) Build(recipe);
             yield return null;
+        }
+
+        private void Build(LevelRecipe recipe)
+        {
+            var template = recipe.Template;
+            _currentLevel = template.Instantiate();
+            if (!_currentLevel.Exists()) return;
+            if (LevelShape.Problem(_currentLevel.Node) is { } problem)
+            {
+                Refuse($"The {template} cannot be played: {problem}. It is not built.");
+                return;
+            }
+            if (_isTestMode && _testLevelPrefab.Exists()) _currentLevel.Node.Name = _testLevelPrefab.Node.Name;
+            _currentLevel.Node.SetActive(true);
+            _columns = ReadColumns(_currentLevel, out var unplayable);
+            if (_columns is null)
+            {
+                Refuse($"The {template} cannot be played: {unplayable}. It is not built.");
+                return;
+            }
+            _recipe = recipe;
+            if (!recipe.ApplyNumbers(_columns, out var mismatch))
+            {
+                Log.Warning($"The numbers laid over the {template} do not fit it ({mismatch}); it is played as authored.", this);
+                _recipe = recipe with { ColumnNumbers = null };
+            }
+            if (recipe.ExtraDockSlots > 0 && DockManager.instance.Exists()) DockManager.instance.AddSlots(recipe.ExtraDockSlots);
+            RefreshLevelText(_isTestMode);
+            EventManager.RaiseOnLevelBuilt();
+        }
+
+        private void Refuse(string message)
+        {
+            Log.Error(message, this);
+            World.DestroyImmediate(_currentLevel!.Node);
+            _currentLevel = null;
+        }
+
+        /// <summary>
+        /// The columns of a level just built, read once with the rest of its board, the way the
+        /// solver and the level kit read it; null with the reason when it cannot be played. A level
+        /// with no inventory at all has no board to play and no columns to read.
+        /// </summary>
+        private static BoardColumns? ReadColumns(LevelController level, out string? problem)
+        {
+            problem = null;
+            if (level.GetComponentsInChildren<InventoryManager>(includeInactive: true).Count == 0) return BoardColumns.None;
+            return LevelBoard.Read(level.Node, out problem)?.Columns;
         }
 
         /// <summary>
@@ -166,7 +204,7 @@ namespace _GameData.Scripts.Managers
         {
             int won = InfiniteLevelNumber;
             // The daily puzzle is played beside the level list: it moves no progress and sends no report.
-            if (!IsDailyPuzzle)
+            if (MovesProgress)
             {
                 VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelCompleted(won));
                 AdvanceProgress(_levelNames.Count, _loopLevelNumber);
@@ -178,7 +216,8 @@ namespace _GameData.Scripts.Managers
         public IEnumerator FailLevel()
         {
             int lost = InfiniteLevelNumber;
-            if (!IsDailyPuzzle) VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
+            if (MovesProgress) VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
+            else _retry = CurrentRecipe;
             yield return null;
             EventManager.RaiseOnLevelFailed();
         }
@@ -196,6 +235,7 @@ namespace _GameData.Scripts.Managers
                 Destroy(level.Node);
                 _currentLevel = null;
                 _recipe = null;
+                _columns = null;
                 EventManager.RaiseOnLevelDestroyed();
             }
             else

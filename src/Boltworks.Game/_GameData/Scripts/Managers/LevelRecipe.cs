@@ -18,6 +18,15 @@ namespace _GameData.Scripts.Managers
         /// <summary>True for the daily puzzle: built beside the level list, it moves no progress and sends no report.</summary>
         public bool IsDailyPuzzle { get; init; }
 
+        /// <summary>The list position of a won level played again from the map; null for play along the list.</summary>
+        public int? ReplayOf { get; init; }
+
+        /// <summary>Dock slots added to the level's own (the shop's extra slot); the solver's model reads the dock as built, so the lamp and the hint count them.</summary>
+        public int ExtraDockSlots { get; init; }
+
+        /// <summary>True for a level played along the list: only such a win advances the progress, pays its reward and is reported.</summary>
+        public bool MovesProgress => !IsDailyPuzzle && ReplayOf is null;
+
         /// <summary>
         /// The bolts' numbers per column (front first) in the columns' reading order
         /// (<see cref="BoardColumns"/>), or null for the template's own.
@@ -25,15 +34,14 @@ namespace _GameData.Scripts.Managers
         public IReadOnlyList<IReadOnlyList<int>>? ColumnNumbers { get; init; }
 
         /// <summary>
-        /// Lays <see cref="ColumnNumbers"/> over a level just built (its bolts standing, not yet
-        /// linked). False, with nothing changed, when the columns do not have the recipe's shape.
+        /// Lays <see cref="ColumnNumbers"/> over the <paramref name="columns"/> of a level just
+        /// built. False, with nothing changed, when the columns do not have the recipe's shape.
         /// </summary>
-        internal bool ApplyNumbers(out string? problem)
+        internal bool ApplyNumbers(BoardColumns columns, out string? problem)
         {
             problem = null;
             if (ColumnNumbers is not { } numbers) return true;
-            var columns = BoardColumns.Read();
-            var bolts = Enumerable.Range(0, columns.Count).Select(columns.Bolts).ToList();
+            var bolts = columns.All;
             if (bolts.Count != numbers.Count || bolts.Zip(numbers).Any(p => p.First.Count != p.Second.Count))
             {
                 problem = $"the recipe has {numbers.Count} column(s) of {string.Join("/", numbers.Select(c => c.Count))} bolts, " +

@@ -52,6 +52,9 @@ namespace _GameData.Scripts.Managers
             return Resources.Instantiate(File)?.GetComponent<LevelController>();
         }
 
+        /// <summary>The level's name: its template file's ("Levels/Level05" is "Level05"), or the scene level's.</summary>
+        public string Name => SceneLevel.Exists() ? SceneLevel.Node.Name : File is null ? "" : File.ResourcePath[(File.ResourcePath.LastIndexOf('/') + 1)..];
+
         public override string ToString() => SceneLevel.Exists() ? $"scene level '{SceneLevel.Node.Name}'" : $"level template '{File?.ResourcePath}'";
     }
 

@@ -72,7 +72,7 @@ namespace _GameData.Scripts.Managers
             lastState = currentStateIndex;
             var root = objectData.Node;
             var state = _currentState;
-            var sequence = Tween.Sequence().SetId(ZoneTweenId);
+            var sequence = Tween.Sequence().AsZoneMotion();
             if (currentStateIndex != 0)
             {
                 sequence.Append(root.LocalMoveTo(objectData.defaultPos, d).SetEase(Ease.InOutSine));
@@ -103,11 +103,11 @@ namespace _GameData.Scripts.Managers
                 var meshNode = mesh.Node;
                 meshNode.SetActive(true);
                 var jumpDirection = MathUtil.SafeNormalize(meshNode.LocalPosition) * 0.25f;
-                meshNode.LocalMoveTo(Vector3.Zero, 0.5f).SetEase(Ease.InSine).SetId(ZoneTweenId).OnComplete(() =>
+                meshNode.LocalMoveTo(Vector3.Zero, 0.5f).SetEase(Ease.InSine).AsZoneMotion().OnComplete(() =>
                 {
                     if (!meshNode.Exists()) return;
                     EffectsManager.Play(EffectsManager.instance?.stagePuff, meshNode.Position);
-                    var hop = meshNode.LocalMoveTo(jumpDirection, 0.2f).SetId(ZoneTweenId);
+                    var hop = meshNode.LocalMoveTo(jumpDirection, 0.2f).AsZoneMotion();
                     if (VeskCurves.Jump is { } jump) hop.SetEase(jump);
                 });
             }
@@ -116,7 +116,7 @@ namespace _GameData.Scripts.Managers
             Tween.DelayedCall(delay, () =>
             {
                 foreach (var place in places) if (place.Exists()) place.ShowHide(true);
-            }, ignoreTimeScale: true).SetId(ZoneTweenId);
+            }, ignoreTimeScale: true).AsZoneMotion();
         }
 
         // ---- H. showcase ------------------------------------------------------------------------

@@ -13,13 +13,11 @@ namespace _GameData.Scripts.Managers
     /// Turns dock bolts into parts of the object: matches a dock bolt to an open target place,
     /// flies it to the waiting line, screws waiting bolts in one by one with the wrench, advances
     /// the stages and, after the last, plays the showcase and wins the level.
-    /// Every motion of the zone carries tween id <see cref="ZoneTweenId"/>, except the showcase
-    /// and the wrench's exit move.
+    /// Every motion of the zone registers with <see cref="BoardActivity"/> as a zone motion, except
+    /// the showcase and the wrench's exit move; its waiting line holds the board from rest.
     /// </summary>
-    public partial class TargetZoneManager : Component
+    public partial class TargetZoneManager : Component, IBoardHolder
     {
-        public const int ZoneTweenId = TargetPlaceController.ZoneTweenId;
-
         // What a stage without authored lists has: shared and never filled, so no step allocates.
         private static readonly List<TargetPlaceController> NoPlaces = new();
         private static readonly List<Boltworks.Engine.Rendering.MeshRenderer> NoMeshes = new();
@@ -62,6 +60,7 @@ namespace _GameData.Scripts.Managers
         protected override void Awake()
         {
             instance = this;
+            BoardActivity.Register(this);
             allTargetPlaces = new List<TargetPlaceController>();
             if (!wrenchTransform.Exists())
                 Log.Warning($"Target zone of level '{Node.Root.Name}' has no wrench; bolts are screwed in without one.", this);
@@ -85,9 +84,13 @@ namespace _GameData.Scripts.Managers
         // one stray wrench per level played: it goes with the zone.
         protected override void OnDestroy()
         {
+            BoardActivity.Unregister(this);
             if (wrenchTransform.Exists() && !wrenchTransform.IsChildOf(Node.Root) && wrenchTransform != Node.Root)
                 World.Destroy(wrenchTransform);
         }
+
+        /// <summary>Bolts waiting to be screwed in keep the board from rest (a level being replaced no longer counts).</summary>
+        public BoardHold Hold => ReferenceEquals(instance, this) && AssemblyQueue.Count > 0 ? BoardHold.Rest : BoardHold.None;
 
         /// <summary>Every place of the level has its bolt: the level is won, even while bolts are still being screwed in.</summary>
         public bool IsLevelWon => _wonByLastMatch;
@@ -189,7 +192,7 @@ namespace _GameData.Scripts.Managers
             RepositionQueueArea();
 
             var node = bolt.Node;
-            var sequence = Tween.Sequence().SetId(ZoneTweenId);
+            var sequence = Tween.Sequence().AsZoneMotion();
             sequence.Append(node.MoveTo(node.Position + new Vector3(0, 0, -2), 0.25f).SetEase(Ease.InSine));
             sequence.Join(node.TurnBy(new Vector3(0, 0, 360), 0.25f, Space.Self).SetEase(Ease.InSine));
             sequence.Append(node.MoveTo(targetZoneQueueFirstPlace, 0.25f).SetEase(Ease.OutSine));
@@ -211,7 +214,7 @@ namespace _GameData.Scripts.Managers
                 if (place.bolt.Exists())
                 {
                     place.bolt.Node.MoveTo(targetZoneQueueFirstPlace + new Vector3(0, 0, 0.8f * k), 0.2f)
-                        .SetEase(Ease.OutSine).SetId(ZoneTweenId);
+                        .SetEase(Ease.OutSine).AsZoneMotion();
                 }
                 k--;
             }
@@ -221,10 +224,10 @@ namespace _GameData.Scripts.Managers
 
         private void QueueStep()
         {
-            if (Tween.CountRunning(ZoneTweenId) > 0) return;
+            if (BoardActivity.ZoneMoving) return;
             if (AssemblyQueue.Count == 0)
             {
-                if (Tween.CountRunning(BoltController.BoardTweenId) == 0) CheckForTargetZoneMatching();
+                if (!BoardActivity.BoltsMoving) CheckForTargetZoneMatching();
                 return;
             }
             var oldest = AssemblyQueue.Peek();
@@ -255,7 +258,7 @@ namespace _GameData.Scripts.Managers
             var visual = bolt.visualTransform ?? boltNode;
             boltNode.SetParent(targetPlace.Node, keepWorldPose: true);
 
-            var sequence = Tween.Sequence().SetId(ZoneTweenId);
+            var sequence = Tween.Sequence().AsZoneMotion();
             sequence.Insert(0, boltNode.LocalJumpTo(new Vector3(0, 0, -0.5f), 2f, 1, j).SetEase(Ease.InOutSine));
             sequence.Insert(0, boltNode.LocalRotateTo(Quaternion.Identity, m).SetEase(Ease.InOutSine));
             sequence.Insert(0, boltNode.ScaleTo(Vector3.One, m).SetEase(Ease.InOutSine));

@@ -33,10 +33,6 @@ namespace _GameData.Scripts.Managers
         /// <summary>The columns of the taps that counted in this level, in order.</summary>
         public IReadOnlyList<int> Taps => _taps;
 
-        /// <summary>Where the counted taps were made: each tap's column spot (x, y on the board), in order.</summary>
-        public IReadOnlyList<System.Numerics.Vector2> TapSpots =>
-            _columns is null ? [] : _taps.Select(t => _columns.Spots[t]).ToList();
-
         /// <summary>True while an undo rebuilds the level and re-runs its taps.</summary>
         public bool IsReplaying => _replay is not null;
 
@@ -50,7 +46,7 @@ namespace _GameData.Scripts.Managers
                 if (World.FindObjectOfType<WatchManager>() is { IsWatching: true }) return false;
                 if (zone.Exists() && (zone.IsLevelWon || zone.IsLevelLost)) return false;
                 var input = Input();
-                return input is not null && input.IsBoardSettled;
+                return input is not null && BoardActivity.IsAtRest;
             }
         }
 
@@ -76,7 +72,7 @@ namespace _GameData.Scripts.Managers
 
         private void OnLevelBuilt()
         {
-            _columns = BoardColumns.Read();
+            _columns = BoardColumns.Current;
             _inPlay = false;
             if (_replay is null) _taps.Clear();
         }
@@ -133,7 +129,7 @@ namespace _GameData.Scripts.Managers
             if (undoGroup.Exists() && !World.IsFastForwarding) undoGroup.Alpha = CanUndo ? 1f : dimmedAlpha;
             if (_replay is null || !World.IsFastForwarding) return;
             var input = Input();
-            if (input is null || !input.IsBoardSettled) return;
+            if (input is null || !BoardActivity.IsAtRest) return;
             if (_replayNext >= _replay.Count) return;
             var bolt = _columns?.Front(_replay[_replayNext]);
             _replayNext++;
@@ -150,7 +146,7 @@ namespace _GameData.Scripts.Managers
         {
             if (_replay is null) return true;
             var input = Input();
-            bool done = _replayNext >= _replay.Count && (input is null || input.IsBoardSettled);
+            bool done = _replayNext >= _replay.Count && (input is null || BoardActivity.IsAtRest);
             if (done) _replay = null;
             return done;
         }

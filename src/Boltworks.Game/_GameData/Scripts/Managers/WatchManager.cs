@@ -13,7 +13,8 @@ namespace _GameData.Scripts.Managers
     /// has settled), while the lamp judges every position; the first tap after which the level could
     /// no longer be won is marked. The replay stops before the losing tap and the fail panel comes
     /// back, so the loss is neither played nor reported twice. A shield holds the player's own taps
-    /// off the board meanwhile.
+    /// off the board meanwhile; a tap anywhere or Esc stops the replay (once the tap on its way has
+    /// settled, so nothing is left moving under the card) and brings the fail panel back.
     /// </summary>
     public class WatchManager : Component
     {
@@ -36,6 +37,8 @@ namespace _GameData.Scripts.Managers
         public float markPauseSeconds = 1.5f;
 
         private bool _watching;
+        private bool _stopAsked;
+        private long _startedAtFrame;
 
         public bool IsWatching => _watching;
 
@@ -48,7 +51,21 @@ namespace _GameData.Scripts.Managers
             var undo = undoManager.Exists() ? undoManager : World.FindObjectOfType<UndoManager>();
             if (_watching || undo is null || undo.Taps.Count == 0) return;
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            _stopAsked = false;
+            _startedAtFrame = Time.FrameCount;
             StartRoutine(WatchRoutine(undo.Taps.ToList()));
+        }
+
+        /// <summary>Ends a running replay early: the tap on its way settles, then the fail panel comes back.</summary>
+        public void StopWatching()
+        {
+            if (_watching) _stopAsked = true;
+        }
+
+        // The press that started the replay is not the one that stops it.
+        protected override void Update()
+        {
+            if (_watching && Time.FrameCount > _startedAtFrame && World.Input.WentDown) StopWatching();
         }
 
         private IEnumerator WatchRoutine(List<int> taps)
@@ -72,17 +89,17 @@ namespace _GameData.Scripts.Managers
                 yield return levels.RebuildLevel();
                 EventManager.RaiseOnLevelStarted();
                 World.Time.TimeScale = speedBefore * speed;
-                var columns = BoardColumns.Read();
+                var columns = BoardColumns.Current;
 
                 // Every tap but the last, which lost the level the first time.
-                for (int i = 0; i < taps.Count - 1; i++)
+                for (int i = 0; i < taps.Count - 1 && !_stopAsked; i++)
                 {
-                    while (!input.IsBoardSettled) yield return null;
+                    while (!BoardActivity.IsAtRest) yield return null;
                     var bolt = columns.Front(taps[i]);
                     if (bolt is null) break;
                     var spot = bolt.Node.Position;
                     input.Pick(bolt);
-                    while (input.Waiting.Count > 0 || !input.IsBoardSettled) yield return null;
+                    while (input.Waiting.Count > 0 || !BoardActivity.IsAtRest) yield return null;
                     yield return WaitForVerdict();
                     var advice = adviceManager.Exists() ? adviceManager : null;
                     if (MarkedTap is null && advice is { State: LampState.Lost })
@@ -90,16 +107,18 @@ namespace _GameData.Scripts.Managers
                         MarkedTap = i;
                         Mark(spot);
                         Banner($"{LosingTapText} (tap {i + 1})");
-                        yield return new WaitForSecondsRealtime(markPauseSeconds);
+                        float resumeAt = Time.UnscaledTimeSinceStart + markPauseSeconds;
+                        while (!_stopAsked && Time.UnscaledTimeSinceStart < resumeAt) yield return null;
                     }
                 }
-                while (!input.IsBoardSettled) yield return null;
+                while (!BoardActivity.IsAtRest) yield return null;
             }
             finally
             {
                 World.Time.TimeScale = speedBefore;
                 Show(shield, false);
                 _watching = false;
+                _stopAsked = false;
             }
             if (MarkedTap is null) Banner("");
             // The level was lost: the board shown is the one before the losing tap, not a game to go on with.
@@ -112,7 +131,7 @@ namespace _GameData.Scripts.Managers
             var advice = adviceManager.Exists() ? adviceManager : null;
             if (advice is null) yield break;
             float until = Time.UnscaledTimeSinceStart + verdictWaitSeconds;
-            while (advice.State == LampState.Thinking && Time.UnscaledTimeSinceStart < until) yield return null;
+            while (!_stopAsked && advice.State == LampState.Thinking && Time.UnscaledTimeSinceStart < until) yield return null;
         }
 
         private void Mark(Vector3 at)

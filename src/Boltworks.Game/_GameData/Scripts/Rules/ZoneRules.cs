@@ -36,11 +36,10 @@ namespace _GameData.Scripts.Rules
         /// </summary>
         public static ZoneMatch FindMatch(ReadOnlySpan<int> dockBolts, ReadOnlySpan<int> openPlaces)
         {
+            // A place wants a number of 1 or more, so a slot that holds no readable bolt matches none.
             for (int bolt = 0; bolt < dockBolts.Length; bolt++)
             {
-                int number = dockBolts[bolt];
-                if (!DockRules.IsBolt(number)) continue;
-                int place = openPlaces.IndexOf(number);
+                int place = openPlaces.IndexOf(dockBolts[bolt]);
                 if (place >= 0) return new ZoneMatch(bolt, place);
             }
             return ZoneMatch.None;

@@ -38,6 +38,8 @@ public class WorldList : DataAsset
             string label = $"world {w + 1} (\"{world.name}\")";
             if (string.IsNullOrWhiteSpace(world.name)) return $"world {w + 1} has no name";
             if (world.levels.Count == 0) return $"{label} holds no levels";
+            if (world.rule.Length > 0 && !_GameData.Scripts.Rules.BoltRules.Names.Contains(world.rule))
+                return $"{label} introduces \"{world.rule}\", which is no board rule (the rules: {string.Join(", ", _GameData.Scripts.Rules.BoltRules.Names)}; \"\" for none)";
             foreach (var level in world.levels)
             {
                 if (position >= levelList.Count)

@@ -1,7 +1,7 @@
 using _GameData.Scripts.Controllers;
 using Boltworks.Engine;
 
-namespace Boltworks.Solving.Levels;
+namespace _GameData.Scripts.Helpers;
 
 /// <summary>
 /// What a level's lesson (<see cref="Level1Tutorial"/>) asks of every winning line: its three

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Numerics;
+using _GameData.Scripts.Helpers;
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
+using Boltworks.Engine.Ui;
+using Orvane.VeskAudio;
+
+namespace _GameData.Scripts.Controllers
+{
+    /// <summary>
+    /// The shop: the extra dock slot, then the dock's and the sky's themes, each row with its
+    /// colour, its price and what its button does (Buy, Wear, Worn, or Ready for a level). The keys
+    /// work it as they work the board: the arrows and Tab move the focus ring, Enter or Space press
+    /// the focused row's button, 1-9 that row's, Esc closes.
+    /// </summary>
+    public class ShopScreen : Component
+    {
+        public ShopManager? shopManager;
+        public Node? list;
+        public UiLabel? walletLabel;
+        public List<Node> above = new();
+        public float rowHeight = 60f;
+
+        private static readonly Color Ink = UiBuild.Hex("#FFFFFF");
+        private static readonly Color Quiet = UiBuild.Hex("#AEB7C6");
+        private static readonly Color BuyColor = UiBuild.Hex("#5FB38A");
+        private static readonly Color WearColor = UiBuild.Hex("#6D7F99");
+        private static readonly Color DoneColor = UiBuild.Hex("#3D4656");
+
+        private readonly List<(ShopItem Item, UiImage Ring)> _rows = new();
+        private int _focus;
+
+        public int Focus => _focus;
+        public bool IsShown => Node.ActiveInHierarchy;
+        public IReadOnlyList<ShopItem> Rows => _rows.Select(r => r.Item).ToList();
+
+        public void Open()
+        {
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            Show();
+        }
+
+        public void Show()
+        {
+            Node.SetActive(true);
+            if (Shop() is { } shop)
+            {
+                shop.Changed -= Layout;
+                shop.Changed += Layout;
+            }
+            _focus = 0;
+            Layout();
+        }
+
+        public void Close()
+        {
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            Node.SetActive(false);
+        }
+
+        protected override void OnDestroy()
+        {
+            if (Shop() is { } shop) shop.Changed -= Layout;
+        }
+
+        /// <summary>What a row's button says for <paramref name="item"/>.</summary>
+        public static string ActionText(ShopItem item) => item.Kind switch
+        {
+            ShopKind.ExtraSlot when ShopManager.ExtraSlotFor is { } level => "Ready",
+            ShopKind.ExtraSlot => "Buy",
+            _ when ShopManager.Worn(item.Kind).Id == item.Id => "Worn",
+            _ when ShopManager.Owns(item) => "Wear",
+            _ => "Buy",
+        };
+
+        private void Layout()
+        {
+            if (!list.Exists()) return;
+            UiBuild.Clear(list);
+            _rows.Clear();
+            if (walletLabel.Exists())
+                walletLabel.Text = string.Format(CultureInfo.InvariantCulture, "You have {0} coins and {1} gems",
+                    CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.MainCurrency) : 0,
+                    CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.SideCurrency) : 0);
+            float width = list.GetComponent<UiRect>()?.Size.X ?? 480f;
+            float y = rowHeight / 2f;
+            foreach (var group in ShopCatalogue.Items.GroupBy(i => i.Kind))
+            {
+                UiBuild.Label(list, group.Key.ToString(), new Vector2(width / 2f, y - 6f), new Vector2(width - 20f, 30f), Heading(group.Key), 22, Quiet, bold: true, UiTextAlignment.Left);
+                y += rowHeight * 0.7f;
+                foreach (var item in group)
+                {
+                    Row(item, new Vector2(width / 2f, y), width);
+                    y += rowHeight;
+                }
+            }
+            SetFocus(_focus);
+        }
+
+        private static string Heading(ShopKind kind) => kind switch
+        {
+            ShopKind.ExtraSlot => "Boosters",
+            ShopKind.DockTheme => "Dock",
+            _ => "Sky",
+        };
+
+        private void Row(ShopItem item, Vector2 centre, float width)
+        {
+            var row = UiBuild.Rect(list!, item.Id, centre, new Vector2(width, rowHeight - 6f));
+            var ring = UiBuild.Image(row, "Focus", new Vector2(width / 2f, (rowHeight - 6f) / 2f), new Vector2(width, rowHeight - 6f), UiBuild.Hex("#FFFFFF30"), UiShape.RoundedRectangle, 14f);
+            ring.Node.SetActive(false);
+            UiBuild.Image(row, "Colour", new Vector2(26f, (rowHeight - 6f) / 2f), new Vector2(36, 36), item.Color, UiShape.Circle);
+            string detail = item.Kind == ShopKind.ExtraSlot
+                ? ShopManager.ExtraSlotFor is { } level ? $"one more slot on {level} until it is won" : $"{item.PriceText}: one more slot on the next level"
+                : ShopManager.Owns(item) ? "yours" : item.PriceText;
+            UiBuild.Label(row, "Name", new Vector2(60f + 130f, 17f), new Vector2(260f, 26f), item.Name, 22, Ink, bold: true, UiTextAlignment.Left);
+            UiBuild.Label(row, "Detail", new Vector2(60f + 130f, 39f), new Vector2(260f, 20f), detail, 16, Quiet, alignment: UiTextAlignment.Left);
+            string action = ActionText(item);
+            // A price the wallet does not reach still answers (the wallet's not-enough sound), but looks out of reach.
+            var color = action == "Buy" ? (CanAfford(item) ? BuyColor : DoneColor) : action == "Wear" ? WearColor : DoneColor;
+            UiBuild.Button(row, "Action", new Vector2(width - 62f, (rowHeight - 6f) / 2f), new Vector2(110, 42), action, color, () => Choose(item), 22);
+            _rows.Add((item, ring));
+        }
+
+        private static bool CanAfford(ShopItem item) => CurrencyManager.instance.Exists() &&
+            (item.Gems > 0 ? CurrencyManager.Get(CurrencyType.SideCurrency) >= item.Gems : CurrencyManager.Get(CurrencyType.MainCurrency) >= item.Coins);
+
+        private void SetFocus(int index)
+        {
+            if (_rows.Count == 0) return;
+            _focus = Math.Clamp(index, 0, _rows.Count - 1);
+            for (int i = 0; i < _rows.Count; i++) _rows[i].Ring.Node.SetActive(i == _focus);
+        }
+
+        /// <summary>A row's button: buys or wears; a price the wallet does not reach buys nothing.</summary>
+        public void Choose(ShopItem item)
+        {
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            Shop()?.Choose(item);
+            Layout();
+        }
+
+        protected override void Update()
+        {
+            var keys = World.Keyboard;
+            if (!keys.AnyWentDown || above.Any(n => n.Exists() && n.ActiveInHierarchy)) return;
+            foreach (var key in keys.PressedThisFrame)
+            {
+                if (!Node.ActiveInHierarchy || _rows.Count == 0) return;
+                switch (key)
+                {
+                    case Key.Down:
+                    case Key.Right:
+                    case Key.Tab:
+                        SetFocus((_focus + 1) % _rows.Count);
+                        break;
+                    case Key.Up:
+                    case Key.Left:
+                        SetFocus((_focus - 1 + _rows.Count) % _rows.Count);
+                        break;
+                    case Key.Enter:
+                    case Key.Space:
+                        Choose(_rows[_focus].Item);
+                        break;
+                    case >= Key.Digit1 and <= Key.Digit9 when key - Key.Digit1 < _rows.Count:
+                        SetFocus(key - Key.Digit1);
+                        Choose(_rows[_focus].Item);
+                        break;
+                }
+            }
+        }
+
+        private ShopManager? Shop() => shopManager.Exists() ? shopManager : World.FindObjectOfType<ShopManager>();
+    }
+}
