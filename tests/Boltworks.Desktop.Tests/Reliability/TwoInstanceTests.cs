@@ -47,8 +47,9 @@ public sealed class TwoInstanceTests(ITestOutputHelper log) : ReliabilityTest(lo
     private static string? Holder(string lockFile) =>
         File.Exists(lockFile) ? System.Text.Encoding.ASCII.GetString(Engine.Storage.NoFollowFiles.ReadAllBytes(lockFile, 64, followLinks: false)).Trim() : null;
 
+    // The log aside: every start appends to it (the second one says there why it closed).
     private Dictionary<string, string> Snapshot() =>
-        Directory.GetFiles(Data, "*", SearchOption.AllDirectories)
+        Directory.GetFiles(Data, "*", SearchOption.AllDirectories).Where(f => !Path.GetFileName(f).StartsWith("log", StringComparison.Ordinal))
             .ToDictionary(f => f, f => Convert.ToHexString(Engine.Storage.NoFollowFiles.ReadAllBytes(f, 1 << 20, followLinks: false)));
 
     [Fact]
@@ -71,7 +72,15 @@ public sealed class TwoInstanceTests(ITestOutputHelper log) : ReliabilityTest(lo
     {
         // A temp file as a save of the first game leaves it mid-write: the second start must not take it for a leftover.
         File.WriteAllText(Path.Combine(Data, $"preferences.json.{new string('c', 32)}.tmp"), "{ \"level\": 4, \"level_inf\": 4 }");
+        // The first game settles at its start panel (it writes as it starts); then the folder holds still.
         var before = Snapshot();
+        for (int i = 0; i < 50; i++)
+        {
+            Thread.Sleep(300);
+            var now = Snapshot();
+            if (now.Count == before.Count && !now.Except(before).Any()) break;
+            before = now;
+        }
 
         var second = AppProcess.RunDirect("--headless", "--autoplay", "--levels", "2", "--data-dir", Data);
 

@@ -113,7 +113,8 @@ public sealed class UnusualFilesTests : IDisposable
         store.SetInt("level", 3);
 
         Assert.Empty(Directory.GetFiles(Folder, "*.tmp"));
-        Assert.Equal("{\n  \"level\": 2\n}\n", File.ReadAllText(PrefsPath).ReplaceLineEndings("\n"));
+        Assert.Equal(2, Open().GetInt("level"));
+        Assert.Empty(_errors.Where(e => !e.Contains("No space left", StringComparison.Ordinal)));
     }
 
     [Fact]
