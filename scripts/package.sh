@@ -102,7 +102,13 @@ for rid in "$@"; do
     win-*)
       archive="dist/$name.zip"
       rm -f "$archive"
-      (cd "$work/stage-$rid" && find "$name" -print | LC_ALL=C sort | zip -q -X -@ "$OLDPWD/$archive")
+      if command -v zip >/dev/null; then
+        (cd "$work/stage-$rid" && find "$name" -print | LC_ALL=C sort | zip -q -X -@ "$OLDPWD/$archive")
+      elif command -v python3 >/dev/null; then
+        (cd "$work/stage-$rid" && python3 -m zipfile -c "$OLDPWD/$archive" "$name")
+      else
+        echo "error: the Windows archive needs zip or python3" >&2; exit 1
+      fi
       ;;
     *)
       archive="dist/$name.tar.gz"

@@ -46,9 +46,10 @@ public sealed record DesktopOptions
     /// <summary>With autoplay, a folder that gets a PNG of each level's showcase (windowed runs).</summary>
     public string? ShowcaseShotsDir { get; init; }
     /// <summary>
-    /// Draw only the frames that are saved as PNGs (the --screenshot frame, showcase shots); the
-    /// others are stepped and gathered but not drawn. For scripted runs whose window output is
-    /// their pictures: the game steps a fixed 1/60 s, so what is played does not depend on drawing.
+    /// Draw only the frames that are saved as PNGs (the --screenshot frame, showcase shots), none
+    /// when none is asked for; the others are stepped and gathered but not drawn. For scripted runs
+    /// whose window output is their pictures or their sound: the game steps a fixed 1/60 s, so what
+    /// is played does not depend on drawing.
     /// </summary>
     public bool DrawOnlyShots { get; init; }
     /// <summary>Open this level's board with the tutorial guide's scenario laid out over it, outside play.</summary>
@@ -112,7 +113,8 @@ public static class OptionsParser
                                ("-" for the standard output)
           --showcase-shots DIR with --autoplay, save each level's showcase as a PNG in DIR
           --draw-only-shots    in a window, draw only the frames saved as PNGs (--screenshot,
-                               --showcase-shots); the rest are played but not drawn
+                               --showcase-shots; none without them); the rest are played
+                               but not drawn
           --guide-layout N     open level N's board with the tutorial guide's scenario laid
                                out over it (step numbers, drag arrows), outside play
           --screen NAME        show that screen at start: map, shelf or shop
@@ -233,8 +235,8 @@ public static class OptionsParser
             return new OptionsParseResult(null, "--record and --replay name the same file");
         if (!options.Autoplay && (options.Levels is not null || options.ReportPath is not null || options.ShowcaseShotsDir is not null))
             return new OptionsParseResult(null, $"{(options.Levels is not null ? "--levels" : options.ReportPath is not null ? "--report" : "--showcase-shots")} needs --autoplay");
-        if (options.DrawOnlyShots && (options.Headless || (options.ScreenshotPath is null && options.ShowcaseShotsDir is null)))
-            return new OptionsParseResult(null, "--draw-only-shots needs a window and --screenshot or --showcase-shots");
+        if (options.DrawOnlyShots && options.Headless)
+            return new OptionsParseResult(null, "--draw-only-shots is for a window; --headless draws nothing anyway");
         if (options.IconSize != new DesktopOptions().IconSize && options.RenderIconPath is null)
             return new OptionsParseResult(null, "--icon-size needs --render-icon");
         if (options.Autoplay && options.ReplayPath is not null)

@@ -43,6 +43,9 @@ internal static class AppProcess
     public static Result RunWindowed(params string[] appArgs) =>
         Run("xvfb-run", ["-a", $"--server-num={Random.Shared.Next(100, 4000)}", "dotnet", AppDll, .. appArgs], TimeSpan.FromSeconds(120));
 
-    public static Result RunDirect(params string[] appArgs) =>
-        Run("dotnet", [AppDll, .. appArgs], TimeSpan.FromSeconds(60), start => start.Environment.Remove("DISPLAY"));
+    public static Result RunDirect(params string[] appArgs) => RunDirectFor(TimeSpan.FromSeconds(60), appArgs);
+
+    /// <summary>A headless run with its own limit: a long one (the whole level list) on a loaded machine needs more than a minute.</summary>
+    public static Result RunDirectFor(TimeSpan timeout, params string[] appArgs) =>
+        Run("dotnet", [AppDll, .. appArgs], timeout, start => start.Environment.Remove("DISPLAY"));
 }

@@ -12,4 +12,15 @@ namespace Boltworks.Desktop.Tests
         /// <summary>The collection of every class that makes a world in the test process.</summary>
         public const string Name = "in-process world";
     }
+
+    /// <summary>
+    /// Runs that measure real time (sound recorded from a sound server, clicks timed between
+    /// frames) and so must not share the machine with the rest of this project: they run by
+    /// themselves, after the parallel collections.
+    /// </summary>
+    [CollectionDefinition(Name, DisableParallelization = true)]
+    public sealed class RealTime
+    {
+        public const string Name = "real time";
+    }
 }

@@ -37,7 +37,7 @@ public class AutoplayTests : IDisposable
     [Fact]
     public void Headless_autoplay_wins_the_whole_level_list_in_order_and_reports_each_level()
     {
-        var run = AppProcess.RunDirect("--headless", "--autoplay", "--report", "-", "--data-dir", Data);
+        var run = AppProcess.RunDirectFor(TimeSpan.FromMinutes(5), "--headless", "--autoplay", "--report", "-", "--data-dir", Data);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var levels = ShippedLevelList.Names();

@@ -103,8 +103,7 @@ public class OptionsParserTests
     [InlineData("takes no --autoplay", "--replay", "x.txt", "--guide-layout", "2")]
     [InlineData("name two levels", "--guide-layout", "1", "--level", "2")]
     [InlineData("must be at least 1, got 0", "--guide-layout", "0")]
-    [InlineData("--draw-only-shots needs a window and --screenshot or --showcase-shots", "--draw-only-shots")]
-    [InlineData("--draw-only-shots needs a window", "--headless", "--screenshot", "x.png", "--draw-only-shots")]
+    [InlineData("--draw-only-shots is for a window", "--headless", "--draw-only-shots")]
     [InlineData("needs a folder, got a blank value", "--data-dir", " ")]
     [InlineData("needs a folder, got a blank value", "--data-dir", "\t")]
     public void BadInputIsRefusedWithAMessageNamingTheFlag(string expected, params string[] args)

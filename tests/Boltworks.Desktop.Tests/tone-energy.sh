@@ -8,7 +8,10 @@
 # gear, Close, Start and the taps with both switches on (music and effects); the same with Sound
 # switched off in the panel (recorded from the moment the switch is stored: the music must be there
 # and the effects not); and with Sound and Music switched off (recorded from the moment both are
-# stored: silence). Prints the figures and fails unless each holds.
+# stored: silence). Prints the figures and fails unless each holds. The seven runs play side by
+# side, each into a null sink of its own (PULSE_SINK), so none hears another, and draw nothing
+# (--draw-only-shots with no shot): the sound does not depend on drawing, and a software renderer
+# drawing seven windows at once would starve the audio streams.
 # Usage: tone-energy.sh PATH/TO/Boltworks.Desktop.dll
 set -euo pipefail
 app="$1"
@@ -31,8 +34,10 @@ cleanup() {
 }
 trap cleanup EXIT
 
-pulseaudio -D -n --exit-idle-time=-1 --use-pid-file=yes \
-  --load="module-null-sink sink_name=cap" --load="module-native-protocol-unix" 2>/dev/null
+sinks=(tone music effects silence panel-on panel-sound panel-both)
+loads=()
+for sink in "${sinks[@]}"; do loads+=("--load=module-null-sink sink_name=cap-$sink"); done
+pulseaudio -D -n --exit-idle-time=-1 --use-pid-file=yes "${loads[@]}" --load="module-native-protocol-unix" 2>/dev/null
 for _ in $(seq 50); do
   [ -s "$XDG_RUNTIME_DIR/pulse/pid" ] && [ -S "$XDG_RUNTIME_DIR/pulse/native" ] && break
   sleep 0.1
@@ -45,17 +50,14 @@ measure() {
   sox -t raw -r 44100 -e signed -b 16 -c 2 "$raw" -n "$@" stat 2>&1 | awk '/RMS +amplitude/ { print $3 }'
 }
 
-# rms FLAGS...: runs the app for two seconds of frames while recording, prints the RMS.
-rms() { record "" "" 200 "$@" | cut -d' ' -f1; }
-
-# record PREFS PATTERNS FRAMES FLAGS...: runs the app for FRAMES frames; recording starts at once,
-# or, with PREFS, once that preference file holds every space-separated PATTERN. Prints
-# "RMS RMS_ABOVE_3KHZ".
+# record SINK PREFS PATTERNS FRAMES FLAGS...: runs the app for FRAMES frames into its own sink;
+# recording starts at once, or, with PREFS, once that preference file holds every space-separated
+# PATTERN. Writes "RMS RMS_ABOVE_3KHZ" to $work/SINK.result.
 record() {
-  local prefs="$1" patterns="$2" frames="$3"; shift 3
-  local raw="$work/out.raw"
+  local sink="$1" prefs="$2" patterns="$3" frames="$4"; shift 4
+  local raw="$work/$sink.raw" log="$work/$sink.log"
   rm -f "$raw"
-  xvfb-run -a --server-num=$((RANDOM % 3000 + 4000)) dotnet "$app" --frames "$frames" "$@" >"$work/app.log" 2>&1 &
+  PULSE_SINK="cap-$sink" xvfb-run -a --server-num=$((RANDOM % 3000 + 4000)) dotnet "$app" --frames "$frames" --draw-only-shots "$@" >"$log" 2>&1 &
   local app_pid=$!
   if [ -n "$prefs" ]; then
     local found=""
@@ -65,15 +67,18 @@ record() {
       [ -n "$found" ] && break
       sleep 0.02
     done
-    [ -n "$found" ] || { echo "the panel never stored: $patterns" >&2; cat "$work/app.log" >&2; exit 6; }
+    [ -n "$found" ] || { echo "the panel never stored: $patterns" >&2; cat "$log" >&2; exit 6; }
   fi
-  parec -d cap.monitor --format=s16le --rate=44100 --channels=2 > "$raw" &
+  parec -d "cap-$sink.monitor" --format=s16le --rate=44100 --channels=2 > "$raw" &
   local rec_pid=$!
-  wait "$app_pid" || { cat "$work/app.log" >&2; kill "$rec_pid"; exit 4; }
+  wait "$app_pid" || { cat "$log" >&2; kill "$rec_pid"; exit 4; }
   kill "$rec_pid"; wait "$rec_pid" 2>/dev/null || true
-  if grep -q "running without sound" "$work/app.log"; then echo "app found no audio device" >&2; exit 5; fi
-  echo "$(measure "$raw") $(measure "$raw" highpass 3000)"
+  if grep -q "running without sound" "$log"; then echo "app found no audio device" >&2; exit 5; fi
+  echo "$(measure "$raw") $(measure "$raw" highpass 3000)" > "$work/$sink.result"
 }
+
+# result SINK: the figures a finished run wrote ("RMS RMS_ABOVE_3KHZ").
+result() { cat "$work/$1.result"; }
 
 # A player data folder with the music switched off.
 quiet_data() {
@@ -103,13 +108,21 @@ panel() {
 }
 fresh_data() { mkdir -p "$work/data-$1"; echo "$work/data-$1"; }
 
-tone="$(rms --test-tone --test-scene)"
-music="$(rms --data-dir "$work/data-music")"
-effects="$(rms --data-dir "$(quiet_data effects)" --replay "$taps")"
-silence="$(rms --data-dir "$(quiet_data silence)")"
-d="$(fresh_data panel-on)"; read -r on_rms on_high <<<"$(record "" "" 300 --data-dir "$d" --replay "$(panel on)")"
-d="$(fresh_data panel-sound)"; read -r nosfx_rms nosfx_high <<<"$(record "$d/preferences.json" "sound" 300 --data-dir "$d" --replay "$(panel sound)")"
-d="$(fresh_data panel-both)"; read -r mute_rms mute_high <<<"$(record "$d/preferences.json" "sound music" 300 --data-dir "$d" --replay "$(panel both)")"
+# Two seconds of frames for the plain runs, five for the panel runs; all seven side by side.
+pids=()
+record tone "" "" 200 --test-tone --test-scene & pids+=($!)
+record music "" "" 200 --data-dir "$work/data-music" & pids+=($!)
+record effects "" "" 200 --data-dir "$(quiet_data effects)" --replay "$taps" & pids+=($!)
+record silence "" "" 200 --data-dir "$(quiet_data silence)" & pids+=($!)
+d="$(fresh_data panel-on)"; record panel-on "" "" 300 --data-dir "$d" --replay "$(panel on)" & pids+=($!)
+d="$(fresh_data panel-sound)"; record panel-sound "$d/preferences.json" "sound" 300 --data-dir "$d" --replay "$(panel sound)" & pids+=($!)
+d="$(fresh_data panel-both)"; record panel-both "$d/preferences.json" "sound music" 300 --data-dir "$d" --replay "$(panel both)" & pids+=($!)
+for pid in "${pids[@]}"; do wait "$pid"; done
+tone="$(result tone | cut -d' ' -f1)"; music="$(result music | cut -d' ' -f1)"
+effects="$(result effects | cut -d' ' -f1)"; silence="$(result silence | cut -d' ' -f1)"
+read -r on_rms on_high <<<"$(result panel-on)"
+read -r nosfx_rms nosfx_high <<<"$(result panel-sound)"
+read -r mute_rms mute_high <<<"$(result panel-both)"
 echo "tone_rms=$tone music_rms=$music effects_rms=$effects silence_rms=$silence"
 echo "panel_both_on_rms=$on_rms panel_both_on_high=$on_high panel_sound_off_rms=$nosfx_rms panel_sound_off_high=$nosfx_high panel_both_off_rms=$mute_rms"
 fail=0

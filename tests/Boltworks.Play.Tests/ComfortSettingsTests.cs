@@ -27,25 +27,23 @@ public class ComfortSettingsTests
             Preferences.SetInt(PlayerSettings.ReducedMotionKey, reducedMotion ? 1 : 0);
         });
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
         Assert.Equal(speedPercent / 100f, game.Time.TimeScale);
         long start = game.Time.FrameCount;
-        var input = game.FindObjectOfType<InputManager>()!;
-        var state = game.FindObjectOfType<GameStateManager>()!;
-        PlayLine(game, input, solved.Line);
+        PlayLine(game, solved.Line);
 
         var objectRoot = game.FindObjectOfType<ObjectData>()!.Node;
         Quaternion? last = null;
         float maxTurn = 0;
-        for (int i = 0; i < 60 * 30 && !state.win!.ActiveSelf; i++)
+        for (int i = 0; i < 60 * 30 && Outcome(game) != PlayOutcome.Won; i++)
         {
             game.Step(Frame);
             var now = objectRoot.Rotation;
             if (last is { } before) maxTurn = MathF.Max(maxTurn, AngleBetween(before, now));
             last = now;
         }
-        Assert.True(state.win!.ActiveSelf, "the win panel did not show");
+        Assert.True(Outcome(game) == PlayOutcome.Won, "the win panel did not show");
         Assert.Empty(game.Logger.Errors);
         return new Run((int)(game.Time.FrameCount - start), maxTurn);
     }

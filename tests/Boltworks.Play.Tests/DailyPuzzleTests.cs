@@ -30,9 +30,8 @@ public class DailyPuzzleTests
             var solved = Solver.Solve(extracted!.Board);
             Assert.Equal(SolveStatus.Solved, solved.Status);
             var spots = extracted.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
-            var state = game.FindObjectOfType<GameStateManager>()!;
-            PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
-            Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the daily puzzle was not won");
+            PlayLine(game, solved.Line);
+            Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the daily puzzle was not won");
             game.StepFrames(60, Frame);
             Assert.Equal(3, Preferences.GetInt("level"));     // as it was before the daily puzzle
             Assert.Equal(3, Preferences.GetInt("level_inf"));
@@ -81,20 +80,18 @@ public class DailyPuzzleTests
         using (game)
         {
             var level = game.FindObjectOfType<LevelManager>()!;
-            var input = game.FindObjectOfType<InputManager>()!;
             var undo = game.FindObjectOfType<UndoManager>()!;
             var solved = SolveShown(level);
-            PlayLine(game, input, [solved.Line[0]]);
+            PlayLine(game, [solved.Line[0]]);
             Assert.True(undo.CanUndo, "undo refused after the first tap");
-            Press(game, FindButton(game, "Undo"));
-            Assert.True(game.StepUntil(() => !undo.IsReplaying && undo.Taps.Count == 0 && Settled(game, input), 60 * 10, Frame), "the undo did not end");
+            Press(game, PlayButton.Undo);
+            Assert.True(game.StepUntil(() => !undo.IsReplaying && undo.Taps.Count == 0 && PlayDriver.For(game).IsAtRest, 60 * 10, Frame), "the undo did not end");
 
             Assert.True(level.IsDailyPuzzle, "after Undo the level in the scene is no longer the daily puzzle");
             Assert.Equal(shown, ShownBoard(level));
 
-            var state = game.FindObjectOfType<GameStateManager>()!;
-            PlayLine(game, input, solved.Line);
-            Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the daily puzzle was not won after Undo");
+            PlayLine(game, solved.Line);
+            Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the daily puzzle was not won after Undo");
             game.StepFrames(60, Frame);
             Assert.Equal(3, Preferences.GetInt("level"));
             Assert.Empty(game.Logger.Errors);
@@ -121,7 +118,7 @@ public class DailyPuzzleTests
         game.SetService<IDailyBoardMaker>(maker);
         var daily = game.FindObjectOfType<DailyPuzzleManager>()!;
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "PlayDaily"));
+        Press(game, PlayButton.Daily);
         game.StepFrames(10, Frame);
         Assert.True(daily.IsPreparing);
         Assert.True(daily.preparingCard!.ActiveSelf);
@@ -196,7 +193,7 @@ public class DailyPuzzleTests
         var daily = game.FindObjectOfType<DailyPuzzleManager>()!;
         daily.dateOverride = date;
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "PlayDaily"));
+        Press(game, PlayButton.Daily);
         game.StepFrames(3, Frame);
         var started = game;
         Assert.True(game.StepUntil(() =>

@@ -25,7 +25,7 @@ public class FirstLevelLessonTests
             World = OpenMainScene(content, () => Boltworks.Engine.Storage.Preferences.SetInt("MainCurrency", coins));
             if (advisor is not null) World.SetService(advisor);
             World.StepFrames(3, Frame);
-            Press(World, FindButton(World, "StartLevel"));
+            Press(World, PlayButton.Start);
             World.StepFrames(3, Frame);
             Input = World.FindObjectOfType<InputManager>()!;
             State = World.FindObjectOfType<GameStateManager>()!;
@@ -83,8 +83,8 @@ public class FirstLevelLessonTests
         Assert.True(game.HandDistanceTo(fresh.bolt1!) < 1f);
         Assert.All(fresh.blockedBolts, b => Assert.True(b!.isOnDock));
 
-        PlayLine(game.World, game.Input, game.Solved.Line);
-        Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the restarted first level was not won");
+        PlayLine(game.World, game.Solved.Line);
+        Assert.True(game.World.StepUntil(() => Outcome(game.World) == PlayOutcome.Won, 60 * 30, Frame), "the restarted first level was not won");
         Assert.Empty(game.World.Logger.Errors);
     }
 
@@ -100,7 +100,7 @@ public class FirstLevelLessonTests
         var undo = game.World.FindObjectOfType<UndoManager>()!;
         var before = game.Lesson;
         Assert.True(game.World.StepUntil(() => undo.CanUndo, 600, Frame), "nothing to take back");
-        Press(game.World, FindButton(game.World, "Undo"));
+        Press(game.World, PlayButton.Undo);
         Assert.True(game.World.StepUntil(() => !before.Exists() && !undo.IsReplaying, 120, Frame), "the undo did not rebuild the level");
         game.World.StepFrames(30, Frame);
         var lesson = game.Lesson;
@@ -109,8 +109,8 @@ public class FirstLevelLessonTests
         Assert.True(VeskGuide.instance!.IsOpen, "after the undo no step is open");
         Assert.True(game.HandDistanceTo(lesson.bolt2) < 1f, "the hand is not back on bolt2");
 
-        PlayLine(game.World, game.Input, game.Solved.Line.Skip(1).ToList());
-        Assert.True(game.World.StepUntil(() => game.State.win!.ActiveSelf, 60 * 30, Frame), "the level was not won after the undo");
+        PlayLine(game.World, game.Solved.Line.Skip(1).ToList());
+        Assert.True(game.World.StepUntil(() => Outcome(game.World) == PlayOutcome.Won, 60 * 30, Frame), "the level was not won after the undo");
         Assert.Empty(game.World.Logger.Errors);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Effects;
@@ -22,10 +23,9 @@ public class GameEffectsTests
         var played = new List<string>();
         particles.Played += (effect, _) => played.Add(effect.Name);
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var input = game.FindObjectOfType<InputManager>()!;
-        PlayLine(game, input, solved.Line);
+        PlayLine(game, solved.Line);
         Assert.True(game.StepUntil(() => played.Contains("WinConfetti"), 60 * 30, Frame), $"no win effects; played: {string.Join(", ", played.Distinct())}");
 
         var effects = game.FindObjectOfType<EffectsManager>()!;
@@ -60,9 +60,9 @@ public class GameEffectsTests
         var played = new List<string>();
         ParticleSystem.Of(game).Played += (effect, _) => played.Add(effect.Name);
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
+        PlayLine(game, solved.Line);
         Assert.True(game.StepUntil(() => played.Contains("WinBurst"), 60 * 30, Frame), "no win burst");
         game.StepFrames(60, Frame);
         Assert.DoesNotContain("WinConfetti", played);

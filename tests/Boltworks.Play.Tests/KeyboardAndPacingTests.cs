@@ -24,8 +24,7 @@ public class KeyboardAndPacingTests
         Key(game, Boltworks.Engine.Key.Enter); // the pre-game panel's Start
         game.StepFrames(3, Frame);
         var input = game.FindObjectOfType<InputManager>()!;
-        var state = game.FindObjectOfType<GameStateManager>()!;
-        Assert.False(state.pregame!.ActiveSelf);
+        Assert.NotEqual(PlayPanel.Pregame, PlayDriver.For(game).Panel);
 
         // The solver numbers the columns as the game does, so its column is the key.
         foreach (int column in solved.Line)
@@ -35,7 +34,7 @@ public class KeyboardAndPacingTests
             Assert.True(game.StepUntil(() => Settled(input), 60 * 30, Frame), "the board did not settle");
         }
 
-        Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
         Assert.Empty(game.Logger.Errors);
     }
 
@@ -87,7 +86,7 @@ public class KeyboardAndPacingTests
         Assert.Empty(input.Waiting);
 
         // The speed row is a button like the others: pressed with the pointer, it shows and stores 1.5x.
-        var speed = FindButton(game, "CycleSpeed");
+        var speed = FindButton(game, nameof(PlayerSettingsController.CycleSpeed));
         Press(game, speed);
         game.StepFrames(2, Frame);
         Assert.Equal("1.5x", speed.Node.Children[0].GetComponent<Boltworks.Engine.Ui.UiLabel>()!.Text);
@@ -117,9 +116,8 @@ public class KeyboardAndPacingTests
             Preferences.SetInt(InputManager.KeepEveryTapKey, keepEveryTap ? 1 : 0);
         });
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var state = game.FindObjectOfType<GameStateManager>()!;
         var camera = Camera.MainOf(game)!;
 
         foreach (int column in solved.Line)
@@ -137,11 +135,11 @@ public class KeyboardAndPacingTests
                 game.Step(Frame);
             }
             game.StepFrames(30, Frame);
-            if (state.fail!.ActiveSelf) break;
+            if (Outcome(game) == PlayOutcome.Lost) break;
         }
-        game.StepUntil(() => state.win!.ActiveSelf || state.fail!.ActiveSelf, 60 * 30, Frame);
+        game.StepUntil(() => Outcome(game) == PlayOutcome.Won || Outcome(game) == PlayOutcome.Lost, 60 * 30, Frame);
 
-        Assert.Equal(keepEveryTap, state.win!.ActiveSelf);
+        Assert.Equal(keepEveryTap, Outcome(game) == PlayOutcome.Won);
     }
 
     private static BoltController? FrontOf(World game, Vector2 spot) =>

@@ -86,9 +86,8 @@ public class LevelMapTests
         Assert.Equal("Level02", levels.PlayingTemplate);
         Assert.Equal(LevelManager.ReplayText(2), levels.levelText!.Text);
 
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
-        var state = game.FindObjectOfType<GameStateManager>()!;
-        Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
+        PlayLine(game, solved.Line);
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
         var stars = game.FindObjectOfType<StarManager>()!;
         Assert.True(game.StepUntil(() => stars.LastResult is not null, 60 * 10, Frame), "the replay was not starred");
         game.StepFrames(90, Frame);

@@ -35,10 +35,9 @@ public class QuickFinishTests
             Preferences.SetInt(PlayerSettings.FullLengthFinishKey, fullLength ? 1 : 0);
         });
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
         var input = game.FindObjectOfType<InputManager>()!;
-        var state = game.FindObjectOfType<GameStateManager>()!;
         var finish = game.FindObjectOfType<QuickFinish>()!;
         var camera = input.myCamera!;
 
@@ -48,9 +47,9 @@ public class QuickFinishTests
         var last = new Dictionary<string, System.Numerics.Vector3>();
         int decided = -1, tapped = 0;
         bool hurried = false;
-        for (int frame = 0; frame < 60 * 60 && !state.win!.ActiveSelf; frame++)
+        for (int frame = 0; frame < 60 * 60 && Outcome(game) != PlayOutcome.Won; frame++)
         {
-            if (tapped < solved.Line.Count && Settled(game, input))
+            if (tapped < solved.Line.Count && PlayDriver.For(game).IsAtRest)
             {
                 var spot = solved.ColumnSpots[solved.Line[tapped++]];
                 var front = game.FindObjectsOfType<BoltController>()
@@ -78,7 +77,7 @@ public class QuickFinishTests
             }
             frames.Add(line.ToString());
         }
-        Assert.True(state.win!.ActiveSelf, "the level was not won");
+        Assert.True(Outcome(game) == PlayOutcome.Won, "the level was not won");
         Assert.Equal(solved.Line.Count, tapped);
         game.StepFrames(2, Frame);
         Assert.Empty(game.Logger.Errors);

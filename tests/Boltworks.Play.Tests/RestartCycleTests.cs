@@ -1,4 +1,5 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using static Boltworks.Testing.MainScenePlay;
@@ -21,9 +22,8 @@ public class RestartCycleTests
         var levels = game.FindObjectOfType<LevelManager>()!;
         var names = levels._levelNames.ToList();
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var state = game.FindObjectOfType<GameStateManager>()!;
         var input = game.FindObjectOfType<InputManager>()!;
 
         var rootsAtStart = game.Roots.Select(r => r.Name).ToList();
@@ -34,16 +34,15 @@ public class RestartCycleTests
             Assert.Equal(1, game.FindObjectsOfType<LevelController>().Count(l => l.Node.ActiveInHierarchy));
             Assert.False(input.IsResolving);
             Assert.Null(input.Buffered);
-            var dock = DockManager.instance!;
-            Assert.All(dock.Slots, s => Assert.False(s.hasBolt));
-            PlayLine(game, input, line);
-            Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), $"round {round}: the win panel did not show");
+            Assert.All(PlayDriver.For(game).ReadDock(), n => Assert.Equal(0, n));
+            PlayLine(game, line);
+            Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), $"round {round}: the win panel did not show");
             Assert.Equal(round + 2, LevelManager.InfiniteLevelNumber);
             // The panel's button takes presses once its entrance is over (1.25 s).
             game.StepFrames(90, Frame);
-            Press(game, FindButton(game, "RestartLevel"));
+            Press(game, PlayButton.Next);
             game.StepFrames(10, Frame);
-            Assert.False(state.win!.ActiveSelf);
+            Assert.NotEqual(PlayOutcome.Won, Outcome(game));
             // The scene's roots: the main scene's own and the one level now playing; no stray wrench.
             var roots = game.Roots.Where(r => !r.IsDestroyed).Select(r => r.Name).ToList();
             Assert.Equal(rootsAtStart.Count, roots.Count);

@@ -1,4 +1,5 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using _GameData.Scripts.Rules;
 using Boltworks.Engine;
@@ -40,20 +41,21 @@ public sealed class RuleLevelTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    /// <summary>For each column, whether the game's front bolt is held by a rule ("-" for an empty column).</summary>
+    /// <summary>For each column, what its front bolt shows: held by a rule (H), hidden (?), plain (o), or no bolt (-).</summary>
     private static string GameHeld(World game, SolvedLevel solved) => string.Concat(solved.ColumnSpots.Select(spot =>
     {
         var front = game.FindObjectsOfType<BoltController>()
             .Where(b => !b.isOnDock && MathF.Abs(b.Node.Position.X - spot.X) < 0.05f && MathF.Abs(b.Node.Position.Y - spot.Y) < 0.05f)
             .OrderBy(b => b.Node.Position.Z).FirstOrDefault();
-        return front is null ? '-' : front.IsHeldByRule ? 'H' : 'o';
+        return front is null ? '-' : front.IsHeldByRule ? 'H' : front.screwNumberTMP!.Text == "?" ? '?' : 'o';
     }));
 
     private static string ModelHeld(BoardState state) =>
-        string.Concat(Enumerable.Range(0, state.Board.ColumnCount).Select(c => state.IsColumnEmpty(c) ? '-' : state.IsFrontHeld(c) ? 'H' : 'o'));
+        string.Concat(Enumerable.Range(0, state.Board.ColumnCount).Select(c =>
+            state.IsColumnEmpty(c) ? '-' : state.IsFrontHeld(c) ? 'H' : state.IsFrontHidden(c) ? '?' : 'o'));
 
     [Fact]
-    public void After_every_tap_and_every_undo_the_game_holds_the_columns_the_model_holds()
+    public void After_every_tap_and_every_undo_the_game_holds_and_hides_the_columns_the_model_holds_and_hides()
     {
         var content = new ContentFolder(_folder.Path);
         var solved = Solve(content, "Levels/Level03");
@@ -62,19 +64,19 @@ public sealed class RuleLevelTests : IDisposable
             board = BoardExtractor.Extract(loaded!, out _)!.Board;
         using var game = OpenMainScene(content, () => Preferences.SetInt("level", 3));
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var input = game.FindObjectOfType<InputManager>()!;
         var undo = game.FindObjectOfType<UndoManager>()!;
         var model = board.Start();
         Assert.Contains('H', ModelHeld(model));
+        Assert.Contains('?', ModelHeld(model));
 
         var seen = new HashSet<string>();
         for (int i = 0; i < solved.Line.Count - 1; i++)
         {
             string before = ModelHeld(model);
             Assert.Equal(before, GameHeld(game, solved));
-            PlayLine(game, input, [solved.Line[i]]);
+            PlayLine(game, [solved.Line[i]]);
             model.Tap(solved.Line[i]);
             Assert.Equal(ModelHeld(model), GameHeld(game, solved));
             seen.Add(ModelHeld(model));
@@ -84,7 +86,7 @@ public sealed class RuleLevelTests : IDisposable
             game.Step(Frame);
             Assert.True(game.StepUntil(() => !undo.IsReplaying, 10, Frame));
             Assert.Equal(before, GameHeld(game, solved));
-            PlayLine(game, input, [solved.Line[i]]);
+            PlayLine(game, [solved.Line[i]]);
         }
         Assert.True(seen.Count > 2, "the line should open the padlock and melt the ice on the way");
     }
@@ -96,13 +98,10 @@ public sealed class RuleLevelTests : IDisposable
         var solved = Solve(content, "Levels/Level03");
         using var game = OpenMainScene(content, () => Preferences.SetInt("level", 3));
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
         var lessons = game.FindObjectOfType<RuleLessonManager>()!;
-        var input = game.FindObjectOfType<InputManager>()!;
-        var state = game.FindObjectOfType<GameStateManager>()!;
-        var dock = DockManager.instance!;
-        Assert.Equal(5, dock.Slots.Count);
+        Assert.Equal(5, PlayDriver.For(game).ReadDock().Count);
 
         // The first lesson is open: its card and the guide's hand.
         Assert.Equal(0, lessons.Teaching);
@@ -115,9 +114,9 @@ public sealed class RuleLevelTests : IDisposable
         for (int i = 0; i < solved.Line.Count; i++)
         {
             if (lessons.Teaching >= 0 && !taught.Contains(lessons.Teaching)) taught.Add(lessons.Teaching);
-            PlayLine(game, input, [solved.Line[i]]);
+            PlayLine(game, [solved.Line[i]]);
         }
-        Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), "the kit's line did not win in the game");
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the kit's line did not win in the game");
         Assert.Equal([0, 1, 2, 3], taught);
         Assert.Equal(-1, lessons.Teaching);
         Assert.False(lessons.card.ActiveSelf);

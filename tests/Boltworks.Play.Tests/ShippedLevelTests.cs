@@ -1,6 +1,7 @@
 using Boltworks.Solving.Levels;
 using Boltworks.Solving;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
@@ -42,15 +43,13 @@ public class ShippedLevelTests
 
         using var game = OpenMainScene(content, () => LevelManager.LevelNumber = index + 1);
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var input = game.FindObjectOfType<InputManager>()!;
-        var state = game.FindObjectOfType<GameStateManager>()!;
 
-        PlayLine(game, input, solved.Line);
+        PlayLine(game, solved.Line);
 
-        Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
-        Assert.False(state.fail.Exists() && state.fail!.ActiveSelf);
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
+        Assert.NotEqual(PlayOutcome.Lost, Outcome(game));
         var screwed = game.FindObjectsOfType<BoltController>().Where(b => b.Node.Parent?.GetComponent<TargetPlaceController>() is not null).ToList();
         Assert.NotEmpty(screwed);
         Assert.All(screwed, b => Assert.False(b.screwNumberTMP!.Node.ActiveInHierarchy, $"{b.Node.Name} still shows its number"));

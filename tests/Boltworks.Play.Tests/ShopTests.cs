@@ -80,9 +80,9 @@ public class ShopTests
         var solved = BoardExtractor.Extract(levels.BuiltLevel.Node, "Level01", out _)!;
         var line = Boltworks.Solving.Solver.Solve(solved.Board).Line;
         var spots = solved.ColumnBolts.Select(c => new System.Numerics.Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, line);
+        PlayLine(game, line);
         Assert.True(game.StepUntil(() => game.FindObjectOfType<GameStateManager>()!.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         game.StepFrames(3, Frame);
         Assert.Null(ShopManager.ExtraSlotFor);

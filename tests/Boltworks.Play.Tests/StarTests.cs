@@ -26,11 +26,10 @@ public class StarTests
     private static void WinLevelOne(World game, SolvedLevel solved)
     {
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
-        var state = game.FindObjectOfType<GameStateManager>()!;
-        Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
+        PlayLine(game, solved.Line);
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
     }
 
     [Fact]

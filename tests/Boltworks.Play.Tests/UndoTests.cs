@@ -1,5 +1,6 @@
 using System.Globalization;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
@@ -17,17 +18,15 @@ public class UndoTests
         var solved = Solve(content, "Levels/Level02");
         using var game = OpenMainScene(content, () => LevelManager.LevelNumber = 2);
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var input = game.FindObjectOfType<InputManager>()!;
         var undo = game.FindObjectOfType<UndoManager>()!;
-        var state = game.FindObjectOfType<GameStateManager>()!;
 
         // Every tap but the winning one is made, taken back, and made again.
         for (int i = 0; i < solved.Line.Count - 1; i++)
         {
             string before = Snapshot(game);
-            PlayLine(game, input, [solved.Line[i]]);
+            PlayLine(game, [solved.Line[i]]);
             string after = Snapshot(game);
             Assert.True(undo.CanUndo, $"undo refused after tap {i}: taps {undo.Taps.Count} {BoardActivity.Describe()}");
 
@@ -38,16 +37,16 @@ public class UndoTests
             Assert.True(before == rebuilt, $"tap {i}:\n--- before\n{before}\n--- rebuilt\n{rebuilt}");
             Assert.Equal(i, undo.Taps.Count);
 
-            PlayLine(game, input, [solved.Line[i]]);
+            PlayLine(game, [solved.Line[i]]);
             Assert.Equal(after, Snapshot(game));
         }
 
-        PlayLine(game, input, [solved.Line[^1]]);
-        Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
+        PlayLine(game, [solved.Line[^1]]);
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
         Assert.False(undo.CanUndo, "a won level can be undone");
         undo.Undo();
         game.StepFrames(5, Frame);
-        Assert.True(state.win!.ActiveSelf);
+        Assert.True(Outcome(game) == PlayOutcome.Won);
         Assert.Empty(game.Logger.Errors);
     }
 
@@ -56,7 +55,6 @@ public class UndoTests
     {
         // At full rest: the zone has screwed in what it was given, and motions without an id
         // (a merge's pulse) have ended too.
-        var input = game.FindObjectOfType<InputManager>()!;
         Assert.True(game.StepUntil(() => BoardActivity.IsAtRest, 60 * 30, Frame), "the board did not come to rest");
         game.StepFrames(90, Frame);
         var lines = new List<string>();

@@ -1,4 +1,5 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
@@ -18,14 +19,13 @@ public class WinRewardTests
         using var game = OpenMainScene(content);
         var store = game.GetService<PreferenceStore>()!;
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var state = game.FindObjectOfType<GameStateManager>()!;
         int stages = TargetZoneManager.instance!.objectData!.states.Count;
         Assert.Equal(2, stages);
 
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
-        Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
+        PlayLine(game, solved.Line);
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
         // Stored the moment the panel shows, before its entrance has run, with the level it paid for.
         Assert.Equal(20, store.GetInt("MainCurrency"));
         Assert.Equal(1, store.GetInt(WinRewardController.PaidLevelKey));
@@ -39,9 +39,9 @@ public class WinRewardTests
         Assert.Equal("20", coins.label!.Text);
 
         // The next level starts; nothing is paid again until it is won.
-        Press(game, FindButton(game, "RestartLevel"));
+        Press(game, PlayButton.Next);
         game.StepFrames(30, Frame);
-        Assert.False(state.win!.ActiveSelf);
+        Assert.NotEqual(PlayOutcome.Won, Outcome(game));
         Assert.Equal(20, store.GetInt("MainCurrency"));
         Assert.Empty(game.Logger.Errors);
     }
@@ -55,11 +55,10 @@ public class WinRewardTests
         using var game = OpenMainScene(content, () => Preferences.SetInts(("MainCurrency", 20), (WinRewardController.PaidLevelKey, 1)));
         var store = game.GetService<PreferenceStore>()!;
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var state = game.FindObjectOfType<GameStateManager>()!;
-        PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
-        Assert.True(game.StepUntil(() => state.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
+        PlayLine(game, solved.Line);
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the win panel did not show");
         game.StepFrames(90, Frame);
 
         Assert.Equal(20, store.GetInt("MainCurrency"));

@@ -54,15 +54,14 @@ public class WinnableLampTests
         using var game = OpenMainScene(content, () => LevelManager.LevelNumber = level);
         game.SetService<IPlayAdvisor>(new SolverAdvisor());
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var input = game.FindObjectOfType<InputManager>()!;
         var advice = game.FindObjectOfType<AdviceManager>()!;
         Assert.Equal(LampState.Winnable, Judged(game, advice));
 
         for (int i = 0; i <= doomedAfter + 1; i++)
         {
-            PlayLine(game, input, [losing[i]]);
+            PlayLine(game, [losing[i]]);
             var expected = i < doomedAfter ? LampState.Winnable : LampState.Lost;
             Assert.True(expected == Judged(game, advice), $"after tap {i} the lamp is {advice.State}, not {expected} (lost after tap {doomedAfter})");
         }
@@ -82,14 +81,12 @@ public class WinnableLampTests
         int failed = 0;
         EventManager.OnLevelFailed += () => failed++;
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
-        var input = game.FindObjectOfType<InputManager>()!;
-        var state = game.FindObjectOfType<GameStateManager>()!;
-        foreach (int column in losing.Take(losing.Count - 1)) PlayLine(game, input, [column]);
+        foreach (int column in losing.Take(losing.Count - 1)) PlayLine(game, [column]);
         game.Input.QueueTap(game.FindObjectOfType<Boltworks.Engine.Rendering.Camera>()!.WorldToScreenPoint(
             FrontBolt(game, spots[losing[^1]]).Node.Position) is var p ? new System.Numerics.Vector2(p.X, p.Y) : default);
-        Assert.True(game.StepUntil(() => state.fail!.ActiveSelf, 60 * 30, Frame), "the careless line did not lose");
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Lost, 60 * 30, Frame), "the careless line did not lose");
         game.StepFrames(90, Frame); // the panel's entrance
         failures = () => failed;
         return game;
@@ -100,13 +97,12 @@ public class WinnableLampTests
     {
         using var game = LoseTightLevel(out var line, out var failures);
         int doomedAfter = line.DoomedAfter;
-        var state = game.FindObjectOfType<GameStateManager>()!;
         var watch = game.FindObjectOfType<WatchManager>()!;
 
-        Press(game, FindButton(game, "Watch"));
+        Press(game, PlayButton.Watch);
         game.StepFrames(3, Frame);
         Assert.True(watch.IsWatching);
-        Assert.False(state.fail!.ActiveSelf);
+        Assert.NotEqual(PlayOutcome.Lost, Outcome(game));
         Assert.Equal(2f, game.Time.TimeScale);
         for (int i = 0; i < 60 * 120 && watch.IsWatching; i++)
         {
@@ -117,7 +113,7 @@ public class WinnableLampTests
         Assert.False(watch.IsWatching, "the replay did not end");
         Assert.Equal(doomedAfter, watch.MarkedTap);
         Assert.True(watch.losingTapMarker!.ActiveSelf);
-        Assert.True(state.fail.ActiveSelf, "the fail panel did not come back");
+        Assert.True(Outcome(game) == PlayOutcome.Lost, "the fail panel did not come back");
         Assert.Equal(1f, game.Time.TimeScale);
         Assert.Equal(1, failures());
         Assert.False(game.FindObjectOfType<UndoManager>()!.CanUndo, "a lost level can be undone after its replay");
@@ -130,11 +126,9 @@ public class WinnableLampTests
     public void A_tap_or_escape_stops_watch_and_brings_the_fail_panel_back_with_nothing_left_moving(string how)
     {
         using var game = LoseTightLevel(out _, out var failures);
-        var input = game.FindObjectOfType<InputManager>()!;
-        var state = game.FindObjectOfType<GameStateManager>()!;
         var watch = game.FindObjectOfType<WatchManager>()!;
 
-        Press(game, FindButton(game, "Watch"));
+        Press(game, PlayButton.Watch);
         game.StepFrames(90, Frame); // a few taps into the replay
         Assert.True(watch.IsWatching);
         if (how == "tap") game.Input.QueueTap(new System.Numerics.Vector2(270, 480));
@@ -142,7 +136,7 @@ public class WinnableLampTests
         Assert.True(game.StepUntil(() => !watch.IsWatching, 120, Frame), "the replay went on");
         game.StepFrames(2, Frame);
 
-        Assert.True(state.fail!.ActiveSelf, "the fail panel did not come back");
+        Assert.True(Outcome(game) == PlayOutcome.Lost, "the fail panel did not come back");
         Assert.False(game.FindObjectOfType<_GameData.Scripts.Controllers.SettingsController>(includeInactive: true)!.Node.ActiveSelf, "Esc opened the settings");
         Assert.Equal(1f, game.Time.TimeScale);
         Assert.True(BoardActivity.IsAtRest, "the replay left the board moving under the card");
@@ -156,7 +150,7 @@ public class WinnableLampTests
     {
         using var game = LoseTightLevel(out _, out _);
         var watch = game.FindObjectOfType<WatchManager>()!;
-        Press(game, FindButton(game, "Watch"));
+        Press(game, PlayButton.Watch);
         game.StepFrames(20, Frame);
         Assert.True(watch.IsWatching);
         Assert.Equal(2f, game.Time.TimeScale);
@@ -175,7 +169,7 @@ public class WinnableLampTests
         using var game = OpenMainScene(Content, () => Preferences.SetInt("level", 2));
         game.SetService<IPlayAdvisor>(new ThrowingAdvisor());
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         TestLog.ExpectError("The lamp's search failed: System.InvalidOperationException: the search broke", 1);
         var advice = game.FindObjectOfType<AdviceManager>()!;
         Assert.True(game.StepUntil(() =>
@@ -219,7 +213,7 @@ public class WinnableLampTests
         });
         game.SetService<IPlayAdvisor>(new SolverAdvisor());
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
         var advice = game.FindObjectOfType<AdviceManager>()!;
         Assert.Equal(LampState.Winnable, Judged(game, advice));
@@ -257,7 +251,7 @@ public class WinnableLampTests
     {
         using var game = OpenMainScene(Content, () => LevelManager.LevelNumber = 2);
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(30, Frame);
         var advice = game.FindObjectOfType<AdviceManager>()!;
         Assert.Equal(LampState.Off, advice.State);
@@ -292,7 +286,6 @@ public class WinnableLampTests
     /// <summary>Steps frames until the lamp has an answer: the game never waits for the worker, the test does.</summary>
     private static LampState Judged(World game, AdviceManager advice)
     {
-        var input = game.FindObjectOfType<InputManager>()!;
         for (int i = 0; i < 20_000; i++)
         {
             if (BoardActivity.IsAtRest && advice.State is LampState.Winnable or LampState.Lost) break;

@@ -2,12 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Desktop.Input;
 using Boltworks.Engine;
-using Boltworks.Engine.Rendering;
-using Boltworks.Engine.Tweening;
-using Boltworks.Engine.Ui;
 using Boltworks.Solving.Levels;
 using Boltworks.Solving;
 
@@ -18,7 +16,8 @@ namespace Boltworks.Desktop.Autoplay;
 /// has just built, has the level kit's solver find a winning line, taps each column's front bolt
 /// on screen once the board has settled, presses the result panel's button and goes on, level
 /// after level. It is a pointer source, so every press takes the road a real tap takes (the UI
-/// first, then the input manager's ray cast).
+/// first, then the input manager's ray cast). What it sees and where it presses come from the
+/// game's <see cref="PlayDriver"/>, never from the game's fields.
 /// </summary>
 public sealed class Autoplayer : IPointerSource
 {
@@ -39,6 +38,7 @@ public sealed class Autoplayer : IPointerSource
     private enum Phase { AwaitStart, AwaitLevel, Playing, Result, Done }
 
     private readonly World _world;
+    private readonly PlayDriver _game;
     private readonly int? _levelLimit;
     private readonly Action<AutoplayLevelRecord> _report;
     private readonly Action<string> _problem;
@@ -75,6 +75,7 @@ public sealed class Autoplayer : IPointerSource
     public Autoplayer(World world, int? levelLimit, Action<AutoplayLevelRecord> report, Action<string> problem)
     {
         _world = world;
+        _game = PlayDriver.For(world);
         _levelLimit = levelLimit;
         _report = report;
         _problem = problem;
@@ -138,9 +139,7 @@ public sealed class Autoplayer : IPointerSource
     private Vector2? Decide()
     {
         if (_phase == Phase.Done) return null;
-        var state = _world.FindObjectOfType<GameStateManager>();
-        var levels = _world.FindObjectOfType<LevelManager>();
-        if (state is null || levels is null)
+        if (!_game.HasGame)
         {
             Stop("the scene has no game-state manager or level manager");
             return null;
@@ -151,7 +150,8 @@ public sealed class Autoplayer : IPointerSource
             return null;
         }
 
-        bool pregame = Shown(state.pregame), won = Shown(state.win), failed = Shown(state.fail);
+        var shown = _game.Panel;
+        bool pregame = shown == PlayPanel.Pregame, won = shown == PlayPanel.Win, failed = shown == PlayPanel.Fail;
         switch (_phase)
         {
             case Phase.AwaitStart:
@@ -159,22 +159,20 @@ public sealed class Autoplayer : IPointerSource
                 {
                     // The game started without the pre-game panel (or it was pressed already).
                     if (won || failed) return null;
-                    BeginLevel(levels);
+                    BeginLevel();
                     Enter(Phase.AwaitLevel);
                     return null;
                 }
-                // A person sees the panel a moment before pressing; and a press while the pre-game
-                // level is still being built would have the start routine build a second one.
+                // A person sees the panel a moment before pressing (and Start waits for the
+                // pre-game level to be built).
                 if (Frame - _phaseFrame < RetryFrames) return null;
-                if (state.buildLevelInPregame && levels.BuiltLevel is null) return null;
-                return PressButton(state.pregame!, "StartLevel", then: () => BeginLevel(levels));
+                return PressButton(PlayButton.Start, then: BeginLevel);
 
             case Phase.AwaitLevel:
                 if (pregame) { Enter(Phase.AwaitStart); return null; }
                 if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
-                var level = levels.BuiltLevel;
-                var input = _world.FindObjectOfType<InputManager>();
-                if (level is null || input is null || !BoardActivity.IsReadyForTap) return null;
+                var level = _game.Level;
+                if (level is null || !_game.IsReadyForTap) return null;
                 if (!Solve(level)) return null;
                 Enter(Phase.Playing);
                 return null;
@@ -186,48 +184,41 @@ public sealed class Autoplayer : IPointerSource
 
             case Phase.Result:
                 if (_unreported is not null && !ReportWhenJudged()) return null;
-                var panel = won ? state.win : failed ? state.fail : null;
-                if (panel is null)
+                if (!won && !failed)
                 {
                     // The panel's button was taken: the next level is on its way.
                     Enter(pregame ? Phase.AwaitStart : Phase.AwaitLevel);
                     return null;
                 }
                 if (Frame - _phaseFrame < ResultPauseFrames) return null;
-                if (_played.Count >= LevelLimit(levels)) { Enter(Phase.Done); return null; }
-                return PressButton(panel, "RestartLevel", then: () => BeginLevel(levels));
+                if (_played.Count >= LevelLimit) { Enter(Phase.Done); return null; }
+                return PressButton(won ? PlayButton.Next : PlayButton.Retry, then: BeginLevel);
         }
         return null;
     }
 
-    private static bool Shown(Node? panel) => panel.Exists() && panel.ActiveInHierarchy;
-
-    private Vector2? PressButton(Node panel, string method, Action? then)
+    private Vector2? PressButton(PlayButton button, Action? then)
     {
         if (!MayPressAgain) return null;
-        var button = panel.GetComponentsInChildren<UiButton>()
-            .FirstOrDefault(b => b.Method == method && b.Interactable && b.Node.ActiveInHierarchy);
-        var rect = button?.GetComponent<UiRect>();
-        if (rect is null) return null;
+        if (_game.PointOf(button) is not { } point) return null;
         if (_pressesThisStep >= MaxPressesPerStep)
         {
-            Stop($"the '{method}' button of '{panel.Name}' does not answer");
+            Stop($"the {button} button does not answer");
             return null;
         }
         then?.Invoke();
-        return rect.ScreenRect.Center;
+        return point;
     }
 
     /// <summary>Marks the start of a level's span: the press that brings it on.</summary>
-    private void BeginLevel(LevelManager levels)
+    private void BeginLevel()
     {
         _startFrame = Frame;
         _startTime = _world.Time.UnscaledTimeAsDouble;
         _startWallMs = _clock.Elapsed.TotalMilliseconds;
         _lastTapAt = _world.Time.UnscaledTimeAsDouble;
-        _shownLevel = LevelManager.InfiniteLevelNumber;
-        int position = LevelManager.LevelNumber;
-        _template = position >= 1 && position <= levels.LevelNames.Count ? levels.LevelNames[position - 1] : $"#{position}";
+        _shownLevel = _game.ShownLevel;
+        _template = _game.Template;
         _level = null;
         _board = null;
         _nextTap = 0;
@@ -239,10 +230,9 @@ public sealed class Autoplayer : IPointerSource
     private void WatchShowcase()
     {
         if (ShowcaseShots is not { } shots) return;
-        var zone = TargetZoneManager.instance;
         if (_showcaseFrame < 0)
         {
-            if (zone.Exists() && zone.ShowcaseStarted) _showcaseFrame = Frame;
+            if (_game.ShowcaseStarted) _showcaseFrame = Frame;
             return;
         }
         if (_showcaseShot || Frame - _showcaseFrame < ShowcaseShotFrames) return;
@@ -276,13 +266,12 @@ public sealed class Autoplayer : IPointerSource
 
     private Vector2? NextTap()
     {
-        var input = _world.FindObjectOfType<InputManager>();
-        if (input is null || _board is null) return null;
+        if (_board is null) return null;
 
         if (_awaitedBolt is not null)
         {
             // The last press must have picked its bolt before the next one goes.
-            if (LeftItsColumn(_awaitedBolt) || ReferenceEquals(input.Buffered, _awaitedBolt))
+            if (LeftItsColumn(_awaitedBolt) || ReferenceEquals(_game.Picked, _awaitedBolt))
             {
                 _awaitedBolt = null;
                 _pressesThisStep = 0;
@@ -291,18 +280,16 @@ public sealed class Autoplayer : IPointerSource
             else if (_pressesThisStep >= MaxPressesPerStep)
             {
                 var at = _awaitedBolt.Node.Position;
-                string hitName = "nothing";
-                if (ScreenPointOf(_awaitedBolt, input) is { } point && CameraOf(input) is { } cam
-                    && Boltworks.Engine.Physics.Physics.Raycast(cam.ScreenPointToRay(point), out var hit))
-                    hitName = $"'{hit.Node.Name}'";
+                var screen = _game.PointOf(_awaitedBolt);
+                string hitName = screen is { } point && _game.WhatIsAt(point) is { } name ? $"'{name}'" : "nothing";
                 EndLevel(AutoplayOutcome.Stuck, string.Create(CultureInfo.InvariantCulture,
-                    $"{_template}: tap {_nextTap} on column {_line[_nextTap - 1]} picks no bolt ('{_awaitedBolt.Node.Name}' at ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##}), screen {ScreenPointOf(_awaitedBolt, input)}, behind another: {_awaitedBolt.IsBehindAnotherBolt}, the pointer there hits {hitName}; dock {DockText()})"));
+                    $"{_template}: tap {_nextTap} on column {_line[_nextTap - 1]} picks no bolt ('{_awaitedBolt.Node.Name}' at ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##}), screen {screen}, behind another: {_awaitedBolt.IsBehindAnotherBolt}, the pointer there hits {hitName}; dock {_game.DockText()})"));
                 return null;
             }
-            else return ScreenPointOf(_awaitedBolt, input);
+            else return _game.PointOf(_awaitedBolt);
         }
 
-        if (_nextTap >= _line.Count || !BoardActivity.IsReadyForTap) return null;
+        if (_nextTap >= _line.Count || !_game.IsReadyForTap) return null;
         int column = _line[_nextTap];
         var bolt = _board.ColumnBolts[column][_taken[column]];
         _taken[column]++;
@@ -311,15 +298,7 @@ public sealed class Autoplayer : IPointerSource
         _awaitedParent = bolt.Node.Parent;
         _phaseFrame = Frame; // each tap is progress
         _lastTapAt = _world.Time.UnscaledTimeAsDouble;
-        return ScreenPointOf(bolt, input);
-    }
-
-    private Vector2? ScreenPointOf(BoltController bolt, InputManager input)
-    {
-        var camera = CameraOf(input);
-        if (camera is null) return null;
-        var p = camera.WorldToScreenPoint(bolt.Node.Position);
-        return new Vector2(p.X, p.Y);
+        return _game.PointOf(bolt);
     }
 
     /// <summary>
@@ -329,15 +308,6 @@ public sealed class Autoplayer : IPointerSource
     private bool LeftItsColumn(BoltController bolt) =>
         !bolt.Exists() || bolt.isOnDock || !ReferenceEquals(bolt.Node.Parent, _awaitedParent);
 
-    /// <summary>The dock's slots as the game holds them ("2 2 1 _ _ _ _"), for messages.</summary>
-    private static string DockText()
-    {
-        var dock = DockManager.instance;
-        if (!dock.Exists()) return "none";
-        return string.Join(' ', dock.Slots.Select(s => !s.hasBolt ? "_" : s.bolt.Exists() ? s.bolt.screwNumber.ToString(CultureInfo.InvariantCulture) : "?"));
-    }
-
-    private Camera? CameraOf(InputManager input) => input.myCamera.Exists() ? input.myCamera : Camera.MainOf(_world);
 
     private void EndLevel(AutoplayOutcome outcome, string? problem = null)
     {
@@ -374,7 +344,7 @@ public sealed class Autoplayer : IPointerSource
 
     private static int CoinsNow() => CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.MainCurrency) : 0;
 
-    private int LevelLimit(LevelManager levels) => _levelLimit ?? levels.LevelNames.Count;
+    private int LevelLimit => _levelLimit ?? _game.LevelCount;
 
     private void Stop(string reason)
     {

@@ -14,7 +14,7 @@ public sealed class NoticeStrip : Component
     public const float ShowSeconds = 7f;
     public const float FadeSeconds = 0.25f;
     /// <summary>Characters a detail line holds at the strip's width and type size.</summary>
-    public const int LineLength = 58;
+    public const int LineLength = 64;
 
     /// <summary>The strip's own node: shown while a notice is up.</summary>
     public Node? strip;
@@ -55,10 +55,25 @@ public sealed class NoticeStrip : Component
         if (_shown is not null) NoticeBoard.Of(World).Dismiss();
     }
 
+    /// <summary>Detail lines the strip grows to hold; a longer detail ends in an ellipsis.</summary>
+    public const int MaxLines = 4;
+    /// <summary>The strip's height without detail lines, and what each line adds (reference pixels).</summary>
+    private const float BaseHeight = 56f, LineHeight = 22f;
+
     private void Fill(Notice notice)
     {
         if (headline is not null) headline.Text = notice.Headline;
-        if (detail is not null) detail.Text = Wrap(notice.Detail, LineLength);
+        var lines = Wrap(notice.Detail, LineLength).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+        if (lines.Count > MaxLines)
+        {
+            lines.RemoveRange(MaxLines, lines.Count - MaxLines);
+            string last = lines[^1];
+            lines[^1] = (last.Length >= LineLength ? last[..(LineLength - 1)] : last) + "…";
+        }
+        if (detail is not null) detail.Text = string.Join('\n', lines);
+        // The strip grows with its text, so a longer notice never spills out of it.
+        if (strip?.GetComponent<UiRect>() is { } rect)
+            rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, BaseHeight + LineHeight * lines.Count);
         if (fade is not null) fade.Alpha = 0f;
     }
 

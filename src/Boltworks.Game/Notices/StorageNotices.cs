@@ -13,7 +13,9 @@ public static class StorageNotices
         if (report.StartsWith("Could not save preferences", StringComparison.Ordinal))
             return new Notice("Progress not saved", $"{Reason(report)} The game plays on and saves again at the next change.");
         if (report.StartsWith("Preferences file", StringComparison.Ordinal) && report.Contains("is unusable", StringComparison.Ordinal))
-            return new Notice("Saved progress could not be read", "The damaged file was kept aside in the data folder; the game starts from the beginning.");
+            return report.Contains("Playing on with the backup", StringComparison.Ordinal)
+                ? new Notice("Saved progress was damaged", "It was read back from its last good copy; the damaged file was kept aside in the data folder.")
+                : new Notice("Saved progress could not be read", "The damaged file was kept aside in the data folder; the game starts from the beginning.");
         // Reports and the reporting switch live side by side: one notice tells of both, once.
         if (report.StartsWith("Could not store a level report", StringComparison.Ordinal)
             || report.StartsWith("Could not save analytics settings", StringComparison.Ordinal))

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Content;
@@ -119,9 +120,10 @@ internal static class LineRehearsal
             earliest = Math.Max(frames[^1] + spacing, driver.Frame + 1);
         }
 
-        bool Ended() => Shown(state.win) || Shown(state.fail);
+        var play = PlayDriver.For(game);
+        bool Ended() => play.Outcome is PlayOutcome.Won or PlayOutcome.Lost;
         for (int i = 0; i < EndLimitFrames && !Ended(); i++) driver.StepOne();
-        bool won = Shown(state.win);
+        bool won = play.Outcome == PlayOutcome.Won;
         if (!Ended() || won != expectWin)
         {
             problem = !Ended()
@@ -132,7 +134,6 @@ internal static class LineRehearsal
         return new Timing(startFrame, frames);
     }
 
-    private static bool Shown(Node? panel) => panel.Exists() && panel.ActiveSelf;
 
     /// <summary>Feeds the pointer frame by frame the way the desktop app plays a replay.</summary>
     private sealed class Driver(World world)

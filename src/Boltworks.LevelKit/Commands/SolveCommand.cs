@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Helpers;
+using _GameData.Scripts.Managers;
 using Boltworks.Engine.Ui;
 using System.Globalization;
 using System.Text;
@@ -110,7 +111,7 @@ public static class SolveCommand
             problem = "the main scene could not be loaded";
             return null;
         }
-        var button = world.FindObjectsOfType<UiButton>().FirstOrDefault(b => b.Method == "StartLevel");
+        var button = world.FindObjectsOfType<UiButton>().FirstOrDefault(b => b.Method == nameof(GameStateManager.StartLevel));
         var rect = button?.GetComponent<UiRect>();
         if (rect is null)
         {

@@ -165,6 +165,64 @@ public class BoardRuleTests
         Assert.Equal(0, board.Failures); // no bolt is left, so none is held: only a full dock loses
     }
 
+    private static FailReasonText FailWords(BoardScene board)
+    {
+        var node = board.World.CreateNode("Fail words");
+        using (board.World.DeferLifecycle())
+        {
+            var words = node.AddComponent<FailReasonText>();
+            words.header = board.World.CreateNode("Header", node).AddComponent<Boltworks.Engine.Ui.UiLabel>();
+            words.message = board.World.CreateNode("Message", node).AddComponent<Boltworks.Engine.Ui.UiLabel>();
+            words.hint = board.World.CreateNode("Hint", node).AddComponent<Boltworks.Engine.Ui.UiLabel>();
+            words.header.Text = "Out of space";
+            words.message.Text = "The dock is full and nothing fits.";
+            words.hint.Text = "Look at the dock, then try again.";
+            return words;
+        }
+    }
+
+    [Fact]
+    public void The_fail_panel_says_a_board_held_fast_is_stuck_and_a_new_level_puts_the_dock_words_back()
+    {
+        using var board = Scene();
+        var words = FailWords(board);
+        board.AddObject((new[] { 3, 1 }, 1));
+        RuleBolt(board, 1, -2, 0, 0, padlock: 3);
+        board.Bolt(3, -2, 0, 1);
+        var spare = board.Bolt(2, 2, 0, 0);
+        board.Built();
+        Assert.Equal("Out of space", words.header!.Text);
+
+        board.Tap(spare);
+        board.Settle();
+        Assert.Equal(1, board.Failures);
+        Assert.Equal(words.heldHeader, words.header.Text);
+        Assert.Equal(words.heldMessage, words.message!.Text);
+        Assert.Equal(words.heldHint, words.hint!.Text);
+
+        EventManager.RaiseOnLevelBuilt();
+        Assert.Equal("Out of space", words.header.Text);
+        Assert.Equal("The dock is full and nothing fits.", words.message.Text);
+    }
+
+    [Fact]
+    public void A_full_dock_keeps_the_fail_panels_own_words()
+    {
+        using var board = Scene(closedSlots: 4);
+        var words = FailWords(board);
+        board.AddObject((new[] { 9 }, 1));
+        var bolts = Enumerable.Range(1, 3).Select(n => board.Bolt(n, -2 + 2f * (n - 1), 0, 0)).ToList();
+        RuleBolt(board, 5, 0, -1.5f, 0, ice: 3); // held, but the full dock loses first
+        board.Built();
+        foreach (var bolt in bolts)
+        {
+            board.Tap(bolt);
+            board.Settle();
+        }
+        Assert.Equal(1, board.Failures);
+        Assert.Equal("Out of space", words.header!.Text);
+    }
+
     [Fact]
     public void A_board_held_only_for_now_is_not_lost()
     {

@@ -53,6 +53,7 @@ public sealed class NoticeStripTests : IDisposable
             Assert.True(board.Post("Progress not saved", "The disk is full. The game plays on and saves again at the next change."));
             Assert.False(board.Post("Progress not saved", "The disk is full. The game plays on and saves again at the next change."));
             Assert.True(board.Post("Level reports not stored", "The disk is full. The game plays on."));
+            Assert.True(board.Post("A long notice", string.Join(' ', Enumerable.Repeat("word", 80))));
         });
         var strip = Label(world, "Headline").Node.Parent!;
         // The game's time runs at double speed: the notice's time is real time all the same.
@@ -61,7 +62,7 @@ public sealed class NoticeStripTests : IDisposable
 
         Assert.True(strip.ActiveInHierarchy);
         Assert.Equal("Progress not saved", Label(world, "Headline").Text);
-        Assert.Equal("The disk is full. The game plays on and saves again at the\nnext change.", Label(world, "Detail").Text);
+        Assert.Equal("The disk is full. The game plays on and saves again at the next\nchange.", Label(world, "Detail").Text);
         // Over the settings panel too: a press there is the strip's, not the panel's.
         world.FindObjectsOfType<UiButton>().First(b => b.Method == "ShowPanel").Click();
         Run(world, 0.1f);
@@ -70,8 +71,21 @@ public sealed class NoticeStripTests : IDisposable
 
         Run(world, NoticeStrip.ShowSeconds - 0.8f);
         Assert.Equal("Progress not saved", Label(world, "Headline").Text);
+        float twoLines = strip.GetComponent<UiRect>()!.Size.Y;
         Run(world, 0.4f);
         Assert.Equal("Level reports not stored", Label(world, "Headline").Text);
+        // One line of detail: the strip is a line shorter.
+        Assert.True(strip.GetComponent<UiRect>()!.Size.Y < twoLines);
+
+        // A detail too long for the strip: it grows to four lines and the last ends in an ellipsis.
+        world.Input.QueueTap(centre);
+        Run(world, 0.1f);
+        Assert.Equal("A long notice", Label(world, "Headline").Text);
+        var lines = Label(world, "Detail").Text.Split('\n');
+        Assert.Equal(NoticeStrip.MaxLines, lines.Length);
+        Assert.EndsWith("…", lines[^1]);
+        Assert.All(lines, line => Assert.True(line.Length <= NoticeStrip.LineLength));
+        Assert.True(strip.GetComponent<UiRect>()!.Size.Y > twoLines);
 
         // A tap on the strip puts the notice away at once, and nothing is left to show.
         world.Input.QueueTap(centre);
@@ -121,7 +135,17 @@ public sealed class NoticeStripTests : IDisposable
         // Why, in a player's words, from the system's own message.
         Assert.Contains("The disk is full.", StorageNotices.For("Could not save preferences to 'p' (No space left on device : 'p'). Values are kept.")!.Detail);
         Assert.Contains("read-only", StorageNotices.For("Could not store a level report in 'e' (Read-only file system : 'e'); it is dropped.")!.Detail);
-        // A report that changes nothing the player counts on stays in the log.
+        // A damaged save, as the real store reports it: read back from its backup, or lost; the player hears which.
+        string saves = _temp["saves"];
+        new PreferenceStore(saves).SetInt("level", 4);
+        _ = new PreferenceStore(saves); // read whole: the store keeps a backup
+        File.WriteAllText(Path.Combine(saves, PreferenceStore.FileName), "{ \"level\": ");
+        var damaged = new List<string>();
+        _ = new PreferenceStore(saves, damaged.Add);
+        Assert.Equal("Saved progress was damaged", StorageNotices.For(Assert.Single(damaged))?.Headline);
+        Assert.Contains("starts from the beginning", StorageNotices.For(
+            "Preferences file 'p' is unusable: malformed JSON; kept it as 'p.corrupt'. Playing on with default preferences.")!.Detail);
+                // A report that changes nothing the player counts on stays in the log.
         Assert.Null(StorageNotices.For("Skipped 2 unreadable line(s) in 'events.jsonl'."));
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
@@ -174,11 +175,10 @@ public sealed class LevelFuzzTests : IDisposable
                 $"{at}: the kit refuses the board ({noBoard}) but the game says otherwise: {string.Join("\n", game.Logger.Errors.Select(e => e.Message))}");
 
         if (solved is null || !play) return (verdict, false, untappable);
-        var state = game.FindObjectOfType<GameStateManager>()!;
-        MainScenePlay.Press(game, MainScenePlay.FindButton(game, "StartLevel"));
+        MainScenePlay.Press(game, PlayButton.Start);
         game.StepFrames(3, MainScenePlay.Frame);
-        MainScenePlay.PlayLine(game, game.FindObjectOfType<InputManager>()!, solved.Line);
-        Assert.True(game.StepUntil(() => state.win.Exists() && state.win!.ActiveSelf, 60 * 30, MainScenePlay.Frame),
+        MainScenePlay.PlayLine(game, solved.Line);
+        Assert.True(game.StepUntil(() => MainScenePlay.Outcome(game) == PlayOutcome.Won, 60 * 30, MainScenePlay.Frame),
             $"{at}: the kit wins it in {solved.Line.Count} taps but the game shows no win");
         return (verdict, true, untappable);
     }

@@ -45,28 +45,34 @@ internal static class MainScenePlay
 
     /// <summary>
     /// Taps the front bolt of each column of <paramref name="line"/> (columns as the solver and the
-    /// game both count them), through the pointer, letting the board settle after each tap.
+    /// game both count them) through the game's play driver, letting the board settle after each tap.
     /// </summary>
-    public static void PlayLine(World game, InputManager input, IReadOnlyList<int> line)
+    public static void PlayLine(World game, IReadOnlyList<int> line)
     {
-        var camera = input.myCamera ?? Camera.MainOf(game)!;
-        var columns = BoardColumns.Current;
+        var driver = PlayDriver.For(game);
         foreach (int column in line)
         {
-            var front = columns.Front(column);
+            var front = driver.Columns.Front(column);
             Assert.True(front is not null, $"no bolt left in column {column}");
-            var screen = camera.WorldToScreenPoint(front!.Node.Position);
-            game.Input.QueueTap(screen.X, screen.Y);
+            Assert.True(driver.TapColumn(column), $"column {column} cannot be tapped");
             game.StepFrames(2, Frame);
-            Assert.True(front.isOnDock || ReferenceEquals(input.Buffered, front), $"the tap on column {column} did not pick its front bolt");
-            Assert.True(game.StepUntil(() => Settled(game, input), 60 * 30, Frame),
-                $"the board did not settle: {BoardActivity.Describe()}, buffered {input.Buffered?.Node.Name}, level {LevelManager.InfiniteLevelNumber}");
+            Assert.True(front!.isOnDock || ReferenceEquals(driver.Picked, front), $"the tap on column {column} did not pick its front bolt");
+            Assert.True(game.StepUntil(() => driver.IsAtRest, 60 * 30, Frame),
+                $"the board did not settle: {BoardActivity.Describe()}, picked {driver.Picked?.Node.Name}, dock {driver.DockText()}, level {driver.ShownLevel}");
         }
     }
 
-    /// <summary>The board at rest, as the game itself judges it (a tap still queued for the pointer counts as busy).</summary>
-    public static bool Settled(World world, InputManager input) => BoardActivity.IsAtRest;
+    /// <summary>Where the level stands, as the panels show it.</summary>
+    public static PlayOutcome Outcome(World world) => PlayDriver.For(world).Outcome;
 
+    /// <summary>Presses one of the game's play buttons through the pointer, as a finger would.</summary>
+    public static void Press(World world, PlayButton button)
+    {
+        var driver = PlayDriver.For(world);
+        Assert.True(driver.Press(button), $"the {button} button cannot be pressed now (panel: {driver.Panel})");
+    }
+
+    /// <summary>A shown button bound to <paramref name="method"/> (name it with nameof), for the menus the driver leaves alone.</summary>
     public static UiButton FindButton(World world, string method) =>
         world.FindObjectsOfType<UiButton>().Single(b => b.Method == method && b.Node.ActiveInHierarchy);
 

@@ -156,7 +156,9 @@ namespace _GameData.Scripts.Managers
             var inventory = InventoryManager.instance;
             var zone = TargetZoneManager.instance;
             if (!inventory.Exists() || !zone.Exists() || !inventory.IsHeldFast()) return;
-            if (zone.TryClaimLoss()) GameStateManager.FinishLevel(true);
+            if (!zone.TryClaimLoss()) return;
+            Rules.BoardEvents.RaiseBoardHeldFast(); // before the fail panel shows: it tells why
+            GameStateManager.FinishLevel(true);
         }
 
         private void ProcessBuffer()

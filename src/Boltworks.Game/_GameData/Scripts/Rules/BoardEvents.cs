@@ -15,6 +15,9 @@ namespace _GameData.Scripts.Rules
         /// <summary>Three dock bolts became one.</summary>
         public static event Action? DockMerged;
 
+        /// <summary>The board is held fast (every column's front held for good): the level is about to be lost for it.</summary>
+        public static event Action? BoardHeldFast;
+
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void RegisterReset()
         {
@@ -22,11 +25,14 @@ namespace _GameData.Scripts.Rules
             {
                 BoltClaimed = null;
                 DockMerged = null;
+                BoardHeldFast = null;
             });
         }
 
         public static void RaiseBoltClaimed(int number) => BoltClaimed?.Invoke(number);
 
         public static void RaiseDockMerged() => DockMerged?.Invoke();
+
+        public static void RaiseBoardHeldFast() => BoardHeldFast?.Invoke();
     }
 }
