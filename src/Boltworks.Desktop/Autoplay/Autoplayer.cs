@@ -330,6 +330,15 @@ public sealed class Autoplayer : IPointerSource
         _report(record);
     }
 
+    /// <summary>A run that ends (its frames spent) with a win still waiting for its stars reports it now, with what is known.</summary>
+    public void ReportUnreported()
+    {
+        if (_unreported is null) return;
+        var result = _world.FindObjectOfType<StarManager>()?.LastResult;
+        Report(_unreported with { Stars = result?.Stars, Coins = CoinsNow() });
+        _unreported = null;
+    }
+
     /// <summary>Reports the win waiting for its stars once they are judged (or will not be); false while they are not.</summary>
     private bool ReportWhenJudged()
     {

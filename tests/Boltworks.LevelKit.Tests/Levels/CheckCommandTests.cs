@@ -176,6 +176,7 @@ public class CheckCommandTests : IDisposable
         Assert.Equal(["hidden"], level.GetProperty("rules").EnumerateArray().Select(r => r.GetString()));
         var warnings = level.GetProperty("warnings").EnumerateArray().Select(w => w.GetString()).ToList();
         Assert.Equal(warned, warnings.Contains("uses the rule \"hidden\", which neither its world (1, \"Shed\") nor an earlier one introduces"));
+        Assert.Contains("  rules: hidden", Run("check", "Good", "--games", "20").Output);
     }
 
     [Fact]

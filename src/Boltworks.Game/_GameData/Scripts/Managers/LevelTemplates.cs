@@ -74,7 +74,16 @@ namespace _GameData.Scripts.Managers
                     return $"the node '{nested.Node.Name}' holds a whole level (a LevelController) inside this one; a level cannot hold another level";
             }
             return Duplicate<DockManager>(root) ?? Duplicate<InventoryManager>(root) ?? Duplicate<TargetZoneManager>(root)
-                ?? RuleProblem(root);
+                ?? ZoneWithoutObject(root) ?? RuleProblem(root);
+        }
+
+        /// <summary>A target zone with no object to assemble: no place could ever be fed, so no tap could ever win.</summary>
+        private static string? ZoneWithoutObject(Node root)
+        {
+            var zone = root.GetComponentsInChildren<TargetZoneManager>(includeInactive: true).FirstOrDefault();
+            return zone is not null && zone.objectData is null
+                ? $"the target zone on '{zone.Node.Name}' has no object data (objectData), so nothing can be assembled"
+                : null;
         }
 
         /// <summary>Board rules that could never play as written: a padlock no bolt can open, a dock closed below three slots.</summary>
