@@ -259,7 +259,8 @@ public class TweenFloorEndBench
         }
     }
 
-    private int Running() => _host is null ? TweenRunner.For(_world!).ActiveCount : _host.ActiveTweenCount;
+    // The studio engine keeps an ended tween registered until it is replaced; its group's routine is what ends.
+    private int Running() => _host is null ? TweenRunner.For(_world!).ActiveCount : _host.RunningRoutineCount > 0 ? Moves : 0;
 
     private void RunUpToTheEnd()
     {
