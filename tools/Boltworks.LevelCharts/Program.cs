@@ -191,10 +191,13 @@ public static class Program
             plot.SavePng(Path.Combine(docs, file), 720, 300);
 
             int hard = levels.Count(r => r.Beginner <= 0.5);
+            var used = levels.SelectMany(r => r.Rules.Split(", ", StringSplitOptions.RemoveEmptyEntries)).GroupBy(r => r)
+                .Select(g => $"`{g.Key}` on {g.Count()}").ToList();
+            string rules = used.Count == 0 ? "no level uses a board rule" : $"its levels use {string.Join(", ", used)}";
             section.AppendLine($"### World {group.Key}: {info.Name}");
             section.AppendLine();
             section.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"Levels {levels[0].Position} to {levels[^1].Position}; {(info.Rule.Length == 0 ? "no new board rule" : $"introduces {info.Rule}")}. The beginner wins at most half its games on {hard} of its {levels.Count} levels (lowest {levels.Min(r => r.Beginner):P0}, level {levels.MinBy(r => r.Beginner)!.Position})."));
+                $"Levels {levels[0].Position} to {levels[^1].Position}; {(info.Rule.Length == 0 ? "no new board rule" : $"brings the rule `{info.Rule}`")}; {rules}. The beginner wins at most half its games on {hard} of its {levels.Count} levels (lowest {levels.Min(r => r.Beginner):P0}, level {levels.MinBy(r => r.Beginner)!.Position})."));
             section.AppendLine();
             section.AppendLine($"![The curve of world {group.Key}]({file})");
             section.AppendLine();

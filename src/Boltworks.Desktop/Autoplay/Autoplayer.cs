@@ -344,8 +344,15 @@ public sealed class Autoplayer : IPointerSource
     {
         var stars = _world.FindObjectOfType<StarManager>();
         var result = stars?.LastResult;
-        bool judging = stars is not null && stars.CanRate && result is null && Frame - _phaseFrame < PhaseFrameBudget / 2;
-        if (judging) return false;
+        // The par's search runs on a worker: however many frames it takes, the line waits for it,
+        // so the report is the same on a slow machine and a fast one.
+        if (stars is { IsJudging: true })
+        {
+            _phaseFrame = Frame;
+            return false;
+        }
+        // The judging starts a frame after the win panel shows.
+        if (stars is not null && stars.CanRate && result is null && Frame - _phaseFrame < 10) return false;
         Report(_unreported! with { Stars = result?.Stars, Coins = CoinsNow() });
         _unreported = null;
         return true;
