@@ -7,6 +7,6 @@ work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 dotnet build src/Boltworks.Desktop -nologo -v quiet >/dev/null
 dotnet build tools/Boltworks.LevelCharts -nologo -v quiet >/dev/null
-xvfb-run -a dotnet run --project src/Boltworks.Desktop --no-build -- --autoplay --fps 0 --no-msaa \
+xvfb-run -a dotnet run --project src/Boltworks.Desktop --no-build -- --autoplay --fps 0 --no-msaa --draw-only-shots \
   --showcase-shots "$work/shots" --data-dir "$work/data"
 dotnet run --project tools/Boltworks.LevelCharts --no-build -- contact-sheet "$work/shots" docs/levels-contact-sheet.png

@@ -9,7 +9,7 @@ namespace Boltworks.Desktop;
 /// </summary>
 public static class StartScreens
 {
-    public static readonly IReadOnlyList<string> Names = ["map", "shelf", "shop"];
+    public static readonly IReadOnlyList<string> Names = ["map", "shop"];
 
     /// <summary>Shows the screen; false, after saying why, when the scene has none.</summary>
     public static bool Open(World world, string name, TextWriter errors)

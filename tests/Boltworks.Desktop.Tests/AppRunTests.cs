@@ -118,9 +118,10 @@ public class AppRunTests : IDisposable
         Assert.Contains("--frames needs an integer, got 'many'", bad.Errors);
 
         // A level the game does not have is a wrong command line too; nothing runs.
-        var noLevel = AppProcess.RunDirect("--headless", "--level", "21", "--data-dir", _dir);
+        int count = ShippedLevelList.Names().Count;
+        var noLevel = AppProcess.RunDirect("--headless", "--level", $"{count + 1}", "--data-dir", _dir);
         Assert.Equal(2, noLevel.ExitCode);
-        Assert.Contains("--level 21: the game has 20 levels (1 to 20)", noLevel.Errors);
+        Assert.Contains($"--level {count + 1}: the game has {count} levels (1 to {count})", noLevel.Errors);
         Assert.DoesNotContain("Prefab name", noLevel.Errors);
     }
 

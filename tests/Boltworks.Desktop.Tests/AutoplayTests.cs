@@ -55,7 +55,13 @@ public class AutoplayTests : IDisposable
             Assert.Equal(line.GetProperty("frames").GetInt64() / 60.0, line.GetProperty("gameSeconds").GetDouble(), 2);
             Assert.True(line.GetProperty("wallMs").GetDouble() >= 0);
             Assert.InRange(line.GetProperty("tailSeconds").GetDouble(), 0, line.GetProperty("gameSeconds").GetDouble());
+            // Each win's stars, and the wallet after it: at least the smallest win reward more than before.
+            Assert.InRange(line.GetProperty("stars").GetInt32(), 1, 3);
+            int before = i == 0 ? 0 : lines[i - 1].GetProperty("coins").GetInt32();
+            Assert.True(line.GetProperty("coins").GetInt32() >= before + 20, $"level {i + 1}: {before} coins, then {line.GetProperty("coins")}");
         }
+        var save = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "preferences.json"))).RootElement;
+        Assert.Equal(lines[^1].GetProperty("coins").GetInt32(), save.GetProperty("MainCurrency").GetInt32());
         // The quick finish: the result card is up soon after the last tap on every level.
         var tails = lines.Select(l => l.GetProperty("tailSeconds").GetDouble()).Order().ToList();
         Assert.True(tails[tails.Count / 2] <= 3.0 && tails[^1] <= 5.0, $"tails from the last tap to the card: {string.Join(", ", tails)}");

@@ -40,10 +40,12 @@ public class GameCompositionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(21)]
+    [InlineData(1)]
     [InlineData(int.MaxValue)]
-    public void A_level_past_the_list_is_refused_and_the_saved_progress_is_kept(int level)
+    public void A_level_past_the_list_is_refused_and_the_saved_progress_is_kept(int pastTheEnd)
     {
+        int count = ShippedLevelList.Names().Count;
+        int level = pastTheEnd == int.MaxValue ? int.MaxValue : count + pastTheEnd;
         var before = new PreferenceStore(_dir);
         before.SetInts(("level", 3), ("level_inf", 8), ("level_c", 20));
         var errors = new StringWriter();
@@ -52,7 +54,7 @@ public class GameCompositionTests : IDisposable
         var outcome = GameComposition.ComposeGame(world, new GameComposition.Settings(_dir, null, Seed: 1, level, 60, errors));
 
         Assert.Equal(GameComposition.Outcome.NoSuchLevel, outcome);
-        Assert.Contains($"--level {level}: the game has 20 levels (1 to 20)", errors.ToString());
+        Assert.Contains($"--level {level}: the game has {count} levels (1 to {count})", errors.ToString());
         var after = new PreferenceStore(_dir);
         Assert.Equal((3, 8), (after.GetInt("level"), after.GetInt("level_inf")));
     }

@@ -288,8 +288,12 @@ public class WinnableLampTests
     {
         for (int i = 0; i < 20_000; i++)
         {
-            if (BoardActivity.IsAtRest && advice.State is LampState.Winnable or LampState.Lost) break;
+            // The lamp asks about a position on the first frame it finds the board at rest, so the
+            // verdict of the position before shows for that frame: a verdict counts once it stands
+            // a frame later.
+            bool settled = BoardActivity.IsAtRest && advice.State is LampState.Winnable or LampState.Lost;
             game.Step(Frame);
+            if (settled && BoardActivity.IsAtRest && advice.State is LampState.Winnable or LampState.Lost) break;
             if (advice.State == LampState.Thinking) Thread.Sleep(1);
         }
         return advice.State;

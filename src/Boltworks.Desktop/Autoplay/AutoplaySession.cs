@@ -57,6 +57,7 @@ public sealed class AutoplaySession : IDisposable
     /// <summary>Writes the summary line (unless the report has the standard output) and gives the run's exit code.</summary>
     public int Finish()
     {
+        Player.ReportUnreported();
         var played = Player.Played;
         int won = played.Count(p => p.Outcome == "won");
         if (_summaryToOutput)

@@ -330,13 +330,29 @@ public sealed class Autoplayer : IPointerSource
         _report(record);
     }
 
+    /// <summary>A run that ends (its frames spent) with a win still waiting for its stars reports it now, with what is known.</summary>
+    public void ReportUnreported()
+    {
+        if (_unreported is null) return;
+        var result = _world.FindObjectOfType<StarManager>()?.LastResult;
+        Report(_unreported with { Stars = result?.Stars, Coins = CoinsNow() });
+        _unreported = null;
+    }
+
     /// <summary>Reports the win waiting for its stars once they are judged (or will not be); false while they are not.</summary>
     private bool ReportWhenJudged()
     {
         var stars = _world.FindObjectOfType<StarManager>();
         var result = stars?.LastResult;
-        bool judging = stars is not null && stars.CanRate && result is null && Frame - _phaseFrame < PhaseFrameBudget / 2;
-        if (judging) return false;
+        // The par's search runs on a worker: however many frames it takes, the line waits for it,
+        // so the report is the same on a slow machine and a fast one.
+        if (stars is { IsJudging: true })
+        {
+            _phaseFrame = Frame;
+            return false;
+        }
+        // The judging starts a frame after the win panel shows.
+        if (stars is not null && stars.CanRate && result is null && Frame - _phaseFrame < 10) return false;
         Report(_unreported! with { Stars = result?.Stars, Coins = CoinsNow() });
         _unreported = null;
         return true;

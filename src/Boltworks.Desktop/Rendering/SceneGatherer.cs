@@ -48,7 +48,7 @@ public sealed class SceneGatherer
             if (!label.IsVisible) continue;
             for (int copy = 0; copy < Copies; copy++)
                 _labels.Add(new WorldLabel(label.DrawnPosition + CopyOffset * copy, label.Text, Colors.ToRaylib(label.Color), label.WorldFontSize,
-                    label.OutlineWidth, Colors.ToRaylib(label.OutlineColor), label.Node.Forward));
+                    label.OutlineWidth, Colors.ToRaylib(label.OutlineColor), label.Node.Forward, label.MinScreenHeight));
         }
     }
 }

@@ -7,8 +7,9 @@ namespace Boltworks.Desktop.Rendering;
 /// <param name="WorldHeight">Height of the glyphs in world units at the label's depth.</param>
 /// <param name="OutlineWidth">Outline thickness as a fraction of the glyph height; 0 for none.</param>
 /// <param name="Facing">Normal of the face the label sits on (its node's z axis); zero for a card facing the screen.</param>
+/// <param name="MinScreenHeight">The smallest glyph height, in pixels of a 960-pixel-tall window; 0 for none.</param>
 public readonly record struct WorldLabel(Vector3 Position, string Text, Color Color, float WorldHeight,
-    float OutlineWidth = 0f, Color OutlineColor = default, Vector3 Facing = default);
+    float OutlineWidth = 0f, Color OutlineColor = default, Vector3 Facing = default, float MinScreenHeight = 0f);
 
 /// <summary>
 /// Draws a frame's world labels after the 3D pass, against the depth the 3D pass left. The text
@@ -25,6 +26,9 @@ public sealed class WorldLabelPainter
     /// hides the number of the place it is screwed into.
     /// </summary>
     public const float DepthBiasPerHeight = 0.05f;
+
+    /// <summary>The window height that <see cref="WorldLabel.MinScreenHeight"/> is given for.</summary>
+    public const float ReferenceScreenHeight = 960f;
 
     private readonly TextRenderer _text;
     private readonly List<(int Step, int Index, Vector2 Screen, float Pixels, DepthPlane Depth)> _visible = new();
@@ -45,6 +49,7 @@ public sealed class WorldLabelPainter
             if (!camera.TryProject(label.Position, screenSize, out var screen, out float w)) continue;
             float pixels = label.WorldHeight * camera.PixelsPerWorldUnit(w, screenSize.Y);
             if (pixels < 4f) continue; // too small to read; also hides labels of nodes scaled to 0
+            pixels = MathF.Max(pixels, label.MinScreenHeight * screenSize.Y / ReferenceScreenHeight);
             var anchor = TowardEye(label.Position, eye, label.WorldHeight * DepthBiasPerHeight);
             if (!camera.TryDepthPlane(anchor, label.Facing, screen, screenSize, pixels * 0.5f, inverseViewProjection, out var depth)) continue;
             _visible.Add((TextRenderer.StepFor(pixels), i, screen, pixels, depth));

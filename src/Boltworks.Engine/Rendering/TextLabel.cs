@@ -22,6 +22,14 @@ public sealed class TextLabel : Component
 
     public Color OutlineColor { get; set; } = Color.Black;
 
+    /// <summary>
+    /// The smallest glyph height the text is drawn at, in pixels of a window 960 pixels tall (and
+    /// in proportion in others), however far away or scaled down its node is; 0 for none. For text
+    /// a player must read at a glance on small, distant things. A node scaled to (nearly) 0 still
+    /// shows nothing.
+    /// </summary>
+    public float MinScreenHeight { get; set; }
+
     /// <summary>Turned to face the camera (the default) rather than lying in the node's x-y plane.</summary>
     public bool FaceCamera { get; set; } = true;
 

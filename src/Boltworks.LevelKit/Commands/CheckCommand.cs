@@ -76,15 +76,32 @@ public static class CheckCommand
         var list = content.MainSceneLevelList();
         var worlds = content.Worlds(out var worldsProblem);
         worldsProblem ??= list is null ? null : worlds?.Mismatch(list);
-        // Reading levels makes worlds (one at a time); the figures are plain computation on the
-        // boards, so they run side by side.
+        // Reading levels makes worlds, one at a time, here; the figures are plain computation on
+        // the boards, so each level's start as soon as it is read, side by side with the reading of
+        // the next (one thread reads, the others measure). The figures are seeded per level, so
+        // the order they finish in changes nothing.
         // The game's camera, from the main scene, loaded once: each level only moves it to frame itself.
         using var sceneWorld = new World();
-        var read = levels.Select(level => CheckOne(content, level, options, list, sceneWorld))
-            .Select(r => (Check: WithWorld(r.Check, worlds), r.Board)).ToList();
-        var checks = new LevelCheck[read.Count];
-        Parallel.For(0, read.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) },
-            i => checks[i] = read[i].Board is { } board ? WithFigures(read[i].Check, board, difficulty) : read[i].Check);
+        using var measuring = new SemaphoreSlim(Math.Max(1, Environment.ProcessorCount - 1));
+        var pending = new List<Task<LevelCheck>>(levels.Count);
+        foreach (var level in levels)
+        {
+            var (read, board) = CheckOne(content, level, options, list, sceneWorld);
+            read = WithWorld(read, worlds);
+            pending.Add(board is null ? Task.FromResult(read) : Task.Run(async () =>
+            {
+                await measuring.WaitAsync().ConfigureAwait(false);
+                try { return WithFigures(read, board, difficulty); }
+                finally { measuring.Release(); }
+            }));
+        }
+        var checks = Task.WhenAll(pending).GetAwaiter().GetResult();
+        // The rules each world may use follow from the levels read; only a whole list says it.
+        if (worldsProblem is null && worlds is not null && list is not null && checks.Count(c => c.World is not null) == list.Count)
+        {
+            var rulesByLevel = checks.Where(c => c.Status != "broken").ToDictionary(c => c.Level["Levels/".Length..], c => c.Rules);
+            worldsProblem = worlds.RuleMismatch(level => rulesByLevel.GetValueOrDefault(level));
+        }
         if (!json)
             foreach (var check in checks) WriteText(check, output);
         int failed = checks.Count(c => !c.Passed) + (worldsProblem is null ? 0 : 1);
@@ -225,6 +242,7 @@ public static class CheckCommand
             return;
         }
         output.WriteLine($"{c.Level}: {c.Bolts} bolts in {c.Columns} columns, {c.DockSlots} dock slots, {c.Places} target places in {c.Stages} stages");
+        if (c.Rules.Count > 0) output.WriteLine($"  rules: {string.Join(", ", c.Rules)}");
         foreach (var w in c.Warnings) output.WriteLine("  warning: " + w);
         if (c.Lesson is not null) output.WriteLine("  " + c.Lesson);
         string search = string.Create(CultureInfo.InvariantCulture, $"{c.SolverPositions:N0} positions searched, {c.SolverMilliseconds:0.#} ms");

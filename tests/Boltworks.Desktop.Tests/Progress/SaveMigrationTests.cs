@@ -56,7 +56,9 @@ public sealed class SaveMigrationTests : IDisposable
         {
             Assert.Equal("", errors);
             Assert.Equal("Level 21", LevelLabel(world));
-            Assert.Equal("Level11", world.FindObjectOfType<LevelManager>()!.PlayingTemplate);
+            // The save knew 20 levels and was looping over them; the list has grown since, so play
+            // goes on with the first level the player has not seen.
+            Assert.Equal("Level21", world.FindObjectOfType<LevelManager>()!.PlayingTemplate);
             Assert.Equal(510, CurrencyManager.Get(CurrencyType.MainCurrency));
             Assert.False(SettingsController.GetValue("music"));
 
@@ -65,7 +67,9 @@ public sealed class SaveMigrationTests : IDisposable
         }
         var disk = JsonDocument.Parse(File.ReadAllText(SavePath)).RootElement;
         Assert.Equal(PreferenceStore.FormatVersion, disk.GetProperty(PreferenceStore.VersionKey).GetInt32());
-        foreach (var (key, value) in new[] { ("MainCurrency", 510), ("level", 11), ("level_c", 20), ("level_inf", 21), ("music", 0), ("reward_level", 20), ("window_h", 900) })
+        // The position moved on to level 21 and the list's length was brought up to date, as above.
+        int count = ShippedLevelList.Names().Count;
+        foreach (var (key, value) in new[] { ("MainCurrency", 510), ("level", 21), ("level_c", count), ("level_inf", 21), ("music", 0), ("reward_level", 20), ("window_h", 900) })
             Assert.Equal(value, disk.GetProperty(key).GetInt32());
         Assert.Equal(2, disk.GetProperty("stars").GetProperty("Level11").GetProperty("stars").GetInt32());
     }

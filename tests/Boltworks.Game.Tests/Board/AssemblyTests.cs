@@ -96,6 +96,9 @@ public class AssemblyTests
         Assert.All(bolts, b => Assert.Equal(Vector3.Zero, b.Node.LocalPosition));
         board.Advance(0.6);
         Assert.All(bolts, b => Assert.False(b.screwNumberTMP!.Node.ActiveSelf)); // numbers shrink away once screwed in
+        // The places' numbers, drawn larger than a bolt's head, go with them; the open one stays.
+        var places = board.Places(0);
+        Assert.Equal(new[] { false, false, false, true }, places.Select(p => p.TargetValueTMP!.Node.ActiveSelf).ToArray());
     }
 
     [Fact]

@@ -224,6 +224,20 @@ public class BoardRuleTests
     }
 
     [Fact]
+    public void A_level_whose_every_front_is_held_before_the_first_tap_is_refused_with_its_reason()
+    {
+        using var board = Scene();
+        board.AddObject((new[] { 2, 1 }, 1));
+        RuleBolt(board, 1, -2, 0, 0, padlock: 2);
+        board.Bolt(2, -2, 0, 1); // behind: not a front
+        RuleBolt(board, 2, 2, 0, 0, ice: 1);
+        Assert.Equal("every column's front bolt is padlocked or frozen before the first tap (first: 'Bolt 1 (-2,0,0)'), so no bolt could ever be taken",
+            LevelShape.Problem(board.Level));
+        board.Bolt(3, 0, 0, 0); // one free column is enough
+        Assert.Null(LevelShape.Problem(board.Level));
+    }
+
+    [Fact]
     public void A_board_held_only_for_now_is_not_lost()
     {
         using var board = Scene();

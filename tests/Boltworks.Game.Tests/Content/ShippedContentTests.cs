@@ -118,7 +118,8 @@ public sealed class ShippedContentTests : IDisposable
         Assert.All(bolts, b => Assert.Equal(b.Node.Position.Z < inventory.lastZ, b.Node.LocalScale.X > 0));
         Assert.Contains(bolts, b => b.Node.Position.Z < inventory.lastZ);
 
-        Assert.Equal(7, DockManager.instance!.Slots.Count);
+        // Seven slots, less those a short dock closes.
+        Assert.Equal(7 - DockManager.instance!.closedSlots, DockManager.instance.Slots.Count);
         var zone = TargetZoneManager.instance!;
         Assert.NotEmpty(zone.allTargetPlaces);
         Assert.Same(inventory.objectData, zone.objectData);

@@ -57,4 +57,29 @@ public class WorldListTests
         Assert.Equal(-1, list.WorldIndexOf("L9"));
         Assert.Null(list.WorldOf("L9"));
     }
+
+    public static TheoryData<string, string?> RuleCases() => new()
+    {
+        // each level as "level=rule+rule" (worlds: Shed plain with L1, L2; Yard brings ice with L3, L4; Loft brings padlock with L5)
+        { "L1=;L2=;L3=ice;L4=;L5=padlock+ice", null },
+        { "L1=ice;L2=;L3=ice;L4=;L5=padlock", "L1 (world 1, \"Shed\") uses the rule 'ice', which no world up to it introduces" },
+        { "L1=;L2=;L3=padlock;L4=ice;L5=padlock", "L3 (world 2, \"Yard\") uses the rule 'padlock', which no world up to it introduces (they introduce 'ice')" },
+        { "L1=;L2=;L3=;L4=;L5=padlock", "world 2 (\"Yard\") introduces the rule 'ice', but none of its levels uses it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RuleCases))]
+    public void A_level_may_use_only_the_rules_its_world_and_those_before_it_introduce(string rules, string? expected)
+    {
+        var list = Worlds(("Shed", ["L1", "L2"]), ("Yard", ["L3", "L4"]), ("Loft", ["L5"]));
+        list.worlds[1].rule = "ice";
+        list.worlds[2].rule = "padlock";
+        var byLevel = rules.Split(';').Select(p => p.Split('='))
+            .ToDictionary(p => p[0], p => (IReadOnlyList<string>)p[1].Split('+', StringSplitOptions.RemoveEmptyEntries));
+
+        var mismatch = list.RuleMismatch(level => byLevel.GetValueOrDefault(level));
+
+        if (expected is null) Assert.Null(mismatch);
+        else Assert.Equal(expected, mismatch);
+    }
 }

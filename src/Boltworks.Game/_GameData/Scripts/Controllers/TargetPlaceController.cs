@@ -42,6 +42,15 @@ namespace _GameData.Scripts.Controllers
             TargetValueTMP.Color = boltColorSO.MaterialFor(TargetValue).GetColor(Material.MainColorProperty);
         }
 
+        /// <summary>
+        /// The number is drawn at a legible size however small the object is framed, so it can be
+        /// larger than the head of the bolt screwed in over it: it goes once that bolt is in.
+        /// </summary>
+        public void HideLabel()
+        {
+            if (TargetValueTMP.Exists()) TargetValueTMP.Node.SetActive(false);
+        }
+
         /// <summary>Scales the place in from zero (true) or out to zero (false) over 0.5 s.</summary>
         public void ShowHide(bool isShow)
         {

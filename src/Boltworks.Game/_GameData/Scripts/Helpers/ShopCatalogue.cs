@@ -29,10 +29,13 @@ namespace _GameData.Scripts.Helpers
     public static class ShopCatalogue
     {
         public const string ExtraSlotId = "booster.extra-slot";
+        /// <summary>The same slot for gems: gems keep a use once every theme is bought.</summary>
+        public const string ExtraSlotForGemsId = "booster.extra-slot-gems";
 
         public static readonly IReadOnlyList<ShopItem> Items =
         [
             new(ExtraSlotId, ShopKind.ExtraSlot, "Extra dock slot", 60, 0, Color.FromHex("#5FB38A")),
+            new(ExtraSlotForGemsId, ShopKind.ExtraSlot, "Extra dock slot", 0, 2, Color.FromHex("#5FB38A")),
             new("dock.steel", ShopKind.DockTheme, "Steel dock", 0, 0, Color.FromHex("#55627A")),
             new("dock.brass", ShopKind.DockTheme, "Brass dock", 250, 0, Color.FromHex("#B8903A")),
             new("dock.walnut", ShopKind.DockTheme, "Walnut dock", 0, 6, Color.FromHex("#6B4A2E")),

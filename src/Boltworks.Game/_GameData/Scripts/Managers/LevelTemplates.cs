@@ -74,10 +74,19 @@ namespace _GameData.Scripts.Managers
                     return $"the node '{nested.Node.Name}' holds a whole level (a LevelController) inside this one; a level cannot hold another level";
             }
             return Duplicate<DockManager>(root) ?? Duplicate<InventoryManager>(root) ?? Duplicate<TargetZoneManager>(root)
-                ?? RuleProblem(root);
+                ?? ZoneWithoutObject(root) ?? RuleProblem(root);
         }
 
-        /// <summary>Board rules that could never play as written: a padlock no bolt can open, a dock closed below three slots.</summary>
+        /// <summary>A target zone with no object to assemble: no place could ever be fed, so no tap could ever win.</summary>
+        private static string? ZoneWithoutObject(Node root)
+        {
+            var zone = root.GetComponentsInChildren<TargetZoneManager>(includeInactive: true).FirstOrDefault();
+            return zone is not null && zone.objectData is null
+                ? $"the target zone on '{zone.Node.Name}' has no object data (objectData), so nothing can be assembled"
+                : null;
+        }
+
+        /// <summary>Board rules that could never play as written: a padlock no bolt can open, a dock closed below three slots, a board held before its first tap.</summary>
         private static string? RuleProblem(Node root)
         {
             foreach (var dock in root.GetComponentsInChildren<DockManager>(includeInactive: true))
@@ -93,6 +102,27 @@ namespace _GameData.Scripts.Managers
             {
                 if (bolt.padlock > 0 && !wanted.Contains(bolt.padlock))
                     return $"bolt '{bolt.Node.Name}' has a padlock of {bolt.padlock}, but no target place wants {bolt.padlock}: it could never open";
+            }
+            return HeldFromTheStart(root);
+        }
+
+        /// <summary>Every column's front bolt padlocked or frozen before a tap: no bolt could ever be taken.</summary>
+        private static string? HeldFromTheStart(Node root)
+        {
+            foreach (var inventory in root.GetComponentsInChildren<InventoryManager>(includeInactive: true))
+            {
+                // Columns as the board stands them: one per spot, the front the nearest bolt.
+                var fronts = new List<BoltController>();
+                foreach (var bolt in inventory.Node.GetComponentsInChildren<BoltController>())
+                {
+                    var p = bolt.Node.Position;
+                    int at = fronts.FindIndex(f => MathF.Abs(f.Node.Position.X - p.X) < 0.05f && MathF.Abs(f.Node.Position.Y - p.Y) < 0.05f);
+                    if (at < 0) fronts.Add(bolt);
+                    else if (p.Z < fronts[at].Node.Position.Z) fronts[at] = bolt;
+                }
+                int held = fronts.Count(f => !Rules.BoltRules.CanTake(f.padlock, 0, f.ice, 0));
+                if (Rules.BoltRules.IsHeldFast(fronts.Count, held))
+                    return $"every column's front bolt is padlocked or frozen before the first tap (first: '{fronts[0].Node.Name}'), so no bolt could ever be taken";
             }
             return null;
         }

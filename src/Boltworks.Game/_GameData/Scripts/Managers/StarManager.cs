@@ -30,6 +30,9 @@ namespace _GameData.Scripts.Managers
         /// <summary>The result of the latest win, once judged; null while a level plays or is being judged.</summary>
         public StarResult? LastResult { get; private set; }
 
+        /// <summary>True while a win waits for its level's par (the search still running).</summary>
+        public bool IsJudging { get; private set; }
+
         /// <summary>True when there is a rater, so a win will be starred.</summary>
         public bool CanRate => World.GetService<IStarRater>() is not null;
 
@@ -57,6 +60,7 @@ namespace _GameData.Scripts.Managers
         private void OnLevelStarted()
         {
             LastResult = null;
+            IsJudging = false;
             var levels = Levels();
             var rater = World.GetService<IStarRater>();
             if (rater is null || levels?.BuiltLevel is not { } level) { _rating = null; return; }
@@ -85,7 +89,9 @@ namespace _GameData.Scripts.Managers
         private IEnumerator Judge(Task<StarThresholds?> rating, string template, int taps, bool isDaily, bool finishesAWorld)
         {
             if (finishesAWorld) Award(ShopCatalogue.GemsForAWorld);
+            IsJudging = true;
             while (!rating.IsCompleted) yield return null; // the frame never waits for the search
+            IsJudging = false;
             if (!rating.IsCompletedSuccessfully || rating.Result is not { } thresholds)
             {
                 Log.Warning($"No stars for this win of {template}: its par could not be worked out.", this);

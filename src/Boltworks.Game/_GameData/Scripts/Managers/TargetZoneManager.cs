@@ -286,6 +286,7 @@ namespace _GameData.Scripts.Managers
             VeskAudio.Play(VeskAudio.lib?.boltTightSuccess);
             if (bolt.Exists()) EffectsManager.Play(EffectsManager.instance?.screwSparks, bolt.Node.Position);
             bolt.HideText();
+            place.HideLabel();
             if (wrench.Exists()) wrench.SetParent(null, keepWorldPose: true);
             CheckShouldChangeState();
             if (wrench.Exists())

@@ -53,6 +53,37 @@ public class WorldList : DataAsset
             ? $"the worlds end after {position} levels; the level list goes on with {levelList[position]} (level {position + 1})"
             : null;
     }
+
+    /// <summary>
+    /// Null when every world's levels use only the rules it and the worlds before it introduce,
+    /// and each world's own rule is used by at least one of its levels; otherwise the first level
+    /// or world that breaks this. <paramref name="rulesOf"/> gives a level's rules by its name
+    /// (none for a level it does not know).
+    /// </summary>
+    public string? RuleMismatch(Func<string, IReadOnlyList<string>?> rulesOf)
+    {
+        ArgumentNullException.ThrowIfNull(rulesOf);
+        var introduced = new List<string>();
+        for (int w = 0; w < worlds.Count; w++)
+        {
+            var world = worlds[w];
+            if (world.rule.Length > 0) introduced.Add(world.rule);
+            bool ownRuleUsed = world.rule.Length == 0;
+            foreach (var level in world.levels)
+            {
+                var rules = rulesOf(level) ?? [];
+                foreach (var rule in rules)
+                {
+                    if (!introduced.Contains(rule))
+                        return $"{level} (world {w + 1}, \"{world.name}\") uses the rule '{rule}', which no world up to it introduces"
+                            + (introduced.Count == 0 ? "" : $" (they introduce {string.Join(", ", introduced.Select(r => $"'{r}'"))})");
+                }
+                ownRuleUsed |= rules.Contains(world.rule);
+            }
+            if (!ownRuleUsed) return $"world {w + 1} (\"{world.name}\") introduces the rule '{world.rule}', but none of its levels uses it";
+        }
+        return null;
+    }
 }
 
 /// <summary>One world: its name, the board rule it introduces ("" for none) and its levels in order.</summary>

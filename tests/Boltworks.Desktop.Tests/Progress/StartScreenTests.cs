@@ -1,0 +1,32 @@
+using _GameData.Scripts.Controllers;
+using Boltworks.Engine;
+
+namespace Boltworks.Desktop.Tests.Progress;
+
+/// <summary>--screen: the named screen shows over the start card as the game opens, as its button would show it.</summary>
+[Collection(InProcessWorld.Name)]
+public sealed class StartScreenTests : IDisposable
+{
+    private readonly TempFolder _temp = new("boltworks-screen-");
+
+    public void Dispose() => _temp.Dispose();
+
+    [Theory]
+    [InlineData("map")]
+    [InlineData("shop")]
+    public void The_named_screen_shows_at_start(string name)
+    {
+        var errors = new StringWriter();
+        using var world = new World();
+        Assert.True(GameComposition.Compose(world, new GameComposition.Settings(_temp["data"], null, 1, null, 60, errors)), errors.ToString());
+
+        Assert.True(StartScreens.Open(world, name, errors), errors.ToString());
+        for (int frame = 0; frame < 3; frame++) world.Step(DesktopApp.FixedDelta);
+
+        bool shown = name == "map"
+            ? world.FindObjectOfType<LevelMapScreen>()!.IsShown
+            : world.FindObjectOfType<ShopScreen>()!.IsShown;
+        Assert.True(shown);
+        Assert.Equal("", errors.ToString());
+    }
+}
