@@ -47,6 +47,9 @@ public sealed class DesktopApp
     private bool FixedStep => _options.Frames is not null || _options.ReplayPath is not null || _options.Headless || _options.Autoplay;
 
     internal const float FixedDelta = 1f / 60f;
+
+    /// <summary>The exit code of a start that found the game already running on its data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
     private const float LongestStep = 0.1f;
 
     /// <summary>
@@ -71,10 +74,15 @@ public sealed class DesktopApp
             var testScene = OpenScene(world, presenter.RefreshRateHz);
             // A level the game does not have is a wrong command line, like a bad flag: nothing runs.
             if (_composed == GameComposition.Outcome.NoSuchLevel) return 2;
+            // A second game on one data folder would undo the first one's progress: it says so
+            // (on the error stream already, and in its window) and closes without touching the folder.
+            bool alreadyRunning = _composed == GameComposition.Outcome.AlreadyRunning;
+            if (alreadyRunning && _options.Headless) return AlreadyRunningExitCode;
+            if (alreadyRunning) AlreadyRunningNotice.Show(world);
             if (_options.GuideLayoutLevel is { } layoutLevel && _composed == GameComposition.Outcome.Started
                 && !Authoring.GuideLayoutView.Open(world, layoutLevel, _out, _err)) return 1;
             if (_options.Screen is { } screen && _composed == GameComposition.Outcome.Started && !StartScreens.Open(world, screen, _err)) return 1;
-            autoplay = AutoplaySession.Open(world, _options, _out, _err, presenter.ShootNextFrame);
+            autoplay = alreadyRunning ? null : AutoplaySession.Open(world, _options, _out, _err, presenter.ShootNextFrame);
             // Laid out, not played: no press reaches the scene.
             pointer = OpenPointer(_options.GuideLayoutLevel is not null ? null : autoplay?.Player ?? presenter.LivePointer);
             int loopFrame = 0;
@@ -110,6 +118,7 @@ public sealed class DesktopApp
             var gcAtStart = GcCounts();
             // Autoplay runs until its levels are played (or --frames, when given, runs out).
             int? frameLimit = _options.Frames ?? (_options.Headless && !_options.Autoplay ? DefaultHeadlessFrames : null);
+            if (alreadyRunning) frameLimit = Math.Min(frameLimit ?? AlreadyRunningNotice.Frames, AlreadyRunningNotice.Frames);
             for (int frame = 0; frameLimit is not { } limit || frame < limit; frame++)
             {
                 if (presenter.CloseRequested) break;
@@ -131,6 +140,7 @@ public sealed class DesktopApp
                 if (autoplayDone) break;
             }
             if (autoplay is not null && exitCode == 0) exitCode = autoplay.Finish();
+            if (alreadyRunning) return AlreadyRunningExitCode;
 
             if (_options.Stats)
             {
@@ -212,7 +222,10 @@ public sealed class DesktopApp
         {
             try
             {
-                using var reader = File.OpenText(replay);
+                // A regular file only, read whole under a bound: /dev/zero or a FIFO given here
+                // would otherwise fill the memory or wait for ever.
+                using var reader = new StreamReader(new MemoryStream(
+                    Engine.Storage.NoFollowFiles.ReadAllBytes(replay, MaxReplayBytes, followLinks: true)));
                 var keys = new List<KeyPress>();
                 source = new ReplayPointer(PointerScript.Parse(reader, replay, message => _err.WriteLine($"warning: {message}"), keys), keys);
             }
@@ -235,6 +248,9 @@ public sealed class DesktopApp
         }
         return source;
     }
+
+    /// <summary>The largest replay read: some 500,000 presses, hours of play.</summary>
+    internal const int MaxReplayBytes = 16 << 20;
 
     // Opening a folder as a file fails with "access denied", which sends the player the wrong way.
     private static string Reason(string path, Exception ex) => Directory.Exists(path) ? "it is a folder, not a file" : ex.Message;

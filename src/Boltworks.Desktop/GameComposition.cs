@@ -36,6 +36,8 @@ public static class GameComposition
         CannotStart,
         /// <summary>The level asked for is not in the level list: the command line is wrong.</summary>
         NoSuchLevel,
+        /// <summary>Another running game holds the data folder: this one must not write there.</summary>
+        AlreadyRunning,
     }
 
     /// <summary>
@@ -64,6 +66,20 @@ public static class GameComposition
             if (StorageNotices.For(message) is { } notice) notices.Post(notice.Headline, notice.Detail);
         }
         string dataFolder = Engine.Storage.DataFolder.Resolve(settings.DataFolder);
+        // One game per data folder, held until the world goes (or the process ends, killed or not).
+        switch (DataFolderLock.TryTake(dataFolder, out var folderLock, out string? lockProblem))
+        {
+            case DataFolderLock.Outcome.Taken:
+                world.Disposed += folderLock!.Dispose;
+                break;
+            case DataFolderLock.Outcome.HeldByAnother:
+                errors.WriteLine($"error: {lockProblem}. This copy closes; play on in the window that is open.");
+                return Outcome.AlreadyRunning;
+            default:
+                // A folder that cannot be locked cannot be written either: the stores say so as they save.
+                errors.WriteLine($"warning: {lockProblem}");
+                break;
+        }
         world.SetService(PreferenceStore.Open(dataFolder, StoreReport));
         world.SetService<IAnalyticsService>(new LocalAnalyticsStore(dataFolder, StoreReport));
         // The level kit's solver judges positions for the still-winnable lamp and the hint.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
 using Boltworks.Engine;
+using Boltworks.Engine.Content;
 using Boltworks.Engine.Rendering;
 
 /// <summary>
@@ -13,8 +14,8 @@ public class ObjectData : Component
     public string inventoryRaw = "";
     public List<State> states = new();
     public Quaternion defaultRot = Quaternion.Identity;
-    public float defaultScale = 1f;
-    public Vector3 defaultPos;
+    [Pose] public float defaultScale = 1f;
+    [Pose] public Vector3 defaultPos;
 }
 
 /// <summary>
@@ -22,9 +23,9 @@ public class ObjectData : Component
 /// </summary>
 public struct State
 {
-    public Vector3 position;
+    [Pose] public Vector3 position;
     public Quaternion rotation;
-    public float scale;
+    [Pose] public float scale;
     public List<TargetPlaceController> stateTargetPlaces;
     public List<MeshRenderer> stateMeshes;
 

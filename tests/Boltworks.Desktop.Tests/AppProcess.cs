@@ -19,6 +19,10 @@ internal static class AppProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        // A run without --data-dir gets a data folder of its own, never the user's: runs of other
+        // suites on this machine must neither see its progress nor find the game already running.
+        using var data = new TempFolder("boltworks-app-data-");
+        start.Environment["XDG_DATA_HOME"] = data.Path;
         configure?.Invoke(start);
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {fileName}");
         var output = process.StandardOutput.ReadToEndAsync();

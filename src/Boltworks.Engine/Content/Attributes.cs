@@ -34,6 +34,14 @@ public sealed class DataNameAttribute : Attribute
 public sealed class OptionalAssetAttribute : Attribute { }
 
 /// <summary>
+/// A field or property that places, turns or sizes something in the scene (a stage's pose, a
+/// resting position): its numbers are bounded like a node's position and scale, at ±10,000. A
+/// number past that is a content error, not a hang later on in layout or framing.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class PoseAttribute : Attribute { }
+
+/// <summary>
 /// Bounds a whole-number field's authored value: a file that writes a value outside
 /// <see cref="Min"/> to <see cref="Max"/> is refused with a content error naming the file, the line
 /// and the field, so a typo in a level never plays as a silently different board.

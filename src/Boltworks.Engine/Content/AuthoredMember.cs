@@ -20,10 +20,14 @@ internal sealed class AuthoredMember
         Type = type;
         _field = field;
         _property = property;
+        IsPose = ((MemberInfo?)field ?? property)!.IsDefined(typeof(PoseAttribute));
     }
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>Marked <see cref="PoseAttribute"/>: its numbers are bounded like a node's pose.</summary>
+    public bool IsPose { get; }
 
     /// <summary>How values of this member are read from content and copied; found on first use.</summary>
     public ValueCodec Codec => _codec ??= ValueCodec.For(Type);
@@ -31,9 +35,13 @@ internal sealed class AuthoredMember
     private AuthoredRangeAttribute? Range =>
         (AuthoredRangeAttribute?)(_field is not null ? Attribute.GetCustomAttribute(_field, typeof(AuthoredRangeAttribute)) : Attribute.GetCustomAttribute(_property!, typeof(AuthoredRangeAttribute)));
 
-    /// <summary>Reads this member's value from content, refusing a whole number outside the member's authored range.</summary>
+    /// <summary>
+    /// Reads this member's value from content, refusing a whole number outside the member's
+    /// authored range and a pose number past the scene's bound.
+    /// </summary>
     public ValuePlan Parse(JsonValue value, string path, IParseScope scope)
     {
+        if (IsPose) ValueCodec.CheckPose(value, path);
         if (Range is { } range && value is JsonNumber n && n.TryGetInt64(out long whole) && (whole < range.Min || whole > range.Max))
         {
             string meaning = range.Meaning.Length > 0 ? $" ({range.Meaning})" : "";

@@ -70,10 +70,10 @@ public sealed class ContentLoader
         _loading.Add(path);
         try
         {
-            string? text;
+            byte[]? text;
             try
             {
-                text = Source.ReadText(path);
+                text = Source.ReadBytes(path);
             }
             catch (ContentError e) when (e.File is null)
             {
@@ -124,7 +124,7 @@ public sealed class ContentLoader
         public List<RefPlan>? References => _inAsset ? null : _references;
         private readonly List<RefPlan> _references = new();
 
-        public object Read(string text)
+        public object Read(byte[] text)
         {
             var json = JsonTree.Parse(text);
             if (json is not JsonObject top) throw ValueCodec.Expected(json, "", "an object with \"root\" (a template), \"nodes\" (a scene) or \"type\" (a data asset)");
@@ -222,18 +222,6 @@ public sealed class ContentLoader
 
         // ---- nodes ------------------------------------------------------------------------
 
-        /// <summary>The largest position or scale a node may have: far beyond any scene, well inside float precision.</summary>
-        public const float MaxCoordinate = 10_000f;
-
-        // Past this, float steps grow coarse enough that rays, picking and layout stop meaning anything.
-        private static float[] Bounded(float[] numbers, string path, int line)
-        {
-            foreach (float n in numbers)
-                if (!float.IsFinite(n) || MathF.Abs(n) > MaxCoordinate)
-                    throw new ContentError(path, line, $"{n.ToString(System.Globalization.CultureInfo.InvariantCulture)} is out of range: a position or scale lies between -{MaxCoordinate} and {MaxCoordinate}");
-            return numbers;
-        }
-
         private NodeSpec ReadNode(JsonValue json, string path)
         {
             if (json is not JsonObject obj) throw ValueCodec.Expected(json, path, "a node { ... }");
@@ -267,7 +255,7 @@ public sealed class ContentLoader
             if (obj["active"] is { } active) entry.Active = active is JsonBool b ? b.Value : throw ValueCodec.Expected(active, $"{path}.active", "true or false");
             if (obj["position"] is { } position)
             {
-                var n = Bounded(ValueCodec.Numbers(position, $"{path}.position", 3), $"{path}.position", position.Line);
+                var n = ValueCodec.Bounded(ValueCodec.Numbers(position, $"{path}.position", 3), $"{path}.position", position.Line);
                 entry.Position = new Vector3(n[0], n[1], n[2]);
             }
             if (obj["rotation"] is { } rotation) entry.Rotation = ValueCodec.Rotation(rotation, $"{path}.rotation");
@@ -275,12 +263,12 @@ public sealed class ContentLoader
             {
                 if (scale is JsonNumber)
                 {
-                    float uniform = Bounded(ValueCodec.Numbers(new JsonArray(scale.Line) { Items = { scale } }, $"{path}.scale", 1), $"{path}.scale", scale.Line)[0];
+                    float uniform = ValueCodec.Bounded(ValueCodec.Numbers(new JsonArray(scale.Line) { Items = { scale } }, $"{path}.scale", 1), $"{path}.scale", scale.Line)[0];
                     entry.Scale = new Vector3(uniform);
                 }
                 else
                 {
-                    var n = Bounded(ValueCodec.Numbers(scale, $"{path}.scale", 3), $"{path}.scale", scale.Line);
+                    var n = ValueCodec.Bounded(ValueCodec.Numbers(scale, $"{path}.scale", 3), $"{path}.scale", scale.Line);
                     entry.Scale = new Vector3(n[0], n[1], n[2]);
                 }
             }

@@ -3,8 +3,18 @@ namespace Boltworks.Engine.Content;
 /// <summary>Where content files come from, by resource path ("Levels/Level01", no extension).</summary>
 public interface IContentSource
 {
-    /// <summary>The file's text, or null when there is no such file.</summary>
-    string? ReadText(string resourcePath);
+    /// <summary>
+    /// The file's bytes as stored (UTF-8 JSON, checked by the reader, which names a byte that is
+    /// not UTF-8 by its place in the file), or null when there is no such file.
+    /// </summary>
+    byte[]? ReadBytes(string resourcePath);
+
+    /// <summary>
+    /// The file's text, or null when there is no such file: for tools and existence checks. The
+    /// loader reads <see cref="ReadBytes"/>, where a byte that is not UTF-8 is refused by place
+    /// (here it would read as U+FFFD).
+    /// </summary>
+    string? ReadText(string resourcePath) => ReadBytes(resourcePath) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
 
     /// <summary>How messages name the file of a resource path.</summary>
     string Describe(string resourcePath);
@@ -15,11 +25,14 @@ public sealed class FolderContentSource : IContentSource
 {
     public FolderContentSource(string root) => Root = Path.GetFullPath(root);
 
+    /// <summary>The largest content file read: the biggest shipped file is a small fraction of it.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
     public string Root { get; }
 
     public string FileOf(string resourcePath) => Path.Combine(Root, resourcePath.Replace('/', Path.DirectorySeparatorChar) + ".json");
 
-    public string? ReadText(string resourcePath)
+    public byte[]? ReadBytes(string resourcePath)
     {
         var file = FileOf(resourcePath);
         if (!File.Exists(file)) return null;
@@ -28,7 +41,9 @@ public sealed class FolderContentSource : IContentSource
             throw new ContentError("", 0, "the file is a link that leads out of the content folder (or round in a loop); it is not read");
         try
         {
-            return File.ReadAllText(file);
+            // The raw bytes: decoding here would turn a byte that is not UTF-8 into U+FFFD unseen.
+            // Only a regular file is read (a FIFO named like a level would block the game).
+            return Storage.NoFollowFiles.ReadAllBytes(file, MaxFileBytes, followLinks: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -64,17 +79,20 @@ public sealed class FolderContentSource : IContentSource
 /// <summary>Content files held in memory, for tests and tools.</summary>
 public sealed class MemoryContentSource : IContentSource
 {
-    private readonly Dictionary<string, string> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
 
-    public MemoryContentSource Add(string resourcePath, string json)
+    public MemoryContentSource Add(string resourcePath, string json) => Add(resourcePath, System.Text.Encoding.UTF8.GetBytes(json));
+
+    /// <summary>A file as raw bytes (a test of bytes that are not UTF-8).</summary>
+    public MemoryContentSource Add(string resourcePath, byte[] bytes)
     {
-        _files[ResourcePaths.Normalize(resourcePath)] = json;
+        _files[ResourcePaths.Normalize(resourcePath)] = bytes;
         return this;
     }
 
     public bool Remove(string resourcePath) => _files.Remove(ResourcePaths.Normalize(resourcePath));
 
-    public string? ReadText(string resourcePath) => _files.GetValueOrDefault(resourcePath);
+    public byte[]? ReadBytes(string resourcePath) => _files.GetValueOrDefault(resourcePath);
 
     public string Describe(string resourcePath) => resourcePath + ".json";
 }
@@ -82,7 +100,7 @@ public sealed class MemoryContentSource : IContentSource
 /// <summary>A source with no files, for a program that found no content folder.</summary>
 internal sealed class EmptyContentSource : IContentSource
 {
-    public string? ReadText(string resourcePath) => null;
+    public byte[]? ReadBytes(string resourcePath) => null;
 
     public string Describe(string resourcePath) => $"{resourcePath}.json (no content folder was found)";
 }

@@ -94,10 +94,17 @@ internal static class JsonTree
         MaxDepth = 256,
     };
 
-    /// <summary>Parses a whole file; a syntax error becomes a <see cref="ContentError"/> with its line.</summary>
-    public static JsonValue Parse(string text)
+    /// <summary>Parses a whole file as text (tests, tools).</summary>
+    public static JsonValue Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>
+    /// Parses a whole file of UTF-8 bytes (a byte order mark allowed); a syntax error, or a byte
+    /// that is not UTF-8 (an overlong form, an encoded surrogate, past U+10FFFF), becomes a
+    /// <see cref="ContentError"/> with its line.
+    /// </summary>
+    public static JsonValue Parse(ReadOnlySpan<byte> bytes)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
         var lines = new LineIndex(bytes);
         var reader = new Utf8JsonReader(bytes, Options);
         try
@@ -105,6 +112,9 @@ internal static class JsonTree
             if (!reader.Read()) throw new ContentError("", 1, "the file is empty");
             var root = ReadValue(ref reader, lines);
             if (reader.Read()) throw new ContentError("", lines.LineOf(reader.TokenStartIndex), "unexpected text after the end of the top-level value");
+            // Every text was decoded above (naming its place); what is left is a comment.
+            if (FirstInvalidUtf8(bytes) is { } bad)
+                throw new ContentError("", lines.LineOf(bad), $"a comment holds bytes that are not UTF-8 ({Hex(bytes, bad)})");
             return root;
         }
         catch (JsonException e)
@@ -175,7 +185,8 @@ internal static class JsonTree
         }
     }
 
-    // The reader accepts any \uXXXX escape but cannot decode a lone UTF-16 surrogate ("\ud800").
+    // The reader accepts any \uXXXX escape, and any bytes between the quotes, but cannot decode
+    // a lone UTF-16 surrogate ("\ud800") or bytes that are not UTF-8; both are refused here.
     private static string ReadString(ref Utf8JsonReader reader, int line, string what)
     {
         try
@@ -184,8 +195,35 @@ internal static class JsonTree
         }
         catch (InvalidOperationException)
         {
+            var raw = reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan;
+            if (FirstInvalidUtf8(raw) is { } bad)
+                throw new ContentError("", line, $"{what} holds bytes that are not UTF-8 ({Hex(raw, bad)})");
             throw new ContentError("", line, $"{what} holds an escape that is no character (a lone UTF-16 surrogate such as \\ud800)");
         }
+    }
+
+    /// <summary>The offset of the first byte that does not begin a valid UTF-8 sequence, or null when all are valid.</summary>
+    private static int? FirstInvalidUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
+        int at = 0;
+        while (at < bytes.Length)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out int used);
+            if (status != System.Buffers.OperationStatus.Done) return at;
+            at += used;
+        }
+        return null;
+    }
+
+    // The bad bytes from the first one on (up to four), as an author sees them in a hex view.
+    private static string Hex(ReadOnlySpan<byte> bytes, int at)
+    {
+        int end = at;
+        while (end < bytes.Length && end - at < 4
+               && System.Text.Rune.DecodeFromUtf8(bytes[end..], out _, out int used) != System.Buffers.OperationStatus.Done)
+            end += used;
+        return string.Join(" ", bytes[at..Math.Max(end, at + 1)].ToArray().Select(b => b.ToString("X2", CultureInfo.InvariantCulture)));
     }
 
     /// <summary>Byte offset to line number, by binary search over the line starts.</summary>
@@ -193,7 +231,7 @@ internal static class JsonTree
     {
         private readonly List<long> _starts = new() { 0 };
 
-        public LineIndex(byte[] bytes)
+        public LineIndex(ReadOnlySpan<byte> bytes)
         {
             for (int i = 0; i < bytes.Length; i++)
                 if (bytes[i] == (byte)'\n') _starts.Add(i + 1);

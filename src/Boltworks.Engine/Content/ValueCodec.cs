@@ -135,10 +135,38 @@ internal abstract class ValueCodec
         return result;
     }
 
-    /// <summary>Three numbers are Euler angles in degrees; four are x, y, z, w.</summary>
+    /// <summary>The largest number of a pose (a position, scale or rotation): far beyond any scene, well inside float precision.</summary>
+    public const float MaxCoordinate = 10_000f;
+
+    // Past this, float steps grow coarse enough that rays, picking and layout stop meaning
+    // anything, and a rotation's length squared overflows to infinity.
+    public static float[] Bounded(float[] numbers, string path, int line, string what = "a position or scale")
+    {
+        foreach (float n in numbers)
+            if (!float.IsFinite(n) || MathF.Abs(n) > MaxCoordinate)
+                throw new ContentError(path, line, $"{n.ToString(CultureInfo.InvariantCulture)} is out of range: {what} lies between -{MaxCoordinate} and {MaxCoordinate}");
+        return numbers;
+    }
+
+    /// <summary>Checks every number of a <see cref="PoseAttribute"/> member's value (one number or a list) against the pose bound.</summary>
+    public static void CheckPose(JsonValue json, string path)
+    {
+        switch (json)
+        {
+            case JsonNumber number:
+                Bounded([Float(number, path)], path, json.Line);
+                break;
+            case JsonArray array:
+                for (int i = 0; i < array.Items.Count; i++)
+                    if (array.Items[i] is JsonNumber item) Bounded([Float(item, $"{path}[{i}]")], path, item.Line);
+                break;
+        }
+    }
+
+    /// <summary>Three numbers are Euler angles in degrees; four are x, y, z, w. Each lies within the pose bound.</summary>
     public static Quaternion Rotation(JsonValue json, string path)
     {
-        var n = Numbers(json, path, 3, 4);
+        var n = Bounded(Numbers(json, path, 3, 4), path, json.Line, "a rotation's number");
         if (n.Length == 3) return MathUtil.Euler(n[0], n[1], n[2]);
         var q = new Quaternion(n[0], n[1], n[2], n[3]);
         if (q.LengthSquared() < 1e-12f) throw new ContentError(path, json.Line, "a rotation of length zero");

@@ -320,6 +320,9 @@ public sealed class World : IDisposable
     /// <summary>True while <see cref="Dispose"/> destroys the roots.</summary>
     internal bool IsDisposing { get; private set; }
 
+    /// <summary>Raised once when the world is disposed, after its nodes are gone: the place to let go of what the host holds for it (a file lock).</summary>
+    public event Action? Disposed;
+
     public void Dispose()
     {
         if (IsDisposed || IsDisposing) return;
@@ -336,5 +339,7 @@ public sealed class World : IDisposable
         }
         IsDisposed = true;
         if (Current == this) Current = null;
+        Disposed?.Invoke();
+        Disposed = null;
     }
 }

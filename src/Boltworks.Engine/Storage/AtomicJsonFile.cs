@@ -21,15 +21,46 @@ public sealed class AtomicJsonFile
     private const string TempSuffix = ".tmp";
     private readonly Func<DateTime> _utcNow;
 
-    public AtomicJsonFile(string path, Func<DateTime>? utcNow = null)
+    /// <summary>The largest file read: a save of this game is a few KiB; anything near this is not one.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    // Two values under one key: which one the player meant is unknown, so the file is damaged.
+    private static readonly JsonDocumentOptions s_readOptions = new() { AllowDuplicateProperties = false };
+
+    /// <param name="root">
+    /// The data folder the file lives under, when it lives in a folder of its own inside it: a
+    /// folder between the two that is a link (which could lead anywhere) is treated like a file
+    /// that is a link: nothing is read through it, written into it or moved in it. The data
+    /// folder itself may be a link (a player's choice).
+    /// </param>
+    public AtomicJsonFile(string path, Func<DateTime>? utcNow = null, string? root = null)
     {
         FilePath = Path.GetFullPath(path);
         Folder = Path.GetDirectoryName(FilePath)!;
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _root = root is null ? null : Path.GetFullPath(root);
     }
 
     public string FilePath { get; }
     public string Folder { get; }
+    private readonly string? _root;
+
+    /// <summary>
+    /// The first folder below the data folder on the way to the file that is a link, in words
+    /// ("'X' is a link to 'Y'"), or null when there is none.
+    /// </summary>
+    public string? LinkedFolder()
+    {
+        if (_root is null || !Folder.StartsWith(_root, StringComparison.Ordinal)) return null;
+        string[] parts = Folder[_root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        string at = _root;
+        foreach (string part in parts)
+        {
+            at = Path.Combine(at, part);
+            if (new DirectoryInfo(at).LinkTarget is { } target) return $"the folder '{at}' is a link to '{target}', which is not followed";
+        }
+        return null;
+    }
 
     /// <summary>Runs after the temp file is flushed and before it replaces the real file; tests throw here to act out a kill.</summary>
     internal Action? BeforeRename { get; set; }
@@ -47,10 +78,13 @@ public sealed class AtomicJsonFile
 
     /// <param name="Problem">What was wrong with an unusable file, in words.</param>
     /// <param name="KeptAs">Where an unusable file now is; null when it could not be moved.</param>
-    public readonly record struct ReadResult(ReadOutcome Outcome, string? Problem = null, string? KeptAs = null)
+    /// <param name="LeftAlone">The file is in a place that is not ours to change (a linked folder): it was not moved.</param>
+    public readonly record struct ReadResult(ReadOutcome Outcome, string? Problem = null, string? KeptAs = null, bool LeftAlone = false)
     {
         /// <summary>One sentence naming the file, the problem and where it went, for an unusable file.</summary>
-        public string Describe(string what, string filePath) => KeptAs is null
+        public string Describe(string what, string filePath) => LeftAlone
+            ? $"{what} '{filePath}' is not used: {Problem}; nothing there is read, moved or written."
+            : KeptAs is null
             ? $"{what} '{filePath}' is unusable: {Problem}; it could not be moved aside."
             : $"{what} '{filePath}' is unusable: {Problem}; kept it as '{KeptAs}'.";
     }
@@ -63,6 +97,8 @@ public sealed class AtomicJsonFile
     public ReadResult Read(Func<JsonElement, string?> read)
     {
         string? problem;
+        // Nothing in a linked folder is touched, not even moved aside: it may not be ours.
+        if (LinkedFolder() is { } linked) return new ReadResult(ReadOutcome.Unusable, linked, LeftAlone: true);
         try
         {
             var info = new FileInfo(FilePath);
@@ -71,7 +107,9 @@ public sealed class AtomicJsonFile
             else if (!info.Exists)
                 return new ReadResult(ReadOutcome.Missing);
             else
-                problem = Parse(File.ReadAllBytes(FilePath), read);
+                // Only a regular file, never through a link, and never more than a save can be:
+                // a FIFO or a device in its place would block the start or fill the memory.
+                problem = Parse(NoFollowFiles.ReadAllBytes(FilePath, MaxFileBytes, followLinks: false), read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -85,9 +123,13 @@ public sealed class AtomicJsonFile
     {
         ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+        // The reader would take bytes that are not UTF-8 inside a key and simply not find the
+        // key (a "reporting" off would read as absent); such a file is damaged as a whole.
+        if (!System.Text.Unicode.Utf8.IsValid(json.Span))
+            return "it is not valid UTF-8 text";
         try
         {
-            using var document = JsonDocument.Parse(json);
+            using var document = JsonDocument.Parse(json, s_readOptions);
             return read(document.RootElement);
         }
         catch (JsonException e)
@@ -108,17 +150,27 @@ public sealed class AtomicJsonFile
     public string? TryWrite(ReadOnlySpan<byte> bytes)
     {
         string? temp = null;
+        if (LinkedFolder() is { } linked) return linked;
         try
         {
             Directory.CreateDirectory(Folder);
             temp = CreateTemp(out var stream);
+            bool renamed = false;
             using (stream)
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
+                BeforeRename?.Invoke();
+                // Renamed while still open, so still locked (FileShare.None is a flock on Unix):
+                // another run's clean-up never takes a temp file being written for a leftover.
+                // Windows refuses to rename an open file; there its share mode guards it.
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.Move(temp, FilePath, overwrite: true);
+                    renamed = true;
+                }
             }
-            BeforeRename?.Invoke();
-            File.Move(temp, FilePath, overwrite: true);
+            if (!renamed) File.Move(temp, FilePath, overwrite: true);
             NoFollowFiles.FlushFolder(Folder);
             return null;
         }
@@ -161,19 +213,21 @@ public sealed class AtomicJsonFile
 
     /// <summary>
     /// Removes temp files that a killed write left behind (the real file is whole then, so they
-    /// hold nothing to keep). A leftover that is a link is removed as a link; its target is untouched.
+    /// hold nothing to keep): only names this class makes for this file, and never one that a live
+    /// process is still writing (it holds the temp file's lock until the rename). A leftover that
+    /// is a link is removed as a link; its target is untouched.
     /// </summary>
     public void RemoveStaleTemps()
     {
         string name = Path.GetFileName(FilePath);
         try
         {
-            if (!Directory.Exists(Folder)) return;
+            if (!Directory.Exists(Folder) || LinkedFolder() is not null) return;
             foreach (string path in Directory.EnumerateFileSystemEntries(Folder, name + "*" + TempSuffix))
             {
                 // The old fixed name and the unique ones: "name.tmp", "name.<32 hex>.tmp".
                 string middle = Path.GetFileName(path)[name.Length..^TempSuffix.Length];
-                if (middle.Length == 0 || (middle.Length == 33 && middle[0] == '.'))
+                if (middle.Length == 0 || (middle.Length == 33 && middle[0] == '.' && middle[1..].All(char.IsAsciiHexDigitLower)))
                     TryDelete(path);
             }
         }
@@ -188,7 +242,7 @@ public sealed class AtomicJsonFile
         try
         {
             // A folder under a temp name is not ours to remove; a file or a link is.
-            if (!Directory.Exists(path) || new DirectoryInfo(path).LinkTarget is not null) File.Delete(path);
+            if (!Directory.Exists(path) || new DirectoryInfo(path).LinkTarget is not null) NoFollowFiles.DeleteUnlessLocked(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -41,7 +41,8 @@ public static class AnalyticsReports
         }
         catch (Exception e)
         {
-            Log.Error($"A level report could not be sent: {e.GetType().Name}: {e.Message}");
+            // The whole exception: a service that throws has a bug, and its stack says where.
+            Log.Error($"A level report could not be sent: {e}");
         }
     }
 

@@ -9,7 +9,9 @@ namespace Boltworks.Game.Analytics;
 /// Keeps the level reports on this machine, in an "analytics" folder inside the data folder:
 /// <list type="bullet">
 /// <item><c>events.jsonl</c>: one JSON object a line, {"kind","level","time","install"}, appended and
-/// flushed to disk with each report, so a crash loses at most the report being written;</item>
+/// flushed to disk with each report, so a crash loses at most the report being written. Past
+/// <see cref="MaxEventsFileBytes"/> it becomes <c>events.1.jsonl</c> (replacing the one before) and a
+/// new file starts, so the record never holds more than the two: the newest few thousand levels;</item>
 /// <item><c>settings.json</c>: whether reporting is on and the random install id (made with the
 /// first stored report, replaced when the player deletes what was stored).</item>
 /// </list>
@@ -19,6 +21,16 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
 {
     public const string FolderName = "analytics";
     public const string EventsFileName = "events.jsonl";
+    public const string OlderEventsFileName = "events.1.jsonl";
+
+    /// <summary>Where the reports file is rotated: about 1,000 levels of reports (three lines of some 90 bytes each).</summary>
+    public const int DefaultMaxEventsFileBytes = 256 << 10;
+
+    /// <summary>The size past which the reports file is rotated (<see cref="DefaultMaxEventsFileBytes"/> but in tests).</summary>
+    internal int MaxEventsFileBytes { get; init; } = DefaultMaxEventsFileBytes;
+
+    // A reports file is read whole; one far past the rotation size (an old, unrotated one) is skipped, not loaded.
+    private const int MaxReadBytes = 16 << 20;
     public const string SettingsFileName = "settings.json";
 
     /// <summary>What one report holds, for the privacy view.</summary>
@@ -35,21 +47,26 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
     private bool _lastWriteFailed;
     private bool _folderLinkReported;
     private bool _eventsLinkReported;
+    private bool _olderLinkReported;
     private readonly AtomicJsonFile _settingsFile;
 
     public LocalAnalyticsStore(string dataFolder, Action<string>? reportError = null, Func<DateTime>? utcNow = null)
     {
         Folder = Path.Combine(Path.GetFullPath(dataFolder), FolderName);
         EventsPath = Path.Combine(Folder, EventsFileName);
+        OlderEventsPath = Path.Combine(Folder, OlderEventsFileName);
         SettingsPath = Path.Combine(Folder, SettingsFileName);
         _reportError = reportError ?? (_ => { });
         _utcNow = utcNow ?? (() => DateTime.UtcNow);
-        _settingsFile = new AtomicJsonFile(SettingsPath, _utcNow);
+        // The analytics folder may be a link out of the data folder: then nothing in it is read, moved or written.
+        _settingsFile = new AtomicJsonFile(SettingsPath, _utcNow, root: dataFolder);
         LoadSettings();
     }
 
     public string Folder { get; }
     public string EventsPath { get; }
+    /// <summary>The reports from before the last rotation.</summary>
+    public string OlderEventsPath { get; }
     public string SettingsPath { get; }
 
     /// <summary>Off: reports are dropped, nothing is written. The choice is kept across runs.</summary>
@@ -87,29 +104,38 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
         lock (_gate)
         {
             var records = new List<AnalyticsRecord>();
-            string[] lines;
-            try
-            {
-                if (!FolderIsUsable() || !File.Exists(EventsPath) || !EventsFileIsUsable()) return records;
-                lines = File.ReadAllLines(EventsPath, Encoding.UTF8);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _reportError($"Could not read the stored level reports in '{EventsPath}' ({e.Message}).");
-                return records;
-            }
-
-            int unreadable = 0;
-            foreach (string line in lines)
-            {
-                if (line.Length == 0) continue;
-                if (TryParse(line, out var record)) records.Add(record);
-                else unreadable++;
-            }
-            if (unreadable > 0)
-                _reportError($"Skipped {unreadable} unreadable line(s) in '{EventsPath}'.");
+            if (!FolderIsUsable()) return records;
+            if (NotALink(OlderEventsPath, "The older reports file", "its reports are not read", ref _olderLinkReported))
+                ReadLines(OlderEventsPath, records);
+            if (EventsFileIsUsable()) ReadLines(EventsPath, records);
             return records;
         }
+    }
+
+    private void ReadLines(string path, List<AnalyticsRecord> into)
+    {
+        string[] lines;
+        try
+        {
+            if (!File.Exists(path)) return;
+            // A regular file only (a FIFO would block the reader), never through a link, bounded.
+            lines = Encoding.UTF8.GetString(NoFollowFiles.ReadAllBytes(path, MaxReadBytes, followLinks: false)).Split('\n');
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _reportError($"Could not read the stored level reports in '{path}' ({e.Message}).");
+            return;
+        }
+
+        int unreadable = 0;
+        foreach (string line in lines)
+        {
+            if (line.Length == 0 || line == "\r") continue;
+            if (TryParse(line, out var record)) into.Add(record);
+            else unreadable++;
+        }
+        if (unreadable > 0)
+            _reportError($"Skipped {unreadable} unreadable line(s) in '{path}'.");
     }
 
     /// <summary>
@@ -123,7 +149,9 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
             try
             {
                 // Deleting a link removes the link only, so a link here is safe to delete.
-                if (FolderIsUsable() && (Path.Exists(EventsPath) || new FileInfo(EventsPath).LinkTarget is not null)) File.Delete(EventsPath);
+                if (FolderIsUsable())
+                    foreach (string path in new[] { EventsPath, OlderEventsPath })
+                        if (Path.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -149,8 +177,19 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
             try
             {
                 Directory.CreateDirectory(Folder);
-                // The link check above names a planted link; this open refuses one put there since.
-                using var stream = NoFollowFiles.OpenOrCreateReadWrite(EventsPath);
+                // The link check above names a planted link; this open refuses one put there since
+                // (and a FIFO or a device: only a regular file is appended to).
+                var stream = NoFollowFiles.OpenOrCreateReadWrite(EventsPath);
+                if (stream.Length + line.Length > MaxEventsFileBytes && stream.Length > 0)
+                {
+                    // Full: the file becomes the older one (a rename, so a kill leaves one or the
+                    // other whole) and the report starts a new file.
+                    stream.Dispose();
+                    File.Move(EventsPath, OlderEventsPath, overwrite: true);
+                    NoFollowFiles.FlushFolder(Folder);
+                    stream = NoFollowFiles.OpenOrCreateReadWrite(EventsPath);
+                }
+                using var _ = stream;
                 // A crash mid-write can leave a last line without its end; start on a fresh line
                 // so that only the torn report is lost, not the next one too.
                 if (stream.Length > 0)
@@ -215,6 +254,12 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
 
     private void LoadSettings()
     {
+        if (!FolderIsUsable())
+        {
+            // The choice is out of reach: nothing is reported, and nothing in the folder touched.
+            _reportingEnabled = false;
+            return;
+        }
         _settingsFile.RemoveStaleTemps();
         var result = _settingsFile.Read(ReadSettings);
         if (result.Outcome != AtomicJsonFile.ReadOutcome.Unusable) return;
@@ -230,22 +275,26 @@ public sealed class LocalAnalyticsStore : IAnalyticsService, IAnalyticsPrivacy
     {
         if (root.ValueKind != JsonValueKind.Object)
             return $"expected a JSON object, found {root.ValueKind}";
-        if (root.TryGetProperty("reporting", out var reporting))
+        // The game always writes the choice; a file without it (a key mangled, say) may have said off.
+        if (!root.TryGetProperty("reporting", out var reporting))
+            return "it does not say whether reporting is on (no \"reporting\")";
+        if (reporting.ValueKind is JsonValueKind.True or JsonValueKind.False)
         {
-            if (reporting.ValueKind is JsonValueKind.True or JsonValueKind.False)
-            {
-                _reportingEnabled = reporting.GetBoolean();
-            }
-            else
-            {
-                // "false", 0 or null may all have meant "off": anything but a real true is off.
-                _reportingEnabled = false;
-                _reportError($"Analytics settings '{SettingsPath}': \"reporting\" must be true or false, found {reporting.GetRawText()}; reporting is off.");
-            }
+            _reportingEnabled = reporting.GetBoolean();
         }
-        if (root.TryGetProperty("install", out var install) && install.ValueKind == JsonValueKind.String
-            && !string.IsNullOrWhiteSpace(install.GetString()))
+        else
+        {
+            // "false", 0 or null may all have meant "off": anything but a real true is off.
+            _reportingEnabled = false;
+            _reportError($"Analytics settings '{SettingsPath}': \"reporting\" must be true or false, found {reporting.GetRawText()}; reporting is off.");
+        }
+        if (root.TryGetProperty("install", out var install) && install.ValueKind != JsonValueKind.Null)
+        {
+            // Replacing a damaged id unseen would lose the link to the reports stored under it.
+            if (install.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(install.GetString()))
+                return $"\"install\" must be the install's id or null, found {install.GetRawText()}";
             _installId = install.GetString();
+        }
         return null;
     }
 

@@ -57,6 +57,71 @@ public sealed class PathTests(ITestOutputHelper log) : ReliabilityTest(log, "pat
         Log.WriteLine($"paths: {File.ReadLines(trace).Count()} traced calls, none writing outside {data} or touching a planted link's target");
     }
 
+    [Fact]
+    public void A_linked_analytics_folder_is_treated_as_a_link_nothing_in_it_is_moved_or_written()
+    {
+        Assert.True(File.Exists("/usr/bin/strace"), "the path test needs strace (.ci/run installs it)");
+        string data = Path.Combine(Dir, "data"), outside = Path.Combine(Dir, "outside");
+        Directory.CreateDirectory(data);
+        Directory.CreateDirectory(outside);
+        string[] names = ["settings.json", $"settings.json.{new string('a', 32)}.tmp", "events.jsonl"];
+        foreach (var name in names) File.WriteAllText(Path.Combine(outside, name), "{ not json");
+        Directory.CreateSymbolicLink(Path.Combine(data, "analytics"), outside);
+        string trace = Path.Combine(Dir, "trace.txt");
+
+        var run = AppProcess.Run("strace", ["-f", "-qq", "-o", trace, "-e", "trace=open,openat,creat,rename,renameat,renameat2,unlink,unlinkat,mkdir,mkdirat,truncate",
+            "dotnet", AppProcess.AppDll, "--headless", "--autoplay", "--levels", "1", "--data-dir", data], TimeSpan.FromSeconds(120),
+            start => start.Environment.Remove("DISPLAY"));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains($"'{Path.Combine(data, "analytics")}' is a link to '{outside}'", run.Errors);
+        Assert.Equal(names.Order(), Directory.GetFileSystemEntries(outside).Select(Path.GetFileName).Order());
+        Assert.All(names, name => Assert.Equal("{ not json", File.ReadAllText(Path.Combine(outside, name))));
+        var touching = File.ReadLines(trace)
+            .Where(line => !line.Contains("= -1 ", StringComparison.Ordinal))
+            .Where(line => WrittenPaths(line).Any(p => Inside(p, Path.Combine(data, "analytics")) || Inside(p, outside)))
+            .ToList();
+        Assert.True(touching.Count == 0, "changed inside the linked folder:\n" + string.Join("\n", touching.Take(10)));
+    }
+
+    /// <summary>Where a file is expected: a FIFO (which blocks an open until a writer comes) or a device that never ends.</summary>
+    [Fact]
+    public void A_fifo_or_a_device_in_place_of_a_file_is_refused_at_once_by_name_and_the_game_plays_on()
+    {
+        // The reports file apart: with the settings unreadable, reporting is off and it is never opened.
+        string[][] runs = [["preferences.json", "analytics/settings.json"], ["analytics/events.jsonl"]];
+        for (int i = 0; i < runs.Length; i++)
+        {
+            string data = Path.Combine(Dir, $"data{i}");
+            Directory.CreateDirectory(Path.Combine(data, "analytics"));
+            foreach (var fifo in runs[i]) MakeFifo(Path.Combine(data, fifo));
+
+            var run = AppProcess.RunDirect("--headless", "--autoplay", "--levels", "1", "--data-dir", data);
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Errors}");
+            foreach (var fifo in runs[i])
+                Assert.Contains($"'{Path.Combine(data, fifo)}' is a FIFO, not a regular file", run.Errors);
+            Assert.DoesNotContain("Exception", run.Errors);
+        }
+
+        string replayFifo = Path.Combine(Dir, "replay.fifo");
+        MakeFifo(replayFifo);
+        foreach (var (replay, kind) in new[] { ("/dev/zero", "a character device"), ("/dev/urandom", "a character device"), (replayFifo, "a FIFO") })
+        {
+            var replayed = AppProcess.RunDirect("--headless", "--frames", "30", "--replay", replay, "--data-dir", Path.Combine(Dir, "replay-data"));
+            Assert.True(replayed.ExitCode == 0, $"--replay {replay}: exit {replayed.ExitCode}\n{replayed.Errors}");
+            Assert.Contains($"warning: cannot read replay file '{replay}': '{replay}' is {kind}, not a regular file", replayed.Errors);
+        }
+        Log.WriteLine("paths: 3 FIFOs in the data folder and 3 endless replays refused by name");
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
     /// <summary>
     /// A save is a rename of a whole temp file over the old one; until the folder is flushed the
     /// rename itself can be lost to a power cut. Every rename into the data folder must be

@@ -140,6 +140,26 @@ public class ContentErrorTests
             "root.scale", "is out of range"
         },
         {
+            "a stage's scale far beyond any scene (a pose field)",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"stages\": [ {},\n { \"scale\": 2147483648 } ] } ] } }",
+            "(line 2): root.components[0].stages[1].scale", "is out of range: a position or scale lies between -10000 and 10000"
+        },
+        {
+            "a stage's position far beyond any scene",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"stages\": [ { \"position\": [0, 1e7, 0] } ] } ] } }",
+            "root.components[0].stages[0].position", "is out of range"
+        },
+        {
+            "a node's rotation of 1e32 degrees",
+            "{ \"root\": { \"rotation\": [1e32, 0, 0] } }",
+            "root.rotation", "is out of range: a rotation's number lies between"
+        },
+        {
+            "a rotation field whose length overflows",
+            "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"quaternion\": [1e32, 0, 0, 1] } ] } }",
+            "root.components[0].quaternion", "is out of range"
+        },
+        {
             "a field content cannot hold",
             "{ \"root\": { \"components\": [ { \"type\": \"Kinds\", \"notAuthored\": 1 } ] } }",
             "root.components[0].notAuthored", "cannot be set from content"
@@ -166,6 +186,48 @@ public class ContentErrorTests
         Assert.True(message.Contains(problem, StringComparison.Ordinal), $"{fault}: expected '{problem}' in: {message}");
         Assert.Empty(content.World.Roots);
         Assert.Empty(content.World.AllComponents);
+    }
+
+    /// <summary>Bytes that no UTF-8 text holds: a stray pair, an overlong '/', past U+10FFFF, an encoded surrogate.</summary>
+    public static TheoryData<string, byte[]> NotUtf8 => new()
+    {
+        { "FF FE", [0xFF, 0xFE] },
+        { "C0 AF", [0xC0, 0xAF] },
+        { "F4 90 80 80", [0xF4, 0x90, 0x80, 0x80] },
+        { "ED A0 80", [0xED, 0xA0, 0x80] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotUtf8))]
+    public void Bytes_that_are_not_utf8_are_refused_in_a_text_a_key_or_a_comment_naming_place_and_line(string hex, byte[] bad)
+    {
+        static byte[] With(string before, byte[] bad, string after) =>
+            [.. System.Text.Encoding.UTF8.GetBytes(before), .. bad, .. System.Text.Encoding.UTF8.GetBytes(after)];
+        var cases = new (string Place, byte[] File)[]
+        {
+            ("(line 2): root.name", With("{ \"root\": {\n \"name\": \"Bo", bad, "lt\" } }")),
+            ("(line 3): root.components[0]", With("{ \"root\": { \"components\": [\n {\n \"ty", bad, "pe\": \"Waker\" } ] } }")),
+            ("(line 2)", With("{ \"root\": {\n // a note ", bad, "\n \"name\": \"Bolt\" } }")),
+        };
+        foreach (var (place, file) in cases)
+        {
+            using var content = new ContentWorld();
+            content.Files.Add("Levels/Bad", file);
+            Assert.Null(content.Library.Load<Template>("Levels/Bad"));
+            var message = Assert.Single(content.World.Logger.Errors).Message;
+            Assert.StartsWith("Levels/Bad.json", message);
+            Assert.True(message.Contains(place, StringComparison.Ordinal) && message.Contains($"not UTF-8 ({hex})", StringComparison.Ordinal),
+                $"expected '{place}' and the bytes {hex} in: {message}");
+        }
+        TestLog.ExpectError("not UTF-8", count: cases.Length);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_and_text_beyond_ascii_are_read_as_written()
+    {
+        using var content = new ContentWorld();
+        content.Files.Add("Prefabs/Mark", [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{ \"root\": { \"name\": \"Écrou ✓ 🔩\" } }")]);
+        Assert.Equal("Écrou ✓ 🔩", content.Make("Prefabs/Mark").Name);
     }
 
     [Fact]

@@ -43,8 +43,8 @@ public sealed class Kinds : Component
 /// <summary>A value record with lists of its own, like an assembly stage.</summary>
 public struct Stage
 {
-    public Vector3 position;
-    public float scale;
+    [Pose] public Vector3 position;
+    [Pose] public float scale;
     public List<Kinds> places;
 }
 

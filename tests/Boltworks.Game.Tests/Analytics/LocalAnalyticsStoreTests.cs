@@ -239,4 +239,104 @@ public sealed class LocalAnalyticsStoreTests : IDisposable
         Assert.Contains(_errors, e => e.Contains("is a link"));
     }
 
+    [Fact]
+    public void A_linked_analytics_folder_is_never_read_moved_or_written_and_reporting_is_off()
+    {
+        using var outside = new TempFolder("boltworks-outside-");
+        string[] names = ["settings.json", $"settings.json.{new string('a', 32)}.tmp", LocalAnalyticsStore.EventsFileName];
+        foreach (var name in names) File.WriteAllText(Path.Combine(outside.Path, name), "{ not json");
+        Directory.CreateDirectory(_folder);
+        Directory.CreateSymbolicLink(Path.Combine(_folder, LocalAnalyticsStore.FolderName), outside.Path);
+
+        var store = Open();
+        store.LevelStarted(1);
+        store.ReportingEnabled = true;
+        store.LevelCompleted(1);
+        store.DeleteStored();
+
+        Assert.Equal(names.Order(), Directory.GetFileSystemEntries(outside.Path).Select(Path.GetFileName).Order());
+        Assert.All(names, name => Assert.Equal("{ not json", File.ReadAllText(Path.Combine(outside.Path, name))));
+        Assert.False(Open().ReportingEnabled);
+        var error = Assert.Single(_errors.Distinct());
+        Assert.Contains($"'{Path.Combine(_folder, LocalAnalyticsStore.FolderName)}' is a link to '{outside.Path}'", error);
+    }
+
+    /// <summary>Settings that are damaged, though the reader alone would let them through: reporting off, the file kept aside.</summary>
+    public static TheoryData<string, byte[]> DamagedSettings => new()
+    {
+        { "a byte that is not UTF-8 in the key of a choice that said off", [.. "{ \"repo"u8, 0xFF, .. "rting\": false, \"install\": \"abc\" }"u8] },
+        { "an install id that is a number", "{ \"reporting\": true, \"install\": 42 }"u8.ToArray() },
+        { "an install id that is blank", "{ \"reporting\": true, \"install\": \" \" }"u8.ToArray() },
+        { "the choice written twice", "{ \"reporting\": false, \"reporting\": true, \"install\": null }"u8.ToArray() },
+        { "no choice at all", "{ \"install\": \"abc\" }"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSettings))]
+    public void Damaged_settings_mean_reporting_off_and_are_kept_aside(string what, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        File.WriteAllBytes(SettingsFile, bytes);
+
+        var store = Open();
+        store.LevelStarted(1);
+
+        Assert.False(store.ReportingEnabled, what);
+        Assert.False(File.Exists(store.EventsPath), what);
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_folder, LocalAnalyticsStore.FolderName, "settings.corrupt-20260506-070809.json")));
+        Assert.Contains(_errors, e => e.Contains(SettingsFile) && e.Contains("Reporting is off"));
+        Assert.False(Open().ReportingEnabled, what);
+    }
+
+    [Fact]
+    public void A_fifo_as_the_reports_file_drops_reports_with_one_message_and_never_blocks()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var store = Open();
+        Directory.CreateDirectory(store.Folder);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [store.EventsPath])) mkfifo.WaitForExit();
+
+        var work = Task.Run(() =>
+        {
+            store.LevelStarted(1);
+            store.LevelCompleted(1);
+            return store.ReadStored();
+        });
+        Assert.True(work.Wait(TimeSpan.FromSeconds(10)), "a FIFO as the reports file blocked the game");
+        Assert.Empty(work.Result);
+        Assert.Contains(_errors, e => e.Contains("Could not store a level report") && e.Contains("is a FIFO, not a regular file"));
+        Assert.Contains(_errors, e => e.Contains("Could not read the stored level reports") && e.Contains("is a FIFO"));
+    }
+
+    [Fact]
+    public void The_reports_file_is_rotated_at_its_cap_and_the_record_reads_on_across_the_two()
+    {
+        // A small cap: every report is flushed to disk, and a thousand of them is slow on a busy machine.
+        var store = new LocalAnalyticsStore(_folder, _errors.Add, () => _now) { MaxEventsFileBytes = 4096 };
+        int levels = 0;
+        while (!File.Exists(store.OlderEventsPath) || new FileInfo(store.EventsPath).Length < store.MaxEventsFileBytes / 2)
+        {
+            store.LevelStarted(++levels);
+            store.LevelCompleted(levels);
+        }
+        long older = new FileInfo(store.OlderEventsPath).Length;
+        Assert.InRange(older, store.MaxEventsFileBytes - 200, store.MaxEventsFileBytes);
+
+        // Run on through a second rotation: the oldest reports go, the record stays bounded.
+        for (int more = levels; more > 0; more--)
+        {
+            store.LevelStarted(++levels);
+            store.LevelCompleted(levels);
+        }
+        long total = new FileInfo(store.OlderEventsPath).Length + new FileInfo(store.EventsPath).Length;
+        Assert.InRange(total, store.MaxEventsFileBytes, 2L * store.MaxEventsFileBytes);
+
+        var stored = Open().ReadStored();
+        Assert.Equal(levels, stored[^1].Level);
+        Assert.Equal(Enumerable.Range(stored[0].Level, stored.Count / 2), stored.Where(r => r.Kind == AnalyticsRecord.LevelStartedKind).Select(r => r.Level));
+        Assert.Empty(_errors);
+
+        store.DeleteStored();
+        Assert.False(File.Exists(store.EventsPath) || File.Exists(store.OlderEventsPath));
+    }
 }

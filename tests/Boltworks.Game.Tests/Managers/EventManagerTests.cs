@@ -79,16 +79,19 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_handler_is_logged_and_the_others_still_run()
+    public void A_failing_handler_is_logged_with_its_stack_and_the_others_still_run()
     {
-        EventManager.OnMainCurrencyIncreased += () => throw new InvalidOperationException("boom");
+        EventManager.OnMainCurrencyIncreased += Boom;
         EventManager.OnMainCurrencyIncreased += A;
 
         EventManager.RaiseOnMainCurrencyIncreased();
 
         Assert.Equal(new[] { "A" }, _calls);
-        TestLog.ExpectError("A handler of OnMainCurrencyIncreased failed: InvalidOperationException: boom", count: 1);
+        TestLog.ExpectError("A handler of OnMainCurrencyIncreased failed: System.InvalidOperationException: boom", count: 1);
+        Assert.Contains(TestLog.Seen, e => e.Message.Contains($"at {typeof(EventManagerTests).FullName}.{nameof(Boom)}()", StringComparison.Ordinal));
     }
+
+    private static void Boom() => throw new InvalidOperationException("boom");
 
     [Fact]
     public void A_new_world_starts_with_an_empty_bus()

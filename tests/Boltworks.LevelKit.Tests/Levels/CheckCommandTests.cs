@@ -73,6 +73,36 @@ public class CheckCommandTests : IDisposable
         }
     }
 
+    /// <summary>A stage's pose far beyond any scene, and bytes no UTF-8 text holds, in an otherwise winnable level.</summary>
+    [Theory]
+    [InlineData("\"scale\": 2147483648, ", "states[0].scale", "is out of range")]
+    [InlineData("\"scale\": 1e7, ", "states[0].scale", "is out of range")]
+    [InlineData("\"position\": [0, -1e12, 0], ", "states[0].position", "is out of range")]
+    [InlineData("\"rotation\": [0, 1e32, 0], ", "states[0].rotation", "is out of range")]
+    [InlineData("\"rotation\": [1e32, 0, 0, 1], ", "states[0].rotation", "is out of range")]
+    [InlineData("BYTES", "inventoryRaw", "holds bytes that are not UTF-8 (ED A0 80)")]
+    public void A_stage_pose_past_the_scene_bound_or_a_text_that_is_not_utf8_is_a_content_error_with_its_place(string insert, string path, string problem)
+    {
+        string file = _files.WriteLevel("Pose", [new(0, 0, 1), new(0, 1, 1), new(2, 0, 1)], [[2]], slots: 3, inventory: "111");
+        var text = File.ReadAllText(file);
+        var bytes = insert == "BYTES"
+            ? System.Text.Encoding.UTF8.GetBytes(text.Replace("\"inventoryRaw\": \"111\"", "\"inventoryRaw\": \"1\u0001\""))
+                .SelectMany(b => b == 1 ? new byte[] { 0xED, 0xA0, 0x80 } : [b]).ToArray()
+            : System.Text.Encoding.UTF8.GetBytes(text.Replace("{ \"stateTargetPlaces\"", "{ " + insert + "\"stateTargetPlaces\""));
+        File.WriteAllBytes(file, bytes);
+        int line = text[..text.IndexOf(insert == "BYTES" ? "inventoryRaw" : "stateTargetPlaces", StringComparison.Ordinal)].Count(c => c == '\n') + 1;
+        TestLog.ExpectError(problem, count: 2);
+
+        foreach (var command in new[] { new[] { "check", "Pose" }, new[] { "solve", "Pose", "--replay-file", Path.Combine(_files.Root, "line.txt") } })
+        {
+            var run = Run(command);
+            Assert.NotEqual(0, run.Exit);
+            Assert.Contains($"Pose.json (line {line}): root.children[0].components[0].{path}", run.Output);
+            Assert.Contains(problem, run.Output);
+            Assert.DoesNotContain("winnable", run.Output);
+        }
+    }
+
     [Fact]
     public void Check_all_walks_links_inside_the_content_folder_once_and_none_out_of_it()
     {

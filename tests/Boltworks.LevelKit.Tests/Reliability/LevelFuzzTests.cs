@@ -57,7 +57,7 @@ public sealed class LevelFuzzTests : IDisposable
         var originals = names.ToDictionary(n => n!, n => File.ReadAllText(Path.Combine(_content, "Levels", n + ".json")));
         var verdicts = new Dictionary<Verdict, int>();
         var failures = new List<string>();
-        int played = 0;
+        int played = 0, refusedOnSight = 0;
         long peakManaged = 0;
         var untappableWhy = new List<string>();
         // The game's camera for the kit's view of each board: the main scene, loaded once.
@@ -69,7 +69,7 @@ public sealed class LevelFuzzTests : IDisposable
             string name = names[random.Next(names.Count)]!;
             var (mutated, how) = Mutate(originals[name], random);
             string file = Path.Combine(_content, "Levels", name + ".json");
-            File.WriteAllText(file, mutated);
+            File.WriteAllBytes(file, WithBadBytes(mutated));
             string at = $"mutation {i} ({name}: {how})";
             try
             {
@@ -81,6 +81,12 @@ public sealed class LevelFuzzTests : IDisposable
                     if (untappable is not null) untappableWhy.Add(untappable);
                     verdicts[verdict] = verdicts.GetValueOrDefault(verdict) + 1;
                     if (didPlay) played++;
+                    // A pose past the scene's bound or bytes that are not UTF-8 make no level, for either.
+                    if (how.StartsWith(PoseTag, StringComparison.Ordinal) || how.Contains(BytesTag, StringComparison.Ordinal))
+                    {
+                        refusedOnSight++;
+                        if (verdict != Verdict.Broken) failures.Add($"{at}: the kit and the game took it as a level ({verdict})");
+                    }
                 }
                 catch (Exception e)
                 {
@@ -102,7 +108,7 @@ public sealed class LevelFuzzTests : IDisposable
         if (Boltworks.Testing.TestLog.Seen.Any(e => e.Level == LogLevel.Warning)) Boltworks.Testing.TestLog.ExpectWarning("");
         _log.WriteLine($"fuzz: {mutations} mutations (seed {seed}): " +
                        string.Join(", ", verdicts.OrderBy(v => v.Key).Select(v => $"{v.Key.ToString().ToLowerInvariant()} {v.Value}")) +
-                       $"; {played} winnable ones won in the game; peak managed memory {peakManaged / (1 << 20)} MiB; " +
+                       $"; {played} winnable ones won in the game; {refusedOnSight} huge poses or bytes not UTF-8, all refused; peak managed memory {peakManaged / (1 << 20)} MiB; " +
                        $"{clock.Elapsed.TotalSeconds:0} s ({solving.Elapsed.TotalSeconds:0} s solving); {failures.Count} finding(s)");
         foreach (var failure in failures) _log.WriteLine("fuzz finding: " + failure.Split('\n')[0]);
         foreach (var why in untappableWhy) _log.WriteLine("fuzz untappable: " + why);
@@ -204,7 +210,7 @@ public sealed class LevelFuzzTests : IDisposable
 
     private static (string Text, string How) Mutate(string original, Random random)
     {
-        int kind = random.Next(12);
+        int kind = random.Next(14);
         if (kind == 0) // cut short
         {
             int at = random.Next(original.Length);
@@ -220,7 +226,9 @@ public sealed class LevelFuzzTests : IDisposable
         }
 
         var root = JsonNode.Parse(original, documentOptions: ReadOptions)!;
-        if (kind >= 10) return AddRule(root, random);
+        if (kind is 10 or 11) return AddRule(root, random);
+        if (kind == 12) return HugePose(root, random);
+        if (kind == 13) return NotUtf8(root, random);
         var values = new List<(JsonNode? Parent, string? Key, int Index, JsonNode? Value)>();
         Collect(root, null, null, -1, values);
         var (parent, key, index, value) = values[random.Next(values.Count)];
@@ -283,6 +291,52 @@ public sealed class LevelFuzzTests : IDisposable
             }
         }
         return (root.ToJsonString(), how);
+    }
+
+    /// <summary>A number of an object's pose (a stage's or the resting one) set far beyond any scene.</summary>
+    private static (string Text, string How) HugePose(JsonNode root, Random random)
+    {
+        var values = new List<(JsonNode? Parent, string? Key, int Index, JsonNode? Value)>();
+        Collect(root, null, null, -1, values);
+        var poses = values.Where(v => v.Value is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number
+            && System.Text.RegularExpressions.Regex.IsMatch(jv.GetPath(), @"(states\[\d+\]\.(position|rotation|scale)|default(Pos|Rot|Scale))")).ToList();
+        if (poses.Count == 0) return (root.ToJsonString(), "nothing");
+        var pick = poses[random.Next(poses.Count)];
+        double[] huge = [2147483648, 1e7, -1e12, 1e32];
+        var replacement = JsonValue.Create(huge[random.Next(huge.Length)]);
+        string path = pick.Value!.GetPath();
+        Replace(pick.Parent!, pick.Key, pick.Index, replacement);
+        return (root.ToJsonString(), $"{PoseTag}{path} = {replacement.ToJsonString()}");
+    }
+
+    private const string PoseTag = "pose ", BytesTag = " holds bytes ";
+
+    // Bytes no UTF-8 text holds (a stray pair, an overlong '/', past U+10FFFF, an encoded
+    // surrogate), written in place of a marker, since a mutated file is built as text.
+    private static readonly byte[][] BadBytes = [[0xFF, 0xFE], [0xC0, 0xAF], [0xF4, 0x90, 0x80, 0x80], [0xED, 0xA0, 0x80]];
+    private const string BadBytesMarker = "@@not-utf8-";
+
+    /// <summary>A text of the level given bytes that are not UTF-8.</summary>
+    private static (string Text, string How) NotUtf8(JsonNode root, Random random)
+    {
+        var values = new List<(JsonNode? Parent, string? Key, int Index, JsonNode? Value)>();
+        Collect(root, null, null, -1, values);
+        var strings = values.Where(v => v.Value is JsonValue jv && jv.GetValueKind() == JsonValueKind.String).ToList();
+        var pick = strings[random.Next(strings.Count)];
+        int bad = random.Next(BadBytes.Length);
+        string text = pick.Value!.GetValue<string>(), path = pick.Value.GetPath();
+        int at = random.Next(text.Length + 1);
+        Replace(pick.Parent!, pick.Key, pick.Index, JsonValue.Create(text[..at] + BadBytesMarker + bad + "@@" + text[at..]));
+        return (root.ToJsonString(), $"{path}{BytesTag}{Convert.ToHexString(BadBytes[bad])}");
+    }
+
+    private static byte[] WithBadBytes(string text)
+    {
+        int at = text.IndexOf(BadBytesMarker, StringComparison.Ordinal);
+        if (at < 0) return Encoding.UTF8.GetBytes(text);
+        int end = text.IndexOf("@@", at + BadBytesMarker.Length, StringComparison.Ordinal);
+        int bad = int.Parse(text[(at + BadBytesMarker.Length)..end], System.Globalization.CultureInfo.InvariantCulture);
+        return [.. Encoding.UTF8.GetBytes(text[..at]), .. BadBytes[bad], .. Encoding.UTF8.GetBytes(text[(end + 2)..])];
     }
 
     /// <summary>

@@ -74,7 +74,8 @@ namespace _GameData.Scripts.Managers
             }
             catch (Exception e)
             {
-                Log.Error($"A handler of {eventName} failed: {e.GetType().Name}: {e.Message}", handler.Target);
+                // The whole exception: a handler's fault is a bug to find, and its stack says where.
+                Log.Error($"A handler of {eventName} failed: {e}", handler.Target);
             }
         }
 
