@@ -47,7 +47,7 @@ public sealed class RuleLevelTests : IDisposable
         // The shipped first level of the shorter dock's world: its lesson points at a closed slot.
         using var game = OpenMainScene(Content, () => Preferences.SetInt("level", 49));
         game.StepFrames(3, Frame);
-        Press(game, FindButton(game, "StartLevel"));
+        Press(game, PlayButton.Start);
         game.StepFrames(3, Frame);
         var lessons = game.FindObjectOfType<RuleLessonManager>()!;
         Assert.Equal(BoltRules.Names.ToList().IndexOf(BoltRules.ShortDock), lessons.Teaching);
