@@ -41,6 +41,26 @@ public sealed class RuleLevelTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    [Fact]
+    public void A_lesson_on_a_piece_that_takes_no_tap_ends_at_the_next_tap_anywhere_on_the_board()
+    {
+        // The shipped first level of the shorter dock's world: its lesson points at a closed slot.
+        using var game = OpenMainScene(Content, () => Preferences.SetInt("level", 49));
+        game.StepFrames(3, Frame);
+        Press(game, PlayButton.Start);
+        game.StepFrames(3, Frame);
+        var lessons = game.FindObjectOfType<RuleLessonManager>()!;
+        Assert.Equal(BoltRules.Names.ToList().IndexOf(BoltRules.ShortDock), lessons.Teaching);
+        var slot = DockManager.instance!.ClosedSlotNodes[0];
+        var screen = game.FindObjectOfType<InputManager>()!.myCamera!.WorldToScreenPoint(slot.Position);
+
+        game.Input.QueueTap(screen.X, screen.Y); // on the shutter: nothing to take
+        game.StepFrames(3, Frame);
+        Assert.Equal(-1, lessons.Teaching);
+        Assert.False(VeskGuide.instance!.IsOpen);
+        Assert.True(RuleLessonManager.IsTaught(BoltRules.Names.ToList().IndexOf(BoltRules.ShortDock)));
+    }
+
     /// <summary>For each column, what its front bolt shows: held by a rule (H), hidden (?), plain (o), or no bolt (-).</summary>
     private static string GameHeld(World game, SolvedLevel solved) => string.Concat(solved.ColumnSpots.Select(spot =>
     {

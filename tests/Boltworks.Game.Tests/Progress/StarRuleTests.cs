@@ -70,3 +70,30 @@ public class StarRuleTests
         Assert.False(Preferences.GetSection("stars")!.Value.TryGetProperty("Level02", out _));
     }
 }
+
+public class WorldPagesTests
+{
+    private static WorldList Worlds(params (string Name, string[] Levels)[] worlds) =>
+        new() { worlds = worlds.Select(w => new WorldEntry { name = w.Name, levels = w.Levels.ToList() }).ToList() };
+
+    [Fact]
+    public void Worlds_group_the_list_and_a_level_the_file_leaves_out_is_never_hidden()
+    {
+        string[] list = ["A", "B", "C", "D", "E"];
+        var pages = _GameData.Scripts.Helpers.WorldPages.For(Worlds(("One", ["A", "B"]), ("Two", ["C", "Z"])), list);
+        Assert.Equal(new[] { "One", "Two", _GameData.Scripts.Helpers.WorldPages.LeftOverName }, pages.Select(p => p.Name));
+        Assert.Equal(new[] { 3 }, pages[1].Positions);          // Z is no level of the list: skipped
+        Assert.Equal(new[] { 4, 5 }, pages[2].Positions);       // D and E in no world: a page of their own
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, _GameData.Scripts.Helpers.WorldPages.For((WorldList?)null, list).Single().Positions);
+    }
+
+    [Fact]
+    public void A_world_longer_than_a_page_goes_on_numbered_pages()
+    {
+        var world = new _GameData.Scripts.Helpers.WorldPage("Big", Enumerable.Range(1, 45).ToList());
+        var pages = _GameData.Scripts.Controllers.LevelMapScreen.Split([world], 20);
+        Assert.Equal(new[] { "Big (1 of 3)", "Big (2 of 3)", "Big (3 of 3)" }, pages.Select(p => p.Name));
+        Assert.Equal(new[] { 20, 20, 5 }, pages.Select(p => p.Positions.Count));
+        Assert.Equal(41, pages[2].Positions[0]);
+    }
+}

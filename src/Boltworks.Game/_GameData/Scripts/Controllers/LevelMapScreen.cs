@@ -60,7 +60,7 @@ namespace _GameData.Scripts.Controllers
         public void Show()
         {
             var levels = Levels();
-            _pages = levels is null ? [] : WorldPages.For(World, levels.LevelNames);
+            _pages = levels is null ? [] : Split(WorldPages.For(World, levels.LevelNames), NodesPerPage());
             int current = LevelManager.LevelNumber;
             _page = Math.Max(0, IndexOfPage(current));
             Node.SetActive(true);
@@ -85,6 +85,27 @@ namespace _GameData.Scripts.Controllers
             Layout(focusPosition: null, focusLast: focusLast);
         }
 
+        /// <summary>As many nodes as the grid holds: its rows of <see cref="columns"/>.</summary>
+        private int NodesPerPage()
+        {
+            float height = grid.Exists() ? grid.GetComponent<UiRect>()?.Size.Y ?? 0f : 0f;
+            return columns * Math.Max(1, (int)(height / cell.Y));
+        }
+
+        /// <summary>A world longer than a page goes on as many pages as it needs, each named with its part.</summary>
+        public static IReadOnlyList<WorldPage> Split(IReadOnlyList<WorldPage> worlds, int perPage)
+        {
+            var pages = new List<WorldPage>();
+            foreach (var world in worlds)
+            {
+                int parts = (world.Positions.Count + perPage - 1) / perPage;
+                for (int part = 0; part < parts; part++)
+                    pages.Add(new WorldPage(parts == 1 ? world.Name : $"{world.Name} ({part + 1} of {parts})",
+                        world.Positions.Skip(part * perPage).Take(perPage).ToList()));
+            }
+            return pages;
+        }
+
         private int IndexOfPage(int position)
         {
             for (int p = 0; p < _pages.Count; p++)
@@ -104,7 +125,7 @@ namespace _GameData.Scripts.Controllers
             int earned = page.Positions.Sum(p => best.TryGetValue(levels.LevelNames[p - 1], out var b) ? b.Stars : 0);
             if (titleLabel.Exists()) titleLabel.Text = page.Name;
             if (summaryLabel.Exists())
-                summaryLabel.Text = string.Format(CultureInfo.InvariantCulture, "World {0} of {1}  ·  {2} of {3} stars", _page + 1, _pages.Count, earned, page.Positions.Count * 3);
+                summaryLabel.Text = string.Format(CultureInfo.InvariantCulture, "Page {0} of {1}  ·  {2} of {3} stars", _page + 1, _pages.Count, earned, page.Positions.Count * 3);
 
             float width = grid.GetComponent<UiRect>()?.Size.X ?? columns * cell.X;
             float left = (width - columns * cell.X) / 2f + cell.X / 2f;

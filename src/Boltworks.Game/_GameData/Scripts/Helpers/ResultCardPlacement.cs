@@ -27,6 +27,9 @@ namespace _GameData.Scripts.Helpers
         /// </summary>
         public float dockHalfHeight = 0.62f;
 
+        /// <summary>Above the dock rather than below it (a strip about the object, not about the dock).</summary>
+        public bool above;
+
         private Node? _level;
         private List<DockPlaceController> _slots = new();
         private UiRect? _rect;
@@ -56,7 +59,8 @@ namespace _GameData.Scripts.Helpers
             float height = rect.Size.Y * scale;
             float screen = camera.Screen.Height;
             float below = dockBottom + gap * scale + height / 2f;
-            float centre = below + height / 2f <= screen - gap * scale ? below : dockTop - gap * scale - height / 2f;
+            float over = dockTop - gap * scale - height / 2f;
+            float centre = !above && below + height / 2f <= screen - gap * scale ? below : over;
             rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, (centre - screen / 2f) / scale);
         }
 

@@ -10,7 +10,8 @@ namespace _GameData.Scripts.Managers
     /// <summary>
     /// The first time the player meets a board rule, the level opens with its lesson: a one-line
     /// card and the guide's hand (the one level 1's lesson uses) on the new piece, until the
-    /// player's next tap. A rule's lesson is given once (kept in the preferences), so it opens the
+    /// player's next tap on the board (a bolt or anywhere else: a closed slot takes no tap, so the
+    /// lesson must not wait for one on it). A rule's lesson is given once (kept in the preferences), so it opens the
     /// first level of the list that has the rule; several new rules are taught one after another.
     /// The card and the hand never take a tap.
     /// </summary>
@@ -33,11 +34,17 @@ namespace _GameData.Scripts.Managers
         ];
 
         private readonly Queue<(int Rule, Node Piece)> _lessons = new();
+        private bool _pressedSinceOpen;
 
         /// <summary>The rule being taught now (its index in <see cref="BoltRules.Names"/>), or -1.</summary>
         public int Teaching { get; private set; } = -1;
 
         protected override void Awake() => HideCard();
+
+        protected override void Update()
+        {
+            if (Teaching >= 0 && World.Input.WentDownOnScene) _pressedSinceOpen = true;
+        }
 
         protected override void OnEnable()
         {
@@ -85,7 +92,8 @@ namespace _GameData.Scripts.Managers
             if (cardText is not null) cardText.Text = Lines[rule];
             if (card.Exists()) card.SetActive(true);
             int picks = inputManager.Exists() ? inputManager.PickCount : 0;
-            VeskGuide.ClickThis(piece, true, () => !piece.Exists() || !inputManager.Exists() || inputManager.PickCount > picks, () =>
+            _pressedSinceOpen = false;
+            VeskGuide.ClickThis(piece, true, () => _pressedSinceOpen || !piece.Exists() || !inputManager.Exists() || inputManager.PickCount > picks, () =>
             {
                 MarkTaught(rule);
                 Next();
