@@ -74,6 +74,14 @@ public class TweenFloorStepBench
     [GlobalSetup(Target = nameof(StudioTenGroups))]
     public void SetupStudioTenGroups() => SetupStudio(i => Long + i % 10);
 
+    /// <summary>
+    /// Ten groups again, each of tweens made one after another: a group's walk then reads its
+    /// tweeners and nodes in the order they lie in memory, where with a duration by
+    /// <c>i % 10</c> each walk strides over nine of every ten.
+    /// </summary>
+    [GlobalSetup(Target = nameof(StudioTenGroupsInBlocks))]
+    public void SetupStudioTenGroupsInBlocks() => SetupStudio(i => Long + i * 10 / Moves);
+
     [GlobalSetup(Target = nameof(StudioDistinct))]
     public void SetupStudioDistinct() => SetupStudio(i => Long + i);
 
@@ -110,6 +118,9 @@ public class TweenFloorStepBench
 
     [Benchmark, BenchmarkCategory("curve")]
     public void StudioTenGroups() => _world.Step(Frame);
+
+    [Benchmark, BenchmarkCategory("curve")]
+    public void StudioTenGroupsInBlocks() => _world.Step(Frame);
 
     [Benchmark, BenchmarkCategory("curve")]
     public void StudioDistinct() => _world.Step(Frame);
