@@ -11,10 +11,10 @@ namespace Boltworks.Bench;
 
 /// <summary>
 /// Both tween engines against the floor: a plain loop over an array of moves doing the same
-/// eased position lerp and writing the positions to an array. Each engine moves one root node per
-/// tween (world position, an in-out ease) and is measured over one whole world frame. The platform
-/// library eases with in-out sine, the studio engine with an authored in-out curve, so each is
-/// compared with a floor that does its arithmetic. The studio engine runs twice: ten duration
+/// eased position lerp in floats and writing the positions to an array. Each engine moves one root
+/// node per tween (world position) and is measured over one whole world frame. The platform
+/// library eases with out-quad (its default), the studio engine with an authored in-out curve, so
+/// each is compared with a floor that does its ease in the cheapest plain form. The studio engine runs twice: ten duration
 /// groups (one routine per thousand tweens) and distinct durations (one routine per tween).
 /// Runs are long, so nothing ends while measured.
 /// </summary>
@@ -66,13 +66,21 @@ public class TweenFloorStepBench
         {
             var node = _world.CreateNode("n");
             node.Position = new Vector3(i, 0, 0);
-            node.MoveTo(new Vector3(i, 10, 0), Long + i).SetEase(Ease.InOutSine);
+            node.MoveTo(new Vector3(i, 10, 0), Long + i).SetEase(Ease.OutQuad);
         }
         for (int i = 0; i < 3; i++) _world.Step(Frame);
     }
 
     [GlobalSetup(Target = nameof(StudioTenGroups))]
     public void SetupStudioTenGroups() => SetupStudio(i => Long + i % 10);
+
+    /// <summary>
+    /// Ten groups again, each of tweens made one after another: a group's walk then reads its
+    /// tweeners and nodes in the order they lie in memory, where with a duration by
+    /// <c>i % 10</c> each walk strides over nine of every ten.
+    /// </summary>
+    [GlobalSetup(Target = nameof(StudioTenGroupsInBlocks))]
+    public void SetupStudioTenGroupsInBlocks() => SetupStudio(i => Long + i * 10 / Moves);
 
     [GlobalSetup(Target = nameof(StudioDistinct))]
     public void SetupStudioDistinct() => SetupStudio(i => Long + i);
@@ -93,13 +101,13 @@ public class TweenFloorStepBench
     [GlobalCleanup]
     public void Cleanup() => _world?.Dispose();
 
-    [Benchmark(Baseline = true), BenchmarkCategory("in-out sine")]
+    [Benchmark(Baseline = true), BenchmarkCategory("out-quad")]
     public void Floor() => _floor.Step(Frame);
 
-    [Benchmark, BenchmarkCategory("in-out sine")]
+    [Benchmark, BenchmarkCategory("out-quad")]
     public void FloorIntoNodes() => _floor.Step(Frame);
 
-    [Benchmark, BenchmarkCategory("in-out sine")]
+    [Benchmark, BenchmarkCategory("out-quad")]
     public void Platform() => _world.Step(Frame);
 
     [Benchmark(Baseline = true), BenchmarkCategory("curve")]
@@ -110,6 +118,9 @@ public class TweenFloorStepBench
 
     [Benchmark, BenchmarkCategory("curve")]
     public void StudioTenGroups() => _world.Step(Frame);
+
+    [Benchmark, BenchmarkCategory("curve")]
+    public void StudioTenGroupsInBlocks() => _world.Step(Frame);
 
     [Benchmark, BenchmarkCategory("curve")]
     public void StudioDistinct() => _world.Step(Frame);
@@ -184,7 +195,7 @@ public class TweenFloorStartBench
     [Benchmark]
     public void Platform()
     {
-        for (int i = 0; i < Moves; i++) _nodes[i].MoveTo(new Vector3(i, 10, 0), Long + i).SetEase(Ease.InOutSine).SetId(7);
+        for (int i = 0; i < Moves; i++) _nodes[i].MoveTo(new Vector3(i, 10, 0), Long + i).SetEase(Ease.OutQuad).SetId(7);
         // A tween made in a frame plays from the next one: that is its first step.
         _world.Step(Frame);
         _world.Step(Frame);
@@ -202,6 +213,92 @@ public class TweenFloorStartBench
         for (int i = 0; i < Moves; i++) _nodes[i].TweenPosition(new Vector3(i, 10, 0), duration(i)).SetCurve(ease);
         _world.Step(Frame); // the host's tick starts the routines and runs their first step
     }
+}
+
+/// <summary>
+/// The frame in which 64,000 moves all end, in each engine. Cold: a new world for every
+/// iteration, so nothing the engine pools exists yet (the platform library's first fill of its
+/// pool). Warm: the same world again, its pools holding what the last round gave back. The studio
+/// engine runs all the moves in one duration group; with a routine per tween, see RoutineEndBench.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+[InvocationCount(1), WarmupCount(10)]
+public class TweenFloorEndBench
+{
+    public const int Moves = 64_000;
+    private const float Frame = 1f / 60f;
+    private const float Duration = 3.5f * Frame;
+
+    private World? _world;
+    private Node[] _nodes = null!;
+    private Host? _host;
+    private int _framesBeforeEnd;
+
+    [GlobalSetup(Targets = [nameof(PlatformCold), nameof(PlatformWarm)])]
+    public void FindPlatformEnd() => FindTheLastFrame(studio: false);
+
+    [GlobalSetup(Targets = [nameof(StudioCold), nameof(StudioWarm)])]
+    public void FindStudioEnd() => FindTheLastFrame(studio: true);
+
+    /// <summary>Runs one round to find the frame in which every move ends, and checks that they end together.</summary>
+    private void FindTheLastFrame(bool studio)
+    {
+        NewWorld(studio);
+        Start();
+        int frames = 0;
+        do { _world!.Step(Frame); frames++; } while (Running() == Moves && frames < 100);
+        if (Running() != 0) throw new InvalidOperationException($"{Running()} of {Moves} moves still run: they did not end in one frame.");
+        _framesBeforeEnd = frames - 1;
+    }
+
+    private void NewWorld(bool studio)
+    {
+        _world?.Dispose();
+        _world = studio ? StudioWorld.Make() : new World();
+        _host = studio ? _world.FindObjectOfType<Host>() : null;
+        _nodes = new Node[Moves];
+        for (int i = 0; i < Moves; i++) _nodes[i] = _world.CreateNode("n");
+    }
+
+    private void Start()
+    {
+        for (int i = 0; i < Moves; i++)
+        {
+            _nodes[i].Position = new Vector3(i, 0, 0);
+            if (_host is null) _nodes[i].MoveTo(new Vector3(i, 10, 0), Duration).SetEase(Ease.OutQuad);
+            else _nodes[i].TweenPosition(new Vector3(i, 10, 0), Duration).SetCurve(StudioWorld.InOutCurve);
+        }
+    }
+
+    // The studio engine keeps an ended tween registered until it is replaced; its group's routine is what ends.
+    private int Running() => _host is null ? TweenRunner.For(_world!).ActiveCount : _host.RunningRoutineCount > 0 ? Moves : 0;
+
+    private void RunUpToTheEnd()
+    {
+        Start();
+        for (int i = 0; i < _framesBeforeEnd; i++) _world!.Step(Frame);
+        if (Running() != Moves) throw new InvalidOperationException($"{Running()} of {Moves} moves run before their last frame.");
+    }
+
+    [IterationSetup(Target = nameof(PlatformCold))]
+    public void ColdPlatform() { NewWorld(studio: false); RunUpToTheEnd(); }
+
+    [IterationSetup(Target = nameof(PlatformWarm))]
+    public void WarmPlatform() => RunUpToTheEnd();
+
+    [IterationSetup(Target = nameof(StudioCold))]
+    public void ColdStudio() { NewWorld(studio: true); RunUpToTheEnd(); }
+
+    [IterationSetup(Target = nameof(StudioWarm))]
+    public void WarmStudio() => RunUpToTheEnd();
+
+    [GlobalCleanup]
+    public void Cleanup() => _world?.Dispose();
+
+    [Benchmark] public void PlatformCold() => _world!.Step(Frame);
+    [Benchmark] public void PlatformWarm() => _world!.Step(Frame);
+    [Benchmark] public void StudioCold() => _world!.Step(Frame);
+    [Benchmark] public void StudioWarm() => _world!.Step(Frame);
 }
 
 /// <summary>A world with the studio engine's host, as the main scene has it.</summary>
@@ -227,14 +324,17 @@ internal static class StudioWorld
     private const float Frame = 1f / 60f;
 }
 
-/// <summary>The floor: moves as structs in one array, positions in another, nothing else.</summary>
+/// <summary>
+/// The floor: moves as structs in one array, positions in another, nothing else, all in floats.
+/// Double precision (the platform library keeps its clock and eases in doubles) is an engine's
+/// choice, not the arithmetic's, so the floor does not pay for it.
+/// </summary>
 internal sealed class FloorMoves
 {
     private struct Move
     {
         public Vector3 Start, End;
-        public double Elapsed;
-        public float Duration;
+        public float Elapsed, Duration;
     }
 
     private readonly Move[] _moves;
@@ -268,8 +368,8 @@ internal sealed class FloorMoves
         {
             ref var m = ref moves[i];
             m.Elapsed += delta;
-            double t = Math.Min(m.Elapsed / m.Duration, 1.0);
-            float eased = (float)(-(Math.Cos(Math.PI * t) - 1) / 2); // in-out sine, as the engines compute it
+            float t = MathF.Min(m.Elapsed / m.Duration, 1f);
+            float eased = 1f - (1f - t) * (1f - t); // out-quad, the platform library's default ease
             positions[i] = m.Start + (m.End - m.Start) * eased;
             if (Targets is { } nodes) nodes[i].Position = positions[i];
         }
@@ -284,7 +384,7 @@ internal sealed class FloorMoves
         {
             ref var m = ref moves[i];
             m.Elapsed += delta;
-            float alpha = MathF.Min((float)m.Elapsed / m.Duration, 1f);
+            float alpha = MathF.Min(m.Elapsed / m.Duration, 1f);
             float eased = ease.Evaluate(alpha);
             positions[i] = m.Start + (m.End - m.Start) * eased;
             if (Targets is { } nodes) nodes[i].Position = positions[i];

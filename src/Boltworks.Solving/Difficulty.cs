@@ -184,20 +184,27 @@ public static class Difficulty
         var keys = new StateKeys(board);
         var feed = new FeedBound(board);
         var least = new TapsLowerBound(board);
-        var needs = new PositionTable(keys.Words);
         var states = new BoardState[board.BoltCount + 2];
         for (int d = 0; d < states.Length; d++) states[d] = board.Start();
         var keyPerDepth = new ulong[board.BoltCount + 2][];
         for (int d = 0; d < keyPerDepth.Length; d++) keyPerDepth[d] = new ulong[keys.Words];
         long nodes = 0;
 
-        for (int bound = Math.Max(1, least.Of(start)); bound <= board.BoltCount; bound++)
+        var needs = PositionTable.Rent(keys.Words);
+        try
         {
-            states[0].CopyFrom(start);
-            if (Search(0, bound)) return opening + bound;
-            if (nodes > budget) return null;
+            for (int bound = Math.Max(1, least.Of(start)); bound <= board.BoltCount; bound++)
+            {
+                states[0].CopyFrom(start);
+                if (Search(0, bound)) return opening + bound;
+                if (nodes > budget) return null;
+            }
+            return null;
         }
-        return null;
+        finally
+        {
+            PositionTable.Return(needs);
+        }
 
         bool Search(int taps, int bound)
         {

@@ -125,26 +125,64 @@ internal abstract class VisitedSet
     }
 }
 
-/// <summary>A small number remembered per packed state key (a proven bound, say).</summary>
+/// <summary>
+/// A small number remembered per packed state key (a proven bound, say). A search takes one with
+/// <see cref="Rent"/> and gives it back with <see cref="Return"/>: the table's arrays, grown over a
+/// search to tens of thousands of positions, were most of what rating a level allocated, and a
+/// table kept emptied between searches grows only past the largest one before it.
+/// </summary>
 internal sealed class PositionTable
 {
-    private readonly Dictionary<UInt128, int>? _small;
-    private readonly Dictionary<ulong[], int>? _large;
+    // What a kept table may hold on to between searches: 262,144 positions, about 9 MB. The
+    // largest search over the shipped levels grew its table to 156,437.
+    private const int KeptCapacity = 1 << 18;
+    // Ratings run on worker threads and may overlap (a level started while the last one is still
+    // rated): a few tables are kept, each taken by one search at a time.
+    private static readonly PositionTable?[] s_spares = new PositionTable?[4];
 
-    public PositionTable(int words)
+    private Dictionary<UInt128, int>? _small;
+    private Dictionary<ulong[], int>? _large;
+    private bool _isSmall;
+
+    public PositionTable(int words) => Use(words);
+
+    /// <summary>An empty table for keys of <paramref name="words"/> words: a kept one if one is free.</summary>
+    public static PositionTable Rent(int words)
     {
-        if (words <= 2) _small = new Dictionary<UInt128, int>();
-        else _large = new Dictionary<ulong[], int>(new VisitedSet.WordsComparer());
+        for (int i = 0; i < s_spares.Length; i++)
+        {
+            if (Interlocked.Exchange(ref s_spares[i], null) is not { } table) continue;
+            table.Use(words);
+            return table;
+        }
+        return new PositionTable(words);
     }
 
-    public int Count => _small?.Count ?? _large!.Count;
+    /// <summary>Empties the table and keeps it for a later search if there is room; the caller must not use it after.</summary>
+    public static void Return(PositionTable table)
+    {
+        table._small?.Clear();
+        table._small?.TrimExcess(KeptCapacity); // leaves a smaller table as it is
+        table._large = null; // its keys are arrays of their own: nothing worth keeping
+        for (int i = 0; i < s_spares.Length; i++)
+            if (Interlocked.CompareExchange(ref s_spares[i], table, null) is null) return;
+    }
+
+    private void Use(int words)
+    {
+        _isSmall = words <= 2;
+        if (_isSmall) _small ??= new Dictionary<UInt128, int>();
+        else _large ??= new Dictionary<ulong[], int>(new VisitedSet.WordsComparer());
+    }
+
+    public int Count => _isSmall ? _small!.Count : _large!.Count;
 
     public bool TryGet(ReadOnlySpan<ulong> key, out int value) =>
-        _small is not null ? _small.TryGetValue(Pack(key), out value) : _large!.TryGetValue(key.ToArray(), out value);
+        _isSmall ? _small!.TryGetValue(Pack(key), out value) : _large!.TryGetValue(key.ToArray(), out value);
 
     public void Set(ReadOnlySpan<ulong> key, int value)
     {
-        if (_small is not null) _small[Pack(key)] = value;
+        if (_isSmall) _small![Pack(key)] = value;
         else _large![key.ToArray()] = value;
     }
 

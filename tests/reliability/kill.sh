@@ -7,4 +7,4 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 export KILL_MOMENTS="${1:-400}" KILL_SEED="${2:-7}"
 dotnet test tests/Boltworks.Desktop.Tests --filter "FullyQualifiedName~Reliability.KillTests" \
-  --logger "console;verbosity=detailed" 2>&1 | grep -E "kill-test:|Passed |Failed |Error Message|moment " || true
+  --logger "console;verbosity=detailed" 2>&1 | grep -E "kill-test:|kills landed|Passed |Failed |Error Message|moment " || true

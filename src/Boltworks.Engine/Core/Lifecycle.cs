@@ -25,6 +25,10 @@ internal sealed class Lifecycle
     private List<EngineObject> _destroyQueue = new();
     private List<EngineObject> _destroyQueueSpare = new();
     private bool _holes;
+    // Set by whatever may let a waiting component start (it was added, woken, enabled, activated
+    // or destroyed); while it is clear, the start pass has nothing to do and does not walk the
+    // waiting line, however many inactive or disabled components stand in it.
+    private bool _startsMayBeDue;
     private long _creationCounter;
     private int _deferDepth;
 
@@ -76,6 +80,7 @@ internal sealed class Lifecycle
         if ((mask & TickMask.Fixed) != 0) _fixedUpdates.Add(component);
         if ((mask & TickMask.Late) != 0) _lateUpdates.Add(component);
         _pendingStart.Add(component);
+        _startsMayBeDue = true;
 
         if (_deferDepth > 0)
         {
@@ -101,6 +106,7 @@ internal sealed class Lifecycle
 
     private void AwakeAndEnable(Component c)
     {
+        _startsMayBeDue = true;
         if (!c.Awoken)
         {
             c.Awoken = true;
@@ -169,6 +175,7 @@ internal sealed class Lifecycle
         {
             if (!c.EnabledCalled)
             {
+                _startsMayBeDue = true;
                 c.EnabledCalled = true;
                 Invoke(c, static x => x.CallOnEnable());
             }
@@ -181,8 +188,21 @@ internal sealed class Lifecycle
 
     // ---- ticks ------------------------------------------------------------------------------
 
+    /// <summary>Components the start passes have looked at, over the world's life (for tests).</summary>
+    internal long StartPassVisits { get; private set; }
+
+    /// <summary>
+    /// Starts the waiting components that are woken, active and enabled, in the order of the
+    /// waiting line; the others keep their places. A component made during the pass joins the line
+    /// right after the one whose Start made it, and starts in a later frame.
+    /// </summary>
     public void RunStarts()
     {
+        if (!_startsMayBeDue) return;
+        // Cleared before the walk: a Start that wakes or activates a component the walk has passed
+        // (or adds one) sets it again, and that component starts in the next frame's pass.
+        _startsMayBeDue = false;
+        StartPassVisits += _pendingStart.Count;
         var batch = _pendingStart;
         _pendingStart = _pendingStartSpare;
         for (int i = 0; i < batch.Count; i++)
@@ -296,6 +316,7 @@ internal sealed class Lifecycle
     private void DestroyComponent(Component c, bool detach)
     {
         if (c.IsDestroyed) return;
+        if (!c.Started) _startsMayBeDue = true; // the next pass lets go of it
         Disable(c);
         c.StopAllRoutines();
         if (c.Awoken) Invoke(c, static x => x.CallOnDestroy());

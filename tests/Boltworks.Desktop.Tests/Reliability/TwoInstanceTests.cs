@@ -47,6 +47,13 @@ public sealed class TwoInstanceTests(ITestOutputHelper log) : ReliabilityTest(lo
     private static string? Holder(string lockFile) =>
         File.Exists(lockFile) ? System.Text.Encoding.ASCII.GetString(Engine.Storage.NoFollowFiles.ReadAllBytes(lockFile, 64, followLinks: false)).Trim() : null;
 
+    private static void Signal(string signal, Process process)
+    {
+        using var kill = Process.Start("kill", [$"-{signal}", process.Id.ToString()])!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
     // The log aside: every start appends to it (the second one says there why it closed).
     private Dictionary<string, string> Snapshot() =>
         Directory.GetFiles(Data, "*", SearchOption.AllDirectories).Where(f => !Path.GetFileName(f).StartsWith("log", StringComparison.Ordinal))
@@ -72,15 +79,10 @@ public sealed class TwoInstanceTests(ITestOutputHelper log) : ReliabilityTest(lo
     {
         // A temp file as a save of the first game leaves it mid-write: the second start must not take it for a leftover.
         File.WriteAllText(Path.Combine(Data, $"preferences.json.{new string('c', 32)}.tmp"), "{ \"level\": 4, \"level_inf\": 4 }");
-        // The first game settles at its start panel (it writes as it starts); then the folder holds still.
+        // The first game is held still (SIGSTOP: it keeps its lock) while the second starts, so
+        // whatever changes in the folder meanwhile is the second one's doing.
+        Signal("STOP", first);
         var before = Snapshot();
-        for (int i = 0; i < 50; i++)
-        {
-            Thread.Sleep(300);
-            var now = Snapshot();
-            if (now.Count == before.Count && !now.Except(before).Any()) break;
-            before = now;
-        }
 
         var second = AppProcess.RunDirect("--headless", "--autoplay", "--levels", "2", "--data-dir", Data);
 
@@ -89,6 +91,7 @@ public sealed class TwoInstanceTests(ITestOutputHelper log) : ReliabilityTest(lo
         Assert.DoesNotContain("Exception", second.Errors);
         Assert.Equal(before, Snapshot());
         Assert.False(first.HasExited, "the first game ended before the second one did: the test proves nothing");
+        Signal("CONT", first);
 
         first.Kill();
         first.WaitForExit();

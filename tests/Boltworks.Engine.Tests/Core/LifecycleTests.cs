@@ -203,4 +203,93 @@ public class LifecycleTests
         world.Step(0.01f);
         Assert.Equal(new[] { "a.OnDisable", "b.Update@2", "b.Late@2" }, journal);
     }
+
+    [Fact]
+    public void Waiting_components_start_in_the_frame_they_may_in_the_order_of_the_waiting_line()
+    {
+        using var world = new World();
+        world.Time.FixedDeltaTime = 1f;
+        var journal = new List<string>();
+        Probe Make(string tag, bool active, bool enabled = true)
+        {
+            var node = world.CreateNode(tag);
+            node.SetActive(active);
+            var probe = node.AddComponent<Probe>();
+            probe.Tag = tag;
+            probe.Journal = journal;
+            probe.Enabled = enabled;
+            return probe;
+        }
+        string[] Starts()
+        {
+            journal.Clear();
+            world.Step(0.01f);
+            return journal.Where(line => line.EndsWith(".Start")).Select(line => line[..^6]).ToArray();
+        }
+
+        var early = Make("early", active: false);       // woken by the maker's Start, after the walk passed it
+        var maker = Make("maker", active: true);
+        var late = Make("late", active: false);         // woken by the maker's Start, before the walk reaches it
+        var disabled = Make("disabled", active: true, enabled: false);
+        var doomed = Make("doomed", active: false);
+        var last = Make("last", active: false);
+        Probe? made = null;
+        maker.OnStart = () =>
+        {
+            early.Node.SetActive(true);
+            late.Node.SetActive(true);
+            var node = world.CreateNode("made");
+            node.SetActive(false);
+            made = node.AddComponent<Probe>();
+            made.Tag = "made";
+            made.Journal = journal;
+        };
+
+        Assert.Equal(new[] { "maker", "late" }, Starts());
+        Assert.Equal(new[] { "early" }, Starts());
+        Assert.Empty(Starts());
+
+        disabled.Enabled = true;
+        Assert.Equal(new[] { "disabled" }, Starts());
+
+        // The made one joined the line right after its maker, so it is ahead of those created after the maker.
+        last.Node.SetActive(true);
+        made!.Node.SetActive(true);
+        world.DestroyImmediate(doomed);
+        doomed.Node.SetActive(true);
+        Assert.Equal(new[] { "made", "last" }, Starts());
+
+        doomed.Node.SetActive(false);
+        doomed.Node.SetActive(true);
+        Assert.Empty(Starts());
+        Assert.Empty(Starts());
+    }
+
+    [Fact]
+    public void A_frame_walks_no_waiting_component_unless_one_may_start()
+    {
+        using var world = new World();
+        var nodes = new List<Node>();
+        for (int i = 0; i < 100; i++)
+        {
+            var node = world.CreateNode("inactive");
+            node.SetActive(false);
+            node.AddComponent<Probe>();
+            nodes.Add(node);
+        }
+        world.CreateNode("ticking").AddComponent<Probe>();
+        world.Step(0.01f);
+        long afterFirst = world.Lifecycle.StartPassVisits;
+
+        world.StepFrames(10, 0.01f);
+        Assert.Equal(afterFirst, world.Lifecycle.StartPassVisits);
+
+        nodes[50].SetActive(true);
+        world.Step(0.01f);
+        Assert.True(nodes[50].GetComponent<Probe>()!.Started);
+        long afterWake = world.Lifecycle.StartPassVisits;
+        Assert.True(afterWake > afterFirst);
+        world.StepFrames(10, 0.01f);
+        Assert.Equal(afterWake, world.Lifecycle.StartPassVisits);
+    }
 }

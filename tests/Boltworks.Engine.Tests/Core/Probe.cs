@@ -11,6 +11,8 @@ internal sealed class Probe : Component
     public Func<IEnumerator>? RoutineOnStart;
     /// <summary>Runs in every frame tick, after the journal line.</summary>
     public Action? OnUpdate;
+    /// <summary>Runs in Start, after the journal line.</summary>
+    public Action? OnStart;
 
     private void Write(string what) => (Journal ?? World.GetOrAddService(_ => new List<string>())).Add($"{Tag}.{what}");
 
@@ -20,6 +22,7 @@ internal sealed class Probe : Component
     protected override void Start()
     {
         Write("Start");
+        OnStart?.Invoke();
         if (RoutineOnStart is not null) StartRoutine(RoutineOnStart());
     }
     protected override void Update()

@@ -1,6 +1,8 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
 using Boltworks.Engine;
+using Boltworks.Engine.Storage;
+using _GameData.Scripts.Helpers;
 using Boltworks.Engine.Rendering;
 using Boltworks.Engine.Tweening;
 using Boltworks.Engine.Ui;
@@ -110,5 +112,46 @@ public class InputPacingTests
         board.Tap(b);
         board.Settle();
         Assert.True(b.isOnDock);
+    }
+
+    /// <summary>Three taps in one frame, the board at rest: by default the last replaces the others; kept, each is handed over in turn.</summary>
+    [Theory]
+    [InlineData(false, new[] { 3 })]
+    [InlineData(true, new[] { 3, 2, 1 })]
+    public void Taps_in_quick_succession_replace_each_other_unless_every_tap_is_kept(bool keepEveryTap, int[] docked)
+    {
+        using var board = new BoardScene();
+        Preferences.SetInt(PlayerSettings.KeepEveryTapKey, keepEveryTap ? 1 : 0);
+        var bolts = new[] { board.Bolt(1, -2, 0, 0), board.Bolt(2, 0, 0, 0), board.Bolt(3, 2, 0, 0) };
+        board.Built();
+
+        foreach (var bolt in bolts) board.Input.Pick(bolt);
+        board.Settle();
+
+        Assert.Equal(docked, board.DockNumbers());
+        Assert.Equal(keepEveryTap ? 0 : 2, bolts.Count(b => !b.isOnDock));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tap_on_a_bolt_already_in_the_dock_does_nothing(bool keepEveryTap)
+    {
+        using var board = new BoardScene();
+        Preferences.SetInt(PlayerSettings.KeepEveryTapKey, keepEveryTap ? 1 : 0);
+        var a = board.Bolt(1, -2, 0, 0);
+        var b = board.Bolt(2, 2, 0, 0);
+        board.Built();
+        board.Tap(a);
+        board.Settle();
+        Assert.True(a.isOnDock);
+
+        board.Input.Pick(a);
+        Assert.Null(board.Input.Buffered);
+        board.Settle();
+
+        Assert.Equal(new[] { 1 }, board.DockNumbers());
+        Assert.False(b.isOnDock);
+        Assert.Empty(board.Errors);
     }
 }

@@ -1,0 +1,61 @@
+using _GameData.Scripts.Helpers;
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+using Boltworks.Engine.Storage;
+using Boltworks.Solving;
+using static Boltworks.Testing.MainScenePlay;
+
+namespace Boltworks.Play.Tests;
+
+/// <summary>The first meetings' one-line cards, through the shipped scene: each shows once, is kept in the save, and comes back on request.</summary>
+public class FirstMeetingTests
+{
+    /// <summary>Plays level 2's winning line tap by tap, a frame at a time, and lists the cards that came up.</summary>
+    private static List<Meeting> PlayAndWatchCards(World game, IReadOnlyList<int> line)
+    {
+        var tips = game.FindObjectOfType<FirstMeetings>()!;
+        var driver = PlayDriver.For(game);
+        var seen = new List<Meeting>();
+        int tapped = 0;
+        var state = game.FindObjectOfType<GameStateManager>()!;
+        for (int frame = 0; frame < 60 * 90 && !state.win!.ActiveSelf; frame++)
+        {
+            if (tapped < line.Count && driver.IsAtRest && tips.Showing is null) Assert.True(driver.TapColumn(line[tapped++]));
+            game.Step(Frame);
+            if (tips.Showing is { } up && (seen.Count == 0 || seen[^1] != up)) seen.Add(up);
+            if (tips.Showing is not null) Thread.Sleep(0);
+        }
+        Assert.True(state.win!.ActiveSelf, "the level was not won");
+        return seen;
+    }
+
+    [Fact]
+    public void Each_card_shows_once_is_kept_in_the_save_and_shows_again_after_tips_again()
+    {
+        var content = Content;
+        var solved = Solve(content, "Levels/Level02");
+        using var game = OpenMainScene(content, () => LevelManager.LevelNumber = 2);
+        game.SetService<IPlayAdvisor>(new SolverAdvisor());
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "StartLevel"));
+        game.StepFrames(3, Frame);
+
+        var first = PlayAndWatchCards(game, solved.Line);
+        Assert.Contains(Meeting.Merge, first);
+        Assert.Contains(Meeting.Lamp, first);
+        Assert.Equal(first.Distinct().Count(), first.Count);
+        Assert.All(first, m => Assert.True(FirstMeetings.IsSeen(m), $"{m} is not kept"));
+        Assert.NotEqual(0, Preferences.GetInt(FirstMeetings.SeenKey, 0));
+
+        // The same level again: nothing already met is explained twice.
+        LevelManager.LevelNumber = 2;
+        game.FindObjectOfType<GameStateManager>()!.RestartLevel();
+        game.StepFrames(30, Frame);
+        var again = PlayAndWatchCards(game, solved.Line);
+        Assert.Empty(again.Intersect(first));
+
+        game.FindObjectOfType<FirstMeetings>()!.ForgetSeen();
+        Assert.Equal(0, Preferences.GetInt(FirstMeetings.SeenKey, 0));
+        Assert.Empty(game.Logger.Errors);
+    }
+}
