@@ -20,15 +20,33 @@ public static class TestLog
 {
     private sealed record Expectation(LogLevel Level, string Text, int? Count);
 
-    private static readonly object s_gate = new();
-    private static readonly List<LogEntry> s_seen = new();
-    private static readonly List<Expectation> s_expected = new();
-    private static int s_test;
+    /// <summary>
+    /// One test's log: the entries its worlds wrote and what it announced. Tests run side by side
+    /// in some assemblies, so each test has its own, found through the test's async flow (a world
+    /// made on a worker the test started belongs to the test too). A world keeps the scope of the
+    /// test that made it, and what it logs once that test ended is dropped.
+    /// </summary>
+    private sealed class Scope
+    {
+        public readonly object Gate = new();
+        public readonly List<LogEntry> Seen = new();
+        public readonly List<Expectation> Expected = new();
+        public bool Ended;
+    }
+
+    private static readonly AsyncLocal<Scope?> s_current = new();
+
+    // Made on first use inside the test's flow (its constructor, a fixture it makes, its body).
+    private static Scope Current => s_current.Value ??= new Scope();
 
     /// <summary>The warnings and errors the current test's worlds logged so far.</summary>
     public static IReadOnlyList<LogEntry> Seen
     {
-        get { lock (s_gate) return s_seen.ToArray(); }
+        get
+        {
+            var scope = Current;
+            lock (scope.Gate) return scope.Seen.ToArray();
+        }
     }
 
     /// <summary>
@@ -38,7 +56,8 @@ public static class TestLog
     /// </summary>
     public static void Expect(LogLevel level, string text, int? count = null)
     {
-        lock (s_gate) s_expected.Add(new Expectation(level, text, count));
+        var scope = Current;
+        lock (scope.Gate) scope.Expected.Add(new Expectation(level, text, count));
     }
 
     public static void ExpectError(string text, int? count = null) => Expect(LogLevel.Error, text, count);
@@ -50,41 +69,41 @@ public static class TestLog
     internal static void WatchEveryWorld() => World.Created += world =>
 #pragma warning restore CA2255
     {
-        int test;
-        lock (s_gate) test = s_test;
+        var scope = Current;
         world.Logger.Written += entry =>
         {
             if (entry.Level == LogLevel.Info) return;
-            lock (s_gate)
-                if (test == s_test) s_seen.Add(entry);
+            lock (scope.Gate)
+                if (!scope.Ended) scope.Seen.Add(entry);
         };
     };
 
     /// <summary>Ends the current test: throws when its log was not as it announced, and starts afresh.</summary>
     internal static void EndTest()
     {
+        var scope = s_current.Value;
+        s_current.Value = null;
+        if (scope is null) return;
         List<string> problems;
-        lock (s_gate)
+        lock (scope.Gate)
         {
-            problems = Problems();
-            s_seen.Clear();
-            s_expected.Clear();
-            s_test++;
+            problems = Problems(scope);
+            scope.Ended = true;
         }
         if (problems.Count > 0)
             throw new XunitException("The log was not as the test expected (announce expected entries with TestLog.Expect):\n"
                 + string.Join("\n", problems));
     }
 
-    private static List<string> Problems()
+    private static List<string> Problems(Scope scope)
     {
         var problems = new List<string>();
-        foreach (var entry in s_seen)
-            if (!s_expected.Any(e => Matches(e, entry)))
+        foreach (var entry in scope.Seen)
+            if (!scope.Expected.Any(e => Matches(e, entry)))
                 problems.Add($"unexpected {entry}");
-        foreach (var expected in s_expected)
+        foreach (var expected in scope.Expected)
         {
-            int count = s_seen.Count(entry => Matches(expected, entry));
+            int count = scope.Seen.Count(entry => Matches(expected, entry));
             if (expected.Count is { } wanted ? count != wanted : count == 0)
                 problems.Add($"expected {expected.Count?.ToString() ?? "a"} {expected.Level.ToString().ToLowerInvariant()} containing \"{expected.Text}\", got {count}");
         }

@@ -9,8 +9,8 @@ namespace Boltworks.Desktop.Tests.Reliability;
 /// <summary>
 /// The composed game, headless, played by autoplay level after level in one world (the same
 /// frame step and frame gathering as the app): every level is won, and managed memory, event-bus handlers, live
-/// components and running tweens stay flat, sampled every SOAK_EVERY levels. SOAK_LEVELS sets the
-/// length (tests/reliability/soak.sh runs 1,000).
+/// components and running tweens stay flat, sampled each time the play comes back to the list's last
+/// level. SOAK_LEVELS sets the length (tests/reliability/soak.sh runs 1,000).
 /// </summary>
 [Collection(InProcessWorld.Name)]
 public sealed class SoakTests(ITestOutputHelper log) : ReliabilityTest(log, "soak")
@@ -22,9 +22,12 @@ public sealed class SoakTests(ITestOutputHelper log) : ReliabilityTest(log, "soa
     public void Level_after_level_is_won_and_nothing_piles_up()
     {
         int levels = EnvInt("SOAK_LEVELS", 120);
-        // A multiple of the loop's length (levels 2 to 5), so every sample is taken at the same
-        // level of the loop and the same moment (its result), and their counts compare.
-        int every = EnvInt("SOAK_EVERY", 40);
+        // Samples are taken at the same level and the same moment (its result), so their counts
+        // compare: at the list's last level on the first pass, and each time the endless loop over
+        // the later levels comes back to it.
+        int listLength = ShippedLevelList.Names().Count, loopLength = listLength - ShippedLevelList.Loop() + 1;
+        bool Sampled(int played) => played >= listLength && (played - listLength) % loopLength == 0;
+        Assert.True(Enumerable.Range(1, levels).Count(Sampled) >= 2, $"{levels} levels give fewer than two samples of a {listLength}-level list");
         using var world = new World();
         var errors = new StringWriter();
         Assert.True(GameComposition.Compose(world, new GameComposition.Settings(Path.Combine(Dir, "data"), null, null, null, 60, errors)), errors.ToString());
@@ -39,7 +42,7 @@ public sealed class SoakTests(ITestOutputHelper log) : ReliabilityTest(log, "soa
         var player = new Autoplayer(world, levels, record =>
         {
             records.Add(record);
-            if (records.Count % every == 0) samples.Add(Measure(world, records.Count));
+            if (Sampled(records.Count)) samples.Add(Measure(world, records.Count));
         }, problems.Add);
         for (int frame = 0; !player.Finished; frame++)
         {
@@ -58,10 +61,13 @@ public sealed class SoakTests(ITestOutputHelper log) : ReliabilityTest(log, "soa
         Assert.Equal(levels + 1, LevelManager.InfiniteLevelNumber);
         Assert.Equal("", errors.ToString());
 
-        // Flat: the same handlers and components at every sample, and memory within a small margin
-        // of the first sample (the first levels warm caches: content, pools, the solver).
+        // Flat: the same handlers at every sample, never more components than at the first (a
+        // first meeting's card or a rule's lesson is made the first time only), and memory within
+        // a small margin of the first sample (the first levels warm caches: content, pools, the solver).
         var first = samples[0];
-        Assert.All(samples, s => Assert.Equal((first.Handlers, first.Components), (s.Handlers, s.Components)));
+        Assert.All(samples, s => Assert.Equal(first.Handlers, s.Handlers));
+        Assert.All(samples, s => Assert.True(s.Components <= first.Components,
+            $"{s.Components} components by level {s.Levels}, {first.Components} at level {first.Levels}"));
         Assert.All(samples, s => Assert.True(s.ManagedBytes <= first.ManagedBytes * 1.15 + (4 << 20),
             $"managed memory grew from {first.ManagedBytes >> 20} MiB to {s.ManagedBytes >> 20} MiB by level {s.Levels}"));
     }

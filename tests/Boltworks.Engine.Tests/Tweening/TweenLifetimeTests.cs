@@ -228,6 +228,52 @@ public class TweenLifetimeTests
     }
 
     [Fact]
+    public void OnStart_fires_once_when_the_delay_is_over_and_a_tween_killed_in_it_neither_moves_nor_completes()
+    {
+        using var world = new World();
+        var mover = world.CreateNode("mover");
+        var quitter = world.CreateNode("quitter");
+        int started = 0, quitterCompleted = 0;
+        mover.MoveTo(Vector3.One, 0.5f).SetDelay(0.25f).OnStart(() => started++);
+        NodeTween quitting = default;
+        quitting = quitter.MoveTo(new Vector3(5, 0, 0), 0.5f).OnStart(() => quitting.Kill()).OnComplete(() => quitterCompleted++);
+
+        world.Advance(0.125, Delta);
+        Assert.Equal(0, started); // still waiting out its delay
+        world.Advance(1, Delta);
+
+        Assert.Equal(1, started);
+        Assert.Equal(Vector3.One, mover.Position);
+        Assert.Equal(Vector3.Zero, quitter.Position);
+        Assert.Equal(0, quitterCompleted);
+        Assert.Equal(0, TweenRunner.For(world).ActiveCount);
+    }
+
+    [Fact]
+    public void A_sequence_counts_once_while_its_steps_play_and_killing_one_of_its_targets_stops_it_whole()
+    {
+        using var world = new World();
+        var runner = TweenRunner.For(world);
+        var a = world.CreateNode("a");
+        var b = world.CreateNode("b");
+        var seq = Tween.Sequence();
+        seq.Append(a.MoveTo(Vector3.One, 0.5f));
+        seq.Append(b.MoveTo(Vector3.One, 0.5f));
+        a.ScaleTo(2f, 2f);
+        Assert.Equal(2, runner.ActiveCount);
+
+        world.Advance(0.75, Delta); // the sequence is on its second step
+        Assert.Equal(2, runner.ActiveCount);
+        Assert.Equal(1, b.KillTweens());
+        Vector3 bStopped = b.Position;
+        world.Advance(0.5, Delta);
+
+        Assert.Equal(1, runner.ActiveCount); // the scale on a plays on
+        Assert.Equal(bStopped, b.Position);
+        Assert.Equal(Vector3.One, a.Position);
+    }
+
+    [Fact]
     public void A_stale_handle_reaches_nothing_even_once_its_object_plays_another_tween()
     {
         using var world = new World();
