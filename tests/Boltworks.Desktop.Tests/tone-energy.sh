@@ -100,7 +100,7 @@ panel() {
     echo "10 496 45"
     case "$1" in sound|both) echo "25 384 231";; esac
     case "$1" in both) echo "40 384 311";; esac
-    echo "55 270 802"
+    echo "55 270 869"
     echo "70 270 775"
     printf '110 209.72 720.07\n150 209.72 720.07\n190 209.72 786.39\n230 276.03 720.07\n'
   } > "$file"
