@@ -159,13 +159,13 @@ def level_text(d):
 
 def write_colors(d):
     folder = os.path.join(ROOT, "Colors", "Objects")
-    for name, spec in d.get("colors", {}).items():
+    for name, paint in d.get("colors", {}).items():
         path = os.path.join(folder, name + ".json")
         if os.path.exists(path):
             continue
-        fields = {"MainColor": spec[0], "Roughness": spec[1] if len(spec) > 1 else 0.5}
-        if len(spec) > 2:
-            fields["Metallic"] = spec[2]
+        fields = {"MainColor": paint[0], "Roughness": paint[1] if len(paint) > 1 else 0.5}
+        if len(paint) > 2:
+            fields["Metallic"] = paint[2]
         with open(path, "w") as f:
             f.write("// %s: %s\n%s\n" % (d["object"].lower(), name, json.dumps({"type": "Material", "fields": fields})))
 
