@@ -67,18 +67,6 @@ public class SendBackTests
         return game;
     }
 
-    private static LampState Judged(World game, AdviceManager advice)
-    {
-        for (int i = 0; i < 20_000; i++)
-        {
-            bool settled = BoardActivity.IsAtRest && advice.State is LampState.Winnable or LampState.Lost;
-            game.Step(Frame);
-            if (settled && BoardActivity.IsAtRest && advice.State is LampState.Winnable or LampState.Lost) break;
-            if (advice.State == LampState.Thinking) Thread.Sleep(1);
-        }
-        return advice.State;
-    }
-
     private static void TapBolt(World game, BoltController bolt)
     {
         var point = PlayDriver.For(game).PointOf(bolt);
@@ -117,7 +105,7 @@ public class SendBackTests
         var bolt = columns.Front(doom.Column)!;
         var behind = columns.Bolts(doom.Column).Skip(1).ToList();
         PlayLine(game, [doom.Column]);
-        Assert.Equal(LampState.Lost, Judged(game, advice));
+        Assert.Equal(LampState.Lost, WinnableLampTests.Judged(game, advice));
         Assert.True(bolt.isOnDock);
 
         var sendBack = PressSendBack(game);
@@ -149,7 +137,7 @@ public class SendBackTests
         // The model plays the same moves to the same board, and the lamp says what its solver says.
         var model = SolverAdvisor.Replay(doom.Board, undo.Moves)!;
         Assert.Equal(BoardText(model, DockManager.instance!.Slots.Count), BoardText(game));
-        Assert.Equal(LampState.Winnable, Judged(game, advice));
+        Assert.Equal(LampState.Winnable, WinnableLampTests.Judged(game, advice));
         var line = Solver.Solve(model).Line;
         CurrencyManager.Add(100, CurrencyType.MainCurrency, isSilent: true);
         Assert.Equal(line[0], advice.TryHint());
