@@ -14,7 +14,8 @@ namespace _GameData.Scripts.Helpers
         internal ShelfItem(ShelfCell cell, Node turn) { Cell = cell; Turn = turn; }
 
         public ShelfCell Cell { get; }
-        internal Node Turn { get; }
+        /// <summary>The node the object turns on; its parts are beneath it.</summary>
+        public Node Turn { get; }
 
         /// <summary>Degrees about the vertical and about the screen's horizontal, as shown now.</summary>
         public float Yaw { get; internal set; }
