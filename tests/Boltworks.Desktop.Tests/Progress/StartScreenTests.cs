@@ -15,6 +15,7 @@ public sealed class StartScreenTests : IDisposable
     [InlineData("map")]
     [InlineData("shop")]
     [InlineData("shelf")]
+    [InlineData("finale")]
     public void The_named_screen_shows_at_start(string name)
     {
         var errors = new StringWriter();
@@ -28,7 +29,8 @@ public sealed class StartScreenTests : IDisposable
         {
             "map" => world.FindObjectOfType<LevelMapScreen>()!,
             "shop" => world.FindObjectOfType<ShopScreen>()!,
-            _ => world.FindObjectOfType<ShelfScreen>()!,
+            "shelf" => world.FindObjectOfType<ShelfScreen>()!,
+            _ => world.FindObjectOfType<FinaleScreen>()!,
         };
         Assert.True(screen.IsShown);
         Assert.Equal("", errors.ToString());

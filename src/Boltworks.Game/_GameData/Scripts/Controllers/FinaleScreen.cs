@@ -36,7 +36,7 @@ namespace _GameData.Scripts.Controllers
         public float spin = 30f;
 
         private static readonly Color Ink = UiBuild.Hex("#FFFFFF");
-        private static readonly Color FocusRing = UiBuild.Hex("#FFFFFF48");
+        private static readonly Color FocusRing = UiBuild.Hex("#FFFFFF1C");
 
         private ShelfView? _view;
         private readonly List<UiButton> _choices = new();

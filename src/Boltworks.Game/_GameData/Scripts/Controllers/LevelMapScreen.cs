@@ -75,18 +75,8 @@ namespace _GameData.Scripts.Controllers
         }
 
         /// <summary>A world longer than a page goes on as many pages as it needs, each named with its part.</summary>
-        public static IReadOnlyList<WorldPage> Split(IReadOnlyList<WorldPage> worlds, int perPage)
-        {
-            var pages = new List<WorldPage>();
-            foreach (var world in worlds)
-            {
-                int parts = (world.Positions.Count + perPage - 1) / perPage;
-                for (int part = 0; part < parts; part++)
-                    pages.Add(new WorldPage(parts == 1 ? world.Name : $"{world.Name} ({part + 1} of {parts})",
-                        world.Positions.Skip(part * perPage).Take(perPage).ToList()));
-            }
-            return pages;
-        }
+        public static IReadOnlyList<WorldPage> Split(IReadOnlyList<WorldPage> worlds, int perPage) =>
+            WorldPages.Split(worlds.Select(w => (w.Name, w.Positions)), perPage, (name, positions) => new WorldPage(name, positions));
 
         private int IndexOfPage(int position)
         {

@@ -106,18 +106,8 @@ namespace _GameData.Scripts.Controllers
         }
 
         /// <summary>A world with more objects than a page holds goes on as many pages as it needs, each named with its part.</summary>
-        public static IReadOnlyList<ShelfWorld> Split(IReadOnlyList<ShelfWorld> worlds, int perPage)
-        {
-            var pages = new List<ShelfWorld>();
-            foreach (var world in worlds)
-            {
-                int parts = (world.Objects.Count + perPage - 1) / perPage;
-                for (int part = 0; part < parts; part++)
-                    pages.Add(new ShelfWorld(parts == 1 ? world.Name : $"{world.Name} ({part + 1} of {parts})",
-                        world.Objects.Skip(part * perPage).Take(perPage).ToList()));
-            }
-            return pages;
-        }
+        public static IReadOnlyList<ShelfWorld> Split(IReadOnlyList<ShelfWorld> worlds, int perPage) =>
+            WorldPages.Split(worlds.Select(w => (w.Name, w.Objects)), perPage, (name, objects) => new ShelfWorld(name, objects));
 
         private void Layout()
         {
