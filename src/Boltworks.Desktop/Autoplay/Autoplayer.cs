@@ -174,7 +174,7 @@ public sealed class Autoplayer : IPointerSource
                 // After the list's last level, the finale stands between the win and the next level.
                 if (_game.PointOf(PlayButton.PlayOn) is not null) return PressButton(PlayButton.PlayOn, then: null);
                 var level = _game.Level;
-                if (level is null || !_game.IsReadyForTap) return null;
+                if (level is null || !_game.IsReadyForTap || _game.IsPreparingDaily) return null;
                 if (!Solve(level)) return null;
                 Enter(Phase.Playing);
                 return null;

@@ -16,6 +16,8 @@ namespace _GameData.Scripts.Controllers
     public class WinRewardController : Component
     {
         public UiLabel? amountText;
+        /// <summary>The coin and its amount: hidden after a daily win, whose calendar card says what the day paid.</summary>
+        public Node? rewardRow;
         public int baseReward = 10;
         public int rewardPerStage = 5;
         public float countUpDelay = 0.75f;
@@ -40,7 +42,10 @@ namespace _GameData.Scripts.Controllers
             int stages = TargetZoneManager.instance.Exists() ? TargetZoneManager.instance!.objectData?.states.Count ?? 0 : 0;
             // A daily or a replay is played beside the list: paying it would also mark the list's
             // next level as paid (the shown number has not moved), so it pays nothing here.
-            bool besideTheList = World.FindObjectOfType<LevelManager>() is { MovesProgress: false };
+            var levels = World.FindObjectOfType<LevelManager>();
+            bool besideTheList = levels is { MovesProgress: false };
+            // A "+0" beside the calendar's "+45 coins" reads as nothing paid.
+            if (rewardRow.Exists()) rewardRow.SetActive(levels is not { IsDailyPuzzle: true });
             LastReward = besideTheList ? 0 : RewardFor(stages);
             // The panel shows before the progress moves on, so the shown number is the level just
             // won. It is stored with the coins in one write: a kill after that write but before

@@ -165,6 +165,9 @@ namespace _GameData.Scripts.Helpers
 
         // ---- the board ----------------------------------------------------------------------------
 
+        /// <summary>True while today's puzzle is being made: the level on the board is about to give way to it.</summary>
+        public bool IsPreparingDaily => _world.FindObjectOfType<DailyPuzzleManager>() is { IsPreparing: true };
+
         /// <summary>The board would take a tap at once (see <see cref="BoardActivity.IsReadyForTap"/>).</summary>
         public bool IsReadyForTap => BoardActivity.IsReadyForTap;
 
