@@ -27,7 +27,7 @@ namespace _GameData.Scripts.Managers
             "Three of a number merge into one of the next number.",
             "One slot left: a full dock with no three alike loses.",
             "That bolt went to a later stage: its socket is under Next.",
-            "The lamp: green, still winnable from here; red, not any more.",
+            "The lamp: green, still winnable; red, not any more.",
             "Hint (15 coins) rings the column to tap next.",
         ];
 
