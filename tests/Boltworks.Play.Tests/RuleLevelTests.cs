@@ -18,18 +18,21 @@ namespace Boltworks.Play.Tests;
 /// </summary>
 public sealed class RuleLevelTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TempFolder _folder = WithEveryRule();
 
-    public RuleLevelTests()
+    /// <summary>A copy of the content whose Level03 has every rule written in its file: a hidden bolt, a padlock on 3, ice of two merges, two closed slots.</summary>
+    internal static TempFolder WithEveryRule()
     {
-        TempFolder.CopyTree(Content.Root, _folder.Path);
-        string file = Path.Combine(_folder.Path, "Levels", "Level03.json");
+        var folder = new TempFolder();
+        TempFolder.CopyTree(Content.Root, folder.Path);
+        string file = Path.Combine(folder.Path, "Levels", "Level03.json");
         string text = File.ReadAllText(file);
         text = AddOverride(text, "Bolt 01", "\"BoltController.hidden\": true");
         text = AddOverride(text, "Bolt 02", "\"BoltController.padlock\": 3");
         text = AddOverride(text, "Bolt 03", "\"BoltController.ice\": 2");
         text = text.Replace("\"type\": \"DockManager\"", "\"type\": \"DockManager\", \"closedSlots\": 2", StringComparison.Ordinal);
         File.WriteAllText(file, text);
+        return folder;
     }
 
     private static string AddOverride(string level, string boltName, string field)

@@ -69,6 +69,7 @@ public sealed class Board
         }
         for (int v = 0; v <= MaxPlaceNumber; v++) PlacesByNumber[v] = byNumber[v].ToArray();
 
+        ColumnLengths = _columns.Select(c => c.Length).ToArray();
         BoltCount = _columns.Sum(c => c.Length);
         long weight = _columns.Sum(c => c.Sum(Weight));
         int reach = 0;
@@ -124,6 +125,14 @@ public sealed class Board
     internal int[] PlaceRank { get; }
 
     internal int[] Column(int c) => _columns[c];
+
+    /// <summary>The number of bolts each column starts with.</summary>
+    internal int[] ColumnLengths { get; }
+
+    private KeyLayout? _keyLayout;
+
+    /// <summary>How the searches pack this board's positions; made on first use, then shared (a board never changes).</summary>
+    internal KeyLayout KeyLayout => LazyInitializer.EnsureInitialized(ref _keyLayout, () => new KeyLayout(this));
 
     /// <summary>
     /// Three bolts of number n merge into one of n + 1, so 3^n is conserved by merges: it lets the

@@ -13,6 +13,8 @@ namespace Boltworks.Solving.Model;
 public sealed class BoardState
 {
     private readonly int[] _fronts;
+    // The board's column lengths, read for every tap and every check of a column.
+    private readonly int[] _lengths;
     // The dock's slots as the rule core reads them: numbers from slot 0, free slots 0.
     private readonly int[] _dock;
     private int _dockCount;
@@ -28,6 +30,7 @@ public sealed class BoardState
     internal BoardState(Board board)
     {
         Board = board;
+        _lengths = board.ColumnLengths;
         _fronts = new int[board.ColumnCount];
         _dock = new int[board.DockSlots];
         _assignedByNumber = new int[board.MaxPlaceNumber + 1];
@@ -37,6 +40,7 @@ public sealed class BoardState
     private BoardState(BoardState other)
     {
         Board = other.Board;
+        _lengths = other._lengths;
         _fronts = (int[])other._fronts.Clone();
         _dock = (int[])other._dock.Clone();
         _dockCount = other._dockCount;
@@ -57,7 +61,7 @@ public sealed class BoardState
     /// <summary>Index in its column of the column's front bolt (the column's length once it is empty).</summary>
     public int Front(int column) => _fronts[column];
 
-    public bool IsColumnEmpty(int column) => _fronts[column] >= Board.Column(column).Length;
+    public bool IsColumnEmpty(int column) => _fronts[column] >= _lengths[column];
 
     /// <summary>The number of the bolt a tap on this column would take, or 0 for an empty column.</summary>
     public int FrontNumber(int column) => IsColumnEmpty(column) ? 0 : Board.Column(column)[_fronts[column]];
@@ -230,11 +234,11 @@ public sealed class BoardState
     /// <summary>Makes this position a copy of <paramref name="other"/> (same board), without allocating.</summary>
     internal void CopyFrom(BoardState other)
     {
-        Array.Copy(other._fronts, _fronts, _fronts.Length);
-        Array.Copy(other._dock, _dock, _dock.Length);
+        other._fronts.AsSpan().CopyTo(_fronts);
+        other._dock.AsSpan().CopyTo(_dock);
         _dockCount = other._dockCount;
         _merges = other._merges;
-        Array.Copy(other._assignedByNumber, _assignedByNumber, _assignedByNumber.Length);
+        other._assignedByNumber.AsSpan().CopyTo(_assignedByNumber);
         AssignedCount = other.AssignedCount;
         Outcome = other.Outcome;
     }

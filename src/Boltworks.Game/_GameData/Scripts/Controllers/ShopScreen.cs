@@ -15,12 +15,11 @@ namespace _GameData.Scripts.Controllers
     /// work it as they work the board: the arrows and Tab move the focus ring, Enter or Space press
     /// the focused row's button, 1-9 that row's, Esc closes.
     /// </summary>
-    public class ShopScreen : Component
+    public class ShopScreen : MenuScreen
     {
         public ShopManager? shopManager;
         public Node? list;
         public UiLabel? walletLabel;
-        public List<Node> above = new();
         public float rowHeight = 60f;
 
         private static readonly Color Ink = UiBuild.Hex("#FFFFFF");
@@ -33,18 +32,10 @@ namespace _GameData.Scripts.Controllers
         private int _focus;
 
         public int Focus => _focus;
-        public bool IsShown => Node.ActiveInHierarchy;
         public IReadOnlyList<ShopItem> Rows => _rows.Select(r => r.Item).ToList();
 
-        public void Open()
+        protected override void OnShown()
         {
-            VeskAudio.Play(VeskAudio.lib?.buttonPress);
-            Show();
-        }
-
-        public void Show()
-        {
-            Node.SetActive(true);
             if (Shop() is { } shop)
             {
                 shop.Changed -= Layout;
@@ -54,14 +45,9 @@ namespace _GameData.Scripts.Controllers
             Layout();
         }
 
-        public void Close()
-        {
-            VeskAudio.Play(VeskAudio.lib?.buttonPress);
-            Node.SetActive(false);
-        }
-
         protected override void OnDestroy()
         {
+            base.OnDestroy();
             if (Shop() is { } shop) shop.Changed -= Layout;
         }
 
@@ -142,33 +128,28 @@ namespace _GameData.Scripts.Controllers
             Layout();
         }
 
-        protected override void Update()
+        protected override void HandleKey(Key key)
         {
-            var keys = World.Keyboard;
-            if (!keys.AnyWentDown || above.Any(n => n.Exists() && n.ActiveInHierarchy)) return;
-            foreach (var key in keys.PressedThisFrame)
+            if (_rows.Count == 0) return;
+            switch (key)
             {
-                if (!Node.ActiveInHierarchy || _rows.Count == 0) return;
-                switch (key)
-                {
-                    case Key.Down:
-                    case Key.Right:
-                    case Key.Tab:
-                        SetFocus((_focus + 1) % _rows.Count);
-                        break;
-                    case Key.Up:
-                    case Key.Left:
-                        SetFocus((_focus - 1 + _rows.Count) % _rows.Count);
-                        break;
-                    case Key.Enter:
-                    case Key.Space:
-                        Choose(_rows[_focus].Item);
-                        break;
-                    case >= Key.Digit1 and <= Key.Digit9 when key - Key.Digit1 < _rows.Count:
-                        SetFocus(key - Key.Digit1);
-                        Choose(_rows[_focus].Item);
-                        break;
-                }
+                case Key.Down:
+                case Key.Right:
+                case Key.Tab:
+                    SetFocus((_focus + 1) % _rows.Count);
+                    break;
+                case Key.Up:
+                case Key.Left:
+                    SetFocus((_focus - 1 + _rows.Count) % _rows.Count);
+                    break;
+                case Key.Enter:
+                case Key.Space:
+                    Choose(_rows[_focus].Item);
+                    break;
+                case >= Key.Digit1 and <= Key.Digit9 when key - Key.Digit1 < _rows.Count:
+                    SetFocus(key - Key.Digit1);
+                    Choose(_rows[_focus].Item);
+                    break;
             }
         }
 
