@@ -164,6 +164,8 @@ public sealed class Autoplayer : IPointerSource
             case Phase.AwaitLevel:
                 if (pregame) { Enter(Phase.AwaitStart); return null; }
                 if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
+                // After the list's last level, the finale stands between the win and the next level.
+                if (_game.PointOf(PlayButton.PlayOn) is not null) return PressButton(PlayButton.PlayOn, then: null);
                 var level = _game.Level;
                 if (level is null || !_game.IsReadyForTap) return null;
                 if (!Solve(level)) return null;

@@ -36,6 +36,9 @@ namespace _GameData.Scripts.Helpers
 
         Undo,
         Hint,
+
+        /// <summary>The finale's way on, after the list's last level is first won: the next level.</summary>
+        PlayOn,
     }
 
     /// <summary>Where the level stands, as the panels show it.</summary>
@@ -130,6 +133,7 @@ namespace _GameData.Scripts.Helpers
                 PlayButton.Watch => (null, typeof(WatchManager), nameof(WatchManager.Watch)),
                 PlayButton.Undo => (null, typeof(UndoManager), nameof(UndoManager.Undo)),
                 PlayButton.Hint => (null, typeof(AdviceManager), nameof(AdviceManager.Hint)),
+                PlayButton.PlayOn => (null, typeof(FinaleScreen), nameof(FinaleScreen.PlayOn)),
                 _ => throw new ArgumentOutOfRangeException(nameof(button), button, null),
             };
         }
