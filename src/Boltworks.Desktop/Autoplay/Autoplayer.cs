@@ -223,10 +223,10 @@ public sealed class Autoplayer : IPointerSource
 
     private void WatchShowcase()
     {
-        // Taken in the frame the object reaches its whole front-facing pose, before its spin: a
-        // count of frames from the showcase's start would land mid-spin under the quick finish's
-        // faster time, showing some objects from behind.
-        if (ShowcaseShots is not { } shots || _showcaseShot || !_game.ShowcasePosed) return;
+        if (ShowcaseShots is not { } shots) return;
+        // The picture is taken as the object comes to rest whole and facing the player, before
+        // its spin shows its back; a sped-up finish reaches that moment sooner, never later.
+        if (_showcaseShot || !_game.ShowcasePosed) return;
         _showcaseShot = true;
         string name = string.Create(CultureInfo.InvariantCulture, $"{_shownLevel:00}-{_template}.png");
         shots.Shoot(Path.Combine(shots.Folder, name));

@@ -43,14 +43,8 @@ namespace _GameData.Scripts.Managers
         /// <summary>True once the last stage is done and the object has begun its showcase.</summary>
         public bool ShowcaseStarted => _showcaseStarted;
 
-        private bool _showcasePosed;
-
-        /// <summary>
-        /// True once the showcase has brought the object whole to its front-facing pose, the moment
-        /// before it spins (two whole turns, so it ends facing front again). Set by the showcase's
-        /// own timeline, so it holds at any game speed and through the quick finish.
-        /// </summary>
-        public bool ShowcasePosed => _showcasePosed;
+        /// <summary>True once the showcase has brought the object to its whole pose, facing the player, and its spin begins.</summary>
+        public bool ShowcasePosed { get; private set; }
         private TargetPlaceController? _placeBeingScrewed;
         private readonly List<BoltController> _dockBolts = new();
         // The numbers the rules read, kept so the check every idle physics step allocates nothing.
