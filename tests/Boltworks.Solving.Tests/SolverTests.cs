@@ -158,6 +158,38 @@ public class SolverTests
     }
 
     [Fact]
+    public void A_solver_reused_over_many_positions_answers_each_as_a_new_solver_would()
+    {
+        // Positions met along random lines of a shuffled board: winnable, lost and out of budget.
+        var board = SampleBoards.Shuffled(3, bolts: 45, columns: 9, slots: 5);
+        var rng = new Boltworks.Engine.Mathematics.EngineRandom(3);
+        var positions = new List<BoardState>();
+        for (int game = 0; game < 10; game++)
+        {
+            var state = board.Start();
+            while (state.Outcome == BoardOutcome.Playing && state.HasAnyTap())
+            {
+                positions.Add(state.Clone());
+                var taps = Enumerable.Range(0, board.ColumnCount).Where(state.CanTap).ToList();
+                state.Tap(taps[rng.Range(0, taps.Count)]);
+            }
+        }
+        var options = new SolverOptions { NodeBudget = 2_000 };
+        var reused = Solver.For(board, options);
+        var statuses = new HashSet<SolveStatus>();
+        foreach (var position in positions)
+        {
+            var fresh = Solver.Solve(position, options);
+            var again = reused.SolveFrom(position);
+            Assert.Equal(fresh.Status, again.Status);
+            Assert.Equal(fresh.Line, again.Line);
+            Assert.Equal(fresh.Stats.Nodes, again.Stats.Nodes);
+            statuses.Add(fresh.Status);
+        }
+        Assert.Equal(3, statuses.Count);
+    }
+
+    [Fact]
     public void Gives_up_when_the_budget_runs_out()
     {
         var sample = SampleBoards.Winnable(7);
