@@ -163,6 +163,9 @@ namespace _GameData.Scripts.Helpers
         /// <summary>True once the last stage is done and the object has begun its showcase.</summary>
         public bool ShowcaseStarted => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcaseStarted;
 
+        /// <summary>True once the showcase has the object whole and facing the player, its spin about to begin.</summary>
+        public bool ShowcasePosed => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcasePosed;
+
         // ---- the board ----------------------------------------------------------------------------
 
         /// <summary>The board would take a tap at once (see <see cref="BoardActivity.IsReadyForTap"/>).</summary>
