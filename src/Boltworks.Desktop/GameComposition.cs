@@ -85,6 +85,7 @@ public static class GameComposition
         // The level kit's solver judges positions for the still-winnable lamp and the hint.
         world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.Solving.SolverAdvisor());
         world.SetService<_GameData.Scripts.Helpers.IDailyBoardMaker>(new Boltworks.Solving.DailyBoardMaker());
+        world.SetService<_GameData.Scripts.Helpers.IWorkshopBoardMaker>(new Boltworks.Solving.WorkshopBoardMaker());
         world.SetService<_GameData.Scripts.Helpers.IStarRater>(s_starRater);
 
         string? contentRoot = settings.ContentRoot ?? FolderContentSource.FindDefaultRoot();
