@@ -38,7 +38,7 @@ public sealed class WorkshopBoardMaker : IWorkshopBoardMaker
         var made = BoardGenerator.Generate(lengths, board.DockSlots, board.Places.ToArray(), board.PlaceStages.ToArray(), OptionsFor(order), cancel, board.Traits);
         if (made.Columns is not { } columns) return null;
         var proof = Solver.Solve(new Board(columns, board.DockSlots, board.Places.ToArray(), board.PlaceStages.ToArray(), board.Traits), Proof, cancel);
-        return new MadeWorkshopBoard(columns, proof.Status == SolveStatus.Solved, made.RandomWinShare);
+        return new MadeWorkshopBoard(columns, proof.Status == SolveStatus.Solved, made.RandomWinShare, made.InBand);
     }
 
     private sealed class WorkshopBoard(Board board, IReadOnlyList<IReadOnlyList<BoltController>> columns) : IWorkshopBoard

@@ -15,8 +15,8 @@ namespace _GameData.Scripts.Controllers
     {
         public const string NextBoardText = "Next board";
         public const string NewRunText = "New run";
+        public const string BoardWonText = "Board complete!";
 
-        public WorkshopManager? workshopManager;
         public LevelManager? levelManager;
         /// <summary>The ribbon itself, shown only for a workshop board.</summary>
         public Node? ribbon;
@@ -24,21 +24,30 @@ namespace _GameData.Scripts.Controllers
         public UiLabel? bestLabel;
         /// <summary>The card's main button's label.</summary>
         public UiLabel? buttonLabel;
+        /// <summary>The card's header, named for a board rather than a level after a workshop win; none on the fail card (its reason is the header).</summary>
+        public UiLabel? headerLabel;
         /// <summary>True on the win card, false on the fail card.</summary>
         public bool onWin = true;
 
         private string? _authoredButtonText;
+        private string? _authoredHeaderText;
 
         protected override void OnEnable()
         {
             if (buttonLabel.Exists()) _authoredButtonText ??= buttonLabel.Text;
+            if (headerLabel.Exists()) _authoredHeaderText ??= headerLabel.Text;
             var levels = levelManager.Exists() ? levelManager : World.FindObjectOfType<LevelManager>();
-            var workshop = workshopManager.Exists() ? workshopManager : World.FindObjectOfType<WorkshopManager>();
-            bool isWorkshop = levels is { IsWorkshopBoard: true } && workshop is not null;
+            bool isWorkshop = levels is { IsWorkshopBoard: true };
             if (ribbon.Exists()) ribbon.SetActive(isWorkshop);
             if (buttonLabel.Exists()) buttonLabel.Text = isWorkshop ? (onWin ? NextBoardText : NewRunText) : _authoredButtonText ?? buttonLabel.Text;
+            if (headerLabel.Exists()) headerLabel.Text = isWorkshop ? BoardWonText : _authoredHeaderText ?? headerLabel.Text;
             if (!isWorkshop) return;
-            var (run, best) = Texts(onWin, workshop!.WonInRun, WorkshopRecord.Standing.BestRun, workshop.LastWinWasBest);
+            // Shown before the result is recorded (the card comes up first), so it is worked out
+            // from the board's number: a win makes it the run's boards won, a loss the one before.
+            int board = levels!.CurrentRecipe!.WorkshopBoard!.Value;
+            int recorded = WorkshopRecord.Standing.BestRun;
+            int won = onWin ? board : board - 1;
+            var (run, best) = Texts(onWin, won, Math.Max(recorded, won), newBest: onWin && board > recorded);
             if (runLabel.Exists()) runLabel.Text = run;
             if (bestLabel.Exists()) bestLabel.Text = best;
         }

@@ -22,5 +22,6 @@ namespace _GameData.Scripts.Helpers
     /// <param name="Columns">Numbers for every column, front first, in the order of <see cref="IWorkshopBoard.Columns"/>.</param>
     /// <param name="ProvenWinnable">True only when the solver found a winning line on exactly these numbers; nothing else is shown.</param>
     /// <param name="BeginnerWinShare">The beginner's share of wins the maker measured on it.</param>
-    public sealed record MadeWorkshopBoard(int[][] Columns, bool ProvenWinnable, double BeginnerWinShare);
+    /// <param name="InBand">True when that share lies within the order's band of its target.</param>
+    public sealed record MadeWorkshopBoard(int[][] Columns, bool ProvenWinnable, double BeginnerWinShare, bool InBand);
 }

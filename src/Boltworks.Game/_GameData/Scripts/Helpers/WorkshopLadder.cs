@@ -18,9 +18,11 @@ namespace _GameData.Scripts.Helpers
     /// </summary>
     public static class WorkshopLadder
     {
-        public const double FirstTarget = 0.85;
-        public const double TargetStep = 0.05;
-        public const double LastTarget = 0.30;
+        // The run starts where a world's middle stands (the player has played the whole list) and
+        // climbs in twelve boards to the share of a world's hardest level, where it stays.
+        public const double FirstTarget = 0.70;
+        public const double TargetStep = 0.04;
+        public const double LastTarget = 0.26;
         public const double Band = 0.15;
         public const int BoardsPerWorld = 2;
 
@@ -57,7 +59,7 @@ namespace _GameData.Scripts.Helpers
         /// <summary>A board's seed: the run's, then the board's number, so a run can be played again board for board.</summary>
         public static int SeedFor(int runSeed, int board) => unchecked(runSeed * 7919 + board * 104_729);
 
-        /// <summary>"Board 3": the label while a board is played.</summary>
-        public static string BoardLabel(int board) => "Workshop · Board " + board.ToString(CultureInfo.InvariantCulture);
+        /// <summary>"Board 3": the level label while a board is played (short, so it clears the wallet beside it).</summary>
+        public static string BoardLabel(int board) => "Board " + board.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -70,9 +70,6 @@ namespace _GameData.Scripts.Managers
         /// <summary>The board in play, once shown; null before the first or while none is.</summary>
         public WorkshopBoardFacts? Current { get; private set; }
 
-        /// <summary>True when the last board won made a new best run.</summary>
-        public bool LastWinWasBest { get; private set; }
-
         public bool IsCardShown => card.Exists() && card.ActiveInHierarchy;
 
         protected override void Awake()
@@ -192,15 +189,30 @@ namespace _GameData.Scripts.Managers
             Current = null;
             Show(preparingCard, true);
             if (preparingLabel.Exists()) preparingLabel.Text = PreparingText(board);
-            bool shown = false;
             try
             {
                 var orders = WorkshopLadder.OrdersFor(board, _runSeed, BuiltByWorld(levels), _previousTemplate);
                 if (orders.Count == 0) Log.Warning("The workshop has no built object to make a board on.", this);
+                // The first board made to its order's measure is played; when none is, the nearest proven one.
+                Candidate? chosen = null;
                 foreach (var order in orders)
                 {
-                    foreach (var step in TryBoard(levels, order)) yield return step;
-                    if (Current is not null) { shown = true; break; }
+                    Candidate? made = null;
+                    foreach (var step in TryBoard(levels, order, c => made = c)) yield return step;
+                    if (made is not { } candidate) continue;
+                    if (chosen is null || candidate.Miss < chosen.Miss) chosen = candidate;
+                    if (candidate.Made.InBand) break;
+                }
+                if (chosen is not null)
+                {
+                    if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
+                    yield return levels.BuildWorkshopBoard(chosen.Order.Template, board, chosen.Numbers);
+                    // Laid on as made, or not played at all: a template's own numbers were never proven here.
+                    if (levels.CurrentRecipe is { WorkshopBoard: not null, ColumnNumbers: not null })
+                    {
+                        Current = new WorkshopBoardFacts(chosen.Order, chosen.Made.BeginnerWinShare);
+                        _previousTemplate = chosen.Order.Template;
+                    }
                 }
             }
             finally
@@ -210,9 +222,9 @@ namespace _GameData.Scripts.Managers
                 Show(preparingCard, false);
                 _boardRoutine = null;
             }
-            if (!shown)
+            if (Current is null)
             {
-                // Nothing unproven is ever played: the object built as authored behind the card goes too.
+                // Nothing unproven is ever played: the object built behind the card goes too.
                 if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
                 _inRun = false;
                 ShowCard(NoBoardText);
@@ -222,8 +234,14 @@ namespace _GameData.Scripts.Managers
             EventManager.RaiseOnLevelStarted();
         }
 
-        /// <summary>Builds the object behind the card, has its board made and, when proven winnable, lays the numbers on.</summary>
-        private IEnumerable<object?> TryBoard(LevelManager levels, WorkshopBoardOrder order)
+        /// <summary>A board made and proven for an order, its numbers in recipe order.</summary>
+        private sealed record Candidate(WorkshopBoardOrder Order, MadeWorkshopBoard Made, IReadOnlyList<IReadOnlyList<int>> Numbers)
+        {
+            public double Miss => Math.Abs(Made.BeginnerWinShare - Order.TargetBeginnerWin);
+        }
+
+        /// <summary>Builds the object behind the card and has its board made; hands back the board when it is proven winnable and fits.</summary>
+        private IEnumerable<object?> TryBoard(LevelManager levels, WorkshopBoardOrder order, Action<Candidate> found)
         {
             if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
             yield return levels.BuildWorkshopBoard(order.Template, order.Board);
@@ -242,16 +260,12 @@ namespace _GameData.Scripts.Managers
                 Log.Warning($"No board proven winnable was made on {order.Template} for workshop board {order.Board}; another object is tried.", this);
                 yield break;
             }
-            var numbers = MadeNumbers.InRecipeOrder(made.Columns, board.Columns);
-            if (numbers is null || levels.CurrentRecipe is not { } recipe)
+            if (MadeNumbers.InRecipeOrder(made.Columns, board.Columns) is not { } numbers)
             {
                 Log.Warning($"The numbers made for {order.Template} do not fit its columns; another object is tried.", this);
                 yield break;
             }
-            yield return levels.RebuildLevel(recipe with { ColumnNumbers = numbers });
-            if (!levels.IsWorkshopBoard) yield break;
-            Current = new WorkshopBoardFacts(order, made.BeginnerWinShare);
-            _previousTemplate = order.Template;
+            found(new Candidate(order, made, numbers));
         }
 
         /// <summary>The templates of the objects the player has built, world by world; the first level's lesson board is left out, as the daily leaves it.</summary>
@@ -267,7 +281,7 @@ namespace _GameData.Scripts.Managers
             if (levels?.CurrentRecipe is not { WorkshopBoard: int board }) return;
             _wonInRun = board;
             // The best run first: of the two writes it is the one that must never be lost.
-            LastWinWasBest = WorkshopRecord.RecordBoardWon(board);
+            WorkshopRecord.RecordBoardWon(board);
             if (CurrencyManager.instance.Exists())
                 CurrencyManager.Add(WorkshopRecord.CoinsFor(board, StagesOfObject()), CurrencyType.MainCurrency, false);
         }
