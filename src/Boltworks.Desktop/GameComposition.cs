@@ -105,6 +105,9 @@ public static class GameComposition
             return Outcome.CannotStart;
         }
 
+        // --seed makes the workshop's runs repeat too (its boards are made from the run's seed).
+        if (settings.Seed is { } runSeed && world.FindObjectOfType<WorkshopManager>() is { } workshop) workshop.seedOverride = runSeed;
+
         // The level manager has woken with the scene (and adapted the saved position), but no
         // level is built before the first frame: opening level N now sets the position and the
         // number shown together, or a fresh player would see "Level 1" over level N.

@@ -12,9 +12,10 @@ namespace _GameData.Scripts.Helpers
     /// <summary>
     /// How a workshop run climbs. Each board won asks more: the beginner's share of wins the
     /// generator aims at falls from <see cref="FirstTarget"/> by <see cref="TargetStep"/> a board
-    /// down to <see cref="LastTarget"/>, and the objects drawn from widen a world every
-    /// <see cref="BoardsPerWorld"/> boards, so the board rules of the later worlds (hidden bolts,
-    /// padlocks, ice, closed dock slots, which those objects carry) join the run as it goes on.
+    /// down to <see cref="LastTarget"/>, and the objects drawn from reach a world further every
+    /// <see cref="BoardsPerWorld"/> boards (the latest <see cref="WorldsAtOnce"/> reached), so the
+    /// board rules of the later worlds (hidden bolts, padlocks, ice, closed dock slots, which those
+    /// objects carry) join the run as it goes on, mixed with the earlier ones.
     /// </summary>
     public static class WorkshopLadder
     {
@@ -32,9 +33,20 @@ namespace _GameData.Scripts.Helpers
         public static double TargetFor(int board) =>
             Math.Round(Math.Max(LastTarget, FirstTarget - TargetStep * (Math.Max(1, board) - 1)), 2);
 
-        /// <summary>How many of the built worlds (in order) board <paramref name="board"/> draws its object from.</summary>
+        /// <summary>The most worlds a board draws from: the latest ones reached, so a long run leaves the plain first world behind.</summary>
+        public const int WorldsAtOnce = 3;
+
+        /// <summary>How many of the built worlds (in order) board <paramref name="board"/> has reached.</summary>
         public static int WorldsFor(int board, int builtWorlds) =>
             Math.Clamp(1 + (Math.Max(1, board) - 1) / BoardsPerWorld, Math.Min(1, builtWorlds), builtWorlds);
+
+        /// <summary>The 0-based first and the count of the built worlds board <paramref name="board"/> draws its object from: the latest <see cref="WorldsAtOnce"/> of those reached.</summary>
+        public static (int First, int Count) WorldsDrawnFrom(int board, int builtWorlds)
+        {
+            int reached = WorldsFor(board, builtWorlds);
+            int count = Math.Min(reached, WorldsAtOnce);
+            return (reached - count, count);
+        }
 
         /// <summary>
         /// The orders to try for board <paramref name="board"/>, best first: up to
@@ -47,7 +59,8 @@ namespace _GameData.Scripts.Helpers
         {
             var worlds = builtByWorld.Where(w => w.Count > 0).ToList();
             if (worlds.Count == 0) return [];
-            var pool = worlds.Take(WorldsFor(board, worlds.Count)).SelectMany(w => w).Distinct(StringComparer.Ordinal).ToList();
+            var (first, count) = WorldsDrawnFrom(board, worlds.Count);
+            var pool = worlds.Skip(first).Take(count).SelectMany(w => w).Distinct(StringComparer.Ordinal).ToList();
             int seed = SeedFor(runSeed, board);
             var random = new Random(seed);
             var shuffled = pool.OrderBy(_ => random.Next()).ToList();
