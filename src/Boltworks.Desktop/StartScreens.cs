@@ -9,7 +9,7 @@ namespace Boltworks.Desktop;
 /// </summary>
 public static class StartScreens
 {
-    public static readonly IReadOnlyList<string> Names = ["map", "shop", "workshop"];
+    public static readonly IReadOnlyList<string> Names = ["map", "shop", "shelf", "finale", "workshop"];
 
     /// <summary>Shows the screen; false, after saying why, when the scene has none.</summary>
     public static bool Open(World world, string name, TextWriter errors)
@@ -24,6 +24,9 @@ public static class StartScreens
         {
             "map" => world.FindObjectOfType<LevelMapScreen>(includeInactive: true) is { } map ? map.Show : null,
             "shop" => world.FindObjectOfType<ShopScreen>(includeInactive: true) is { } shop ? shop.Show : null,
+            "shelf" => world.FindObjectOfType<ShelfScreen>(includeInactive: true) is { } shelf ? shelf.Show : null,
+            // As it shows after the last level's first win; nothing is marked seen until a choice is made.
+            "finale" => world.FindObjectOfType<FinaleScreen>(includeInactive: true) is { } finale ? finale.Show : null,
             "workshop" => world.FindObjectOfType<_GameData.Scripts.Managers.WorkshopManager>() is { } workshop ? workshop.Show : null,
             _ => null,
         };

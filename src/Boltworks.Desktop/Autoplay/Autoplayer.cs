@@ -81,16 +81,9 @@ public sealed class Autoplayer : IPointerSource
         _problem = problem;
     }
 
-    /// <summary>
-    /// Frames into the showcase at which its picture is taken: the object has just reached its
-    /// whole pose (a second) and its spin has hardly begun.
-    /// </summary>
-    public const int ShowcaseShotFrames = 66;
-
     /// <summary>Where each level's showcase picture goes ("07-Level07.png" in the folder), and who takes it.</summary>
     public (string Folder, Action<string> Shoot)? ShowcaseShots { get; init; }
 
-    private long _showcaseFrame = -1;
     private bool _showcaseShot;
 
     /// <summary>True once the asked levels are played or autoplay had to stop.</summary>
@@ -174,6 +167,8 @@ public sealed class Autoplayer : IPointerSource
             case Phase.AwaitLevel:
                 if (pregame) { Enter(Phase.AwaitStart); return null; }
                 if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
+                // After the list's last level, the finale stands between the win and the next level.
+                if (_game.PointOf(PlayButton.PlayOn) is not null) return PressButton(PlayButton.PlayOn, then: null);
                 var level = _game.Level;
                 if (level is null || !_game.IsReadyForTap) return null;
                 // A board being made is played once it is shown, not the object built behind the card.
@@ -228,19 +223,15 @@ public sealed class Autoplayer : IPointerSource
         _board = null;
         _nextTap = 0;
         _awaitedBolt = null;
-        _showcaseFrame = -1;
         _showcaseShot = false;
     }
 
     private void WatchShowcase()
     {
         if (ShowcaseShots is not { } shots) return;
-        if (_showcaseFrame < 0)
-        {
-            if (_game.ShowcaseStarted) _showcaseFrame = Frame;
-            return;
-        }
-        if (_showcaseShot || Frame - _showcaseFrame < ShowcaseShotFrames) return;
+        // The picture is taken as the object comes to rest whole and facing the player, before
+        // its spin shows its back; a sped-up finish reaches that moment sooner, never later.
+        if (_showcaseShot || !_game.ShowcasePosed) return;
         _showcaseShot = true;
         string name = string.Create(CultureInfo.InvariantCulture, $"{_shownLevel:00}-{_template}.png");
         shots.Shoot(Path.Combine(shots.Folder, name));

@@ -37,6 +37,9 @@ namespace _GameData.Scripts.Helpers
         Undo,
         Hint,
 
+        /// <summary>The finale's way on, after the list's last level is first won: the next level.</summary>
+        PlayOn,
+
         /// <summary>The endless workshop's card: a new run.</summary>
         StartRun,
     }
@@ -133,6 +136,7 @@ namespace _GameData.Scripts.Helpers
                 PlayButton.Watch => (null, typeof(WatchManager), nameof(WatchManager.Watch)),
                 PlayButton.Undo => (null, typeof(UndoManager), nameof(UndoManager.Undo)),
                 PlayButton.Hint => (null, typeof(AdviceManager), nameof(AdviceManager.Hint)),
+                PlayButton.PlayOn => (null, typeof(FinaleScreen), nameof(FinaleScreen.PlayOn)),
                 PlayButton.StartRun => (null, typeof(WorkshopManager), nameof(WorkshopManager.StartRun)),
                 _ => throw new ArgumentOutOfRangeException(nameof(button), button, null),
             };
@@ -173,6 +177,9 @@ namespace _GameData.Scripts.Helpers
 
         /// <summary>True once the last stage is done and the object has begun its showcase.</summary>
         public bool ShowcaseStarted => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcaseStarted;
+
+        /// <summary>True once the showcase has the object whole and facing the player, its spin about to begin.</summary>
+        public bool ShowcasePosed => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcasePosed;
 
         // ---- the board ----------------------------------------------------------------------------
 

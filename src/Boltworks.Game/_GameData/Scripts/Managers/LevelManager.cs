@@ -161,6 +161,11 @@ namespace _GameData.Scripts.Managers
                 Log.Warning($"The numbers laid over the {template} do not fit it ({mismatch}); it is played as authored.", this);
                 _recipe = recipe with { ColumnNumbers = null };
             }
+            if (!recipe.ApplyRules(_currentLevel.Node, _columns, out var misfit))
+            {
+                Log.Warning($"The board rules laid over the {template} do not fit it ({misfit}); it is played with its own.", this);
+                _recipe = _recipe with { Rules = null };
+            }
             if (recipe.ExtraDockSlots > 0 && DockManager.instance.Exists()) DockManager.instance.AddSlots(recipe.ExtraDockSlots);
             RefreshLevelText(_isTestMode);
             EventManager.RaiseOnLevelBuilt();

@@ -57,6 +57,23 @@ namespace _GameData.Scripts.Managers
             return true;
         }
 
+        /// <summary>
+        /// Board rules laid over the template (hidden bolts, padlocks, ice, closed dock slots), or
+        /// null for the template's own: any level can be played with rules, and undo, Watch and
+        /// the play aids see them as they see the numbers.
+        /// </summary>
+        public BoardRuleSettings? Rules { get; init; }
+
+        /// <summary>
+        /// Lays <see cref="Rules"/> over the level just built (<paramref name="root"/>, read as
+        /// <paramref name="columns"/>). False, with nothing changed, when they do not fit it.
+        /// </summary>
+        internal bool ApplyRules(Node root, BoardColumns columns, out string? problem)
+        {
+            problem = null;
+            return Rules is not { } rules || rules.Apply(root, columns, out problem);
+        }
+
         public override string ToString() =>
             IsDailyPuzzle ? $"daily puzzle on the {Template}"
             : WorkshopBoard is int board ? $"workshop board {board} on the {Template}"
