@@ -231,6 +231,22 @@ public class WorkshopTests
         Assert.True(game.FindObjectOfType<WorkshopManager>()!.IsCardShown);
     }
 
+    [Fact]
+    public void The_finales_workshop_choice_opens_the_workshops_card()
+    {
+        using var game = OpenMainScene(Content, ListWon);
+        game.StepFrames(3, Frame);
+        var finale = game.FindObjectOfType<FinaleScreen>(includeInactive: true)!;
+        finale.Show();
+        game.StepFrames(2, Frame);
+        Assert.True(finale.workshopButton!.Node.ActiveInHierarchy, "the finale offers no workshop");
+
+        Press(game, finale.workshopButton);
+        game.StepFrames(3, Frame);
+        Assert.False(finale.IsShown);
+        Assert.True(game.FindObjectOfType<WorkshopManager>()!.IsCardShown);
+    }
+
     /// <summary>Taps of a random player that lose the board (seeded playouts on the solver's model, up to a thousand).</summary>
     private static IReadOnlyList<int> LosingPlayout(Solving.Model.Board board)
     {

@@ -75,7 +75,8 @@ namespace _GameData.Scripts.Managers
         protected override void Awake()
         {
             WorkshopRecord.Repair(this);
-            World.SetService<IWorkshopEntrance>(this);
+            // A host's own entrance (a tool, a test) stands; otherwise this is the way in.
+            if (World.GetService<IWorkshopEntrance>() is null) World.SetService<IWorkshopEntrance>(this);
             if (noteLabel.Exists()) _authoredNote = noteLabel.Text;
         }
 
