@@ -45,9 +45,9 @@ public class FinaleTests
         Assert.Equal(46, finale.Items.Count);
         Assert.All(finale.Items, item => Assert.True(item.Cell.Built, item.Cell.Object.Name));
         Assert.Equal("All 46 objects built, in 5 worlds", finale.countLabel!.Text);
-        // No workshop in this game: no button that leads nowhere.
-        Assert.Equal([finale.playOnButton], finale.Choices);
-        Assert.False(finale.workshopButton!.Node.ActiveSelf);
+        // The last level won opens the endless workshop: both ways on are offered.
+        Assert.Equal([finale.workshopButton, finale.playOnButton], finale.Choices);
+        Assert.True(finale.workshopButton!.Node.ActiveSelf);
 
         // The objects land one after another and turn.
         game.StepFrames(2, Frame);
