@@ -95,7 +95,7 @@ public sealed class BoardState
     /// <summary>True when the column's front bolt is held by a board rule (a padlock not yet opened, ice not yet melted).</summary>
     public bool IsFrontHeld(int column)
     {
-        if (!Board.HasRules || IsColumnEmpty(column)) return false;
+        if (!Board.HasHolds || IsColumnEmpty(column) || !Board.MayHold(column, _fronts[column])) return false;
         var traits = Board.TraitsOf(column, _fronts[column]);
         return !traits.CanTake(AssignedOf(traits.Padlock), _merges);
     }
@@ -188,7 +188,7 @@ public sealed class BoardState
     /// </summary>
     private bool IsHeldFast()
     {
-        if (!Board.HasRules) return false;
+        if (!Board.HasHolds) return false;
         int left = 0, held = 0;
         for (int c = 0; c < _fronts.Length; c++)
         {
@@ -213,6 +213,59 @@ public sealed class BoardState
                 return new ZoneMatch(i, Board.PlacesByNumber[number][_assignedByNumber[number]]);
         }
         return ZoneMatch.None;
+    }
+
+    // ---- the send-back booster --------------------------------------------------------------
+
+    /// <summary>The bolts standing in a column now.</summary>
+    public int StandingIn(int column) => Board.Column(column).Length - _fronts[column];
+
+    /// <summary>
+    /// True when the dock bolt in <paramref name="dockSlot"/> may go back to the front of
+    /// <paramref name="column"/>: play goes on, the slot holds a bolt and the column has a free spot.
+    /// </summary>
+    public bool CanSendBack(int dockSlot, int column) =>
+        Outcome == BoardOutcome.Playing && dockSlot >= 0 && dockSlot < _dockCount
+        && column >= 0 && column < _fronts.Length && StandingIn(column) < Board.SpotsOf(column);
+
+    /// <summary>
+    /// The position after the dock bolt in <paramref name="dockSlot"/> went back to the front of
+    /// <paramref name="column"/>. It stands on a board of its own: each column holds what stands
+    /// in it now, the sent bolt in front of <paramref name="column"/> as a plain bolt (it has been
+    /// in the dock, so it shows its number and no rule holds it any more), with the same dock,
+    /// places and column spots. Column numbers keep their meaning, so taps after it name the same
+    /// columns. Taking a bolt out of a settled dock makes no match and no triple, so nothing
+    /// settles; this position is not changed.
+    /// </summary>
+    public BoardState SendBack(int dockSlot, int column)
+    {
+        if (!CanSendBack(dockSlot, column))
+            throw new InvalidOperationException($"the bolt in dock slot {dockSlot} cannot be sent back to column {column} now");
+        var columns = new List<int[]>(_fronts.Length);
+        var traits = new List<BoltTraits[]>(_fronts.Length);
+        for (int c = 0; c < _fronts.Length; c++)
+        {
+            var numbers = Board.Column(c)[_fronts[c]..];
+            var rules = Board.Traits[c].Skip(_fronts[c]).ToArray();
+            if (c == column)
+            {
+                numbers = [_dock[dockSlot], .. numbers];
+                rules = [BoltTraits.Plain, .. rules];
+            }
+            columns.Add(numbers);
+            traits.Add(rules);
+        }
+        var dock = Dock.Where((_, slot) => slot != dockSlot).ToArray();
+        var board = Board.CarriedOver(columns, traits, dock);
+        var next = new BoardState(board);
+        foreach (int n in dock) next._dock[next._dockCount++] = n;
+        Array.Copy(_assignedByNumber, next._assignedByNumber, _assignedByNumber.Length);
+        next.AssignedCount = AssignedCount;
+        // Merges count only up to the thickest ice still on the board; a bolt whose ice has
+        // melted stays melted, as the carried-over count says.
+        next._merges = Math.Min(_merges, board.MaxIce);
+        next.Outcome = Outcome;
+        return next;
     }
 
     // ---- solver support -------------------------------------------------------------------
