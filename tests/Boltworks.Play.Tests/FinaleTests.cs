@@ -55,6 +55,11 @@ public class FinaleTests
         game.StepFrames(60 * 4, Frame);
         Assert.All(finale.Items, item => Assert.Equal(1f, item.Turn.LocalScale.X, 0.01f));
         Assert.True(finale.Items[0].Yaw > 30f);
+        // A short celebration: then the shelf rests, and a picture at rest is not drawn again.
+        game.StepFrames(60 * 5, Frame);
+        float rested = finale.Items[0].Yaw;
+        game.StepFrames(60, Frame);
+        Assert.Equal(rested, finale.Items[0].Yaw, 0.01f);
 
         Press(game, PlayButton.PlayOn);
         Assert.True(game.StepUntil(() => levels.PlayingTemplate is not null && PlayDriver.For(game).IsReadyForTap, 60 * 5, Frame), "the next level did not start");
