@@ -41,6 +41,7 @@ public sealed class Solver
 {
     private readonly Board _board;
     private readonly SolverOptions _options;
+    // Made once per solver; the searches of a reused one (For) share them.
     private readonly StateKeys _keys;
     private readonly VisitedSet _visited;
     private readonly ulong[] _key;
@@ -84,6 +85,25 @@ public sealed class Solver
     }
 
     private CancellationToken _cancel;
+
+    /// <summary>
+    /// A solver for many positions of one board in turn (the share of met positions still
+    /// winnable asks a thousand): each search starts with an empty memory, as a new solver would,
+    /// but the key layout, the memory's table and the positions per depth are made once.
+    /// </summary>
+    internal static Solver For(Board board, SolverOptions options) => new(board, options);
+
+    /// <summary>Searches on from <paramref name="from"/> exactly as <see cref="Solve(BoardState, SolverOptions?, CancellationToken)"/> does.</summary>
+    internal SolveResult SolveFrom(BoardState from)
+    {
+        if (!ReferenceEquals(from.Board, _board)) throw new ArgumentException("the position is of another board", nameof(from));
+        _visited.Clear();
+        _line.Clear();
+        _nodes = _losingTaps = 0;
+        _maxDepth = 0;
+        _outOfBudget = false;
+        return Run(from, playOpening: false);
+    }
 
     // A position reached in play has its opening behind it (or was played another way).
     private SolveResult Run(BoardState start, bool playOpening)

@@ -53,20 +53,32 @@ internal sealed class StateKeys
         for (int v = 0; v < assignedBits.Length; v++)
             writer.Put((ulong)state.AssignedOf(v), assignedBits[v]);
         writer.Put((ulong)state.Merges, _layout.MergeBits);
+        writer.Flush();
     }
 
-    private ref struct BitWriter(Span<ulong> words)
+    /// <summary>Packs values bit after bit into the key's words, a word written once it is full (and the last at the end).</summary>
+    internal ref struct BitWriter(Span<ulong> words)
     {
         private readonly Span<ulong> _words = words;
-        private int _bit;
+        private ulong _pending;
+        private int _used;
+        private int _word;
 
         public void Put(ulong value, int bits)
         {
             if (bits == 0) return;
-            int word = _bit >> 6, offset = _bit & 63;
-            _words[word] |= value << offset;
-            if (offset + bits > 64) _words[word + 1] |= value >> (64 - offset);
-            _bit += bits;
+            _pending |= value << _used;
+            _used += bits;
+            if (_used < 64) return;
+            _words[_word++] = _pending;
+            _used -= 64;
+            // The bits of value that did not fit begin the next word (none when it ended exactly).
+            _pending = _used == 0 ? 0 : value >> (bits - _used);
+        }
+
+        public void Flush()
+        {
+            if (_used > 0) _words[_word] = _pending;
         }
     }
 }
@@ -126,6 +138,9 @@ internal abstract class VisitedSet
 
     public abstract bool Contains(ReadOnlySpan<ulong> key);
 
+    /// <summary>Forgets every key, keeping the room grown for them.</summary>
+    public abstract void Clear();
+
     public static VisitedSet For(int words) => words <= 2 ? new Small() : new Large();
 
     private sealed class Small : VisitedSet
@@ -134,6 +149,7 @@ internal abstract class VisitedSet
         public override int Count => _set.Count;
         public override bool Add(ReadOnlySpan<ulong> key) => _set.Add(Pack(key));
         public override bool Contains(ReadOnlySpan<ulong> key) => _set.Contains(Pack(key));
+        public override void Clear() => _set.Clear();
         private static UInt128 Pack(ReadOnlySpan<ulong> key) => new(key.Length > 1 ? key[1] : 0, key[0]);
     }
 
@@ -143,6 +159,7 @@ internal abstract class VisitedSet
         public override int Count => _set.Count;
         public override bool Add(ReadOnlySpan<ulong> key) => _set.Add(key.ToArray());
         public override bool Contains(ReadOnlySpan<ulong> key) => _set.Contains(key.ToArray());
+        public override void Clear() => _set.Clear();
     }
 
     internal sealed class WordsComparer : IEqualityComparer<ulong[]>

@@ -45,9 +45,9 @@ public class FinaleTests
         Assert.Equal(46, finale.Items.Count);
         Assert.All(finale.Items, item => Assert.True(item.Cell.Built, item.Cell.Object.Name));
         Assert.Equal("All 46 objects built, in 5 worlds", finale.countLabel!.Text);
-        // No workshop in this game: no button that leads nowhere.
-        Assert.Equal([finale.playOnButton], finale.Choices);
-        Assert.False(finale.workshopButton!.Node.ActiveSelf);
+        // The last level won opens the endless workshop: both ways on are offered.
+        Assert.Equal([finale.workshopButton, finale.playOnButton], finale.Choices);
+        Assert.True(finale.workshopButton!.Node.ActiveSelf);
 
         // The objects land one after another and turn.
         game.StepFrames(2, Frame);
@@ -55,6 +55,11 @@ public class FinaleTests
         game.StepFrames(60 * 4, Frame);
         Assert.All(finale.Items, item => Assert.Equal(1f, item.Turn.LocalScale.X, 0.01f));
         Assert.True(finale.Items[0].Yaw > 30f);
+        // A short celebration: then the shelf rests, and a picture at rest is not drawn again.
+        game.StepFrames(60 * 5, Frame);
+        float rested = finale.Items[0].Yaw;
+        game.StepFrames(60, Frame);
+        Assert.Equal(rested, finale.Items[0].Yaw, 0.01f);
 
         Press(game, PlayButton.PlayOn);
         Assert.True(game.StepUntil(() => levels.PlayingTemplate is not null && PlayDriver.For(game).IsReadyForTap, 60 * 5, Frame), "the next level did not start");
@@ -65,6 +70,7 @@ public class FinaleTests
         Assert.Equal(levels.LevelNames[levels.LoopLevelNumber - 1], levels.PlayingTemplate);
         Assert.Equal("Level 61", levels.levelText!.Text);
         Assert.False(game.FindObjectOfType<ShelfManager>()!.FinaleDue); // shown once
+        Assert.Contains("Penguin", ShelfRecord.Recorded()); // the last level's object is on the shelf's record
     }
 
     [Fact]

@@ -84,6 +84,7 @@ public class ShelfTests
         using var game = OpenEighteenLevelsWon();
         var shelf = OpenFromTheMap(game);
         var items = shelf.Items;
+        Assert.False(game.FindObjectOfType<DirectionalLight>()!.CastsShadows);
 
         Key(game, Boltworks.Engine.Key.Right);
         game.StepFrames(30, Frame);
@@ -126,6 +127,7 @@ public class ShelfTests
         Assert.True(map.IsShown);
         Assert.Empty(map.Node.GetComponents<UiGroup>()); // the map is no longer faded under the shelf
         Assert.Null(game.Camera().Node.FindChild("Shelf")); // nor are the objects left standing
+        Assert.True(game.FindObjectOfType<DirectionalLight>()!.CastsShadows); // the level's shadows are back
     }
 }
 

@@ -59,7 +59,8 @@ public static class Economy
     /// player wins less than 40 % of, the extra slot on one it wins less than 20 % of, a send-back
     /// (used on that level) on one it wins less than 30 % of without the slot, and the themes in
     /// the order a player who likes them would (the gem ones and the coin ones each in their
-    /// order), a gem theme as soon as the gems reach, a coin theme when the price leaves 60 coins over.
+    /// order), a gem theme as soon as the gems reach, a coin theme when the price leaves 60 coins
+    /// over; once the gem themes are all bought, the boosters are paid in gems while they last.
     /// </summary>
     private static List<Step> Simulate(IReadOnlyList<LevelFacts> facts, int levels, int seed)
     {
@@ -79,8 +80,8 @@ public static class Economy
             bool hint = level.RandomWin < 0.4, slot = level.RandomWin < 0.2, sendBack = !slot && level.RandomWin < 0.3;
             int slotCoins = ShopCatalogue.Find(ShopCatalogue.ExtraSlotId)!.Coins, slotGems = ShopCatalogue.Find(ShopCatalogue.ExtraSlotForGemsId)!.Gems;
             int sendBackCoins = ShopCatalogue.Find(ShopCatalogue.SendBackId)!.Coins, sendBackGems = ShopCatalogue.Find(ShopCatalogue.SendBackForGemsId)!.Gems;
-            // Gems go to themes first; once those are all bought, the boosters are paid in gems.
-            bool themesDone = owned.Count == wishes.Length;
+            // Gems go to the gem themes first; once those are all bought, the boosters are paid in gems.
+            bool themesDone = wishes.Where(w => ShopCatalogue.Find(w)!.Gems > 0).All(owned.Contains);
             if (slot && themesDone && gems >= slotGems) { gems -= slotGems; gemsSpent += slotGems; bought.Add("extra slot"); }
             else if (slot && coins >= slotCoins) { coins -= slotCoins; spent += slotCoins; bought.Add("extra slot"); }
             if (sendBack && themesDone && gems >= sendBackGems) { gems -= sendBackGems; gemsSpent += sendBackGems; bought.Add("send-back"); }

@@ -13,15 +13,43 @@ public static class Synth
     /// <summary>Longest clip a patch may ask for: a typo in a length must not eat the memory.</summary>
     public const float MaxLengthSeconds = 120f;
 
-    /// <summary>Renders a patch. A patch that makes no sense throws <see cref="InvalidDataException"/> naming the patch and the field.</summary>
+    /// <summary>
+    /// Where nothing is ever heard (a headless run, the level kit), clips are rendered the first
+    /// time their samples are read rather than as they load: such a run never pays for them.
+    /// Set once, at the start of the program; a clip sounds the same either way.
+    /// </summary>
+    public static bool RenderOnFirstUse { get; set; }
+
+    /// <summary>
+    /// Renders a patch, or hands out the samples it rendered before: every world that loads the
+    /// same sounds (a reloaded scene, the level kit's views, each test's world) shares one render,
+    /// which is most of what loading the main scene costs. A patch that makes no sense throws
+    /// <see cref="InvalidDataException"/> naming the patch and the field.
+    /// </summary>
     public static AudioClip Build(SynthPatch patch)
     {
         ArgumentNullException.ThrowIfNull(patch);
         Validate(patch);
-        var notes = patch.Notes is { Count: > 0 } ? patch.Notes : new List<SynthNote> { new() { Time = 0, Duration = patch.Duration } };
+        var rendering = RenderedPatches.For(patch, Render);
+        return RenderOnFirstUse
+            ? new AudioClip(patch.Name, FrameCountOf(patch), rendering.Samples, SampleRate, 1)
+            : new AudioClip(patch.Name, rendering.Samples(), SampleRate, 1);
+    }
 
-        float length = patch.Length > 0 ? patch.Length : NaturalLength(patch, notes);
-        int frames = Math.Max(1, (int)MathF.Ceiling(length * SampleRate));
+    private static List<SynthNote> NotesOf(SynthPatch patch) =>
+        patch.Notes is { Count: > 0 } ? patch.Notes : new List<SynthNote> { new() { Time = 0, Duration = patch.Duration } };
+
+    private static int FrameCountOf(SynthPatch patch)
+    {
+        float length = patch.Length > 0 ? patch.Length : NaturalLength(patch, NotesOf(patch));
+        return Math.Max(1, (int)MathF.Ceiling(length * SampleRate));
+    }
+
+    /// <summary>Renders a valid patch afresh (<see cref="Build"/> keeps what this gives).</summary>
+    internal static float[] Render(SynthPatch patch)
+    {
+        var notes = NotesOf(patch);
+        int frames = FrameCountOf(patch);
         var mix = new float[frames];
 
         for (int n = 0; n < notes.Count; n++)
@@ -34,7 +62,7 @@ public static class Synth
         }
 
         Normalise(mix, patch.Peak);
-        return new AudioClip(patch.Name, mix, SampleRate, 1);
+        return mix;
     }
 
     private static float NaturalLength(SynthPatch patch, List<SynthNote> notes)

@@ -45,6 +45,8 @@ public sealed class Board
             }
         MaxIce = _traits.SelectMany(t => t).Select(t => t.Ice).DefaultIfEmpty(0).Max();
         HasRules = _traits.Any(c => c.Any(t => !t.IsPlain));
+        _holds = _traits.Select(c => c.Select(t => t.Padlock > 0 || t.Ice > 0).ToArray()).ToArray();
+        HasHolds = _holds.Any(c => c.Any(h => h));
         _places = places.ToArray();
         _placeStages = placeStages?.ToArray() ?? new int[_places.Length];
 
@@ -131,6 +133,16 @@ public sealed class Board
     public int MaxIce { get; }
 
     public BoltTraits TraitsOf(int column, int depth) => _traits[column][depth];
+
+    // Per bolt: a padlock or ice that may hold it. Asked for every column of every position met,
+    // so a plain bolt on a board with rules answers without reading its rules.
+    private readonly bool[][] _holds;
+
+    /// <summary>True when some bolt carries a padlock or ice: only then can a column's front be held.</summary>
+    internal bool HasHolds { get; }
+
+    /// <summary>True when the bolt carries a padlock or ice.</summary>
+    internal bool MayHold(int column, int depth) => _holds[column][depth];
 
     /// <summary>The same board with other numbers in the same spots: rules, dock, places and opening stay.</summary>
     public Board Renumbered(IEnumerable<IEnumerable<int>> columns) =>

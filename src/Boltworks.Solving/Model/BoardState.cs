@@ -95,7 +95,7 @@ public sealed class BoardState
     /// <summary>True when the column's front bolt is held by a board rule (a padlock not yet opened, ice not yet melted).</summary>
     public bool IsFrontHeld(int column)
     {
-        if (!Board.HasRules || IsColumnEmpty(column)) return false;
+        if (!Board.HasHolds || IsColumnEmpty(column) || !Board.MayHold(column, _fronts[column])) return false;
         var traits = Board.TraitsOf(column, _fronts[column]);
         return !traits.CanTake(AssignedOf(traits.Padlock), _merges);
     }
@@ -188,7 +188,7 @@ public sealed class BoardState
     /// </summary>
     private bool IsHeldFast()
     {
-        if (!Board.HasRules) return false;
+        if (!Board.HasHolds) return false;
         int left = 0, held = 0;
         for (int c = 0; c < _fronts.Length; c++)
         {

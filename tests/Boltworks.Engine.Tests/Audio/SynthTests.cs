@@ -35,7 +35,59 @@ public class SynthTests
         Assert.Equal(0.7f, clip.Samples.Max(MathF.Abs), 4);
         Assert.True(Rms(clip.Samples, 0, 4410) > 0.05f, "the attack should be loud");
         Assert.True(Math.Abs(clip.Samples[^1]) < 1e-3f, "the release should end in silence");
-        Assert.Equal(clip.Samples, Synth.Build(patch).Samples); // the same patch, the same sound
+        // The same patch, the same sound, rendered afresh each time.
+        Assert.Equal(clip.Samples, Synth.Render(patch));
+        Assert.Equal(Synth.Render(patch), Synth.Render(patch));
+    }
+
+    [Fact]
+    public void A_patch_renders_once_and_one_that_differs_anywhere_renders_afresh()
+    {
+        var patch = SynthPatch.FromJson(Chime);
+        var first = Synth.Build(patch);
+        var again = Synth.Build(SynthPatch.FromJson(Chime));
+        Assert.NotSame(first, again); // each load gets a clip of its own...
+        Assert.Same(first.Samples, again.Samples); // ...over the one render
+
+        // A partial's gain, deep inside the patch, is as much the patch as its name.
+        var layer = patch.Layers[0];
+        var softer = patch with
+        {
+            Layers = [layer with { Partials = [layer.Partials![0] with { Gain = 0.1f }, layer.Partials[1]] }, patch.Layers[1], patch.Layers[2]],
+        };
+        var other = Synth.Build(softer);
+        Assert.NotEqual(first.Samples, other.Samples);
+        Assert.Equal(Synth.Render(softer), other.Samples);
+    }
+
+    [Fact]
+    public void A_clip_made_on_first_use_knows_its_length_at_once_and_sounds_as_its_patch_was_when_loaded()
+    {
+        var patch = SynthPatch.FromJson(Chime) with { Name = "chime heard later", Seed = 77 }; // rendered by no other test
+        var expected = Synth.Render(patch);
+        Synth.RenderOnFirstUse = true;
+        try
+        {
+            var clip = Synth.Build(patch);
+            Assert.Equal(0.5f, clip.Length, 3);
+            Assert.Equal(expected.Length, clip.FrameCount);
+            Assert.False(clip.IsRendered); // its length cost no render
+
+            // A change to the patch after loading is not what the clip was loaded as.
+            patch.Layers.Add(new SynthLayer { Wave = Waveform.Saw, Frequency = 50 });
+            var samples = new float[8][];
+            Parallel.For(0, samples.Length, i => samples[i] = clip.Samples);
+            Assert.True(clip.IsRendered);
+            Assert.Equal(expected, samples[0]);
+            Assert.All(samples, s => Assert.Same(samples[0], s)); // rendered once, however many ask at once
+
+            // A patch that makes no sense is refused as it loads, not when it is first heard.
+            Assert.Throws<InvalidDataException>(() => Synth.Build(SynthPatch.FromJson("""{ "layers": [ { "sustain": 2 } ] }""")));
+        }
+        finally
+        {
+            Synth.RenderOnFirstUse = false;
+        }
     }
 
     [Theory]

@@ -32,8 +32,10 @@ namespace _GameData.Scripts.Controllers
         public float headerHeight = 26f;
         /// <summary>Seconds between one object landing on the shelf and the next.</summary>
         public float stagger = 0.05f;
-        /// <summary>Degrees a second every object turns while the finale is shown (none with reduced motion).</summary>
+        /// <summary>Degrees a second every object turns once it has landed (none with reduced motion).</summary>
         public float spin = 30f;
+        /// <summary>Seconds the shelf turns after the last object has landed; then it rests, and a resting picture costs no drawing.</summary>
+        public float spinSeconds = 4f;
 
         private static readonly Color Ink = UiBuild.Hex("#FFFFFF");
         private static readonly Color FocusRing = UiBuild.Hex("#FFFFFF1C");
@@ -41,6 +43,7 @@ namespace _GameData.Scripts.Controllers
         private ShelfView? _view;
         private readonly List<UiButton> _choices = new();
         private int _focus;
+        private float _shownFor;
 
         /// <summary>The objects on the shelf, as they stand.</summary>
         public IReadOnlyList<ShelfItem> Items => _view?.Items ?? [];
@@ -83,6 +86,7 @@ namespace _GameData.Scripts.Controllers
 
         protected override void OnShown()
         {
+            _shownFor = 0f;
             LayoutChoices();
             LayoutShelf();
             VeskAudio.Play(fanfare);
@@ -202,7 +206,9 @@ namespace _GameData.Scripts.Controllers
         {
             if (_view is null) return;
             float seconds = World.Time.UnscaledDeltaTime;
-            if (!PlayerSettings.ReducedMotion)
+            _shownFor += seconds;
+            float landed = _view.Items.Count * stagger;
+            if (!PlayerSettings.ReducedMotion && _shownFor < landed + spinSeconds)
                 foreach (var item in _view.Items) item.TargetYaw += spin * seconds;
             _view.Tick(seconds);
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
@@ -46,7 +47,9 @@ namespace _GameData.Scripts.Controllers
             bool besideTheList = levels is { MovesProgress: false };
             // A "+0" beside the calendar's "+45 coins" reads as nothing paid.
             if (rewardRow.Exists()) rewardRow.SetActive(levels is not { IsDailyPuzzle: true });
-            LastReward = besideTheList ? 0 : RewardFor(stages);
+            // A workshop board's coins are paid by the workshop (they grow with the run); the card shows them.
+            LastReward = levels?.CurrentRecipe?.WorkshopBoard is int board ? WorkshopRecord.CoinsFor(board, stages)
+                : besideTheList ? 0 : RewardFor(stages);
             // The panel shows before the progress moves on, so the shown number is the level just
             // won. It is stored with the coins in one write: a kill after that write but before
             // the progress is saved replays the level, and its second win does not pay again.

@@ -39,6 +39,9 @@ namespace _GameData.Scripts.Helpers
 
         /// <summary>The finale's way on, after the list's last level is first won: the next level.</summary>
         PlayOn,
+
+        /// <summary>The endless workshop's card: a new run.</summary>
+        StartRun,
     }
 
     /// <summary>Where the level stands, as the panels show it.</summary>
@@ -134,6 +137,7 @@ namespace _GameData.Scripts.Helpers
                 PlayButton.Undo => (null, typeof(UndoManager), nameof(UndoManager.Undo)),
                 PlayButton.Hint => (null, typeof(AdviceManager), nameof(AdviceManager.Hint)),
                 PlayButton.PlayOn => (null, typeof(FinaleScreen), nameof(FinaleScreen.PlayOn)),
+                PlayButton.StartRun => (null, typeof(WorkshopManager), nameof(WorkshopManager.StartRun)),
                 _ => throw new ArgumentOutOfRangeException(nameof(button), button, null),
             };
         }
@@ -160,13 +164,24 @@ namespace _GameData.Scripts.Helpers
         /// <summary>The level built now, or null.</summary>
         public LevelController? Level => Levels?.BuiltLevel;
 
+        /// <summary>True while the daily's or a workshop board's numbers are being made: the level built behind the card is not yet the one to play.</summary>
+        public bool IsMakingBoard =>
+            _world.FindObjectOfType<DailyPuzzleManager>() is { IsPreparing: true } ||
+            _world.FindObjectOfType<WorkshopManager>() is { IsPreparing: true };
+
+        /// <summary>The workshop board in play and the run's best so far; null outside the workshop.</summary>
+        public (WorkshopBoardFacts Board, int BestRun)? WorkshopBoard =>
+            Levels is { IsWorkshopBoard: true } && _world.FindObjectOfType<WorkshopManager>() is { Current: { } facts }
+                ? (facts, WorkshopRecord.Standing.BestRun)
+                : null;
+
         /// <summary>True once the last stage is done and the object has begun its showcase.</summary>
         public bool ShowcaseStarted => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcaseStarted;
 
-        // ---- the board ----------------------------------------------------------------------------
+        /// <summary>True once the showcase has the object whole and facing the player, its spin about to begin.</summary>
+        public bool ShowcasePosed => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcasePosed;
 
-        /// <summary>True while today's puzzle is being made: the level on the board is about to give way to it.</summary>
-        public bool IsPreparingDaily => _world.FindObjectOfType<DailyPuzzleManager>() is { IsPreparing: true };
+        // ---- the board ----------------------------------------------------------------------------
 
         /// <summary>The board would take a tap at once (see <see cref="BoardActivity.IsReadyForTap"/>).</summary>
         public bool IsReadyForTap => BoardActivity.IsReadyForTap;

@@ -59,12 +59,23 @@ namespace _GameData.Scripts.Helpers
         private readonly List<ShelfItem> _items = new();
         private readonly Material _wall = new("Shelf wall", WallColor) { Roughness = 0.95f };
         private readonly Material _plank = new("Shelf plank", PlankColor) { Roughness = 0.8f };
+        private DirectionalLight? _sun;
+        private bool _sunCastShadows;
         private readonly Material _silhouette = new("Shelf silhouette", SilhouetteColor) { Unlit = true };
 
         public ShelfView(Camera camera)
         {
             _camera = camera;
             _root = camera.World.CreateNode("Shelf", camera.Node);
+            // Every object turning would be drawn twice (the shadow map, then the picture): on a
+            // software renderer that halves the frame rate of a page, and flat silhouettes read
+            // better without shadows on the wall. The sun's shadows come back with the shelf gone.
+            _sun = camera.World.FindObjectOfType<DirectionalLight>();
+            if (_sun is not null)
+            {
+                _sunCastShadows = _sun.CastsShadows;
+                _sun.CastsShadows = false;
+            }
         }
 
         public IReadOnlyList<ShelfItem> Items => _items;
@@ -72,7 +83,12 @@ namespace _GameData.Scripts.Helpers
         /// <summary>Objects built, silhouettes, and the planks under them: what a page adds to the frame.</summary>
         public int Renderers => _root.GetComponentsInChildren<MeshRenderer>().Count;
 
-        public void Destroy() => _camera.World.DestroyImmediate(_root);
+        public void Destroy()
+        {
+            _camera.World.DestroyImmediate(_root);
+            if (_sun is { } sun) sun.CastsShadows = _sunCastShadows;
+            _sun = null;
+        }
 
         /// <summary>Sets out <paramref name="cells"/> on planks along <paramref name="rows"/> (screen rectangles); <paramref name="stagger"/> seconds between one object showing and the next.</summary>
         public void Show(IReadOnlyList<ShelfCell> cells, IReadOnlyList<Rect> rows, float stagger = 0f)
@@ -98,12 +114,20 @@ namespace _GameData.Scripts.Helpers
             float ease = 1f - MathF.Exp(-TurnRate * seconds);
             foreach (var item in _items)
             {
-                item.Yaw += (item.TargetYaw - item.Yaw) * ease;
-                item.Pitch += (item.TargetPitch - item.Pitch) * ease;
+                item.Yaw = Approach(item.Yaw, item.TargetYaw, ease);
+                item.Pitch = Approach(item.Pitch, item.TargetPitch, ease);
                 if (item.Delay > 0f) item.Delay -= seconds;
                 else if (item.Grown < 1f) item.Grown = MathF.Min(1f, item.Grown + seconds / GrowSeconds);
                 Pose(item);
             }
+        }
+
+        // Lands exactly on the target once within a hundredth of a degree: a turn that has ended
+        // leaves the picture still, and a still picture is not drawn again.
+        private static float Approach(float current, float target, float ease)
+        {
+            float next = current + (target - current) * ease;
+            return MathF.Abs(target - next) < 0.01f ? target : next;
         }
 
         /// <summary>Shows every object at once, turned as it is asked to be (the keys, a screenshot).</summary>

@@ -99,7 +99,13 @@ namespace _GameData.Scripts.Managers
             win?.SetActive(false);
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
             if (!HasLevelManager()) yield break;
-            yield return levelManager!.DestroyLevel();
+            // A workshop board's Next and Retry go on in the workshop: the next board, or a new run.
+            if (levelManager!.IsWorkshopBoard && World.FindObjectOfType<WorkshopManager>() is { } workshop)
+            {
+                workshop.GoOn();
+                yield break;
+            }
+            yield return levelManager.DestroyLevel();
 
             if (alwaysReturnToPregame)
             {

@@ -76,6 +76,11 @@ namespace _GameData.Scripts.Managers
             else
             {
                 levelText.Color = Boltworks.Engine.Rendering.Color.White;
+                if (CurrentRecipe?.WorkshopBoard is int board)
+                {
+                    levelText.Text = WorkshopLadder.BoardLabel(board);
+                    return;
+                }
                 if (IsDailyPuzzle || IsReplay)
                 {
                     levelText.Text = IsDailyPuzzle
@@ -222,7 +227,8 @@ namespace _GameData.Scripts.Managers
         {
             int lost = InfiniteLevelNumber;
             if (MovesProgress) VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
-            else _retry = CurrentRecipe;
+            // A lost workshop board ends its run: Retry starts a new run, never that board again.
+            else if (!IsWorkshopBoard) _retry = CurrentRecipe;
             yield return null;
             EventManager.RaiseOnLevelFailed();
         }

@@ -24,8 +24,11 @@ namespace _GameData.Scripts.Managers
         /// <summary>Dock slots added to the level's own (the shop's extra slot); the solver's model reads the dock as built, so the lamp and the hint count them.</summary>
         public int ExtraDockSlots { get; init; }
 
+        /// <summary>The board's number in its endless-workshop run; null outside the workshop.</summary>
+        public int? WorkshopBoard { get; init; }
+
         /// <summary>True for a level played along the list: only such a win advances the progress, pays its reward and is reported.</summary>
-        public bool MovesProgress => !IsDailyPuzzle && ReplayOf is null;
+        public bool MovesProgress => !IsDailyPuzzle && ReplayOf is null && WorkshopBoard is null;
 
         /// <summary>
         /// The bolts' numbers per column (front first) in the columns' reading order
@@ -71,6 +74,9 @@ namespace _GameData.Scripts.Managers
             return Rules is not { } rules || rules.Apply(root, columns, out problem);
         }
 
-        public override string ToString() => IsDailyPuzzle ? $"daily puzzle on the {Template}" : Template.ToString();
+        public override string ToString() =>
+            IsDailyPuzzle ? $"daily puzzle on the {Template}"
+            : WorkshopBoard is int board ? $"workshop board {board} on the {Template}"
+            : Template.ToString();
     }
 }
