@@ -239,6 +239,26 @@ public class WorkshopTests
     }
 
     [Fact]
+    public void Enter_starts_a_run_from_the_workshops_card_and_Esc_drops_the_board_being_made()
+    {
+        var maker = new EndlessMaker();
+        using var game = OpenWorkshop(maker);
+        var workshop = game.FindObjectOfType<WorkshopManager>()!;
+        Assert.True(workshop.IsCardShown);
+
+        game.Keyboard.QueuePress(Key.Enter);
+        game.StepFrames(3, Frame);
+        Assert.True(workshop.IsPreparing, "Enter did not start a run");
+        Assert.False(workshop.IsCardShown);
+
+        game.Keyboard.QueuePress(Key.Escape);
+        game.StepFrames(5, Frame);
+        Assert.True(maker.Cancel.IsCancellationRequested, "Esc did not drop the board being made");
+        Assert.False(workshop.IsPreparing);
+        Assert.True(game.FindObjectOfType<GameStateManager>()!.pregame!.ActiveSelf, "Esc did not bring the start card back");
+    }
+
+    [Fact]
     public void A_board_being_made_is_cancelled_when_the_workshop_goes()
     {
         var maker = new EndlessMaker();
