@@ -170,6 +170,10 @@ public sealed class TweenRunner
 
     // ---- stepping ------------------------------------------------------------------------------
 
+    // How many slots ahead of the walk the node (and, in its last frame, the object) of a carried
+    // tween is asked for: far enough for the loads to arrive in time, near enough to stay cached.
+    private const int PrefetchDistance = 8;
+
     private void Update()
     {
         long frame = _world.Time.FrameCount;
@@ -183,6 +187,7 @@ public sealed class TweenRunner
         int firstGone = -1, lastGone = -1;
         for (int i = _slotStart; i < count; i++)
         {
+            if (i + PrefetchDistance < count) _slots[i + PrefetchDistance].Prefetch(scaled, real);
             // Re-read the array each time: a callback below may have made tweens and grown it.
             ref var slot = ref _slots[i];
             if (slot.Carried)

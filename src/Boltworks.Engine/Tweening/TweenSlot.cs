@@ -87,6 +87,29 @@ internal struct TweenSlot
     }
 
     /// <summary>
+    /// Asks for what this slot's frame will read that is not in the slot: the node's pose, and the
+    /// tween object when this is its last frame or a frame played through the object. The offsets
+    /// (from the object's reference) span the fields such a frame touches as they lie today (see
+    /// docs/performance.md); were the fields to move, the hint would only help less.
+    /// </summary>
+    public readonly void Prefetch(double scaled, double real)
+    {
+        if (Carried)
+        {
+            CacheHint.Prefetch(Target, NodePoseFrom);
+            CacheHint.Prefetch(Target, NodePoseTo);
+            if (Elapsed + (IgnoreTimeScale ? real : scaled) - Delay < Duration - TweenState.TimeTolerance) return;
+        }
+        CacheHint.Prefetch(Tween, TweenFieldsFrom);
+        CacheHint.Prefetch(Tween, (TweenFieldsFrom + TweenFieldsTo) / 2);
+        CacheHint.Prefetch(Tween, TweenFieldsTo);
+    }
+
+    // A node's destroyed flag to its local position; a tween object's first field to its target.
+    private const int NodePoseFrom = 20, NodePoseTo = 75;
+    private const int TweenFieldsFrom = 8, TweenFieldsTo = 111;
+
+    /// <summary>
     /// Plays one frame of a carried tween, exactly as the object would, and says how it went:
     /// <see cref="CarriedStep.Played"/> for a frame in between, <see cref="CarriedStep.Ended"/>
     /// when this frame reached the end and wrote the end value (the object has yet to be marked
