@@ -99,7 +99,7 @@ namespace _GameData.Scripts.Managers
                     if (bolt is null) break;
                     var spot = bolt.Node.Position;
                     input.Pick(bolt);
-                    while (input.Waiting.Count > 0 || !BoardActivity.IsAtRest) yield return null;
+                    while (input.HasWaiting || !BoardActivity.IsAtRest) yield return null;
                     yield return WaitForVerdict();
                     var advice = adviceManager.Exists() ? adviceManager : null;
                     if (MarkedTap is null && advice is { State: LampState.Lost })
