@@ -85,6 +85,7 @@ public static class GameComposition
         // The level kit's solver judges positions for the still-winnable lamp and the hint.
         world.SetService<_GameData.Scripts.Helpers.IPlayAdvisor>(new Boltworks.Solving.SolverAdvisor());
         world.SetService<_GameData.Scripts.Helpers.IDailyBoardMaker>(new Boltworks.Solving.DailyBoardMaker());
+        world.SetService<_GameData.Scripts.Helpers.IWorkshopBoardMaker>(new Boltworks.Solving.WorkshopBoardMaker());
         world.SetService<_GameData.Scripts.Helpers.IStarRater>(s_starRater);
 
         string? contentRoot = settings.ContentRoot ?? FolderContentSource.FindDefaultRoot();
@@ -103,6 +104,9 @@ public static class GameComposition
             errors.WriteLine($"error: the main scene '{MainScene}' could not be loaded from '{contentRoot}'");
             return Outcome.CannotStart;
         }
+
+        // --seed makes the workshop's runs repeat too (its boards are made from the run's seed).
+        if (settings.Seed is { } runSeed && world.FindObjectOfType<WorkshopManager>() is { } workshop) workshop.seedOverride = runSeed;
 
         // The level manager has woken with the scene (and adapted the saved position), but no
         // level is built before the first frame: opening level N now sets the position and the

@@ -12,15 +12,15 @@ namespace Boltworks.Solving;
 /// </summary>
 public sealed class DailyBoardMaker : IDailyBoardMaker
 {
-    public IDailyBoard? Read(Node levelRoot, Action<string> problem)
+    public IDailyBoard? Read(Node levelRoot, Action<string> problem) =>
+        ReadBuilt(levelRoot, "daily", problem) is { } extracted ? new DailyBoard(extracted.Board, extracted.ColumnBolts) : null;
+
+    /// <summary>A built level's board for a maker to number anew; null, after saying why (naming the <paramref name="kind"/> of board), when it cannot be read.</summary>
+    internal static ExtractedBoard? ReadBuilt(Node levelRoot, string kind, Action<string> problem)
     {
         var extracted = BoardExtractor.Extract(levelRoot, levelRoot.Name, out var why);
-        if (extracted is null)
-        {
-            problem($"{levelRoot.Name}: no daily board: {why}");
-            return null;
-        }
-        return new DailyBoard(extracted.Board, extracted.ColumnBolts);
+        if (extracted is null) problem($"{levelRoot.Name}: no {kind} board: {why}");
+        return extracted;
     }
 
     /// <summary>The generator's settings for a daily board: quick enough for a button press, still proven winnable.</summary>

@@ -343,10 +343,10 @@ public static class Difficulty
         public double WinnableShare(long solveBudget)
         {
             int decided = 0, winnable = 0;
-            var options = new SolverOptions { NodeBudget = solveBudget };
+            var solver = Solver.For(board, new SolverOptions { NodeBudget = solveBudget });
             foreach (var position in _positions)
             {
-                var result = Solver.Solve(position, options);
+                var result = solver.SolveFrom(position);
                 if (result.Status == SolveStatus.BudgetExhausted) continue;
                 decided++;
                 if (result.Status == SolveStatus.Solved) winnable++;

@@ -5,7 +5,10 @@ namespace Boltworks.Solving;
 
 /// <summary>
 /// Finds an order of taps that loses a level: handy for trying the fail panel and for scripted
-/// runs. Prefers the bolts nobody wants, so the dock fills up quickly.
+/// runs. Prefers the bolts nobody wants, so the dock fills up quickly. A position searched to
+/// the end without a loss is remembered (keyed as the solver keys positions), so it is never
+/// searched again: the search tries the same taps in the same order and finds the same line, but
+/// a level whose first losing line lies deep no longer takes millions of positions to reach it.
 /// </summary>
 public static class LosingLine
 {
@@ -26,7 +29,7 @@ public static class LosingLine
             line.Add(column);
             if (start.Outcome != BoardOutcome.Playing) { lost = start.Outcome == BoardOutcome.Failed; playable = false; break; }
         }
-        if (playable) lost = Search(start, line, ref nodes, budget);
+        if (playable) lost = new Search(board, budget).Loses(start, line, ref nodes);
         clock.Stop();
         var stats = new SolverStats(nodes, 0, 0, line.Count, clock.Elapsed);
         return lost
@@ -34,22 +37,43 @@ public static class LosingLine
             : new SolveResult(nodes > budget ? SolveStatus.BudgetExhausted : SolveStatus.Unsolvable, [], stats);
     }
 
-    private static bool Search(BoardState state, List<int> line, ref long nodes, long budget)
+    private sealed class Search
     {
-        if (++nodes > budget) return false;
-        var order = Enumerable.Range(0, state.Board.ColumnCount)
-            .Where(state.CanTap)
-            .OrderByDescending(c => state.FrontNumber(c)) // high numbers are wanted least and merge last
-            .ToList();
-        foreach (int column in order)
+        private readonly Board _board;
+        private readonly long _budget;
+        private readonly StateKeys _keys;
+        private readonly VisitedSet _cannotLose;
+
+        public Search(Board board, long budget)
         {
-            var next = state.Clone();
-            next.Tap(column);
-            line.Add(column);
-            if (next.Outcome == BoardOutcome.Failed) return true;
-            if (next.Outcome == BoardOutcome.Playing && Search(next, line, ref nodes, budget)) return true;
-            line.RemoveAt(line.Count - 1);
+            _board = board;
+            _budget = budget;
+            _keys = new StateKeys(board);
+            _cannotLose = VisitedSet.For(_keys.Words);
         }
-        return false;
+
+        public bool Loses(BoardState state, List<int> line, ref long nodes)
+        {
+            if (++nodes > _budget) return false;
+            Span<ulong> key = stackalloc ulong[_keys.Words];
+            _keys.Write(state, key);
+            if (_cannotLose.Contains(key)) return false;
+            var order = Enumerable.Range(0, _board.ColumnCount)
+                .Where(state.CanTap)
+                .OrderByDescending(c => state.FrontNumber(c)) // high numbers are wanted least and merge last
+                .ToList();
+            foreach (int column in order)
+            {
+                var next = state.Clone();
+                next.Tap(column);
+                line.Add(column);
+                if (next.Outcome == BoardOutcome.Failed) return true;
+                if (next.Outcome == BoardOutcome.Playing && Loses(next, line, ref nodes)) return true;
+                line.RemoveAt(line.Count - 1);
+            }
+            // Searched to the end: no loss lies ahead of this position. One cut short by the budget proves nothing.
+            if (nodes <= _budget) _cannotLose.Add(key);
+            return false;
+        }
     }
 }

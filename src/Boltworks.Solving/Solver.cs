@@ -41,6 +41,7 @@ public sealed class Solver
 {
     private readonly Board _board;
     private readonly SolverOptions _options;
+    // Made once per solver; the searches of a reused one (For) share them.
     private readonly StateKeys _keys;
     private readonly VisitedSet _visited;
     private readonly ulong[] _key;
@@ -85,6 +86,25 @@ public sealed class Solver
 
     private CancellationToken _cancel;
 
+    /// <summary>
+    /// A solver for many positions of one board in turn (the share of met positions still
+    /// winnable asks a thousand): each search starts with an empty memory, as a new solver would,
+    /// but the key layout, the memory's table and the positions per depth are made once.
+    /// </summary>
+    internal static Solver For(Board board, SolverOptions options) => new(board, options);
+
+    /// <summary>Searches on from <paramref name="from"/> exactly as <see cref="Solve(BoardState, SolverOptions?, CancellationToken)"/> does.</summary>
+    internal SolveResult SolveFrom(BoardState from)
+    {
+        if (!ReferenceEquals(from.Board, _board)) throw new ArgumentException("the position is of another board", nameof(from));
+        _visited.Clear();
+        _line.Clear();
+        _nodes = _losingTaps = 0;
+        _maxDepth = 0;
+        _outOfBudget = false;
+        return Run(from, playOpening: false);
+    }
+
     // A position reached in play has its opening behind it (or was played another way).
     private SolveResult Run(BoardState start, bool playOpening)
     {
@@ -114,6 +134,14 @@ public sealed class Solver
 
     private readonly record struct Child(int Column, BoardState State, int Score);
 
+    // Positions and child lists per depth, made once and reused: a search meets hundreds of
+    // thousands of positions, and a depth's children are done with before its next visit.
+    private readonly List<BoardState[]> _statesByDepth = new();
+    private readonly List<List<Child>> _childrenByDepth = new();
+
+    // Best first; equal scores keep column order so the search is repeatable.
+    private static readonly Comparison<Child> BestFirst = (a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Column.CompareTo(b.Column);
+
     private bool Search(BoardState state, int depth)
     {
         if (++_nodes > _options.NodeBudget || ((_nodes & 1023) == 0 && _cancel.IsCancellationRequested))
@@ -123,7 +151,14 @@ public sealed class Solver
         }
         if (depth > _maxDepth) _maxDepth = depth;
 
-        var children = new List<Child>(_board.ColumnCount);
+        if (_childrenByDepth.Count <= depth)
+        {
+            _childrenByDepth.Add(new List<Child>(_board.ColumnCount));
+            _statesByDepth.Add(new BoardState[_board.ColumnCount]);
+        }
+        var children = _childrenByDepth[depth];
+        var spares = _statesByDepth[depth];
+        children.Clear();
         for (int c = 0; c < _board.ColumnCount; c++)
         {
             if (!state.CanTap(c)) continue;
@@ -131,7 +166,9 @@ public sealed class Solver
             int alike = 0;
             for (int s = 0; s < state.DockCount; s++) if (state.DockAt(s) == number) alike++;
 
-            var next = state.Clone();
+            // Each kept child holds its own spare; a tap that is cut leaves its spare for the next.
+            var next = spares[children.Count] ??= state.Clone();
+            next.CopyFrom(state);
             next.Tap(c);
             if (next.Outcome == BoardOutcome.Won)
             {
@@ -157,8 +194,7 @@ public sealed class Solver
             children.Add(new Child(c, next, score));
         }
 
-        // Best first; equal scores keep column order so the search is repeatable.
-        children.Sort((a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.Column.CompareTo(b.Column));
+        children.Sort(BestFirst);
 
         foreach (var child in children)
         {

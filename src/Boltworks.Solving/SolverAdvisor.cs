@@ -7,7 +7,7 @@ namespace Boltworks.Solving;
 
 /// <summary>
 /// The solver as the game's advisor: a level's board is read once when it is built; each question
-/// replays the taps so far (columns, counted as the game counts them) on the model and searches on from there, on a worker thread.
+/// replays the moves so far (taps and send-backs, columns counted as the game counts them) on the model and searches on from there, on a worker thread.
 /// </summary>
 public sealed class SolverAdvisor : IPlayAdvisor
 {
@@ -28,20 +28,19 @@ public sealed class SolverAdvisor : IPlayAdvisor
 
     private sealed class Session(Board board, SolverOptions options) : IPlayAdvisorSession
     {
-        public Task<PlayAdvice?> AdviseAsync(IReadOnlyList<int> taps, CancellationToken cancel)
+        public Task<PlayAdvice?> AdviseAsync(IReadOnlyList<int> taps, CancellationToken cancel) =>
+            AdviseAsync(taps.Select(PlayMove.Tap).ToArray(), cancel);
+
+        public Task<PlayAdvice?> AdviseAsync(IReadOnlyList<PlayMove> moves, CancellationToken cancel)
         {
-            var line = taps.ToArray(); // the caller's list goes on changing on the main thread
+            var line = moves.ToArray(); // the caller's list goes on changing on the main thread
             return Task.Run(() => Advise(line, cancel), cancel);
         }
 
-        private PlayAdvice? Advise(int[] taps, CancellationToken cancel)
+        private PlayAdvice? Advise(PlayMove[] moves, CancellationToken cancel)
         {
-            var state = board.Start();
-            foreach (int column in taps)
-            {
-                if (column < 0 || column >= board.ColumnCount || !state.CanTap(column)) return null; // not a position the model knows
-                state.Tap(column);
-            }
+            var state = Replay(board, moves);
+            if (state is null) return null; // not a position the model knows
             if (state.Outcome == BoardOutcome.Won) return new PlayAdvice(true, null);
             var result = Solver.Solve(state, options, cancel);
             if (cancel.IsCancellationRequested) return null;
@@ -52,5 +51,25 @@ public sealed class SolverAdvisor : IPlayAdvisor
                 _ => null,
             };
         }
+    }
+
+    /// <summary>The position after <paramref name="moves"/> from the board's start, or null when one of them cannot be played there.</summary>
+    public static BoardState? Replay(Board board, IEnumerable<PlayMove> moves)
+    {
+        var state = board.Start();
+        foreach (var move in moves)
+        {
+            if (move.IsSendBack)
+            {
+                if (!state.CanSendBack(move.DockSlot, move.Column)) return null;
+                state = state.SendBack(move.DockSlot, move.Column);
+            }
+            else
+            {
+                if (!state.CanTap(move.Column)) return null;
+                state.Tap(move.Column);
+            }
+        }
+        return state;
     }
 }

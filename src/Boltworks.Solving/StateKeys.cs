@@ -12,39 +12,15 @@ namespace Boltworks.Solving;
 internal sealed class StateKeys
 {
     private readonly Board _board;
-    private readonly int[][] _suffixIds;   // [column][front] -> id of the bolts left in that column
-    private readonly int _suffixBits;
-    private readonly int _numberBits;
-    private readonly int[] _assignedBits;  // per place number
+    private readonly KeyLayout _layout;
     private readonly int[] _scratch;
-    private readonly int _mergeBits;
 
     public StateKeys(Board board)
     {
         _board = board;
-        var ids = new Dictionary<string, int>(StringComparer.Ordinal);
-        _suffixIds = new int[board.ColumnCount][];
-        for (int c = 0; c < board.ColumnCount; c++)
-        {
-            var column = board.Column(c);
-            _suffixIds[c] = new int[column.Length + 1];
-            for (int f = 0; f <= column.Length; f++)
-            {
-                // A bolt's rules are part of what is left: a frozen 3 is not a plain 3.
-                string rest = string.Join(",", column.Skip(f).Select((n, i) => $"{n}{board.TraitsOf(c, f + i).Mark}"));
-                if (!ids.TryGetValue(rest, out int id)) ids[rest] = id = ids.Count;
-                _suffixIds[c][f] = id;
-            }
-        }
-        _suffixBits = BitsFor(ids.Count - 1);
-        _numberBits = BitsFor(board.MaxReachableNumber);
-        _assignedBits = new int[board.MaxPlaceNumber + 1];
-        for (int v = 0; v <= board.MaxPlaceNumber; v++) _assignedBits[v] = BitsFor(board.PlacesByNumber[v].Length);
+        _layout = board.KeyLayout;
         _scratch = new int[board.ColumnCount];
-        _mergeBits = BitsFor(board.MaxIce);
-
-        int bits = board.ColumnCount * _suffixBits + board.DockSlots * _numberBits + _assignedBits.Sum() + _mergeBits;
-        Words = Math.Max(1, (bits + 63) / 64);
+        Words = _layout.Words;
     }
 
     /// <summary>How many 64-bit words one key takes.</summary>
@@ -54,33 +30,102 @@ internal sealed class StateKeys
     {
         key.Clear();
         var writer = new BitWriter(key);
-        for (int c = 0; c < _scratch.Length; c++) _scratch[c] = _suffixIds[c][state.Front(c)];
-        Array.Sort(_scratch);
-        foreach (int id in _scratch) writer.Put((ulong)id, _suffixBits);
+        var scratch = _scratch;
+        var suffixIds = _layout.SuffixIds;
+        // Insertion sort: a board has a dozen columns or so, and this runs for every position met.
+        for (int c = 0; c < scratch.Length; c++)
+        {
+            int id = suffixIds[c][state.Front(c)];
+            int at = c;
+            while (at > 0 && scratch[at - 1] > id)
+            {
+                scratch[at] = scratch[at - 1];
+                at--;
+            }
+            scratch[at] = id;
+        }
+        int suffixBits = _layout.SuffixBits, numberBits = _layout.NumberBits;
+        foreach (int id in scratch) writer.Put((ulong)id, suffixBits);
         // Empty slots are written as 0, which no bolt number uses.
         for (int s = 0; s < _board.DockSlots; s++)
-            writer.Put(s < state.DockCount ? (ulong)state.DockAt(s) : 0UL, _numberBits);
-        for (int v = 0; v < _assignedBits.Length; v++)
-            writer.Put((ulong)state.AssignedOf(v), _assignedBits[v]);
-        writer.Put((ulong)state.Merges, _mergeBits);
+            writer.Put(s < state.DockCount ? (ulong)state.DockAt(s) : 0UL, numberBits);
+        var assignedBits = _layout.AssignedBits;
+        for (int v = 0; v < assignedBits.Length; v++)
+            writer.Put((ulong)state.AssignedOf(v), assignedBits[v]);
+        writer.Put((ulong)state.Merges, _layout.MergeBits);
+        writer.Flush();
     }
 
-    private static int BitsFor(int maxValue) => maxValue <= 0 ? 0 : 32 - BitOperations.LeadingZeroCount((uint)maxValue);
-
-    private ref struct BitWriter(Span<ulong> words)
+    /// <summary>Packs values bit after bit into the key's words, a word written once it is full (and the last at the end).</summary>
+    internal ref struct BitWriter(Span<ulong> words)
     {
         private readonly Span<ulong> _words = words;
-        private int _bit;
+        private ulong _pending;
+        private int _used;
+        private int _word;
 
         public void Put(ulong value, int bits)
         {
             if (bits == 0) return;
-            int word = _bit >> 6, offset = _bit & 63;
-            _words[word] |= value << offset;
-            if (offset + bits > 64) _words[word + 1] |= value >> (64 - offset);
-            _bit += bits;
+            _pending |= value << _used;
+            _used += bits;
+            if (_used < 64) return;
+            _words[_word++] = _pending;
+            _used -= 64;
+            // The bits of value that did not fit begin the next word (none when it ended exactly).
+            _pending = _used == 0 ? 0 : value >> (bits - _used);
+        }
+
+        public void Flush()
+        {
+            if (_used > 0) _words[_word] = _pending;
         }
     }
+}
+
+/// <summary>
+/// How a board's positions pack into keys: an id for every run of bolts a column can have left
+/// and the bits each part of a key takes. Built once per board (the board keeps it) and shared by
+/// every search on it, since building it joins strings for every column suffix.
+/// </summary>
+internal sealed class KeyLayout
+{
+    public KeyLayout(Board board)
+    {
+        var ids = new Dictionary<string, int>(StringComparer.Ordinal);
+        SuffixIds = new int[board.ColumnCount][];
+        for (int c = 0; c < board.ColumnCount; c++)
+        {
+            var column = board.Column(c);
+            SuffixIds[c] = new int[column.Length + 1];
+            for (int f = 0; f <= column.Length; f++)
+            {
+                // A bolt's rules are part of what is left: a frozen 3 is not a plain 3.
+                string rest = string.Join(",", column.Skip(f).Select((n, i) => $"{n}{board.TraitsOf(c, f + i).Mark}"));
+                if (!ids.TryGetValue(rest, out int id)) ids[rest] = id = ids.Count;
+                SuffixIds[c][f] = id;
+            }
+        }
+        SuffixBits = BitsFor(ids.Count - 1);
+        NumberBits = BitsFor(board.MaxReachableNumber);
+        AssignedBits = new int[board.MaxPlaceNumber + 1];
+        for (int v = 0; v <= board.MaxPlaceNumber; v++) AssignedBits[v] = BitsFor(board.PlacesByNumber[v].Length);
+        MergeBits = BitsFor(board.MaxIce);
+
+        int bits = board.ColumnCount * SuffixBits + board.DockSlots * NumberBits + AssignedBits.Sum() + MergeBits;
+        Words = Math.Max(1, (bits + 63) / 64);
+    }
+
+    /// <summary>[column][front]: the id of the bolts left in that column.</summary>
+    public int[][] SuffixIds { get; }
+    public int SuffixBits { get; }
+    public int NumberBits { get; }
+    /// <summary>Per place number.</summary>
+    public int[] AssignedBits { get; }
+    public int MergeBits { get; }
+    public int Words { get; }
+
+    private static int BitsFor(int maxValue) => maxValue <= 0 ? 0 : 32 - BitOperations.LeadingZeroCount((uint)maxValue);
 }
 
 /// <summary>A set of packed state keys; two words or fewer live in a set of 128-bit values.</summary>
@@ -93,6 +138,9 @@ internal abstract class VisitedSet
 
     public abstract bool Contains(ReadOnlySpan<ulong> key);
 
+    /// <summary>Forgets every key, keeping the room grown for them.</summary>
+    public abstract void Clear();
+
     public static VisitedSet For(int words) => words <= 2 ? new Small() : new Large();
 
     private sealed class Small : VisitedSet
@@ -101,6 +149,7 @@ internal abstract class VisitedSet
         public override int Count => _set.Count;
         public override bool Add(ReadOnlySpan<ulong> key) => _set.Add(Pack(key));
         public override bool Contains(ReadOnlySpan<ulong> key) => _set.Contains(Pack(key));
+        public override void Clear() => _set.Clear();
         private static UInt128 Pack(ReadOnlySpan<ulong> key) => new(key.Length > 1 ? key[1] : 0, key[0]);
     }
 
@@ -110,6 +159,7 @@ internal abstract class VisitedSet
         public override int Count => _set.Count;
         public override bool Add(ReadOnlySpan<ulong> key) => _set.Add(key.ToArray());
         public override bool Contains(ReadOnlySpan<ulong> key) => _set.Contains(key.ToArray());
+        public override void Clear() => _set.Clear();
     }
 
     internal sealed class WordsComparer : IEqualityComparer<ulong[]>

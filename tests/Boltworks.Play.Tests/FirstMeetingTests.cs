@@ -22,6 +22,7 @@ public class FirstMeetingTests
         {
             if (tapped < line.Count && driver.IsAtRest && tips.Showing is null) Assert.True(driver.TapColumn(line[tapped++]));
             game.Step(Frame);
+            if (driver.ShowcaseStarted) Assert.True(tips.Showing is null, $"the {tips.Showing} card covers the showcase");
             if (tips.Showing is { } up && (seen.Count == 0 || seen[^1] != up)) seen.Add(up);
             if (tips.Showing is not null) Thread.Sleep(0);
         }

@@ -118,4 +118,40 @@ public class QuickFinishTests
         Assert.True(hurried.WinFrame < quick.WinFrame, $"hurried {hurried.WinFrame} frames, quick {quick.WinFrame}");
         Assert.Equal(1f, hurried.ScaleOnWin);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_showcase_is_posed_in_the_frame_the_whole_object_faces_front_before_it_spins(bool fullLength)
+    {
+        var content = Content;
+        var solved = Solve(content, $"Levels/Level{Level:00}");
+        using var game = OpenMainScene(content, () =>
+        {
+            LevelManager.LevelNumber = Level;
+            Preferences.SetInt(PlayerSettings.FullLengthFinishKey, fullLength ? 1 : 0);
+        });
+        game.StepFrames(3, Frame);
+        Press(game, PlayButton.Start);
+        game.StepFrames(3, Frame);
+        PlayLine(game, solved.Line);
+        var driver = PlayDriver.For(game);
+        var shown = TargetZoneManager.instance!.objectData!;
+
+        Assert.True(game.StepUntil(() => driver.ShowcaseStarted, 60 * 60, Frame), "the showcase never began");
+        Assert.False(driver.ShowcasePosed);
+        Assert.True(game.StepUntil(() => driver.ShowcasePosed, 60 * 10, Frame), "the showcase never reached its pose");
+
+        // What a picture taken now shows: the whole object, front on, at its showcase size.
+        float turned = TurnedDegrees(shown.Node.LocalRotation, shown.defaultRot);
+        Assert.True(turned < 2f, $"{turned:0.0} degrees away from its front at the pose ({(fullLength ? "full length" : "quick finish")})");
+        Assert.Equal(shown.defaultScale, shown.Node.LocalScale.X, 2);
+        Assert.Equal(PlayOutcome.Playing, Outcome(game));
+        // And the spin is still to come.
+        game.StepFrames(60, Frame);
+        Assert.True(TurnedDegrees(shown.Node.LocalRotation, shown.defaultRot) > 20f, "the object did not spin after its pose");
+    }
+
+    private static float TurnedDegrees(System.Numerics.Quaternion a, System.Numerics.Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(System.Numerics.Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
 }

@@ -18,18 +18,21 @@ namespace Boltworks.Play.Tests;
 /// </summary>
 public sealed class RuleLevelTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
+    private readonly TempFolder _folder = WithEveryRule();
 
-    public RuleLevelTests()
+    /// <summary>A copy of the content whose Level03 has every rule written in its file: a hidden bolt, a padlock on 3, ice of two merges, two closed slots.</summary>
+    internal static TempFolder WithEveryRule()
     {
-        TempFolder.CopyTree(Content.Root, _folder.Path);
-        string file = Path.Combine(_folder.Path, "Levels", "Level03.json");
+        var folder = new TempFolder();
+        TempFolder.CopyTree(Content.Root, folder.Path);
+        string file = Path.Combine(folder.Path, "Levels", "Level03.json");
         string text = File.ReadAllText(file);
         text = AddOverride(text, "Bolt 01", "\"BoltController.hidden\": true");
         text = AddOverride(text, "Bolt 02", "\"BoltController.padlock\": 3");
         text = AddOverride(text, "Bolt 03", "\"BoltController.ice\": 2");
         text = text.Replace("\"type\": \"DockManager\"", "\"type\": \"DockManager\", \"closedSlots\": 2", StringComparison.Ordinal);
         File.WriteAllText(file, text);
+        return folder;
     }
 
     private static string AddOverride(string level, string boltName, string field)
@@ -40,6 +43,18 @@ public sealed class RuleLevelTests : IDisposable
     }
 
     public void Dispose() => _folder.Dispose();
+
+    /// <summary>Level <paramref name="number"/> of the folder solved by the kit, then opened in the main scene and started.</summary>
+    private (World Game, SolvedLevel Solved) SolveAndStart(int number)
+    {
+        var content = new ContentFolder(_folder.Path);
+        var solved = Solve(content, $"Levels/Level{number:00}");
+        var game = OpenMainScene(content, () => Preferences.SetInt("level", number));
+        game.StepFrames(3, Frame);
+        Press(game, PlayButton.Start);
+        game.StepFrames(3, Frame);
+        return (game, solved);
+    }
 
     [Fact]
     public void A_lesson_on_a_piece_that_takes_no_tap_ends_at_the_next_tap_anywhere_on_the_board()
@@ -59,6 +74,32 @@ public sealed class RuleLevelTests : IDisposable
         Assert.Equal(-1, lessons.Teaching);
         Assert.False(VeskGuide.instance!.IsOpen);
         Assert.True(RuleLessonManager.IsTaught(BoltRules.Names.ToList().IndexOf(BoltRules.ShortDock)));
+    }
+
+    /// <summary>
+    /// The first level given a shorter dock, a rule the player has not met: the level's own lesson
+    /// keeps the guide and the rule waits for a later level. (The rule's lesson took the guide
+    /// first, so the lesson's hand never opened, its locked bolts stayed locked, and the kit's line
+    /// met an empty column at its second tap.)
+    /// </summary>
+    [Fact]
+    public void The_first_levels_lesson_keeps_the_guide_when_the_level_brings_a_rule_and_the_kits_line_wins()
+    {
+        string file = Path.Combine(_folder.Path, "Levels", "Level01.json");
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"type\": \"DockManager\"", "\"type\": \"DockManager\", \"closedSlots\": 3", StringComparison.Ordinal));
+        var (game, solved) = SolveAndStart(1);
+        using var _ = game;
+        var lessons = game.FindObjectOfType<RuleLessonManager>()!;
+        var lesson = game.FindObjectOfType<Level1Tutorial>()!;
+        Assert.Equal(4, PlayDriver.For(game).ReadDock().Count);
+        Assert.Equal(-1, lessons.Teaching);
+        Assert.True(VeskGuide.instance!.IsOpen);
+        Assert.Same(lesson.bolt1, lesson.GuidedBolt);
+
+        PlayLine(game, solved.Line);
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 30, Frame), "the kit's line did not win in the game");
+        Assert.False(RuleLessonManager.IsTaught(BoltRules.Names.ToList().IndexOf(BoltRules.ShortDock)));
+        Assert.Empty(game.Logger.Errors);
     }
 
     /// <summary>For each column, what its front bolt shows: held by a rule (H), hidden (?), plain (o), or no bolt (-).</summary>
@@ -114,12 +155,8 @@ public sealed class RuleLevelTests : IDisposable
     [Fact]
     public void A_level_with_every_rule_teaches_each_once_and_is_won_with_the_kits_line()
     {
-        var content = new ContentFolder(_folder.Path);
-        var solved = Solve(content, "Levels/Level03");
-        using var game = OpenMainScene(content, () => Preferences.SetInt("level", 3));
-        game.StepFrames(3, Frame);
-        Press(game, PlayButton.Start);
-        game.StepFrames(3, Frame);
+        var (game, solved) = SolveAndStart(3);
+        using var _ = game;
         var lessons = game.FindObjectOfType<RuleLessonManager>()!;
         Assert.Equal(5, PlayDriver.For(game).ReadDock().Count);
 

@@ -284,7 +284,7 @@ public class WinnableLampTests
     }
 
     /// <summary>Steps frames until the lamp has an answer: the game never waits for the worker, the test does.</summary>
-    private static LampState Judged(World game, AdviceManager advice)
+    internal static LampState Judged(World game, AdviceManager advice)
     {
         for (int i = 0; i < 20_000; i++)
         {

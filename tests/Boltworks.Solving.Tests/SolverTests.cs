@@ -40,6 +40,48 @@ public class SolverTests
     }
 
     [Fact]
+    public void The_losing_line_is_the_first_a_plain_search_finds_on_many_small_boards()
+    {
+        // Identical columns and repeated positions turn up often on these, so the search's memory
+        // of positions that cannot lose is used a lot; it must change nothing found.
+        var random = new Random(4321);
+        int lost = 0, safe = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var cols = Enumerable.Range(0, random.Next(1, 4))
+                .Select(_ => Enumerable.Range(0, random.Next(0, 6)).Select(_ => random.Next(1, 4)).ToArray())
+                .ToArray();
+            var places = Enumerable.Range(0, random.Next(1, 4)).Select(_ => random.Next(1, 4)).ToArray();
+            var board = new Board(cols, random.Next(2, 5), places);
+
+            var expected = new List<int>();
+            bool canLose = PlainLosingSearch(board.Start(), expected);
+            var result = LosingLine.Find(board);
+            string at = $"board {i}: columns {string.Join(" | ", cols.Select(c => string.Join(",", c)))}, slots {board.DockSlots}, places {string.Join(",", places)}";
+            Assert.True(canLose == (result.Status == SolveStatus.Solved), at);
+            Assert.True(expected.SequenceEqual(result.Line), $"{at}: {string.Join(",", result.Line)} instead of {string.Join(",", expected)}");
+            if (canLose) lost++;
+            else safe++;
+        }
+        Assert.True(lost > 50 && safe > 50, $"lost {lost}, safe {safe}: the sample lost its mix");
+    }
+
+    /// <summary>The losing search with no memory: every order of taps, highest front number first.</summary>
+    private static bool PlainLosingSearch(BoardState state, List<int> line)
+    {
+        foreach (int column in Enumerable.Range(0, state.Board.ColumnCount).Where(state.CanTap).OrderByDescending(state.FrontNumber))
+        {
+            var next = state.Clone();
+            next.Tap(column);
+            line.Add(column);
+            if (next.Outcome == BoardOutcome.Failed) return true;
+            if (next.Outcome == BoardOutcome.Playing && PlainLosingSearch(next, line)) return true;
+            line.RemoveAt(line.Count - 1);
+        }
+        return false;
+    }
+
+    [Fact]
     public void Finds_the_only_order_that_avoids_a_jam()
     {
         // Three slots, one place wanting a 2. Column 0 holds 1, 1, 9 and column 1 a single 1:
@@ -113,6 +155,38 @@ public class SolverTests
         var result = Solver.Solve(sample.Board);
         Assert.Equal(SolveStatus.Solved, result.Status);
         Assert.Equal(BoardOutcome.Won, Play(sample.Board, result.Line));
+    }
+
+    [Fact]
+    public void A_solver_reused_over_many_positions_answers_each_as_a_new_solver_would()
+    {
+        // Positions met along random lines of a shuffled board: winnable, lost and out of budget.
+        var board = SampleBoards.Shuffled(3, bolts: 45, columns: 9, slots: 5);
+        var rng = new Boltworks.Engine.Mathematics.EngineRandom(3);
+        var positions = new List<BoardState>();
+        for (int game = 0; game < 10; game++)
+        {
+            var state = board.Start();
+            while (state.Outcome == BoardOutcome.Playing && state.HasAnyTap())
+            {
+                positions.Add(state.Clone());
+                var taps = Enumerable.Range(0, board.ColumnCount).Where(state.CanTap).ToList();
+                state.Tap(taps[rng.Range(0, taps.Count)]);
+            }
+        }
+        var options = new SolverOptions { NodeBudget = 2_000 };
+        var reused = Solver.For(board, options);
+        var statuses = new HashSet<SolveStatus>();
+        foreach (var position in positions)
+        {
+            var fresh = Solver.Solve(position, options);
+            var again = reused.SolveFrom(position);
+            Assert.Equal(fresh.Status, again.Status);
+            Assert.Equal(fresh.Line, again.Line);
+            Assert.Equal(fresh.Stats.Nodes, again.Stats.Nodes);
+            statuses.Add(fresh.Status);
+        }
+        Assert.Equal(3, statuses.Count);
     }
 
     [Fact]

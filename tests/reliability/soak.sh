@@ -6,5 +6,5 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 export SOAK_LEVELS="${1:-1000}"
-dotnet test tests/Boltworks.Desktop.Tests --filter "FullyQualifiedName~Reliability.SoakTests" \
+dotnet test tests/Boltworks.Soak.Tests \
   --logger "console;verbosity=detailed" 2>&1 | grep -E "^ soak:|Passed |Failed |Error Message" || true

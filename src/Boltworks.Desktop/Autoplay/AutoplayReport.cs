@@ -41,6 +41,22 @@ public sealed record AutoplayLevelRecord(
     [property: JsonPropertyName("coins")] int Coins = 0,
     [property: JsonPropertyName("tailSeconds")] double TailSeconds = 0)
 {
+    /// <summary>A workshop board's number in its run (null, and left out, for any other level).</summary>
+    [JsonPropertyName("workshopBoard"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? WorkshopBoard { get; init; }
+
+    /// <summary>The beginner's share of wins the workshop board was made to.</summary>
+    [JsonPropertyName("targetBeginnerWin"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? TargetBeginnerWin { get; init; }
+
+    /// <summary>The beginner's share of wins the maker measured on the board shown.</summary>
+    [JsonPropertyName("beginnerWinShare"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? BeginnerWinShare { get; init; }
+
+    /// <summary>The best workshop run (boards won) once the board's result was recorded.</summary>
+    [JsonPropertyName("bestRun"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? BestRun { get; init; }
+
     public string ToJsonLine() => JsonSerializer.Serialize(this);
 
     public static string OutcomeName(AutoplayOutcome outcome) => outcome.ToString().ToLowerInvariant();

@@ -81,16 +81,9 @@ public sealed class Autoplayer : IPointerSource
         _problem = problem;
     }
 
-    /// <summary>
-    /// Frames into the showcase at which its picture is taken: the object has just reached its
-    /// whole pose (a second) and its spin has hardly begun.
-    /// </summary>
-    public const int ShowcaseShotFrames = 66;
-
     /// <summary>Where each level's showcase picture goes ("07-Level07.png" in the folder), and who takes it.</summary>
     public (string Folder, Action<string> Shoot)? ShowcaseShots { get; init; }
 
-    private long _showcaseFrame = -1;
     private bool _showcaseShot;
 
     /// <summary>True once the asked levels are played or autoplay had to stop.</summary>
@@ -155,6 +148,9 @@ public sealed class Autoplayer : IPointerSource
         switch (_phase)
         {
             case Phase.AwaitStart:
+                // The workshop's card (--screen workshop): a new run, pressed as Start would be.
+                if (_game.PointOf(PlayButton.StartRun) is not null)
+                    return Frame - _phaseFrame < RetryFrames ? null : PressButton(PlayButton.StartRun, then: BeginLevel);
                 if (!pregame)
                 {
                     // The game started without the pre-game panel (or it was pressed already).
@@ -171,8 +167,12 @@ public sealed class Autoplayer : IPointerSource
             case Phase.AwaitLevel:
                 if (pregame) { Enter(Phase.AwaitStart); return null; }
                 if (won || failed) { EndLevel(won ? AutoplayOutcome.Won : AutoplayOutcome.Failed); return null; }
+                // After the list's last level, the finale stands between the win and the next level.
+                if (_game.PointOf(PlayButton.PlayOn) is not null) return PressButton(PlayButton.PlayOn, then: null);
                 var level = _game.Level;
                 if (level is null || !_game.IsReadyForTap) return null;
+                // A board being made is played once it is shown, not the object built behind the card.
+                if (_game.IsMakingBoard) { _phaseFrame = Frame; return null; }
                 if (!Solve(level)) return null;
                 Enter(Phase.Playing);
                 return null;
@@ -223,19 +223,15 @@ public sealed class Autoplayer : IPointerSource
         _board = null;
         _nextTap = 0;
         _awaitedBolt = null;
-        _showcaseFrame = -1;
         _showcaseShot = false;
     }
 
     private void WatchShowcase()
     {
         if (ShowcaseShots is not { } shots) return;
-        if (_showcaseFrame < 0)
-        {
-            if (_game.ShowcaseStarted) _showcaseFrame = Frame;
-            return;
-        }
-        if (_showcaseShot || Frame - _showcaseFrame < ShowcaseShotFrames) return;
+        // The picture is taken as the object comes to rest whole and facing the player, before
+        // its spin shows its back; a sped-up finish reaches that moment sooner, never later.
+        if (_showcaseShot || !_game.ShowcasePosed) return;
         _showcaseShot = true;
         string name = string.Create(CultureInfo.InvariantCulture, $"{_shownLevel:00}-{_template}.png");
         shots.Shoot(Path.Combine(shots.Folder, name));
@@ -311,13 +307,19 @@ public sealed class Autoplayer : IPointerSource
 
     private void EndLevel(AutoplayOutcome outcome, string? problem = null)
     {
-        var record = new AutoplayLevelRecord(_shownLevel, _template, AutoplayLevelRecord.OutcomeName(outcome), _nextTap,
+        var workshop = _game.WorkshopBoard;
+        var record = new AutoplayLevelRecord(_shownLevel, workshop?.Board.Order.Template ?? _template, AutoplayLevelRecord.OutcomeName(outcome), _nextTap,
             Math.Round(_world.Time.UnscaledTimeAsDouble - _startTime, 3), Frame - _startFrame,
             Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1), Coins: CoinsNow(),
-            TailSeconds: Math.Round(_world.Time.UnscaledTimeAsDouble - _lastTapAt, 3));
+            TailSeconds: Math.Round(_world.Time.UnscaledTimeAsDouble - _lastTapAt, 3))
+        {
+            WorkshopBoard = workshop?.Board.Order.Board,
+            TargetBeginnerWin = workshop?.Board.Order.TargetBeginnerWin,
+            BeginnerWinShare = workshop is { } w ? Math.Round(w.Board.BeginnerWinShare, 3) : null,
+        };
         // A win's line waits for its stars: the game judges them a moment after the panel shows.
         if (outcome == AutoplayOutcome.Won) _unreported = record;
-        else Report(record);
+        else Report(record with { BestRun = BestRunOf(record) });
         if (problem is not null) _problem(problem);
 
         if (outcome is AutoplayOutcome.Stuck or AutoplayOutcome.Unsolved) { _stopped = true; Enter(Phase.Done); }
@@ -335,7 +337,7 @@ public sealed class Autoplayer : IPointerSource
     {
         if (_unreported is null) return;
         var result = _world.FindObjectOfType<StarManager>()?.LastResult;
-        Report(_unreported with { Stars = result?.Stars, Coins = CoinsNow() });
+        Report(_unreported with { Stars = result?.Stars, Coins = CoinsNow(), BestRun = BestRunOf(_unreported) });
         _unreported = null;
     }
 
@@ -353,10 +355,12 @@ public sealed class Autoplayer : IPointerSource
         }
         // The judging starts a frame after the win panel shows.
         if (stars is not null && stars.CanRate && result is null && Frame - _phaseFrame < 10) return false;
-        Report(_unreported! with { Stars = result?.Stars, Coins = CoinsNow() });
+        Report(_unreported! with { Stars = result?.Stars, Coins = CoinsNow(), BestRun = BestRunOf(_unreported) });
         _unreported = null;
         return true;
     }
+
+    private static int? BestRunOf(AutoplayLevelRecord record) => record.WorkshopBoard is null ? null : WorkshopRecord.Standing.BestRun;
 
     private static int CoinsNow() => CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.MainCurrency) : 0;
 

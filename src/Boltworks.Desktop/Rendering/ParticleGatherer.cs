@@ -16,10 +16,13 @@ public sealed class ParticleGatherer
     private static readonly Mesh Streak = Renamed(Primitives.Box(Vector3.One), "Particle.Streak");
     private static readonly Mesh Card = Renamed(Primitives.Box(new Vector3(1f, 0.12f, 0.6f)), "Particle.Card");
     private static readonly Mesh Ball = Renamed(Primitives.Sphere(0.5f, 10, 6), "Particle.Ball");
+    // Drawn unlit, a puff shows only its outline: a coarse sphere is round enough and cheap to fill.
+    private static readonly Mesh PuffDisc = Renamed(Primitives.Sphere(0.5f, 12, 4), "Particle.Puff");
 
     // Unlit, with a little added light so sparks read as hot against any background.
     private static readonly Vector4 Unlit = new(0.18f, 0.18f, 0.16f, 1f);
     private static readonly Vector4 Paint = new(0f, 0.45f, 0f, 1f); // w = 1: receives no shadow
+    private static readonly Vector4 FlatColor = new(0f, 0f, 0f, 1f); // w = 1: the colour as it is, no lighting
 
     private static Mesh Renamed(Mesh mesh, string kind) => new(kind, mesh.Positions, mesh.Normals, mesh.Indices);
 
@@ -52,8 +55,19 @@ public sealed class ParticleGatherer
                 }
                 case ParticleLook.Puff:
                 {
-                    var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
-                    batcher.Add(Ball, world, color with { W = color.W * opacity * 0.65f }, Vector4.Zero, Paint with { Y = 0.9f }, castsShadow: false);
+                    // Dust or steam, not a ball: drawn flat (unlit), so it reads as a soft blot of
+                    // light rather than a shaded sphere; it bursts out fast and thins away over
+                    // its whole life. A faint wide shell round a denser core softens its edge
+                    // for the price of one more instance, never a texture or a blur.
+                    float t = p.Progress;
+                    float grow = 1f - (1f - t) * (1f - t);
+                    float puffSize = p.StartSize + (p.EndSize - p.StartSize) * grow;
+                    float thin = (1f - t) * (1f - t);
+                    float alpha = color.W * thin;
+                    var core = Matrix4x4.CreateScale(puffSize * 0.62f) * Matrix4x4.CreateTranslation(p.Position);
+                    var shell = Matrix4x4.CreateScale(puffSize) * Matrix4x4.CreateTranslation(p.Position);
+                    batcher.Add(PuffDisc, shell, color with { W = alpha * 0.22f }, FlatColor, Paint, castsShadow: false);
+                    batcher.Add(PuffDisc, core, color with { W = alpha * 0.4f }, FlatColor, Paint, castsShadow: false);
                     break;
                 }
                 default:

@@ -13,11 +13,23 @@ public static class Synth
     /// <summary>Longest clip a patch may ask for: a typo in a length must not eat the memory.</summary>
     public const float MaxLengthSeconds = 120f;
 
-    /// <summary>Renders a patch. A patch that makes no sense throws <see cref="InvalidDataException"/> naming the patch and the field.</summary>
+    /// <summary>
+    /// Renders a patch, or hands out the samples it rendered before: every world that loads the
+    /// same sounds (a reloaded scene, the level kit's views, each test's world) shares one render,
+    /// which is most of what loading the main scene costs. A patch that makes no sense throws
+    /// <see cref="InvalidDataException"/> naming the patch and the field.
+    /// </summary>
     public static AudioClip Build(SynthPatch patch)
     {
         ArgumentNullException.ThrowIfNull(patch);
         Validate(patch);
+        var samples = RenderedPatches.GetOrRender(patch, Render);
+        return new AudioClip(patch.Name, samples, SampleRate, 1);
+    }
+
+    /// <summary>Renders a valid patch afresh (<see cref="Build"/> keeps what this gives).</summary>
+    internal static float[] Render(SynthPatch patch)
+    {
         var notes = patch.Notes is { Count: > 0 } ? patch.Notes : new List<SynthNote> { new() { Time = 0, Duration = patch.Duration } };
 
         float length = patch.Length > 0 ? patch.Length : NaturalLength(patch, notes);
@@ -34,7 +46,7 @@ public static class Synth
         }
 
         Normalise(mix, patch.Peak);
-        return new AudioClip(patch.Name, mix, SampleRate, 1);
+        return mix;
     }
 
     private static float NaturalLength(SynthPatch patch, List<SynthNote> notes)

@@ -61,4 +61,23 @@ public sealed class AuthoredRangeAttribute : Attribute
 
     /// <summary>What the bounds mean, added to the message ("0 means every slot").</summary>
     public string Meaning { get; }
+
+    /// <summary>Why <paramref name="value"/> may not be given to the member <paramref name="name"/>, or null when it lies within the bounds.</summary>
+    public string? Refusal(string name, long value)
+    {
+        if (value >= Min && value <= Max) return null;
+        string meaning = Meaning.Length > 0 ? $" ({Meaning})" : "";
+        return $"{name} {value} is outside {Min} to {Max}{meaning}";
+    }
+
+    /// <summary>
+    /// The same refusal for a value set from code rather than read from a file (a level's rules
+    /// laid over it at build): the member's own bounds and words; null when it has no bounds.
+    /// </summary>
+    public static string? Refusal(Type type, string member, long value)
+    {
+        var info = (System.Reflection.MemberInfo?)type.GetField(member) ?? type.GetProperty(member);
+        var range = info is null ? null : (AuthoredRangeAttribute?)GetCustomAttribute(info, typeof(AuthoredRangeAttribute));
+        return range?.Refusal(member, value);
+    }
 }

@@ -42,11 +42,8 @@ internal sealed class AuthoredMember
     public ValuePlan Parse(JsonValue value, string path, IParseScope scope)
     {
         if (IsPose) ValueCodec.CheckPose(value, path);
-        if (Range is { } range && value is JsonNumber n && n.TryGetInt64(out long whole) && (whole < range.Min || whole > range.Max))
-        {
-            string meaning = range.Meaning.Length > 0 ? $" ({range.Meaning})" : "";
-            throw new ContentError(path, value.Line, $"{Name} {whole} is outside {range.Min} to {range.Max}{meaning}");
-        }
+        if (Range is { } range && value is JsonNumber n && n.TryGetInt64(out long whole) && range.Refusal(Name, whole) is { } refusal)
+            throw new ContentError(path, value.Line, refusal);
         return Codec.Parse(value, path, scope);
     }
 

@@ -113,7 +113,7 @@ internal static class LineRehearsal
             driver.Press(taps[i].Screen);
             if (bolt is null || !(bolt.isOnDock || ReferenceEquals(input.Buffered, bolt)))
             {
-                problem = $"tap {i + 1} (column {taps[i].Column}) at frame {frames[^1]} picked no bolt of its column";
+                problem = $"tap {i + 1} (column {taps[i].Column}) at frame {frames[^1]} picked no bolt of its column: {driver.WhatTookThePress(taps[i].Screen)}";
                 return null;
             }
             // The app's replay holds a press down for one frame: the next can come two frames on at the soonest.
@@ -163,6 +163,19 @@ internal static class LineRehearsal
             world.Step(LineRehearsal.Frame);
             Frame++;
             StepOne();
+        }
+
+        /// <summary>Why a press at <paramref name="point"/> picked nothing: a panel over the board, or what the ray meets first.</summary>
+        public string WhatTookThePress(Vector2 point)
+        {
+            var panel = PlayDriver.For(world).Panel;
+            if (panel == PlayPanel.Pregame) return "the pre-game panel is still shown and takes it (--press-start presses its Start first)";
+            if (panel != PlayPanel.None) return $"the {panel.ToString().ToLowerInvariant()} panel is shown and takes it";
+            var camera = world.FindObjectOfType<InputManager>()?.myCamera ?? Engine.Rendering.Camera.MainOf(world);
+            if (camera is null || !Engine.Physics.Physics.Raycast(camera.ScreenPointToRay(point), out var hit)) return "the press meets nothing";
+            return hit.Node.GetComponent<BoltController>() is { isOnDock: true }
+                ? $"the press meets '{hit.Node.Name}' first, which has left the board (in '{hit.Node.Parent?.Name}')"
+                : $"the press meets '{hit.Node.Name}' first";
         }
 
         /// <summary>The bolt a press at <paramref name="point"/> would hit, if it is one the board lets a player pick.</summary>

@@ -74,7 +74,80 @@ public static class LevelView
             if (ReferenceEquals(hit.Node.GetComponent<BoltController>(), front)) continue;
             return $"column {column}'s front bolt '{front.Node.Name}' {Where(at)} is covered on the screen by '{hit.Node.Name}': a tap on it picks that instead";
         }
-        return null;
+        return CoveredByScrewedBolts(board, level, camera);
+    }
+
+    /// <summary>
+    /// Null when no bolt screwed into the object stands on the camera's ray to a bolt of the board
+    /// while a stage rests in its pose; else which bolt would be covered, by which place, in which
+    /// stage. A screwed bolt keeps its collider, so a tap there picks it (and does nothing): the
+    /// object posed over the board makes a column unplayable from that stage on, though the
+    /// template's own pose shows every front. Every place of the stages shown so far may hold a
+    /// bolt by then; the places of later stages are still scaled to nothing, and so are the bolts
+    /// in them.
+    /// </summary>
+    private static string? CoveredByScrewedBolts(ExtractedBoard board, LoadedLevel level, Camera camera)
+    {
+        var data = level.Find<ObjectData>();
+        // The bolts behind a front move up into its spot, so each column is played at its front's.
+        var bolts = board.ColumnBolts.Select((column, index) => (Column: index, Bolt: column[0], Collider: column[0].GetComponent<Collider>()))
+            .Where(b => b.Collider is { Enabled: true }).ToList();
+        var boltShape = bolts.Select(b => b.Collider).OfType<BoxCollider>().FirstOrDefault();
+        if (data is null || data.states.Count == 0 || boltShape is null) return null;
+        var world = level.World;
+        var physics = PhysicsWorld.Of(world);
+        var root = data.Node;
+        var (position, rotation, scale) = (root.LocalPosition, root.LocalRotation, root.LocalScale);
+        // A stand-in for the bolt each place will hold: a sibling of the place, where the place
+        // puts its bolt (its own pose, at the scale it shows with), with the bolt's collider.
+        var standIns = new List<(int Stage, Node Node, string Place)>();
+        for (int stage = 0; stage < data.states.Count; stage++)
+            foreach (var place in data.states[stage].stateTargetPlaces ?? [])
+            {
+                if (place?.Node.Parent is not { } parent) continue;
+                var node = world.CreateNode("bolt screwed into " + place.Node.Name, parent);
+                node.SetActive(false);
+                node.LocalPosition = place.Node.LocalPosition;
+                node.LocalRotation = place.Node.LocalRotation;
+                var shape = node.AddComponent<BoxCollider>();
+                shape.Size = boltShape.Size;
+                shape.Center = boltShape.Center;
+                standIns.Add((stage, node, place.Node.Name));
+            }
+        try
+        {
+            // Each front is cast at alone: the board's own covers are the check above's.
+            foreach (var b in bolts) b.Collider!.Enabled = false;
+            for (int stage = 0; stage < data.states.Count; stage++)
+            {
+                var pose = data.states[stage];
+                root.LocalPosition = pose.position;
+                root.LocalRotation = pose.rotation;
+                root.LocalScale = new System.Numerics.Vector3(pose.scale);
+                foreach (var (column, bolt, collider) in bolts)
+                {
+                    var ray = camera.ScreenPointToRay(camera.WorldToScreenPoint(bolt.Node.Position));
+                    collider!.Enabled = true;
+                    foreach (var standIn in standIns) standIn.Node.SetActive(false);
+                    bool seen = physics.Raycast(ray, out var own);
+                    foreach (var standIn in standIns) standIn.Node.SetActive(standIn.Stage <= stage);
+                    bool hitSomething = physics.Raycast(ray, out var first);
+                    collider.Enabled = false;
+                    // A place set on a board bolt's own spot ties with it: only one nearer covers it.
+                    if (!seen || !hitSomething || first.Distance >= own.Distance - 1e-3f) continue;
+                    var cover = standIns.First(s => s.Node == first.Node);
+                    return $"column {column}'s front bolt '{bolt.Node.Name}' {Where(bolt.Node.Position)} is covered on the screen by the bolt screwed into '{cover.Place}' " +
+                           $"while stage {stage + 1} rests in its pose: a tap on it picks that instead";
+                }
+            }
+            return null;
+        }
+        finally
+        {
+            foreach (var standIn in standIns) world.DestroyImmediate(standIn.Node);
+            foreach (var b in bolts) b.Collider!.Enabled = true;
+            (root.LocalPosition, root.LocalRotation, root.LocalScale) = (position, rotation, scale);
+        }
     }
 
     private static string Where(System.Numerics.Vector3 p) =>

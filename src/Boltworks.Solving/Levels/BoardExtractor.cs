@@ -48,6 +48,29 @@ public static class BoardExtractor
         Extract(level.Root, level.File, out problem);
 
     /// <summary>
+    /// The board of a loaded level with a recipe's <paramref name="rules"/> laid over it first, as
+    /// the game lays them when it builds the recipe: the same reading, the same refusals.
+    /// </summary>
+    public static ExtractedBoard? Extract(LoadedLevel level, BoardRuleSettings? rules, out string? problem)
+    {
+        if (rules is not null)
+        {
+            var read = LevelBoard.Read(level.Root, out problem);
+            if (read is null)
+            {
+                problem = $"{level.File}: {problem}";
+                return null;
+            }
+            if (!rules.Apply(level.Root, read.Columns, out problem))
+            {
+                problem = $"{level.File}: the board rules laid over it do not fit ({problem})";
+                return null;
+            }
+        }
+        return Extract(level.Root, level.File, out problem);
+    }
+
+    /// <summary>
     /// Reads the board of a level instance as it stands now: a level loaded on its own, or the one
     /// the game has just built (autoplay reads it there, before the first tap).
     /// </summary>
@@ -88,7 +111,7 @@ public static class BoardExtractor
     }
 
     /// <summary>The board rules a bolt was authored with (not what is left of them in play: the model plays them out itself).</summary>
-    public static BoltTraits TraitsOf(BoltController bolt) => new(bolt.hidden, bolt.padlock, bolt.ice);
+    public static BoltTraits TraitsOf(BoltController bolt) => BoltTraits.Of(BoltRuleSettings.Of(bolt));
 
     /// <summary>How near two bolts' x and y must be for <see cref="ColumnsByPosition"/> to put them on one line.</summary>
     public const float SameLine = 0.01f;

@@ -18,6 +18,16 @@ public sealed class Board
     /// <param name="traits">The board rules of each bolt, shaped as <paramref name="columns"/>; none for a plain board.</param>
     public Board(IEnumerable<IEnumerable<int>> columns, int dockSlots, IEnumerable<int> places,
         IEnumerable<int>? placeStages = null, IEnumerable<IEnumerable<BoltTraits>>? traits = null)
+        : this(columns, dockSlots, places, placeStages, traits, inDock: [])
+    {
+    }
+
+    /// <param name="inDock">
+    /// Numbers already in the dock of the position play goes on from (a board carried over from
+    /// play, <see cref="BoardState.SendBack"/>): what merges can reach counts their weight too.
+    /// </param>
+    private Board(IEnumerable<IEnumerable<int>> columns, int dockSlots, IEnumerable<int> places,
+        IEnumerable<int>? placeStages, IEnumerable<IEnumerable<BoltTraits>>? traits, IReadOnlyList<int> inDock)
     {
         ArgumentNullException.ThrowIfNull(columns);
         ArgumentNullException.ThrowIfNull(places);
@@ -35,6 +45,8 @@ public sealed class Board
             }
         MaxIce = _traits.SelectMany(t => t).Select(t => t.Ice).DefaultIfEmpty(0).Max();
         HasRules = _traits.Any(c => c.Any(t => !t.IsPlain));
+        _holds = _traits.Select(c => c.Select(t => t.Padlock > 0 || t.Ice > 0).ToArray()).ToArray();
+        HasHolds = _holds.Any(c => c.Any(h => h));
         _places = places.ToArray();
         _placeStages = placeStages?.ToArray() ?? new int[_places.Length];
 
@@ -69,11 +81,38 @@ public sealed class Board
         }
         for (int v = 0; v <= MaxPlaceNumber; v++) PlacesByNumber[v] = byNumber[v].ToArray();
 
+        ColumnLengths = _columns.Select(c => c.Length).ToArray();
         BoltCount = _columns.Sum(c => c.Length);
-        long weight = _columns.Sum(c => c.Sum(Weight));
+        _spots = _columns.Select(c => c.Length).ToArray();
+        long weight = _columns.Sum(c => c.Sum(Weight)) + inDock.Sum(Weight);
         int reach = 0;
         while (reach < MaxNumber + 8 && Weight(reach + 1) <= weight) reach++;
-        MaxReachableNumber = Math.Max(reach, _columns.SelectMany(c => c).DefaultIfEmpty(0).Max());
+        MaxReachableNumber = Math.Max(reach, _columns.SelectMany(c => c).Concat(inDock).DefaultIfEmpty(0).Max());
+    }
+
+    private readonly int[] _spots;
+
+    /// <summary>
+    /// How many bolts column <paramref name="column"/> can hold: the bolts it was built with. A
+    /// column holding that many is full, and a dock bolt cannot be sent back to it.
+    /// </summary>
+    public int SpotsOf(int column) => _spots[column];
+
+    /// <summary>
+    /// The board a position goes on from once a dock bolt was sent back: these columns (what
+    /// stands in each, front first), the same dock, places and column spots, and no opening left
+    /// to play. <paramref name="inDock"/> is the dock that position holds.
+    /// </summary>
+    internal Board CarriedOver(IEnumerable<IEnumerable<int>> columns, IEnumerable<IEnumerable<BoltTraits>> traits, IReadOnlyList<int> inDock)
+    {
+        var board = new Board(columns, DockSlots, _places, _placeStages, traits, inDock);
+        if (board.ColumnCount != ColumnCount) throw new ArgumentException("a carried-over board keeps its columns", nameof(columns));
+        for (int c = 0; c < ColumnCount; c++)
+        {
+            if (board._columns[c].Length > _spots[c]) throw new ArgumentException($"column {c} cannot hold {board._columns[c].Length} bolts", nameof(columns));
+            board._spots[c] = _spots[c];
+        }
+        return board;
     }
 
     /// <summary>
@@ -94,6 +133,16 @@ public sealed class Board
     public int MaxIce { get; }
 
     public BoltTraits TraitsOf(int column, int depth) => _traits[column][depth];
+
+    // Per bolt: a padlock or ice that may hold it. Asked for every column of every position met,
+    // so a plain bolt on a board with rules answers without reading its rules.
+    private readonly bool[][] _holds;
+
+    /// <summary>True when some bolt carries a padlock or ice: only then can a column's front be held.</summary>
+    internal bool HasHolds { get; }
+
+    /// <summary>True when the bolt carries a padlock or ice.</summary>
+    internal bool MayHold(int column, int depth) => _holds[column][depth];
 
     /// <summary>The same board with other numbers in the same spots: rules, dock, places and opening stay.</summary>
     public Board Renumbered(IEnumerable<IEnumerable<int>> columns) =>
@@ -124,6 +173,14 @@ public sealed class Board
     internal int[] PlaceRank { get; }
 
     internal int[] Column(int c) => _columns[c];
+
+    /// <summary>The number of bolts each column starts with.</summary>
+    internal int[] ColumnLengths { get; }
+
+    private KeyLayout? _keyLayout;
+
+    /// <summary>How the searches pack this board's positions; made on first use, then shared (a board never changes).</summary>
+    internal KeyLayout KeyLayout => LazyInitializer.EnsureInitialized(ref _keyLayout, () => new KeyLayout(this));
 
     /// <summary>
     /// Three bolts of number n merge into one of n + 1, so 3^n is conserved by merges: it lets the

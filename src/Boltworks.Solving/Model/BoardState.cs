@@ -13,6 +13,8 @@ namespace Boltworks.Solving.Model;
 public sealed class BoardState
 {
     private readonly int[] _fronts;
+    // The board's column lengths, read for every tap and every check of a column.
+    private readonly int[] _lengths;
     // The dock's slots as the rule core reads them: numbers from slot 0, free slots 0.
     private readonly int[] _dock;
     private int _dockCount;
@@ -28,6 +30,7 @@ public sealed class BoardState
     internal BoardState(Board board)
     {
         Board = board;
+        _lengths = board.ColumnLengths;
         _fronts = new int[board.ColumnCount];
         _dock = new int[board.DockSlots];
         _assignedByNumber = new int[board.MaxPlaceNumber + 1];
@@ -37,6 +40,7 @@ public sealed class BoardState
     private BoardState(BoardState other)
     {
         Board = other.Board;
+        _lengths = other._lengths;
         _fronts = (int[])other._fronts.Clone();
         _dock = (int[])other._dock.Clone();
         _dockCount = other._dockCount;
@@ -57,7 +61,7 @@ public sealed class BoardState
     /// <summary>Index in its column of the column's front bolt (the column's length once it is empty).</summary>
     public int Front(int column) => _fronts[column];
 
-    public bool IsColumnEmpty(int column) => _fronts[column] >= Board.Column(column).Length;
+    public bool IsColumnEmpty(int column) => _fronts[column] >= _lengths[column];
 
     /// <summary>The number of the bolt a tap on this column would take, or 0 for an empty column.</summary>
     public int FrontNumber(int column) => IsColumnEmpty(column) ? 0 : Board.Column(column)[_fronts[column]];
@@ -91,7 +95,7 @@ public sealed class BoardState
     /// <summary>True when the column's front bolt is held by a board rule (a padlock not yet opened, ice not yet melted).</summary>
     public bool IsFrontHeld(int column)
     {
-        if (!Board.HasRules || IsColumnEmpty(column)) return false;
+        if (!Board.HasHolds || IsColumnEmpty(column) || !Board.MayHold(column, _fronts[column])) return false;
         var traits = Board.TraitsOf(column, _fronts[column]);
         return !traits.CanTake(AssignedOf(traits.Padlock), _merges);
     }
@@ -184,7 +188,7 @@ public sealed class BoardState
     /// </summary>
     private bool IsHeldFast()
     {
-        if (!Board.HasRules) return false;
+        if (!Board.HasHolds) return false;
         int left = 0, held = 0;
         for (int c = 0; c < _fronts.Length; c++)
         {
@@ -211,6 +215,59 @@ public sealed class BoardState
         return ZoneMatch.None;
     }
 
+    // ---- the send-back booster --------------------------------------------------------------
+
+    /// <summary>The bolts standing in a column now.</summary>
+    public int StandingIn(int column) => Board.Column(column).Length - _fronts[column];
+
+    /// <summary>
+    /// True when the dock bolt in <paramref name="dockSlot"/> may go back to the front of
+    /// <paramref name="column"/>: play goes on, the slot holds a bolt and the column has a free spot.
+    /// </summary>
+    public bool CanSendBack(int dockSlot, int column) =>
+        Outcome == BoardOutcome.Playing && dockSlot >= 0 && dockSlot < _dockCount
+        && column >= 0 && column < _fronts.Length && StandingIn(column) < Board.SpotsOf(column);
+
+    /// <summary>
+    /// The position after the dock bolt in <paramref name="dockSlot"/> went back to the front of
+    /// <paramref name="column"/>. It stands on a board of its own: each column holds what stands
+    /// in it now, the sent bolt in front of <paramref name="column"/> as a plain bolt (it has been
+    /// in the dock, so it shows its number and no rule holds it any more), with the same dock,
+    /// places and column spots. Column numbers keep their meaning, so taps after it name the same
+    /// columns. Taking a bolt out of a settled dock makes no match and no triple, so nothing
+    /// settles; this position is not changed.
+    /// </summary>
+    public BoardState SendBack(int dockSlot, int column)
+    {
+        if (!CanSendBack(dockSlot, column))
+            throw new InvalidOperationException($"the bolt in dock slot {dockSlot} cannot be sent back to column {column} now");
+        var columns = new List<int[]>(_fronts.Length);
+        var traits = new List<BoltTraits[]>(_fronts.Length);
+        for (int c = 0; c < _fronts.Length; c++)
+        {
+            var numbers = Board.Column(c)[_fronts[c]..];
+            var rules = Board.Traits[c].Skip(_fronts[c]).ToArray();
+            if (c == column)
+            {
+                numbers = [_dock[dockSlot], .. numbers];
+                rules = [BoltTraits.Plain, .. rules];
+            }
+            columns.Add(numbers);
+            traits.Add(rules);
+        }
+        var dock = Dock.Where((_, slot) => slot != dockSlot).ToArray();
+        var board = Board.CarriedOver(columns, traits, dock);
+        var next = new BoardState(board);
+        foreach (int n in dock) next._dock[next._dockCount++] = n;
+        Array.Copy(_assignedByNumber, next._assignedByNumber, _assignedByNumber.Length);
+        next.AssignedCount = AssignedCount;
+        // Merges count only up to the thickest ice still on the board; a bolt whose ice has
+        // melted stays melted, as the carried-over count says.
+        next._merges = Math.Min(_merges, board.MaxIce);
+        next.Outcome = Outcome;
+        return next;
+    }
+
     // ---- solver support -------------------------------------------------------------------
 
     /// <summary>A position set up directly, for checking the settling rules on docks that play rarely reaches.</summary>
@@ -230,11 +287,11 @@ public sealed class BoardState
     /// <summary>Makes this position a copy of <paramref name="other"/> (same board), without allocating.</summary>
     internal void CopyFrom(BoardState other)
     {
-        Array.Copy(other._fronts, _fronts, _fronts.Length);
-        Array.Copy(other._dock, _dock, _dock.Length);
+        other._fronts.AsSpan().CopyTo(_fronts);
+        other._dock.AsSpan().CopyTo(_dock);
         _dockCount = other._dockCount;
         _merges = other._merges;
-        Array.Copy(other._assignedByNumber, _assignedByNumber, _assignedByNumber.Length);
+        other._assignedByNumber.AsSpan().CopyTo(_assignedByNumber);
         AssignedCount = other.AssignedCount;
         Outcome = other.Outcome;
     }

@@ -78,6 +78,8 @@ public sealed class SaveMigrationTests : IDisposable
     [InlineData("\"stars\": [1, 2, 3]", "\"stars\"")]
     [InlineData("\"stars\": { \"Level03\": { \"stars\": \"many\" }, \"Level02\": { \"stars\": 2, \"taps\": 9 } }", "\"Level03\"")]
     [InlineData("\"SideCurrency\": \"lots\"", "\"SideCurrency\"")]
+    [InlineData("\"workshop\": { \"best\": \"seven\", \"runs\": 3 }", "\"best\"")]
+    [InlineData("\"workshop\": \"a long way\"", "\"workshop\"")]
     public void A_damaged_part_of_the_save_loses_that_part_only_never_the_progress(string damaged, string named)
     {
         string save = """{ "save_version": 2, "level": 5, "level_c": 20, "level_inf": 5, "MainCurrency": 95, """ + damaged + " }";
@@ -90,6 +92,7 @@ public sealed class SaveMigrationTests : IDisposable
             Assert.Equal(95, CurrencyManager.Get(CurrencyType.MainCurrency));
             Assert.NotNull(world.FindObjectOfType<LevelManager>()!.BuiltLevel);
             if (damaged.Contains("Level02", StringComparison.Ordinal)) Assert.Equal(new BestWin(2, 9), StarRecord.Best("Level02"));
+            if (damaged.Contains("\"runs\": 3", StringComparison.Ordinal)) Assert.Equal(new WorkshopStanding(0, 3, 0), WorkshopRecord.Standing);
         }
         if (Boltworks.Testing.TestLog.Seen.Any(e => e.Level == LogLevel.Warning)) Boltworks.Testing.TestLog.ExpectWarning("");
     }

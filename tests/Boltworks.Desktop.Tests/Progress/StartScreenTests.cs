@@ -14,6 +14,8 @@ public sealed class StartScreenTests : IDisposable
     [Theory]
     [InlineData("map")]
     [InlineData("shop")]
+    [InlineData("shelf")]
+    [InlineData("finale")]
     public void The_named_screen_shows_at_start(string name)
     {
         var errors = new StringWriter();
@@ -23,10 +25,14 @@ public sealed class StartScreenTests : IDisposable
         Assert.True(StartScreens.Open(world, name, errors), errors.ToString());
         for (int frame = 0; frame < 3; frame++) world.Step(DesktopApp.FixedDelta);
 
-        bool shown = name == "map"
-            ? world.FindObjectOfType<LevelMapScreen>()!.IsShown
-            : world.FindObjectOfType<ShopScreen>()!.IsShown;
-        Assert.True(shown);
+        MenuScreen screen = name switch
+        {
+            "map" => world.FindObjectOfType<LevelMapScreen>()!,
+            "shop" => world.FindObjectOfType<ShopScreen>()!,
+            "shelf" => world.FindObjectOfType<ShelfScreen>()!,
+            _ => world.FindObjectOfType<FinaleScreen>()!,
+        };
+        Assert.True(screen.IsShown);
         Assert.Equal("", errors.ToString());
     }
 }

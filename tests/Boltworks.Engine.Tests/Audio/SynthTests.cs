@@ -35,7 +35,29 @@ public class SynthTests
         Assert.Equal(0.7f, clip.Samples.Max(MathF.Abs), 4);
         Assert.True(Rms(clip.Samples, 0, 4410) > 0.05f, "the attack should be loud");
         Assert.True(Math.Abs(clip.Samples[^1]) < 1e-3f, "the release should end in silence");
-        Assert.Equal(clip.Samples, Synth.Build(patch).Samples); // the same patch, the same sound
+        // The same patch, the same sound, rendered afresh each time.
+        Assert.Equal(clip.Samples, Synth.Render(patch));
+        Assert.Equal(Synth.Render(patch), Synth.Render(patch));
+    }
+
+    [Fact]
+    public void A_patch_renders_once_and_one_that_differs_anywhere_renders_afresh()
+    {
+        var patch = SynthPatch.FromJson(Chime);
+        var first = Synth.Build(patch);
+        var again = Synth.Build(SynthPatch.FromJson(Chime));
+        Assert.NotSame(first, again); // each load gets a clip of its own...
+        Assert.Same(first.Samples, again.Samples); // ...over the one render
+
+        // A partial's gain, deep inside the patch, is as much the patch as its name.
+        var layer = patch.Layers[0];
+        var softer = patch with
+        {
+            Layers = [layer with { Partials = [layer.Partials![0] with { Gain = 0.1f }, layer.Partials[1]] }, patch.Layers[1], patch.Layers[2]],
+        };
+        var other = Synth.Build(softer);
+        Assert.NotEqual(first.Samples, other.Samples);
+        Assert.Equal(Synth.Render(softer), other.Samples);
     }
 
     [Theory]

@@ -25,6 +25,8 @@ public class MeshKitTests
         { "extruded L", () => MeshKit.Extrude(LShape, 0.4f, 0.05f), new Vector3(2, 2, 0.4f), -1, true },
         // front and back faces 7 each; six chamfer facets and six sides of 4, all crisp
         { "hex head", () => MeshKit.HexHead(0.42f, 0.26f, 0.05f), new Vector3(0.84f, 0.84f * MathF.Sin(MathF.PI / 3), 0.26f), 62, true },
+        // turned 45 degrees a square stands on a flat side: as wide as its side, not its diagonal
+        { "square head, turned", () => MeshKit.PolygonHead(4, 0.5f, 0.26f, 0.05f, 45f), new Vector3(0.5f * MathF.Sqrt(2), 0.5f * MathF.Sqrt(2), 0.26f), -1, true },
         { "threaded shaft", () => MeshKit.ThreadedShaft(0.15f, 0.85f, 5, 8), new Vector3(0.3f, 0.3f, 0.85f), -1, true },
     };
 

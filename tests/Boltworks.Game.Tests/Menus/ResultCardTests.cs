@@ -80,7 +80,7 @@ public sealed class ResultCardTests
         GameStateManager.FinishLevel(true);
         world.StepFrames(90, Frame);
         var groups = world.FindObjectOfType<HiddenUnderResultCards>()!.hidden;
-        Assert.Equal(5, groups.Count);
+        Assert.Equal(7, groups.Count); // the lamp, Hint, its message, Undo, the blueprint, the send-back and its message
         Assert.All(groups, g => Assert.Equal(0f, g!.Alpha));
         Assert.NotSame(hint.Node, ui.HitTest(at)?.Node); // and no press reaches it
         Assert.DoesNotContain(ui.BuildDrawList().ToArray(), item => item.Label?.Text == "Hint 15" && item.Color.A > 0f);

@@ -76,4 +76,37 @@ public sealed class LevelViewTests : IDisposable
         Assert.Equal(1, check.Exit);
         Assert.True(check.Output.Contains("front bolt 'Bolt 05' (0, -2.8, 0) is covered on the screen by 'Bolt 23'"), check.Output);
     }
+
+    /// <summary>
+    /// Level 15's first stage set to rest 5 lower: the template's pose shows every front, but once
+    /// the first wheel is screwed in, that bolt stands in front of column 1 on the screen and the
+    /// game's tap picks it (the kit's line then stalls at its second tap). Set 7 lower, the wheels
+    /// cover the bottom row instead (the kit's line happens to tap it only in a later stage, but a
+    /// player may well tap it while the wheels rest there); lowered by 1 they pass clear of the board.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, "column 1's front bolt 'Bolt 02' (-0.55, -1.7, 0) is covered on the screen by the bolt screwed into 'Place p_wheela' while stage 1 rests in its pose")]
+    [InlineData(-2f, "column 9's front bolt 'Bolt 10' (-0.55, -3.9, 0) is covered on the screen by the bolt screwed into 'Place p_wheela' while stage 1 rests in its pose")]
+    [InlineData(4f, null)]
+    public void A_column_that_a_bolt_screwed_into_a_resting_stage_covers_is_refused(float firstStageY, string? refusal)
+    {
+        string file = Path.Combine(_content.Path, "Levels", "Level15.json");
+        var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        var objectData = root["root"]!["children"]![0]!["components"]!.AsArray().Single(c => c!["type"]!.GetValue<string>() == "ObjectData")!;
+        objectData["states"]![0]!["position"]![1] = firstStageY;
+        File.WriteAllText(file, root.ToJsonString());
+
+        var check = Run("check", "Level15");
+        var solve = Run("solve", "Level15", "--press-start", "--replay-file", _content["line.txt"]);
+        if (refusal is null)
+        {
+            Assert.True(check.Exit == 0, check.Output);
+            Assert.True(solve.Exit == 0, solve.Output);
+            return;
+        }
+        Assert.Equal(1, check.Exit);
+        Assert.True(check.Output.Contains(refusal, StringComparison.Ordinal), check.Output);
+        Assert.Equal(1, solve.Exit);
+        Assert.Contains(refusal, solve.Output);
+    }
 }

@@ -219,6 +219,19 @@ public static class MeshKit
     }
 
     /// <summary>
+    /// A head of <paramref name="sides"/> flat sides along z, like <see cref="HexHead"/>, turned
+    /// <paramref name="turnDegrees"/> round z from a corner on +x (45 stands a square on a flat side).
+    /// </summary>
+    public static Mesh PolygonHead(int sides, float radius, float height, float chamfer, float turnDegrees = 0f)
+    {
+        ValidateHead(radius, height, chamfer);
+        Segments(sides, "sides");
+        if (!float.IsFinite(turnDegrees) || MathF.Abs(turnDegrees) > 360f) throw Refused($"turn {F(turnDegrees)} is outside -360 to 360 degrees");
+        string kind = Kind("PolygonHead", [sides, radius, height, chamfer, turnDegrees]);
+        return Cached(kind, () => LatheSurface(HeadProfile(radius, height, chamfer, 0f), closed: false, sides, turnDegrees * MathF.PI / 180f).Build(kind, 30f));
+    }
+
+    /// <summary>
     /// A threaded shaft along z, centred: a plain neck, then <paramref name="ridges"/> thread
     /// ridges (rings of the profile, one mesh), and a chamfered tip at +z.
     /// </summary>
@@ -299,7 +312,7 @@ public static class MeshKit
     }
 
     /// <summary>Profile (r, z) turned round z. The profile is put in the order that has its outside on the left of travel.</summary>
-    private static SurfaceBuilder LatheSurface(Vector2[] profile, bool closed, int segments)
+    private static SurfaceBuilder LatheSurface(Vector2[] profile, bool closed, int segments, float turn = 0f)
     {
         // Closed through the axis (or as given), a profile whose outside is on the left runs clockwise in (r, z).
         double area = 0;
@@ -317,7 +330,7 @@ public static class MeshKit
         var sin = new float[segments];
         for (int i = 0; i < segments; i++)
         {
-            float angle = MathF.Tau * i / segments;
+            float angle = MathF.Tau * i / segments + turn;
             cos[i] = MathF.Cos(angle);
             sin[i] = MathF.Sin(angle);
         }

@@ -77,6 +77,20 @@ namespace _GameData.Scripts.Controllers
             BoardEvents.DockMerged -= OnDockMerged;
         }
 
+        /// <summary>
+        /// Gives the bolt other rules than its file's, after it woke and before its level is
+        /// announced (a recipe's rules; <see cref="BoardRuleSettings"/>): it is painted as hidden
+        /// or not at once, and puts on its padlock and ice when the level is announced.
+        /// </summary>
+        internal void SetRules(BoltRuleSettings rules)
+        {
+            bool wasHidden = hidden;
+            hidden = rules.Hidden;
+            padlock = rules.Padlock;
+            ice = rules.Ice;
+            if (hidden != wasHidden) RefreshNumber();
+        }
+
         /// <summary>Paints a hidden bolt as hidden from its first frame, whatever its authored label says.</summary>
         private void ConcealIfHidden()
         {

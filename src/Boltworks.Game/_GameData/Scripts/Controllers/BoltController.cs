@@ -70,6 +70,7 @@ namespace _GameData.Scripts.Controllers
 
         protected override void Start()
         {
+            RememberHome();
             if (!_linked) GetUpperNeighbor();
             DressRuleLooks();
         }
@@ -83,6 +84,7 @@ namespace _GameData.Scripts.Controllers
         /// </summary>
         internal void LinkAndHideBehindWall()
         {
+            RememberHome();
             if (!_linked) GetUpperNeighbor();
             DressRuleLooks();
         }
@@ -249,6 +251,16 @@ namespace _GameData.Scripts.Controllers
             SetMaterial();
         }
 
+        private Mesh? _authoredHead;
+
+        /// <summary>Gives the head another shape (a shop look); null puts back the head it was authored with.</summary>
+        public void WearHead(Mesh? head)
+        {
+            if (clickableMeshRenderer is null) return;
+            _authoredHead ??= clickableMeshRenderer.Mesh;
+            clickableMeshRenderer.Mesh = head ?? _authoredHead;
+        }
+
         /// <summary>Paints the bolt again from the colour table (after the palette changed).</summary>
         public void RefreshColor() => SetMaterial();
 
@@ -276,12 +288,20 @@ namespace _GameData.Scripts.Controllers
             RepositionInventory(givenTransform, 0.2f);
         }
 
-        public void RepositionInventory(Node targetTransform, float movementDuration)
+        public void RepositionInventory(Node targetTransform, float movementDuration) => MoveInColumn(targetTransform.Position, movementDuration);
+
+        /// <summary>
+        /// Hops to another place of its column: up toward the front as the front goes, or back
+        /// behind a bolt sent back. Coming out from behind the back wall it grows to its size;
+        /// going behind it, it shrinks to nothing, as the bolts there are kept.
+        /// </summary>
+        public void MoveInColumn(Vector3 target, float movementDuration)
         {
-            var target = targetTransform.Position;
             float lastZ = InventoryManager.instance.Exists() ? InventoryManager.instance.lastZ : float.PositiveInfinity;
             if (target.Z < lastZ && Node.Position.Z > lastZ)
                 Node.ScaleTo(new Vector3(defaultScale), movementDuration).SetEase(Ease.InSine).AsBoltMotion();
+            else if (target.Z > lastZ && Node.Position.Z <= lastZ)
+                Node.ScaleTo(Vector3.Zero, movementDuration).SetEase(Ease.InSine).AsBoltMotion();
             Node.JumpTo(target, 0.5f, 1, movementDuration).SetEase(Ease.InOutSine).AsBoltMotion();
         }
 

@@ -4,7 +4,7 @@ using Boltworks.Engine.Ui;
 namespace _GameData.Scripts.Controllers
 {
     /// <summary>
-    /// Hides play's own controls (the lamp, Hint, the advice message, Undo) while a result card is
+    /// Hides play's own controls (the lamp, Hint, the advice message, Undo, the send-back) while a result card is
     /// shown: a lamp or a hint on a decided level speaks of a game that is over, and a card drawn
     /// under a control it does not own reads as broken. They are faded out through their groups,
     /// in each late tick (after whoever dims them during play has had its say), and take no press

@@ -18,7 +18,7 @@ namespace _GameData.Scripts.Controllers
     /// Tab move the focus ring (past a page's edge to the next page), Enter or Space play the
     /// focused level, 1-9 play that node of the page, Esc closes.
     /// </summary>
-    public class LevelMapScreen : Component
+    public class LevelMapScreen : MenuScreen
     {
         public LevelManager? levelManager;
         public GameStateManager? gameStateManager;
@@ -26,8 +26,6 @@ namespace _GameData.Scripts.Controllers
         public Node? grid;
         public UiLabel? titleLabel;
         public UiLabel? summaryLabel;
-        /// <summary>Shown over the map, these take the keys from it (the settings).</summary>
-        public List<Node> above = new();
         public int columns = 4;
         public Vector2 cell = new(120, 128);
 
@@ -47,30 +45,14 @@ namespace _GameData.Scripts.Controllers
         public int PageCount => _pages.Count;
         public int Focus => _focus;
         public IReadOnlyList<WorldPage> Pages => _pages;
-        public bool IsShown => Node.ActiveInHierarchy;
-
-        /// <summary>The Map buttons: shows the map at the current level's world.</summary>
-        public void Open()
-        {
-            VeskAudio.Play(VeskAudio.lib?.buttonPress);
-            Show();
-        }
-
-        /// <summary>Shows the map without a click (the --screen hook, tests).</summary>
-        public void Show()
+        /// <summary>Opens at the current level's world.</summary>
+        protected override void OnShown()
         {
             var levels = Levels();
             _pages = levels is null ? [] : Split(WorldPages.For(World, levels.LevelNames), NodesPerPage());
             int current = LevelManager.LevelNumber;
             _page = Math.Max(0, IndexOfPage(current));
-            Node.SetActive(true);
             Layout(focusPosition: current);
-        }
-
-        public void Close()
-        {
-            VeskAudio.Play(VeskAudio.lib?.buttonPress);
-            Node.SetActive(false);
         }
 
         public void NextPage() => TurnPage(+1);
@@ -93,18 +75,8 @@ namespace _GameData.Scripts.Controllers
         }
 
         /// <summary>A world longer than a page goes on as many pages as it needs, each named with its part.</summary>
-        public static IReadOnlyList<WorldPage> Split(IReadOnlyList<WorldPage> worlds, int perPage)
-        {
-            var pages = new List<WorldPage>();
-            foreach (var world in worlds)
-            {
-                int parts = (world.Positions.Count + perPage - 1) / perPage;
-                for (int part = 0; part < parts; part++)
-                    pages.Add(new WorldPage(parts == 1 ? world.Name : $"{world.Name} ({part + 1} of {parts})",
-                        world.Positions.Skip(part * perPage).Take(perPage).ToList()));
-            }
-            return pages;
-        }
+        public static IReadOnlyList<WorldPage> Split(IReadOnlyList<WorldPage> worlds, int perPage) =>
+            WorldPages.Split(worlds.Select(w => (w.Name, w.Positions)), perPage, (name, positions) => new WorldPage(name, positions));
 
         private int IndexOfPage(int position)
         {
@@ -183,7 +155,7 @@ namespace _GameData.Scripts.Controllers
 
         private IEnumerator Play(LevelManager levels, int position)
         {
-            Node.SetActive(false);
+            Hide();
             var flow = gameStateManager.Exists() ? gameStateManager : World.FindObjectOfType<GameStateManager>();
             flow?.pregame?.SetActive(false);
             flow?.win?.SetActive(false);
@@ -201,18 +173,7 @@ namespace _GameData.Scripts.Controllers
             EventManager.RaiseOnLevelStarted();
         }
 
-        protected override void Update()
-        {
-            var keys = World.Keyboard;
-            if (!keys.AnyWentDown || above.Any(n => n.Exists() && n.ActiveInHierarchy)) return;
-            foreach (var key in keys.PressedThisFrame)
-            {
-                if (!Node.ActiveInHierarchy) return;
-                Handle(key);
-            }
-        }
-
-        private void Handle(Key key)
+        protected override void HandleKey(Key key)
         {
             if (_pages.Count == 0) return;
             var page = _pages[_page];

@@ -15,12 +15,11 @@ namespace _GameData.Scripts.Controllers
     /// work it as they work the board: the arrows and Tab move the focus ring, Enter or Space press
     /// the focused row's button, 1-9 that row's, Esc closes.
     /// </summary>
-    public class ShopScreen : Component
+    public class ShopScreen : MenuScreen
     {
         public ShopManager? shopManager;
         public Node? list;
         public UiLabel? walletLabel;
-        public List<Node> above = new();
         public float rowHeight = 60f;
 
         private static readonly Color Ink = UiBuild.Hex("#FFFFFF");
@@ -33,18 +32,10 @@ namespace _GameData.Scripts.Controllers
         private int _focus;
 
         public int Focus => _focus;
-        public bool IsShown => Node.ActiveInHierarchy;
         public IReadOnlyList<ShopItem> Rows => _rows.Select(r => r.Item).ToList();
 
-        public void Open()
+        protected override void OnShown()
         {
-            VeskAudio.Play(VeskAudio.lib?.buttonPress);
-            Show();
-        }
-
-        public void Show()
-        {
-            Node.SetActive(true);
             if (Shop() is { } shop)
             {
                 shop.Changed -= Layout;
@@ -54,14 +45,9 @@ namespace _GameData.Scripts.Controllers
             Layout();
         }
 
-        public void Close()
-        {
-            VeskAudio.Play(VeskAudio.lib?.buttonPress);
-            Node.SetActive(false);
-        }
-
         protected override void OnDestroy()
         {
+            base.OnDestroy();
             if (Shop() is { } shop) shop.Changed -= Layout;
         }
 
@@ -70,6 +56,8 @@ namespace _GameData.Scripts.Controllers
         {
             ShopKind.ExtraSlot when ShopManager.ExtraSlotFor is { } level => "Ready",
             ShopKind.ExtraSlot => "Buy",
+            ShopKind.SendBack when ShopManager.SendBacks >= ShopCatalogue.MaxSendBacks => "Full",
+            ShopKind.SendBack => "Buy",
             _ when ShopManager.Worn(item.Kind).Id == item.Id => "Worn",
             _ when ShopManager.Owns(item) => "Wear",
             _ => "Buy",
@@ -86,9 +74,9 @@ namespace _GameData.Scripts.Controllers
                     CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.SideCurrency) : 0);
             float width = list.GetComponent<UiRect>()?.Size.X ?? 480f;
             float y = rowHeight / 2f;
-            foreach (var group in ShopCatalogue.Items.GroupBy(i => i.Kind))
+            foreach (var group in ShopCatalogue.Items.GroupBy(i => Heading(i.Kind)))
             {
-                UiBuild.Label(list, group.Key.ToString(), new Vector2(width / 2f, y - 6f), new Vector2(width - 20f, 30f), Heading(group.Key), 22, Quiet, bold: true, UiTextAlignment.Left);
+                UiBuild.Label(list, group.Key, new Vector2(width / 2f, y - 6f), new Vector2(width - 20f, 30f), group.Key, 22, Quiet, bold: true, UiTextAlignment.Left);
                 y += rowHeight * 0.7f;
                 foreach (var item in group)
                 {
@@ -101,9 +89,17 @@ namespace _GameData.Scripts.Controllers
 
         private static string Heading(ShopKind kind) => kind switch
         {
-            ShopKind.ExtraSlot => "Boosters",
+            ShopKind.ExtraSlot or ShopKind.SendBack => "Boosters",
             ShopKind.DockTheme => "Dock",
+            ShopKind.BoltHead => "Bolt heads",
             _ => "Sky",
+        };
+
+        private static string Detail(ShopItem item) => item.Kind switch
+        {
+            ShopKind.ExtraSlot => ShopManager.ExtraSlotFor is { } level ? $"one more slot on {level} until it is won" : $"{item.PriceText}: one more slot on the next level",
+            ShopKind.SendBack => $"{item.PriceText}: a dock bolt back to its column (you have {ShopManager.SendBacks})",
+            _ => ShopManager.Owns(item) ? "yours" : item.PriceText,
         };
 
         private void Row(ShopItem item, Vector2 centre, float width)
@@ -111,10 +107,15 @@ namespace _GameData.Scripts.Controllers
             var row = UiBuild.Rect(list!, item.Id, centre, new Vector2(width, rowHeight - 6f));
             var ring = UiBuild.Image(row, "Focus", new Vector2(width / 2f, (rowHeight - 6f) / 2f), new Vector2(width, rowHeight - 6f), UiBuild.Hex("#FFFFFF30"), UiShape.RoundedRectangle, 14f);
             ring.Node.SetActive(false);
-            UiBuild.Image(row, "Colour", new Vector2(26f, (rowHeight - 6f) / 2f), new Vector2(36, 36), item.Color, UiShape.Circle);
-            string detail = item.Kind == ShopKind.ExtraSlot
-                ? ShopManager.ExtraSlotFor is { } level ? $"one more slot on {level} until it is won" : $"{item.PriceText}: one more slot on the next level"
-                : ShopManager.Owns(item) ? "yours" : item.PriceText;
+            // A head's swatch takes its outline; every other swatch is a disc of its colour.
+            var (swatch, corner) = item.Id switch
+            {
+                BoltHeads.SquareId => (UiShape.Rectangle, 0f),
+                BoltHeads.HexId => (UiShape.RoundedRectangle, 9f),
+                _ => (UiShape.Circle, 0f),
+            };
+            UiBuild.Image(row, "Colour", new Vector2(26f, (rowHeight - 6f) / 2f), new Vector2(36, 36), item.Color, swatch, corner);
+            string detail = Detail(item);
             UiBuild.Label(row, "Name", new Vector2(60f + 130f, 17f), new Vector2(260f, 26f), item.Name, 22, Ink, bold: true, UiTextAlignment.Left);
             UiBuild.Label(row, "Detail", new Vector2(60f + 130f, 39f), new Vector2(260f, 20f), detail, 16, Quiet, alignment: UiTextAlignment.Left);
             string action = ActionText(item);
@@ -142,33 +143,28 @@ namespace _GameData.Scripts.Controllers
             Layout();
         }
 
-        protected override void Update()
+        protected override void HandleKey(Key key)
         {
-            var keys = World.Keyboard;
-            if (!keys.AnyWentDown || above.Any(n => n.Exists() && n.ActiveInHierarchy)) return;
-            foreach (var key in keys.PressedThisFrame)
+            if (_rows.Count == 0) return;
+            switch (key)
             {
-                if (!Node.ActiveInHierarchy || _rows.Count == 0) return;
-                switch (key)
-                {
-                    case Key.Down:
-                    case Key.Right:
-                    case Key.Tab:
-                        SetFocus((_focus + 1) % _rows.Count);
-                        break;
-                    case Key.Up:
-                    case Key.Left:
-                        SetFocus((_focus - 1 + _rows.Count) % _rows.Count);
-                        break;
-                    case Key.Enter:
-                    case Key.Space:
-                        Choose(_rows[_focus].Item);
-                        break;
-                    case >= Key.Digit1 and <= Key.Digit9 when key - Key.Digit1 < _rows.Count:
-                        SetFocus(key - Key.Digit1);
-                        Choose(_rows[_focus].Item);
-                        break;
-                }
+                case Key.Down:
+                case Key.Right:
+                case Key.Tab:
+                    SetFocus((_focus + 1) % _rows.Count);
+                    break;
+                case Key.Up:
+                case Key.Left:
+                    SetFocus((_focus - 1 + _rows.Count) % _rows.Count);
+                    break;
+                case Key.Enter:
+                case Key.Space:
+                    Choose(_rows[_focus].Item);
+                    break;
+                case >= Key.Digit1 and <= Key.Digit9 when key - Key.Digit1 < _rows.Count:
+                    SetFocus(key - Key.Digit1);
+                    Choose(_rows[_focus].Item);
+                    break;
             }
         }
 

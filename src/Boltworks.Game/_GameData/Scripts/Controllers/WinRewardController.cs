@@ -1,4 +1,5 @@
 using System.Globalization;
+using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
@@ -40,8 +41,11 @@ namespace _GameData.Scripts.Controllers
             int stages = TargetZoneManager.instance.Exists() ? TargetZoneManager.instance!.objectData?.states.Count ?? 0 : 0;
             // A daily or a replay is played beside the list: paying it would also mark the list's
             // next level as paid (the shown number has not moved), so it pays nothing here.
-            bool besideTheList = World.FindObjectOfType<LevelManager>() is { MovesProgress: false };
-            LastReward = besideTheList ? 0 : RewardFor(stages);
+            var levels = World.FindObjectOfType<LevelManager>();
+            bool besideTheList = levels is { MovesProgress: false };
+            // A workshop board's coins are paid by the workshop (they grow with the run); the card shows them.
+            LastReward = levels?.CurrentRecipe?.WorkshopBoard is int board ? WorkshopRecord.CoinsFor(board, stages)
+                : besideTheList ? 0 : RewardFor(stages);
             // The panel shows before the progress moves on, so the shown number is the level just
             // won. It is stored with the coins in one write: a kill after that write but before
             // the progress is saved replays the level, and its second win does not pay again.

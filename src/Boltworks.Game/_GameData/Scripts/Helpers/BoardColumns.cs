@@ -21,14 +21,18 @@ namespace _GameData.Scripts.Helpers
         /// <summary>How far apart two fronts' heights may be and still stand in one row.</summary>
         private const float SameRow = 0.25f;
 
-        private readonly List<IReadOnlyList<BoltController>> _columns;
+        private readonly List<List<BoltController>> _columns;
         private readonly List<Vector2> _spots;
+        // Where each bolt of a column stood when it was read, front first: the column's places,
+        // which its bolts move up through as the front goes, and back through after a send-back.
+        private readonly List<Vector3[]> _places;
         private readonly Dictionary<BoltController, int> _columnOf = new();
 
         private BoardColumns(List<IReadOnlyList<BoltController>> columns)
         {
-            _columns = columns;
+            _columns = columns.Select(c => c.ToList()).ToList();
             _spots = columns.Select(c => new Vector2(c[0].Node.Position.X, c[0].Node.Position.Y)).ToList();
+            _places = columns.Select(c => c.Select(b => b.Node.Position).ToArray()).ToList();
             for (int c = 0; c < columns.Count; c++)
                 foreach (var bolt in columns[c]) _columnOf[bolt] = c;
         }
@@ -146,6 +150,25 @@ namespace _GameData.Scripts.Helpers
 
         private static bool IsStanding(BoltController bolt) =>
             bolt.Exists() && !bolt.isOnDock && bolt.currentDockSlot is null && bolt.Node.ActiveInHierarchy;
+
+        /// <summary>How many bolts column <paramref name="index"/> holds when full: the bolts it was read with.</summary>
+        public int PlaceCount(int index) => index < 0 || index >= _places.Count ? 0 : _places[index].Length;
+
+        /// <summary>Where the bolt <paramref name="depth"/> places behind the front of column <paramref name="index"/> stands.</summary>
+        public Vector3 PlaceOf(int index, int depth) => _places[index][depth];
+
+        /// <summary>
+        /// <paramref name="bolt"/>, a bolt of this board back from the dock, is its column's front
+        /// from now on: the bolts standing there are behind it, in their order.
+        /// </summary>
+        public void PutInFront(BoltController bolt)
+        {
+            int index = IndexOf(bolt);
+            if (index < 0) throw new ArgumentException($"bolt '{bolt.Node.Name}' belongs to no column of this board", nameof(bolt));
+            var column = _columns[index];
+            column.Remove(bolt);
+            column.Insert(0, bolt);
+        }
 
         /// <summary>The column <paramref name="bolt"/> belongs to (0-based), or -1.</summary>
         public int IndexOf(BoltController bolt) => _columnOf.TryGetValue(bolt, out int column) ? column : -1;

@@ -24,6 +24,30 @@ namespace _GameData.Scripts.Helpers
         /// (cancelled, or out of search budget).
         /// </summary>
         Task<PlayAdvice?> AdviseAsync(IReadOnlyList<int> taps, CancellationToken cancel);
+
+        /// <summary>
+        /// The position after these moves (taps and send-backs, in order, from the level's start).
+        /// An advisor that knows only taps answers for a line of taps and gives no answer for one
+        /// with a send-back, which is better than a wrong one.
+        /// </summary>
+        Task<PlayAdvice?> AdviseAsync(IReadOnlyList<PlayMove> moves, CancellationToken cancel) =>
+            moves.All(m => !m.IsSendBack) ? AdviseAsync(moves.Select(m => m.Column).ToArray(), cancel) : Task.FromResult<PlayAdvice?>(null);
+    }
+
+    /// <summary>
+    /// One move of play: a tap on a column's front bolt, or a send-back of the dock bolt in
+    /// <see cref="DockSlot"/> (slot 0 first, the dock at rest) to the front of <see cref="Column"/>,
+    /// the column it came from. Columns as <see cref="BoardColumns"/> counts them.
+    /// </summary>
+    public readonly record struct PlayMove(int Column, int DockSlot)
+    {
+        public static PlayMove Tap(int column) => new(column, -1);
+
+        public static PlayMove SendBack(int dockSlot, int column) => new(column, dockSlot);
+
+        public bool IsSendBack => DockSlot >= 0;
+
+        public override string ToString() => IsSendBack ? $"send back slot {DockSlot} to column {Column}" : $"tap column {Column}";
     }
 }
 

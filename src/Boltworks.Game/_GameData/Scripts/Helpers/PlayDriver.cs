@@ -36,6 +36,12 @@ namespace _GameData.Scripts.Helpers
 
         Undo,
         Hint,
+
+        /// <summary>The finale's way on, after the list's last level is first won: the next level.</summary>
+        PlayOn,
+
+        /// <summary>The endless workshop's card: a new run.</summary>
+        StartRun,
     }
 
     /// <summary>Where the level stands, as the panels show it.</summary>
@@ -130,6 +136,8 @@ namespace _GameData.Scripts.Helpers
                 PlayButton.Watch => (null, typeof(WatchManager), nameof(WatchManager.Watch)),
                 PlayButton.Undo => (null, typeof(UndoManager), nameof(UndoManager.Undo)),
                 PlayButton.Hint => (null, typeof(AdviceManager), nameof(AdviceManager.Hint)),
+                PlayButton.PlayOn => (null, typeof(FinaleScreen), nameof(FinaleScreen.PlayOn)),
+                PlayButton.StartRun => (null, typeof(WorkshopManager), nameof(WorkshopManager.StartRun)),
                 _ => throw new ArgumentOutOfRangeException(nameof(button), button, null),
             };
         }
@@ -156,8 +164,22 @@ namespace _GameData.Scripts.Helpers
         /// <summary>The level built now, or null.</summary>
         public LevelController? Level => Levels?.BuiltLevel;
 
+        /// <summary>True while the daily's or a workshop board's numbers are being made: the level built behind the card is not yet the one to play.</summary>
+        public bool IsMakingBoard =>
+            _world.FindObjectOfType<DailyPuzzleManager>() is { IsPreparing: true } ||
+            _world.FindObjectOfType<WorkshopManager>() is { IsPreparing: true };
+
+        /// <summary>The workshop board in play and the run's best so far; null outside the workshop.</summary>
+        public (WorkshopBoardFacts Board, int BestRun)? WorkshopBoard =>
+            Levels is { IsWorkshopBoard: true } && _world.FindObjectOfType<WorkshopManager>() is { Current: { } facts }
+                ? (facts, WorkshopRecord.Standing.BestRun)
+                : null;
+
         /// <summary>True once the last stage is done and the object has begun its showcase.</summary>
         public bool ShowcaseStarted => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcaseStarted;
+
+        /// <summary>True once the showcase has the object whole and facing the player, its spin about to begin.</summary>
+        public bool ShowcasePosed => TargetZoneManager.instance.Exists() && TargetZoneManager.instance.ShowcasePosed;
 
         // ---- the board ----------------------------------------------------------------------------
 

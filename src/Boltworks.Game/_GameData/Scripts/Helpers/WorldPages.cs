@@ -24,6 +24,23 @@ namespace _GameData.Scripts.Helpers
             return For(worlds, levelNames);
         }
 
+        /// <summary>
+        /// Cuts each world longer than a page (<paramref name="perPage"/> items) into as many pages as
+        /// it needs, each named with its part ("The Workshop (2 of 2)"): the map's levels and the shelf's objects alike.
+        /// </summary>
+        public static IReadOnlyList<TPage> Split<TPage, TItem>(IEnumerable<(string Name, IReadOnlyList<TItem> Items)> worlds, int perPage,
+            Func<string, IReadOnlyList<TItem>, TPage> page)
+        {
+            var pages = new List<TPage>();
+            foreach (var (name, items) in worlds)
+            {
+                int parts = (items.Count + perPage - 1) / perPage;
+                for (int part = 0; part < parts; part++)
+                    pages.Add(page(parts == 1 ? name : $"{name} ({part + 1} of {parts})", items.Skip(part * perPage).Take(perPage).ToList()));
+            }
+            return pages;
+        }
+
         public static IReadOnlyList<WorldPage> For(WorldList? worlds, IReadOnlyList<string> levelNames)
         {
             var all = Enumerable.Range(1, levelNames.Count).ToList();

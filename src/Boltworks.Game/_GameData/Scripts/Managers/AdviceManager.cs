@@ -51,11 +51,11 @@ namespace _GameData.Scripts.Managers
 
         public LampState State { get; private set; }
 
-        // The verdict on each position of this level, by the number of taps that led to it.
+        // The verdict on each position of this level, by the number of moves (taps, send-backs) that led to it.
         private readonly Dictionary<int, bool> _verdicts = new();
 
         /// <summary>
-        /// The index (0-based) of the first tap after which the level could no longer be won, as far
+        /// The index (0-based) of the first move after which the level could no longer be won, as far
         /// as the lamp judged the positions played; null when no judged position was lost.
         /// </summary>
         public int? FirstLosingTap => _verdicts.Where(v => !v.Value).Select(v => (int?)(v.Key - 1)).Min();
@@ -185,7 +185,7 @@ namespace _GameData.Scripts.Managers
             var zone = TargetZoneManager.instance;
             if (zone.Exists() && zone.IsLevelWon) { Settle(WonAdvice); return; }
 
-            int taps = undo.Taps.Count;
+            int taps = undo.Moves.Count;
             if (!BoardActivity.IsAtRest)
             {
                 // A tap is on its way: a question about the position before it is moot.
@@ -196,7 +196,7 @@ namespace _GameData.Scripts.Managers
             if (taps != _askedAtTaps)
             {
                 var session = _session;
-                var line = undo.Taps.ToArray(); // the list goes on changing on the main thread
+                var line = undo.Moves.ToArray(); // the list goes on changing on the main thread
                 Question.Start(cancel => session.AdviseAsync(line, cancel));
                 _askedAtTaps = taps;
                 Advice = null;

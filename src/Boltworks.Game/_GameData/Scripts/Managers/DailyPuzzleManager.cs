@@ -118,7 +118,7 @@ namespace _GameData.Scripts.Managers
                 Making.Start(cancel => board.GenerateAsync(seed, cancel));
                 int[][]? made = null;
                 while (Making.IsRunning && !Making.TryTake(out made)) yield return null; // the frame never waits for the generator
-                var numbers = made is not null && Fits(made, board.Columns) ? ByColumn(made, board.Columns) : null;
+                var numbers = made is not null ? MadeNumbers.InRecipeOrder(made, board.Columns) : null;
                 if (numbers is not null && levels.CurrentRecipe is { } recipe)
                     yield return levels.RebuildLevel(recipe with { ColumnNumbers = numbers });
                 else
@@ -138,34 +138,6 @@ namespace _GameData.Scripts.Managers
         }
 
         protected override void OnDestroy() => _making?.Cancel();
-
-        private static bool Fits(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns) =>
-            numbers.Length == columns.Count && numbers.Zip(columns).All(p => p.First.Length == p.Second.Count);
-
-        /// <summary>
-        /// The maker's numbers (given bolt by bolt through its columns) in the game's own column
-        /// order, the one a recipe is written in; null when a bolt of the board is not among them.
-        /// </summary>
-        private static IReadOnlyList<IReadOnlyList<int>>? ByColumn(int[][] numbers, IReadOnlyList<IReadOnlyList<BoltController>> columns)
-        {
-            var numberOf = new Dictionary<BoltController, int>();
-            for (int c = 0; c < columns.Count; c++)
-                for (int k = 0; k < columns[c].Count; k++)
-                    numberOf[columns[c][k]] = numbers[c][k];
-            var board = BoardColumns.Current;
-            var byColumn = new List<IReadOnlyList<int>>();
-            for (int c = 0; c < board.Count; c++)
-            {
-                var column = new List<int>();
-                foreach (var bolt in board.Bolts(c))
-                {
-                    if (!numberOf.TryGetValue(bolt, out int number)) return null;
-                    column.Add(number);
-                }
-                byColumn.Add(column);
-            }
-            return byColumn.Sum(c => c.Count) == numberOf.Count ? byColumn : null;
-        }
 
         private static void Show(Node? node, bool on)
         {

@@ -37,6 +37,19 @@ namespace _GameData.Scripts.Managers
             }
         }
 
+        /// <summary>
+        /// Closes <paramref name="count"/> slots instead of the file's (a recipe's rules;
+        /// <see cref="BoardRuleSettings"/>): the slots closed at wake open again first. Only before
+        /// the level is announced, while nothing has read the dock yet.
+        /// </summary>
+        internal void SetClosedSlots(int count)
+        {
+            foreach (var slot in _closedSlotNodes) slot.SetActive(true);
+            _closedSlotNodes.Clear();
+            closedSlots = count;
+            CloseSlots();
+        }
+
         protected override void Start()
         {
             if (_closedSlotNodes.Count == 0) return;

@@ -14,8 +14,8 @@ namespace _GameData.Scripts.Managers
     /// First meetings: the first time a merge happens, the dock is one bolt short of full, a bolt
     /// leaves for a socket of a later stage, or the lamp and Hint come up, a one-line card says
     /// what it means. Each card shows once (kept in the preferences, <see cref="SeenKey"/>), for a
-    /// few seconds or until the next tap, one at a time, never over a lesson, a replay, a menu or a
-    /// result card. The settings' "Tips again" forgets them, so each shows again at its next meeting.
+    /// few seconds or until the next tap, one at a time, never over a lesson, a replay, a menu, the
+    /// showcase or a result card. The settings' "Tips again" forgets them, so each shows again at its next meeting.
     /// </summary>
     public class FirstMeetings : Component
     {
@@ -27,7 +27,7 @@ namespace _GameData.Scripts.Managers
             "Three of a number merge into one of the next number.",
             "One slot left: a full dock with no three alike loses.",
             "That bolt went to a later stage: its socket is under Next.",
-            "The lamp: green, still winnable from here; red, not any more.",
+            "The lamp: green, still winnable; red, not any more.",
             "Hint (15 coins) rings the column to tap next.",
         ];
 
@@ -127,6 +127,8 @@ namespace _GameData.Scripts.Managers
         {
             if (VeskGuide.instance is { IsOpen: true }) return true;
             if (World.FindObjectOfType<WatchManager>() is { IsWatching: true }) return true;
+            // The built object's showcase is the level's reward: no card covers it.
+            if (TargetZoneManager.instance is { } zone && zone.Exists() && zone.ShowcaseStarted) return true;
             var flow = gameStateManager;
             if (flow.Exists() && (Shown(flow.win) || Shown(flow.fail) || Shown(flow.pregame))) return true;
             foreach (var node in holdBackWhileShown) if (Shown(node)) return true;

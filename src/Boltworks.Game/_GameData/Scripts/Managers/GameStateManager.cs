@@ -19,6 +19,8 @@ namespace _GameData.Scripts.Managers
         public Node? win;
         public bool buildLevelInPregame = true;
         public bool alwaysReturnToPregame;
+        /// <summary>Comes between the win card and the next level once, after the list's last level is first won.</summary>
+        public _GameData.Scripts.Controllers.FinaleScreen? finale;
 
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void RegisterReset()
@@ -45,7 +47,11 @@ namespace _GameData.Scripts.Managers
 
         public void FailLevel() => StartRoutine(FailLevelCoroutine());
 
-        public void RestartLevel() => StartRoutine(RestartLevelCoroutine());
+        public void RestartLevel()
+        {
+            if (win.Exists() && win.ActiveInHierarchy && finale.Exists() && finale.ShowInsteadOfNext()) return;
+            StartRoutine(RestartLevelCoroutine());
+        }
 
         protected override void Awake()
         {
@@ -93,7 +99,13 @@ namespace _GameData.Scripts.Managers
             win?.SetActive(false);
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
             if (!HasLevelManager()) yield break;
-            yield return levelManager!.DestroyLevel();
+            // A workshop board's Next and Retry go on in the workshop: the next board, or a new run.
+            if (levelManager!.IsWorkshopBoard && World.FindObjectOfType<WorkshopManager>() is { } workshop)
+            {
+                workshop.GoOn();
+                yield break;
+            }
+            yield return levelManager.DestroyLevel();
 
             if (alwaysReturnToPregame)
             {

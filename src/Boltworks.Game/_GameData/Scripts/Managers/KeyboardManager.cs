@@ -10,7 +10,8 @@ namespace _GameData.Scripts.Managers
     /// Play without the mouse. Keys 1-9 pick the front bolt of that column; the arrows and Tab move
     /// a visible focus between columns and Enter picks it; Space or Enter press the shown panel's
     /// button; Esc presses the first shown of the menu buttons (close the settings, else open them);
-    /// Backspace takes the last tap back.
+    /// Backspace takes the last tap back. While the send-back booster waits for its bolt, 1-9 pick
+    /// the dock's slots instead and Esc disarms it.
     /// Every pick goes through <see cref="InputManager.Pick"/>, the road of a tap.
     /// </summary>
     public class KeyboardManager : Component
@@ -23,6 +24,8 @@ namespace _GameData.Scripts.Managers
         public GameStateManager? gameStateManager;
         /// <summary>Backspace takes the last tap back through it.</summary>
         public UndoManager? undoManager;
+        /// <summary>While it waits for its bolt, 1-9 pick a dock slot and Esc disarms it.</summary>
+        public SendBackManager? sendBackManager;
         /// <summary>Buttons that Esc presses, the first one shown (e.g. close settings, then open settings).</summary>
         public List<UiButton> escapeButtons = new();
         /// <summary>Menus that, while shown, stand between the keys and the board.</summary>
@@ -61,6 +64,17 @@ namespace _GameData.Scripts.Managers
         private void Handle(Key key)
         {
             var ui = UiSystem.For(World);
+            if (sendBackManager.Exists() && sendBackManager.IsArmed && !MenuOpen())
+            {
+                if (key == Key.Escape) sendBackManager.Cancel();
+                else if (key >= Key.Digit1 && key <= Key.Digit9) sendBackManager.PickSlot(key - Key.Digit1);
+                else if (key == Key.Backspace)
+                {
+                    sendBackManager.Cancel();
+                    if (undoManager.Exists()) undoManager.Undo();
+                }
+                return;
+            }
             switch (key)
             {
                 case Key.Escape:

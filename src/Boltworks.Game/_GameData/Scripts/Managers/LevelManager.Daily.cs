@@ -11,11 +11,11 @@ namespace _GameData.Scripts.Managers
         /// <summary>True while the level in the scene is the daily puzzle.</summary>
         public bool IsDailyPuzzle => CurrentRecipe is { IsDailyPuzzle: true };
 
-        /// <summary>Builds the level template <paramref name="templateName"/> as the daily puzzle, with <paramref name="numbers"/> over it when given.</summary>
-        public IEnumerator BuildDailyLevel(string templateName, IReadOnlyList<IReadOnlyList<int>>? numbers = null)
+        /// <summary>Builds the level template <paramref name="templateName"/> as the daily puzzle, with <paramref name="numbers"/> and <paramref name="rules"/> over it when given.</summary>
+        public IEnumerator BuildDailyLevel(string templateName, IReadOnlyList<IReadOnlyList<int>>? numbers = null, BoardRuleSettings? rules = null)
         {
             var template = TemplateNamed(templateName);
-            return BuildLevel(template is null ? null : new LevelRecipe(template) { IsDailyPuzzle = true, ColumnNumbers = numbers });
+            return BuildLevel(template is null ? null : new LevelRecipe(template) { IsDailyPuzzle = true, ColumnNumbers = numbers, Rules = rules });
         }
     }
 }

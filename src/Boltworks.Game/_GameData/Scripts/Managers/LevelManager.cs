@@ -76,6 +76,11 @@ namespace _GameData.Scripts.Managers
             else
             {
                 levelText.Color = Boltworks.Engine.Rendering.Color.White;
+                if (CurrentRecipe?.WorkshopBoard is int board)
+                {
+                    levelText.Text = WorkshopLadder.BoardLabel(board);
+                    return;
+                }
                 if (IsDailyPuzzle || IsReplay)
                 {
                     levelText.Text = IsDailyPuzzle
@@ -156,6 +161,11 @@ namespace _GameData.Scripts.Managers
                 Log.Warning($"The numbers laid over the {template} do not fit it ({mismatch}); it is played as authored.", this);
                 _recipe = recipe with { ColumnNumbers = null };
             }
+            if (!recipe.ApplyRules(_currentLevel.Node, _columns, out var misfit))
+            {
+                Log.Warning($"The board rules laid over the {template} do not fit it ({misfit}); it is played with its own.", this);
+                _recipe = _recipe with { Rules = null };
+            }
             if (recipe.ExtraDockSlots > 0 && DockManager.instance.Exists()) DockManager.instance.AddSlots(recipe.ExtraDockSlots);
             RefreshLevelText(_isTestMode);
             EventManager.RaiseOnLevelBuilt();
@@ -217,7 +227,8 @@ namespace _GameData.Scripts.Managers
         {
             int lost = InfiniteLevelNumber;
             if (MovesProgress) VeskTween.DelayedCall(ReportDelaySeconds, () => AnalyticsReports.LevelFailed(lost));
-            else _retry = CurrentRecipe;
+            // A lost workshop board ends its run: Retry starts a new run, never that board again.
+            else if (!IsWorkshopBoard) _retry = CurrentRecipe;
             yield return null;
             EventManager.RaiseOnLevelFailed();
         }

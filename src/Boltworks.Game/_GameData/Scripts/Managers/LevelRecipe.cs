@@ -24,8 +24,11 @@ namespace _GameData.Scripts.Managers
         /// <summary>Dock slots added to the level's own (the shop's extra slot); the solver's model reads the dock as built, so the lamp and the hint count them.</summary>
         public int ExtraDockSlots { get; init; }
 
+        /// <summary>The board's number in its endless-workshop run; null outside the workshop.</summary>
+        public int? WorkshopBoard { get; init; }
+
         /// <summary>True for a level played along the list: only such a win advances the progress, pays its reward and is reported.</summary>
-        public bool MovesProgress => !IsDailyPuzzle && ReplayOf is null;
+        public bool MovesProgress => !IsDailyPuzzle && ReplayOf is null && WorkshopBoard is null;
 
         /// <summary>
         /// The bolts' numbers per column (front first) in the columns' reading order
@@ -54,6 +57,26 @@ namespace _GameData.Scripts.Managers
             return true;
         }
 
-        public override string ToString() => IsDailyPuzzle ? $"daily puzzle on the {Template}" : Template.ToString();
+        /// <summary>
+        /// Board rules laid over the template (hidden bolts, padlocks, ice, closed dock slots), or
+        /// null for the template's own: any level can be played with rules, and undo, Watch and
+        /// the play aids see them as they see the numbers.
+        /// </summary>
+        public BoardRuleSettings? Rules { get; init; }
+
+        /// <summary>
+        /// Lays <see cref="Rules"/> over the level just built (<paramref name="root"/>, read as
+        /// <paramref name="columns"/>). False, with nothing changed, when they do not fit it.
+        /// </summary>
+        internal bool ApplyRules(Node root, BoardColumns columns, out string? problem)
+        {
+            problem = null;
+            return Rules is not { } rules || rules.Apply(root, columns, out problem);
+        }
+
+        public override string ToString() =>
+            IsDailyPuzzle ? $"daily puzzle on the {Template}"
+            : WorkshopBoard is int board ? $"workshop board {board} on the {Template}"
+            : Template.ToString();
     }
 }

@@ -84,8 +84,10 @@ namespace _GameData.Scripts.Managers
             Teaching = -1;
             HideCard();
             if (!this.Exists() || _lessons.Count == 0) return;
-            // The first level's own lesson has the guide; rules wait for the next level.
-            if (VeskGuide.instance is { } guide && guide.IsOpen) { _lessons.Clear(); return; }
+            // The first level's own lesson has the guide; rules wait for the next level. Its
+            // lesson opens on this same start, maybe after this handler, so the level is asked,
+            // not the guide: a rule lesson taking the guide first would leave its bolts locked.
+            if (VeskGuide.instance is { IsOpen: true } || World.FindObjectOfType<Level1Tutorial>() is not null) { _lessons.Clear(); return; }
             var (rule, piece) = _lessons.Dequeue();
             if (!piece.Exists()) { Next(); return; }
             Teaching = rule;

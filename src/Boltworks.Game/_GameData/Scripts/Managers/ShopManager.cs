@@ -7,9 +7,10 @@ namespace _GameData.Scripts.Managers
 {
     /// <summary>
     /// What the player has bought and wears, kept in the save's "shop" section:
-    /// <c>{ "owned": ["dock.brass"], "worn": { "DockTheme": "dock.brass" }, "extraSlotFor": "Level08" }</c>.
-    /// Themes are bought once and worn one per kind (the dock's rail, the sky); the extra dock slot
-    /// is bought for the level the list is at and lasts until that level is won. Every purchase
+    /// <c>{ "owned": ["dock.brass"], "worn": { "DockTheme": "dock.brass" }, "extraSlotFor": "Level08", "sendBacks": 2 }</c>.
+    /// Themes are bought once and worn one per kind (the dock's rail, the sky, the bolts' heads); the
+    /// extra dock slot is bought for the level the list is at and lasts until that level is won;
+    /// send-backs are counted, up to <see cref="ShopCatalogue.MaxSendBacks"/>, and used from the board. Every purchase
     /// goes through the wallet, so a balance that does not reach the price buys nothing (with the
     /// wallet's not-enough sound).
     /// </summary>
@@ -18,6 +19,12 @@ namespace _GameData.Scripts.Managers
         public static readonly SaveSection Section = new("shop");
 
         public LevelManager? levelManager;
+
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void RegisterReset()
+        {
+            GameStatics.Register(() => SendBacksChanged = null);
+        }
 
         /// <summary>Raised after a purchase or a change of theme, for the screens to redraw.</summary>
         public event Action? Changed;
@@ -29,6 +36,7 @@ namespace _GameData.Scripts.Managers
                 "owned" => value is JsonArray a && a.All(n => n is JsonValue v && v.TryGetValue(out string? _)),
                 "worn" => value is JsonObject o && o.All(p => p.Value is JsonValue v && v.TryGetValue(out string? _)),
                 "extraSlotFor" => value is JsonValue v && v.TryGetValue(out string? _),
+                "sendBacks" => value is JsonValue v && v.TryGetValue(out int n) && n >= 0 && n <= ShopCatalogue.MaxSendBacks,
                 _ => true, // a later build's entry: kept as it is
             }, this);
         }
@@ -47,9 +55,27 @@ namespace _GameData.Scripts.Managers
 
         protected override void Start() => WearThemes();
 
-        public static bool Owns(ShopItem item) =>
-            item.Kind == ShopKind.ExtraSlot ? ExtraSlotFor is not null
-            : (item.Coins == 0 && item.Gems == 0) || Owned().Contains(item.Id);
+        public static bool Owns(ShopItem item) => item.Kind switch
+        {
+            ShopKind.ExtraSlot => ExtraSlotFor is not null,
+            ShopKind.SendBack => SendBacks > 0,
+            _ => (item.Coins == 0 && item.Gems == 0) || Owned().Contains(item.Id),
+        };
+
+        /// <summary>Send-backs bought and not used yet.</summary>
+        public static int SendBacks => Math.Clamp(SaveSection.IntOf(Section.Read(), "sendBacks") ?? 0, 0, ShopCatalogue.MaxSendBacks);
+
+        /// <summary>Adds <paramref name="change"/> send-backs (negative: uses them), kept within 0 and the most one can hold.</summary>
+        public static void AddSendBacks(int change)
+        {
+            var content = Section.Read();
+            content["sendBacks"] = Math.Clamp(SendBacks + change, 0, ShopCatalogue.MaxSendBacks);
+            Section.Write(content);
+            SendBacksChanged?.Invoke();
+        }
+
+        /// <summary>Raised when the count of send-backs changed (bought, used, given back by undo).</summary>
+        public static event Action? SendBacksChanged;
 
         public static ShopItem Worn(ShopKind kind) =>
             Section.Read()["worn"]?[kind.ToString()] is JsonValue v && v.TryGetValue(out string? id) && ShopCatalogue.Find(id) is { } item && item.Kind == kind && Owns(item)
@@ -70,6 +96,7 @@ namespace _GameData.Scripts.Managers
         {
             if (item.IsTheme && Owns(item)) return Wear(item);
             if (item.Kind == ShopKind.ExtraSlot && ExtraSlotFor is not null) return false; // one per level
+            if (item.Kind == ShopKind.SendBack && SendBacks >= ShopCatalogue.MaxSendBacks) return false;
             bool paid = item.Gems > 0 ? CurrencyManager.TrySpend(item.Gems, CurrencyType.SideCurrency, false)
                       : item.Coins <= 0 || CurrencyManager.TrySpend(item.Coins, CurrencyType.MainCurrency, false);
             if (!paid) return false;
@@ -81,6 +108,12 @@ namespace _GameData.Scripts.Managers
                 content["owned"] = owned;
                 Section.Write(content);
                 return Wear(item);
+            }
+            if (item.Kind == ShopKind.SendBack)
+            {
+                AddSendBacks(1);
+                Changed?.Invoke();
+                return true;
             }
             content["extraSlotFor"] = CurrentListTemplate();
             Section.Write(content);
@@ -131,10 +164,14 @@ namespace _GameData.Scripts.Managers
             levels.StartRoutine(levels.RebuildLevel(ShopManager.WithBoosters(levels.CurrentRecipe!)));
         }
 
-        /// <summary>Puts the worn themes on the scene: the sky behind the board and the dock's rail.</summary>
+        /// <summary>Puts the worn themes on the scene: the sky behind the board, the dock's rail and the bolts' heads.</summary>
         public void WearThemes()
         {
             if (Camera.MainOf(World) is { } camera) camera.BackgroundColor = Worn(ShopKind.Backdrop).Color;
+            var head = Worn(ShopKind.BoltHead);
+            // The free look is the head each bolt was authored with.
+            var mesh = head.Id == ShopCatalogue.DefaultOf(ShopKind.BoltHead).Id ? null : BoltHeads.MeshFor(head.Id);
+            foreach (var bolt in World.FindObjectsOfType<_GameData.Scripts.Controllers.BoltController>(includeInactive: true)) bolt.WearHead(mesh);
             var dock = DockManager.instance;
             if (!dock.Exists()) return;
             var rail = dock.Node.FindChild("Rail")?.GetComponent<MeshRenderer>();

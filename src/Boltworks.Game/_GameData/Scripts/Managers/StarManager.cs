@@ -6,7 +6,8 @@ using Boltworks.Engine.Storage;
 namespace _GameData.Scripts.Managers
 {
     /// <summary>A starred win: the taps it took, its stars, the rule, and the level's best before it.</summary>
-    public sealed record StarResult(string Template, int Taps, int Stars, StarThresholds Thresholds, BestWin? BestBefore, bool IsDaily)
+    /// <param name="BesideItsLevel">True for a board numbered anew (the daily, a workshop board): its stars are not the level's.</param>
+    public sealed record StarResult(string Template, int Taps, int Stars, StarThresholds Thresholds, BestWin? BestBefore, bool BesideItsLevel)
     {
         /// <summary>True when this win is the level's first, or beats its best.</summary>
         public bool IsNewBest => BestBefore is not { } before || new BestWin(Stars, Taps).Beats(before);
@@ -75,7 +76,7 @@ namespace _GameData.Scripts.Managers
             if (_rating is null || levels is null || levels.PlayingTemplate is not { } template) return;
             int taps = (undoManager.Exists() ? undoManager : World.FindObjectOfType<UndoManager>())?.Taps.Count ?? 0;
             bool finishesAWorld = levels.MovesProgress && FinishesAWorldFirstTime(levels, template);
-            StartRoutine(Judge(_rating, template, taps, levels.IsDailyPuzzle, finishesAWorld));
+            StartRoutine(Judge(_rating, template, taps, levels.IsDailyPuzzle || levels.IsWorkshopBoard, finishesAWorld));
         }
 
         // The progress has moved on by now: the shown number just won is one below it.
@@ -86,7 +87,7 @@ namespace _GameData.Scripts.Managers
             return WorldPages.For(World, levels.LevelNames).Any(page => page.Positions.Count > 0 && page.Positions[^1] == position);
         }
 
-        private IEnumerator Judge(Task<StarThresholds?> rating, string template, int taps, bool isDaily, bool finishesAWorld)
+        private IEnumerator Judge(Task<StarThresholds?> rating, string template, int taps, bool besideItsLevel, bool finishesAWorld)
         {
             if (finishesAWorld) Award(ShopCatalogue.GemsForAWorld);
             IsJudging = true;
@@ -99,11 +100,11 @@ namespace _GameData.Scripts.Managers
             }
             int stars = thresholds.StarsFor(taps);
             BestWin? before = null;
-            // The daily's board changes every day: its stars are the day's, not the level's.
-            if (!isDaily) Preferences.Change(batch => before = StarRecord.Record(batch, template, new BestWin(stars, taps)));
+            // The daily's and the workshop's boards are numbered anew: their stars are the board's, not the level's.
+            if (!besideItsLevel) Preferences.Change(batch => before = StarRecord.Record(batch, template, new BestWin(stars, taps)));
             // Three stars pay gems once per level: the first time they are earned.
-            if (!isDaily && stars == 3 && before is not { Stars: 3 }) Award(ShopCatalogue.GemsForThreeStars);
-            var result = new StarResult(template, taps, stars, thresholds, before, isDaily);
+            if (!besideItsLevel && stars == 3 && before is not { Stars: 3 }) Award(ShopCatalogue.GemsForThreeStars);
+            var result = new StarResult(template, taps, stars, thresholds, before, besideItsLevel);
             LastResult = result;
             Judged?.Invoke(result);
         }

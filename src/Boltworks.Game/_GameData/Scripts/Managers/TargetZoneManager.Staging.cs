@@ -129,6 +129,7 @@ namespace _GameData.Scripts.Managers
             sequence.Append(root.LocalMoveTo(objectData.defaultPos, 1f).SetEase(Ease.InOutSine));
             sequence.Join(root.LocalRotateTo(objectData.defaultRot, 1f).SetEase(Ease.InOutSine));
             sequence.Join(root.ScaleTo(objectData.defaultScale, 1f).SetEase(Ease.InOutSine));
+            sequence.AppendCallback(() => ShowcasePosed = true);
             // With reduced motion the object rests for the spin's four seconds: the win comes at the same time.
             if (PlayerSettings.ReducedMotion) sequence.AppendInterval(4f);
             else sequence.Append(root.TurnBy(new Vector3(0, 720, 0), 4f, Space.World).SetEase(Ease.InOutSine));

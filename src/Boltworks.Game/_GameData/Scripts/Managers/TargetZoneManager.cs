@@ -42,6 +42,9 @@ namespace _GameData.Scripts.Managers
 
         /// <summary>True once the last stage is done and the object has begun its showcase.</summary>
         public bool ShowcaseStarted => _showcaseStarted;
+
+        /// <summary>True once the showcase has brought the object to its whole pose, facing the player, and its spin begins.</summary>
+        public bool ShowcasePosed { get; private set; }
         private TargetPlaceController? _placeBeingScrewed;
         private readonly List<BoltController> _dockBolts = new();
         // The numbers the rules read, kept so the check every idle physics step allocates nothing.

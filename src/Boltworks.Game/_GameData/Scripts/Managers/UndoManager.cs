@@ -8,10 +8,12 @@ using Orvane.VeskAudio;
 namespace _GameData.Scripts.Managers
 {
     /// <summary>
-    /// Takes back the last tap, free and as often as the player likes, while the level is in play
+    /// Takes back the last move, free and as often as the player likes, while the level is in play
     /// and the board is at rest. It never rewinds state by hand: it rebuilds the level and re-runs
-    /// every recorded tap but the last in fast-forward (not drawn, silent, no reports), so the
+    /// every recorded move but the last in fast-forward (not drawn, silent, no reports), so the
     /// game's own rules make the board again and cannot drift from what a fresh run would show.
+    /// A move is a tap or a send-back; taking a send-back back gives the booster back too (the
+    /// move never happened), while re-running one costs nothing.
     /// </summary>
     public class UndoManager : Component
     {
@@ -19,19 +21,25 @@ namespace _GameData.Scripts.Managers
 
         public LevelManager? levelManager;
         public InputManager? inputManager;
+        /// <summary>Its send-backs are moves too: recorded, re-run, and given back when taken back.</summary>
+        public SendBackManager? sendBackManager;
         /// <summary>The undo button's group: dimmed while there is nothing to take back.</summary>
         public UiGroup? undoGroup;
         public float dimmedAlpha = 0.35f;
 
-        private readonly List<int> _taps = new();
+        private readonly List<PlayMove> _moves = new();
         private BoardColumns? _columns;
         private bool _inPlay;
-        private List<int>? _replay;
+        private List<PlayMove>? _replay;
         private int _replayNext;
         private InputManager? _subscribed;
+        private SendBackManager? _subscribedSendBack;
 
-        /// <summary>The columns of the taps that counted in this level, in order.</summary>
-        public IReadOnlyList<int> Taps => _taps;
+        /// <summary>The columns of the taps that counted in this level, in order (send-backs left out).</summary>
+        public IReadOnlyList<int> Taps => _moves.Where(m => !m.IsSendBack).Select(m => m.Column).ToList();
+
+        /// <summary>The moves of this level, in order: the taps that counted and the send-backs.</summary>
+        public IReadOnlyList<PlayMove> Moves => _moves;
 
         /// <summary>True while an undo rebuilds the level and re-runs its taps.</summary>
         public bool IsReplaying => _replay is not null;
@@ -42,7 +50,7 @@ namespace _GameData.Scripts.Managers
             get
             {
                 var zone = TargetZoneManager.instance;
-                if (!_inPlay || _replay is not null || _taps.Count == 0) return false;
+                if (!_inPlay || _replay is not null || _moves.Count == 0) return false;
                 if (World.FindObjectOfType<WatchManager>() is { IsWatching: true }) return false;
                 if (zone.Exists() && (zone.IsLevelWon || zone.IsLevelLost)) return false;
                 var input = Input();
@@ -58,6 +66,8 @@ namespace _GameData.Scripts.Managers
             EventManager.OnLevelFailed += OnLevelEnded;
             _subscribed = Input();
             if (_subscribed is not null) _subscribed.HandedOver += OnHandedOver;
+            _subscribedSendBack = SendBack();
+            if (_subscribedSendBack is not null) _subscribedSendBack.SentBack += OnSentBack;
         }
 
         protected override void OnDisable()
@@ -68,13 +78,15 @@ namespace _GameData.Scripts.Managers
             EventManager.OnLevelFailed -= OnLevelEnded;
             if (_subscribed is not null) _subscribed.HandedOver -= OnHandedOver;
             _subscribed = null;
+            if (_subscribedSendBack is not null) _subscribedSendBack.SentBack -= OnSentBack;
+            _subscribedSendBack = null;
         }
 
         private void OnLevelBuilt()
         {
             _columns = BoardColumns.Current;
             _inPlay = false;
-            if (_replay is null) _taps.Clear();
+            if (_replay is null) _moves.Clear();
         }
 
         private void OnLevelStarted() => _inPlay = true;
@@ -91,11 +103,13 @@ namespace _GameData.Scripts.Managers
         private void OnHandedOver(BoltController bolt)
         {
             int column = _columns?.IndexOf(bolt) ?? -1;
-            if (column >= 0) _taps.Add(column);
+            if (column >= 0) _moves.Add(PlayMove.Tap(column));
             else Log.Warning($"A bolt was handed over from outside every column ({bolt.Name}); undo cannot replay it.", this);
         }
 
-        /// <summary>The undo button: takes the last tap back, or does nothing (with the button's refusal sound) when it cannot.</summary>
+        private void OnSentBack(PlayMove move) => _moves.Add(move);
+
+        /// <summary>The undo button: takes the last move back, or does nothing (with the button's refusal sound) when it cannot.</summary>
         public void Undo()
         {
             if (!CanUndo)
@@ -109,9 +123,10 @@ namespace _GameData.Scripts.Managers
 
         private IEnumerator UndoRoutine()
         {
-            _replay = _taps.GetRange(0, _taps.Count - 1);
+            _replay = _moves.GetRange(0, _moves.Count - 1);
             _replayNext = 0;
-            _taps.Clear();
+            if (_moves[^1].IsSendBack) ShopManager.AddSendBacks(1);
+            _moves.Clear();
             var levels = levelManager.Exists() ? levelManager : World.FindObjectOfType<LevelManager>();
             if (levels is null)
             {
@@ -131,8 +146,15 @@ namespace _GameData.Scripts.Managers
             var input = Input();
             if (input is null || !BoardActivity.IsAtRest) return;
             if (_replayNext >= _replay.Count) return;
-            var bolt = _columns?.Front(_replay[_replayNext]);
-            _replayNext++;
+            var move = _replay[_replayNext++];
+            if (move.IsSendBack)
+            {
+                if (SendBack()?.Replay(move) == true) return;
+                Log.Error($"Undo could not re-run a move ({move}). The board stays as rebuilt so far.", this);
+                _replayNext = _replay.Count;
+                return;
+            }
+            var bolt = _columns?.Front(move.Column);
             if (bolt is null)
             {
                 Log.Error("Undo could not re-run a tap: its column is empty. The board stays as rebuilt so far.", this);
@@ -152,5 +174,7 @@ namespace _GameData.Scripts.Managers
         }
 
         private InputManager? Input() => inputManager.Exists() ? inputManager : World.FindObjectOfType<InputManager>();
+
+        private SendBackManager? SendBack() => sendBackManager.Exists() ? sendBackManager : World.FindObjectOfType<SendBackManager>();
     }
 }

@@ -20,6 +20,7 @@ namespace _GameData.Scripts.Managers
     {
         public const string WatchingText = "Replay";
         public const string LosingTapText = "After this tap the level could not be won";
+        public const string LosingSendBackText = "After this send-back the level could not be won";
 
         public LevelManager? levelManager;
         public GameStateManager? gameStateManager;
@@ -42,18 +43,18 @@ namespace _GameData.Scripts.Managers
 
         public bool IsWatching => _watching;
 
-        /// <summary>The index of the tap marked as the losing one in the last replay, or null.</summary>
+        /// <summary>The index of the move marked as the losing one in the last replay (taps and send-backs counted), or null.</summary>
         public int? MarkedTap { get; private set; }
 
         /// <summary>The fail panel's Watch button.</summary>
         public void Watch()
         {
             var undo = undoManager.Exists() ? undoManager : World.FindObjectOfType<UndoManager>();
-            if (_watching || undo is null || undo.Taps.Count == 0) return;
+            if (_watching || undo is null || undo.Moves.Count == 0) return;
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
             _stopAsked = false;
             _startedAtFrame = Time.FrameCount;
-            StartRoutine(WatchRoutine(undo.Taps.ToList()));
+            StartRoutine(WatchRoutine(undo.Moves.ToList()));
         }
 
         /// <summary>Ends a running replay early: the tap on its way settles, then the fail panel comes back.</summary>
@@ -68,7 +69,7 @@ namespace _GameData.Scripts.Managers
             if (_watching && Time.FrameCount > _startedAtFrame && World.Input.WentDown) StopWatching();
         }
 
-        private IEnumerator WatchRoutine(List<int> taps)
+        private IEnumerator WatchRoutine(List<PlayMove> moves)
         {
             var levels = levelManager.Exists() ? levelManager : World.FindObjectOfType<LevelManager>();
             var flow = gameStateManager.Exists() ? gameStateManager : World.FindObjectOfType<GameStateManager>();
@@ -91,14 +92,27 @@ namespace _GameData.Scripts.Managers
                 World.Time.TimeScale = speedBefore * speed;
                 var columns = BoardColumns.Current;
 
-                // Every tap but the last, which lost the level the first time.
-                for (int i = 0; i < taps.Count - 1 && !_stopAsked; i++)
+                // Every move but the last, the tap which lost the level the first time.
+                int tapsPlayed = 0;
+                for (int i = 0; i < moves.Count - 1 && !_stopAsked; i++)
                 {
                     while (!BoardActivity.IsAtRest) yield return null;
-                    var bolt = columns.Front(taps[i]);
-                    if (bolt is null) break;
-                    var spot = bolt.Node.Position;
-                    input.Pick(bolt);
+                    var move = moves[i];
+                    Vector3 spot;
+                    if (move.IsSendBack)
+                    {
+                        var sendBack = World.FindObjectOfType<SendBackManager>();
+                        if (sendBack is null || !sendBack.Replay(move)) break;
+                        spot = columns.Count > move.Column ? columns.PlaceOf(move.Column, 0) : Vector3.Zero;
+                    }
+                    else
+                    {
+                        var bolt = columns.Front(move.Column);
+                        if (bolt is null) break;
+                        spot = bolt.Node.Position;
+                        input.Pick(bolt);
+                        tapsPlayed++;
+                    }
                     while (input.HasWaiting || !BoardActivity.IsAtRest) yield return null;
                     yield return WaitForVerdict();
                     var advice = adviceManager.Exists() ? adviceManager : null;
@@ -106,7 +120,7 @@ namespace _GameData.Scripts.Managers
                     {
                         MarkedTap = i;
                         Mark(spot);
-                        Banner($"{LosingTapText} (tap {i + 1})");
+                        Banner(move.IsSendBack ? LosingSendBackText : $"{LosingTapText} (tap {tapsPlayed})");
                         float resumeAt = Time.UnscaledTimeSinceStart + markPauseSeconds;
                         while (!_stopAsked && Time.UnscaledTimeSinceStart < resumeAt) yield return null;
                     }

@@ -1,10 +1,14 @@
 using _GameData.Scripts.Managers;
+using Boltworks.Desktop;
 using Boltworks.Desktop.Autoplay;
+using Boltworks.Desktop.Presenters;
+using Boltworks.Desktop.Tests;
+using Boltworks.Desktop.Tests.Reliability;
 using Boltworks.Engine;
 using Boltworks.Engine.Tweening;
 using Xunit.Abstractions;
 
-namespace Boltworks.Desktop.Tests.Reliability;
+namespace Boltworks.Soak.Tests;
 
 /// <summary>
 /// The composed game, headless, played by autoplay level after level in one world (the same
@@ -12,7 +16,6 @@ namespace Boltworks.Desktop.Tests.Reliability;
 /// components and running tweens stay flat, sampled each time the play comes back to the list's last
 /// level. SOAK_LEVELS sets the length (tests/reliability/soak.sh runs 1,000).
 /// </summary>
-[Collection(InProcessWorld.Name)]
 public sealed class SoakTests(ITestOutputHelper log) : ReliabilityTest(log, "soak")
 {
 
@@ -33,7 +36,7 @@ public sealed class SoakTests(ITestOutputHelper log) : ReliabilityTest(log, "soa
         Assert.True(GameComposition.Compose(world, new GameComposition.Settings(Path.Combine(Dir, "data"), null, null, null, 60, errors)), errors.ToString());
 
         // What the app does each frame while drawing, without a window: gather the frame.
-        var gathered = new Presenters.GatheredFrame(world, null);
+        var gathered = new GatheredFrame(world, null);
         world.AddPhaseHandler(FramePhase.Draw, gathered.Gather);
 
         var samples = new List<Sample>();
