@@ -30,16 +30,14 @@ namespace _GameData.Scripts.Managers
         /// <summary>Bolts tapped and not yet handed over, oldest first (one at most unless taps are kept).</summary>
         public IReadOnlyList<BoltController> Waiting => _queued.Count > 0 ? _queued : (_next.Exists() ? [_next] : []);
 
-<<<<<<< HEAD
         /// <summary>Whether a tapped bolt waits to be handed over: <see cref="Waiting"/> is not empty, asked every frame without making its list.</summary>
         public bool HasWaiting => _queued.Count > 0 || _next.Exists();
-=======
+
         /// <summary>
         /// Offered every pointer tap on a bolt before it is picked; true when it took the tap (a
         /// booster waiting for its bolt), and then the tap is not a pick.
         /// </summary>
         public Func<BoltController, bool>? TapTaker { get; set; }
->>>>>>> main
 
         /// <summary>Raised when a tapped bolt was handed to the dock (a tap that counted).</summary>
         public event Action<BoltController>? HandedOver;
