@@ -32,7 +32,12 @@ public sealed class DesktopApp
         if (_options.RenderIconPath is { } iconPath) return Shipping.IconShot.Render(iconPath, _options.IconSize, ContentRoot, _err);
         if (_options.Headless && _options.ScreenshotPath is not null)
             _err.WriteLine("warning: --screenshot needs a window; ignored with --headless");
-        if (_options.Headless) Shipping.CrashReport.Renderer = "none (--headless)";
+        if (_options.Headless)
+        {
+            Shipping.CrashReport.Renderer = "none (--headless)";
+            // No sound device is opened: nothing is heard, so no clip needs its samples.
+            Engine.Audio.Synth.RenderOnFirstUse = true;
+        }
         IFramePresenter? presenter = _options.Headless
             ? new HeadlessPresenter()
             : WindowPresenter.Open(_options, _err, TextureFolder());

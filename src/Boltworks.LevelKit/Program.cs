@@ -28,7 +28,12 @@ public static class Program
         --help (or -h) shows this text.
         """;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The kit plays levels but never sounds: their clips need no samples.
+        Engine.Audio.Synth.RenderOnFirstUse = true;
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {

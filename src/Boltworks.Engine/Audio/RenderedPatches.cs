@@ -17,21 +17,30 @@ internal static class RenderedPatches
     private static readonly ConcurrentDictionary<string, float[]> s_kept = new(StringComparer.Ordinal);
     private static long s_keptSamples;
 
-    public static long KeptSamples => Interlocked.Read(ref s_keptSamples);
+    /// <summary>
+    /// The render of <paramref name="patch"/> as it is now (its key is taken here, so a later
+    /// change to the patch cannot change what the clip sounds like); the samples are made, or
+    /// found, when <see cref="Rendering.Samples"/> is called.
+    /// </summary>
+    public static Rendering For(SynthPatch patch, Func<SynthPatch, float[]> render) =>
+        new(JsonSerializer.Serialize(patch, SynthPatch.JsonOptions), render);
 
-    public static float[] GetOrRender(SynthPatch patch, Func<SynthPatch, float[]> render)
+    public sealed class Rendering(string key, Func<SynthPatch, float[]> render)
     {
-        string key = JsonSerializer.Serialize(patch, SynthPatch.JsonOptions);
-        if (s_kept.TryGetValue(key, out var kept)) return kept;
-        var samples = render(patch);
-        if (Interlocked.Add(ref s_keptSamples, samples.Length) > MaxKeptSamples)
+        public float[] Samples()
         {
-            Interlocked.Add(ref s_keptSamples, -samples.Length);
-            return samples;
+            if (s_kept.TryGetValue(key, out var kept)) return kept;
+            // The patch as it was keyed (the JSON keeps every number exactly).
+            var samples = render(JsonSerializer.Deserialize<SynthPatch>(key, SynthPatch.JsonOptions)!);
+            if (Interlocked.Add(ref s_keptSamples, samples.Length) > MaxKeptSamples)
+            {
+                Interlocked.Add(ref s_keptSamples, -samples.Length);
+                return samples;
+            }
+            // Two threads rendering the same patch at once both render; the first to arrive is kept.
+            var winner = s_kept.GetOrAdd(key, samples);
+            if (!ReferenceEquals(winner, samples)) Interlocked.Add(ref s_keptSamples, -samples.Length);
+            return winner;
         }
-        // Two threads rendering the same patch at once both render; the first to arrive is kept.
-        var winner = s_kept.GetOrAdd(key, samples);
-        if (!ReferenceEquals(winner, samples)) Interlocked.Add(ref s_keptSamples, -samples.Length);
-        return winner;
     }
 }

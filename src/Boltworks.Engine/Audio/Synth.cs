@@ -14,6 +14,13 @@ public static class Synth
     public const float MaxLengthSeconds = 120f;
 
     /// <summary>
+    /// Where nothing is ever heard (a headless run, the level kit), clips are rendered the first
+    /// time their samples are read rather than as they load: such a run never pays for them.
+    /// Set once, at the start of the program; a clip sounds the same either way.
+    /// </summary>
+    public static bool RenderOnFirstUse { get; set; }
+
+    /// <summary>
     /// Renders a patch, or hands out the samples it rendered before: every world that loads the
     /// same sounds (a reloaded scene, the level kit's views, each test's world) shares one render,
     /// which is most of what loading the main scene costs. A patch that makes no sense throws
@@ -23,17 +30,26 @@ public static class Synth
     {
         ArgumentNullException.ThrowIfNull(patch);
         Validate(patch);
-        var samples = RenderedPatches.GetOrRender(patch, Render);
-        return new AudioClip(patch.Name, samples, SampleRate, 1);
+        var rendering = RenderedPatches.For(patch, Render);
+        return RenderOnFirstUse
+            ? new AudioClip(patch.Name, FrameCountOf(patch), rendering.Samples, SampleRate, 1)
+            : new AudioClip(patch.Name, rendering.Samples(), SampleRate, 1);
+    }
+
+    private static List<SynthNote> NotesOf(SynthPatch patch) =>
+        patch.Notes is { Count: > 0 } ? patch.Notes : new List<SynthNote> { new() { Time = 0, Duration = patch.Duration } };
+
+    private static int FrameCountOf(SynthPatch patch)
+    {
+        float length = patch.Length > 0 ? patch.Length : NaturalLength(patch, NotesOf(patch));
+        return Math.Max(1, (int)MathF.Ceiling(length * SampleRate));
     }
 
     /// <summary>Renders a valid patch afresh (<see cref="Build"/> keeps what this gives).</summary>
     internal static float[] Render(SynthPatch patch)
     {
-        var notes = patch.Notes is { Count: > 0 } ? patch.Notes : new List<SynthNote> { new() { Time = 0, Duration = patch.Duration } };
-
-        float length = patch.Length > 0 ? patch.Length : NaturalLength(patch, notes);
-        int frames = Math.Max(1, (int)MathF.Ceiling(length * SampleRate));
+        var notes = NotesOf(patch);
+        int frames = FrameCountOf(patch);
         var mix = new float[frames];
 
         for (int n = 0; n < notes.Count; n++)

@@ -60,6 +60,36 @@ public class SynthTests
         Assert.Equal(Synth.Render(softer), other.Samples);
     }
 
+    [Fact]
+    public void A_clip_made_on_first_use_knows_its_length_at_once_and_sounds_as_its_patch_was_when_loaded()
+    {
+        var patch = SynthPatch.FromJson(Chime) with { Name = "chime heard later", Seed = 77 }; // rendered by no other test
+        var expected = Synth.Render(patch);
+        Synth.RenderOnFirstUse = true;
+        try
+        {
+            var clip = Synth.Build(patch);
+            Assert.Equal(0.5f, clip.Length, 3);
+            Assert.Equal(expected.Length, clip.FrameCount);
+            Assert.False(clip.IsRendered); // its length cost no render
+
+            // A change to the patch after loading is not what the clip was loaded as.
+            patch.Layers.Add(new SynthLayer { Wave = Waveform.Saw, Frequency = 50 });
+            var samples = new float[8][];
+            Parallel.For(0, samples.Length, i => samples[i] = clip.Samples);
+            Assert.True(clip.IsRendered);
+            Assert.Equal(expected, samples[0]);
+            Assert.All(samples, s => Assert.Same(samples[0], s)); // rendered once, however many ask at once
+
+            // A patch that makes no sense is refused as it loads, not when it is first heard.
+            Assert.Throws<InvalidDataException>(() => Synth.Build(SynthPatch.FromJson("""{ "layers": [ { "sustain": 2 } ] }""")));
+        }
+        finally
+        {
+            Synth.RenderOnFirstUse = false;
+        }
+    }
+
     [Theory]
     [InlineData("sine")]
     [InlineData("triangle")]
