@@ -70,6 +70,7 @@ public class FinaleTests
         Assert.Equal(levels.LevelNames[levels.LoopLevelNumber - 1], levels.PlayingTemplate);
         Assert.Equal("Level 61", levels.levelText!.Text);
         Assert.False(game.FindObjectOfType<ShelfManager>()!.FinaleDue); // shown once
+        Assert.Contains("Penguin", ShelfRecord.Recorded()); // the last level's object is on the shelf's record
     }
 
     [Fact]
