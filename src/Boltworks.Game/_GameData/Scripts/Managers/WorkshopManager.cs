@@ -3,6 +3,7 @@ using System.Globalization;
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Helpers;
 using Boltworks.Engine;
+using Boltworks.Engine.Content;
 using Boltworks.Engine.Ui;
 using Orvane.VeskAudio;
 
@@ -207,9 +208,9 @@ namespace _GameData.Scripts.Managers
                 if (chosen is not null)
                 {
                     if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
-                    yield return levels.BuildWorkshopBoard(chosen.Order.Template, board, chosen.Numbers);
+                    yield return levels.BuildWorkshopBoard(chosen.Order.Template, board, chosen.Numbers, chosen.Rules);
                     // Laid on as made, or not played at all: a template's own numbers were never proven here.
-                    if (levels.CurrentRecipe is { WorkshopBoard: not null, ColumnNumbers: not null })
+                    if (levels.CurrentRecipe is { WorkshopBoard: not null, ColumnNumbers: not null } built && built.Rules == chosen.Rules)
                     {
                         Current = new WorkshopBoardFacts(chosen.Order, chosen.Made.BeginnerWinShare);
                         _previousTemplate = chosen.Order.Template;
@@ -235,8 +236,8 @@ namespace _GameData.Scripts.Managers
             EventManager.RaiseOnLevelStarted();
         }
 
-        /// <summary>A board made and proven for an order, its numbers in recipe order.</summary>
-        private sealed record Candidate(WorkshopBoardOrder Order, MadeWorkshopBoard Made, IReadOnlyList<IReadOnlyList<int>> Numbers)
+        /// <summary>A board made and proven for an order, its numbers in recipe order and the rules laid over its object.</summary>
+        private sealed record Candidate(WorkshopBoardOrder Order, MadeWorkshopBoard Made, IReadOnlyList<IReadOnlyList<int>> Numbers, BoardRuleSettings? Rules)
         {
             public double Miss => Math.Abs(Made.BeginnerWinShare - Order.TargetBeginnerWin);
         }
@@ -246,6 +247,17 @@ namespace _GameData.Scripts.Managers
         {
             if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
             yield return levels.BuildWorkshopBoard(order.Template, order.Board);
+            // The object takes on the rules of the worlds the run has reached that it does not carry, before its numbers are made for them.
+            BoardRuleSettings? rules = null;
+            if (levels.Columns is { Count: > 0 } columns &&
+                WorkshopLadder.RulesFor(order.Seed, RulesReached(order.Board),
+                    columns.All.Select(c => (IReadOnlyList<BoltRuleSettings>)c.Select(BoltRuleSettings.Of).ToList()).ToList(),
+                    levels.BuiltLevel?.GetComponentInChildren<DockManager>(includeInactive: true)?.closedSlots ?? 0) is { } laid)
+            {
+                yield return levels.RebuildLevel(levels.CurrentRecipe! with { Rules = laid });
+                if (levels.CurrentRecipe?.Rules is null) yield break; // they did not fit: said by the level manager; another object is tried
+                rules = laid;
+            }
             var maker = World.GetService<IWorkshopBoardMaker>();
             if (maker is null)
             {
@@ -266,7 +278,7 @@ namespace _GameData.Scripts.Managers
                 Log.Warning($"The numbers made for {order.Template} do not fit its columns; another object is tried.", this);
                 yield break;
             }
-            found(new Candidate(order, made, numbers));
+            found(new Candidate(order, made, numbers, rules));
         }
 
         /// <summary>The templates of the objects the player has built, world by world; the first level's lesson board is left out, as the daily leaves it.</summary>
@@ -275,6 +287,14 @@ namespace _GameData.Scripts.Managers
                 .Select(page => (IReadOnlyList<string>)page.Positions.Where(p => p > 1 && levels.IsWon(p)).Select(p => levels.LevelNames[p - 1]).ToList())
                 .Where(w => w.Count > 0)
                 .ToList();
+
+        /// <summary>The board rules brought by the worlds board <paramref name="board"/> has reached (content/Worlds.json).</summary>
+        private IReadOnlyCollection<string> RulesReached(int board)
+        {
+            var library = Resources.Of(World);
+            if (library.Source.ReadText(WorldList.ResourcePathOfList) is null || library.Load<WorldList>(WorldList.ResourcePathOfList) is not { } list) return [];
+            return list.worlds.Take(WorkshopLadder.WorldsFor(board, list.worlds.Count)).Select(w => w.rule).Where(r => r.Length > 0).ToHashSet();
+        }
 
         private void OnLevelCompleted()
         {
