@@ -53,6 +53,9 @@ namespace _GameData.Scripts.Helpers
 
         private readonly World _world;
         private readonly Dictionary<string, ShelfModel?> _models = new(StringComparer.Ordinal);
+        // Kept when the models are released: the map and the win ask which object a level builds
+        // long after the shelf has closed, and reading a template again just for its name is costly.
+        private readonly Dictionary<string, string?> _objectNames = new(StringComparer.Ordinal);
         private (Mesh Mesh, bool Read)? _boltHead;
 
         private ShelfModels(World world) => _world = world;
@@ -63,14 +66,27 @@ namespace _GameData.Scripts.Helpers
         public int TemplatesRead { get; private set; }
 
         /// <summary>The object name of level <paramref name="template"/>; null when it has none or cannot be read.</summary>
-        public string? ObjectOf(string template) => ModelOf(template)?.ObjectName;
+        public string? ObjectOf(string template) =>
+            _objectNames.TryGetValue(template, out var name) ? name : ModelOf(template)?.ObjectName;
 
         public ShelfModel? ModelOf(string template)
         {
             if (_models.TryGetValue(template, out var known)) return known;
             var model = Read(template);
             _models[template] = model;
+            _objectNames[template] = model?.ObjectName;
             return model;
+        }
+
+        /// <summary>
+        /// Lets the baked models go (a full shelf's are megabytes of vertices) when no shelf is on
+        /// screen; the names stay. The next shelf bakes again; the window keeps its uploads of the
+        /// same meshes, which are keyed by name.
+        /// </summary>
+        public void Release()
+        {
+            _models.Clear();
+            _boltHead = null;
         }
 
         private ShelfModel? Read(string template)
