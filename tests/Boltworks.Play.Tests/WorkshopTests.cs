@@ -239,6 +239,52 @@ public class WorkshopTests
     }
 
     [Fact]
+    public void A_run_left_part_way_goes_on_from_the_card_with_its_next_board()
+    {
+        using var game = OpenWorkshop(new FixedMaker(proven: true, fits: true));
+        var workshop = game.FindObjectOfType<WorkshopManager>()!;
+        Press(game, PlayButton.StartRun);
+        AwaitBoard(game);
+        PlayLine(game, Solver.Solve(Shown(game).Board).Line);
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 60, Frame), "board 1 was not won");
+        game.StepFrames(30, Frame);
+
+        // Away to the list (the map, Back), then back to the workshop.
+        workshop.Leave();
+        game.StepFrames(5, Frame);
+        workshop.Show();
+        game.StepFrames(2, Frame);
+        Assert.True(workshop.CanGoOn);
+        Assert.Equal(WorkshopManager.GoOnText, workshop.startLabel!.Text);
+        Assert.Equal(WorkshopManager.GoOnNote(1), workshop.noteLabel!.Text);
+
+        Press(game, PlayButton.StartRun);
+        AwaitBoard(game);
+        Assert.Equal(2, workshop.Current?.Order.Board);
+        Assert.Equal(1, WorkshopRecord.Standing.Runs);
+    }
+
+    [Fact]
+    public void Enter_starts_a_run_from_the_workshops_card_and_Esc_drops_the_board_being_made()
+    {
+        var maker = new EndlessMaker();
+        using var game = OpenWorkshop(maker);
+        var workshop = game.FindObjectOfType<WorkshopManager>()!;
+        Assert.True(workshop.IsCardShown);
+
+        game.Keyboard.QueuePress(Key.Enter);
+        game.StepFrames(3, Frame);
+        Assert.True(workshop.IsPreparing, "Enter did not start a run");
+        Assert.False(workshop.IsCardShown);
+
+        game.Keyboard.QueuePress(Key.Escape);
+        game.StepFrames(5, Frame);
+        Assert.True(maker.Cancel.IsCancellationRequested, "Esc did not drop the board being made");
+        Assert.False(workshop.IsPreparing);
+        Assert.True(game.FindObjectOfType<GameStateManager>()!.pregame!.ActiveSelf, "Esc did not bring the start card back");
+    }
+
+    [Fact]
     public void A_board_being_made_is_cancelled_when_the_workshop_goes()
     {
         var maker = new EndlessMaker();

@@ -25,6 +25,8 @@ namespace _GameData.Scripts.Managers
     public class WorkshopManager : Component, IWorkshopEntrance
     {
         public const string NoBoardText = "No board could be made just now. Try again.";
+        public const string StartRunText = "Start run";
+        public const string GoOnText = "Go on";
 
         public LevelManager? levelManager;
         public GameStateManager? gameStateManager;
@@ -32,6 +34,8 @@ namespace _GameData.Scripts.Managers
         public Node? card;
         public UiLabel? standingLabel;
         public UiLabel? noteLabel;
+        /// <summary>The card's main button's label: a new run, or the run left part way.</summary>
+        public UiLabel? startLabel;
         /// <summary>Shown while a board is being made, with its number.</summary>
         public Node? preparingCard;
         public UiLabel? preparingLabel;
@@ -118,7 +122,23 @@ namespace _GameData.Scripts.Managers
             ShowCard(_authoredNote);
         }
 
-        /// <summary>The card's Start run: board 1 of a new run.</summary>
+        /// <summary>True when a run was left part way (boards won, not lost): the card goes on with its next board.</summary>
+        public bool CanGoOn => _inRun && !_lostLast && _wonInRun > 0;
+
+        /// <summary>The card's button (Enter, Space): the run left part way goes on, else a new run begins.</summary>
+        public void Play()
+        {
+            if (IsPreparing) return;
+            if (!CanGoOn)
+            {
+                StartRun();
+                return;
+            }
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            MakeBoard();
+        }
+
+        /// <summary>Board 1 of a new run.</summary>
         public void StartRun()
         {
             if (IsPreparing) return;
@@ -142,12 +162,15 @@ namespace _GameData.Scripts.Managers
             else MakeBoard();
         }
 
-        /// <summary>Back, on the card or while a board is being made: the board still being made is dropped and the list's start card comes back.</summary>
+        /// <summary>
+        /// Back, on the card or while a board is being made: the board still being made is dropped
+        /// and the list's start card comes back. A run with boards won is kept: the card goes on
+        /// with its next board when the player comes back.
+        /// </summary>
         public void Leave()
         {
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
             StopMaking();
-            _inRun = false;
             Hide(card);
             var levels = Levels();
             // Run by the level manager: it stays when this card goes.
@@ -228,7 +251,8 @@ namespace _GameData.Scripts.Managers
             {
                 // Nothing unproven is ever played: the object built behind the card goes too.
                 if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
-                _inRun = false;
+                // The run stands; trying again draws other objects and seeds.
+                _runSeed = unchecked(_runSeed * 31 + 7);
                 ShowCard(NoBoardText);
                 yield break;
             }
@@ -327,6 +351,10 @@ namespace _GameData.Scripts.Managers
                 ? "No run yet: how far can you go?"
                 : string.Format(CultureInfo.InvariantCulture, "Best run: {0}  ·  Runs: {1}", Boards(standing.BestRun), standing.Runs);
 
+        /// <summary>The card's line for a run left part way.</summary>
+        public static string GoOnNote(int wonInRun) =>
+            string.Format(CultureInfo.InvariantCulture, "Your run: {0} won. Board {1} is next.", Boards(wonInRun), wonInRun + 1);
+
         /// <summary>"1 board", "7 boards".</summary>
         public static string Boards(int count) =>
             count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " board" : " boards");
@@ -334,7 +362,8 @@ namespace _GameData.Scripts.Managers
         private void ShowCard(string note)
         {
             if (standingLabel.Exists()) standingLabel.Text = StandingText(WorkshopRecord.Standing);
-            if (noteLabel.Exists()) noteLabel.Text = note;
+            if (noteLabel.Exists()) noteLabel.Text = CanGoOn && note == _authoredNote ? GoOnNote(_wonInRun) : note;
+            if (startLabel.Exists()) startLabel.Text = CanGoOn ? GoOnText : StartRunText;
             Show(card, true);
         }
 
@@ -346,7 +375,7 @@ namespace _GameData.Scripts.Managers
             foreach (var key in keys.PressedThisFrame)
             {
                 if (key is not (Key.Enter or Key.Space)) continue;
-                StartRun();
+                Play();
                 return;
             }
         }
