@@ -203,8 +203,6 @@ def level_text(d):
         states.append("              {\"position\": %s, \"rotation\": %s, \"scale\": %s, \"stateTargetPlaces\": %s, \"stateMeshes\": %s}" % (
             j(position), j(stage.get("rotation", [-8, -20, 0])), j(scale),
             j([{"ref": "p_" + p} for p in stage["places"]]), j([{"ref": "m_" + p.lower()} for p in stage["parts"]])))
-    children = [mesh_node(p) for p in d["parts"]] + [place_node(p) for p in d["places"]]
-
     board = d.get("board", {"columns": 3, "rows": 3, "depth": 4})
     columns, rows, depth = board["columns"], board["rows"], board["depth"]
     width = COLUMN_STEP * columns + 0.4
@@ -228,24 +226,7 @@ def level_text(d):
     out.append("    \"name\": %s," % j(d["level"]))
     out.append("    \"components\": [{\"type\": \"LevelController\"}],")
     out.append("    \"children\": [")
-    out.append("      {")
-    out.append("        \"name\": %s," % j(d["object"]))
-    out.append("        \"id\": \"object\",")
-    out.append("        \"position\": %s," % j(position))
-    out.append("        \"children\": [")
-    out.append(",\n".join(children))
-    out.append("        ],")
-    out.append("        \"components\": [")
-    out.append("          {")
-    out.append("            \"defaultPos\": %s, \"defaultRot\": [0, 0, 0], \"defaultScale\": %s," % (j(position), j(scale)))
-    out.append("            \"type\": \"ObjectData\",")
-    out.append("            \"inventoryRaw\": %s," % j("1" * len(bolts)))
-    out.append("            \"states\": [")
-    out.append(",\n".join(states))
-    out.append("            ]")
-    out.append("          }")
-    out.append("        ]")
-    out.append("      },")
+    out.append(object_node_text(d, position, scale, "1" * len(bolts), states, {p["id"]: p["value"] for p in d["places"]}))
     out.append("      {\"name\": \"TargetZone\", \"components\": [{\"type\": \"TargetZoneManager\", \"objectData\": {\"ref\": \"object\"}, \"wrenchTransform\": {\"ref\": \"wrench\"}}]},")
     out.append("      {\"template\": \"Prefabs/Wrench\", \"id\": \"wrench\", \"position\": [1.3, 2.55, -0.5], \"rotation\": [0, 0, -12]},")
     out.append("      {")
