@@ -51,7 +51,8 @@ public class MenuRunTests : IDisposable
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "preferences.json"), """{ "save_version": 2, "level": 4, "level_inf": 4, "level_c": 60 }""");
         string shot = Path.Combine(_dir, "shelf.png");
-        Ok(AppProcess.RunWindowed("--screen", "shelf", "--frames", "20", "--fps", "0", "--screenshot", shot, "--draw-only-shots", "--data-dir", Data));
+        // The first opening reads the level files a few a frame: well within 240 frames.
+        Ok(AppProcess.RunWindowed("--screen", "shelf", "--frames", "240", "--fps", "0", "--screenshot", shot, "--draw-only-shots", "--data-dir", Data));
 
         // The car's body, the camera's, and the wall above the first row.
         var luminance = ImageMeasures.MeanLuminances(shot, (385, 225, 495, 285), (380, 390, 495, 465), (20, 172, 520, 180));

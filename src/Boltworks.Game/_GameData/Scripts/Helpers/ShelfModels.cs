@@ -53,6 +53,7 @@ namespace _GameData.Scripts.Helpers
 
         private readonly World _world;
         private readonly Dictionary<string, ShelfModel?> _models = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string?> _names = new(StringComparer.Ordinal);
         private (Mesh Mesh, bool Read)? _boltHead;
 
         private ShelfModels(World world) => _world = world;
@@ -62,8 +63,18 @@ namespace _GameData.Scripts.Helpers
         /// <summary>How many templates have been read so far (each is read once).</summary>
         public int TemplatesRead { get; private set; }
 
-        /// <summary>The object name of level <paramref name="template"/>; null when it has none or cannot be read.</summary>
-        public string? ObjectOf(string template) => ModelOf(template)?.ObjectName;
+        /// <summary>True once the object name of <paramref name="template"/> is known (its file read).</summary>
+        public bool HasName(string template) => _names.ContainsKey(template);
+
+        /// <summary>The object name of level <paramref name="template"/>, read from the file without making it; null when it has none or cannot be read.</summary>
+        public string? ObjectOf(string template)
+        {
+            if (_names.TryGetValue(template, out var known)) return known;
+            var file = Resources.Of(_world).Load<Template>(string.Format(CultureInfo.InvariantCulture, LevelPathFormat, template));
+            string? name = file?.NamesOfNodesWith<ObjectData>().FirstOrDefault();
+            _names[template] = name;
+            return name;
+        }
 
         public ShelfModel? ModelOf(string template)
         {
