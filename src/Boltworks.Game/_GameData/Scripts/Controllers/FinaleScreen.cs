@@ -119,6 +119,11 @@ namespace _GameData.Scripts.Controllers
         {
             _view?.Destroy();
             _view = null;
+            // Nothing of a closed shelf stays: its plates, the buttons' focus rings and its baked objects go with it.
+            if (grid.Exists()) UiBuild.Clear(grid);
+            foreach (var choice in _choices)
+                if (choice.Exists() && choice.Node.FindChild("Focus") is { } ring) World.DestroyImmediate(ring);
+            ShelfModels.Of(World).Release();
         }
 
         protected override void OnDestroy()

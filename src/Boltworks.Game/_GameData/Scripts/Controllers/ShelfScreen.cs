@@ -106,6 +106,9 @@ namespace _GameData.Scripts.Controllers
             _view?.Destroy();
             _view = null;
             _dragged = null;
+            // Nothing of a closed shelf stays: its plates and its baked objects go with it.
+            if (grid.Exists()) UiBuild.Clear(grid);
+            ShelfModels.Of(World).Release();
         }
 
         protected override void OnDestroy()

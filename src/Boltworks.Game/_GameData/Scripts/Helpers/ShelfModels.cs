@@ -53,6 +53,8 @@ namespace _GameData.Scripts.Helpers
 
         private readonly World _world;
         private readonly Dictionary<string, ShelfModel?> _models = new(StringComparer.Ordinal);
+        // Kept when the models are released: the map and the win ask which object a level builds
+        // long after the shelf has closed.
         private readonly Dictionary<string, string?> _names = new(StringComparer.Ordinal);
         private (Mesh Mesh, bool Read)? _boltHead;
 
@@ -81,7 +83,19 @@ namespace _GameData.Scripts.Helpers
             if (_models.TryGetValue(template, out var known)) return known;
             var model = Read(template);
             _models[template] = model;
+            _names[template] = model?.ObjectName;
             return model;
+        }
+
+        /// <summary>
+        /// Lets the baked models go (a full shelf's are megabytes of vertices) when no shelf is on
+        /// screen; the names stay. The next shelf bakes again; the window keeps its uploads of the
+        /// same meshes, which are keyed by name.
+        /// </summary>
+        public void Release()
+        {
+            _models.Clear();
+            _boltHead = null;
         }
 
         private ShelfModel? Read(string template)
