@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using _GameData.Scripts.Helpers;
@@ -88,6 +89,22 @@ namespace _GameData.Scripts.Controllers
         {
             _shownFor = 0f;
             LayoutChoices();
+            StartRoutine(Celebrate());
+        }
+
+        // A game that never opened the shelf reads its level files first, a few a frame.
+        private IEnumerator Celebrate()
+        {
+            if (Shelf() is { LevelsRead: false } shelf)
+            {
+                if (Camera.MainOf(World) is { } eye)
+                {
+                    _view = new ShelfView(eye);
+                    _view.Show([], []);
+                }
+                yield return shelf.ReadLevels();
+            }
+            _shownFor = 0f;
             LayoutShelf();
             VeskAudio.Play(fanfare);
             if (!PlayerSettings.ReducedMotion && _view is not null && Camera.MainOf(World) is { } camera && grid.Exists())
