@@ -202,8 +202,9 @@ namespace _GameData.Scripts.Controllers
             _focus = Math.Clamp(index, 0, _choices.Count - 1);
             for (int i = 0; i < _choices.Count; i++)
             {
-                var ring = _choices[i].Node.FindChild("Focus") ?? UiBuild.Image(_choices[i].Node, "Focus", _choices[i].GetComponent<UiRect>()!.Size / 2f,
-                    _choices[i].GetComponent<UiRect>()!.Size, FocusRing, UiShape.RoundedRectangle, _choices[i].GetComponent<UiRect>()!.Size.Y / 2f).Node;
+                var button = _choices[i].Node;
+                var size = button.GetComponent<UiRect>()?.Size ?? Vector2.Zero;
+                var ring = button.FindChild("Focus") ?? UiBuild.Image(button, "Focus", size / 2f, size, FocusRing, UiShape.RoundedRectangle, size.Y / 2f).Node;
                 ring.SetActive(i == _focus);
             }
         }
