@@ -23,9 +23,22 @@ The description:
     }
 
 Parts that no stage lists stand from the start (a base or a stand).
+
+    tools/new-level.py --reshape DESCRIPTION.json
+
+gives existing levels (the description's "levels": ["Level06", "Level45"]) a new shape of their
+object and leaves everything else as it was: the board, the inventory, and each place's wanted
+number and stage. The description's places give only "id", "pos" and "rot"; its stages give
+"rotation" and "parts" and take their places from the level. So the levels' figures stay.
+
+    tools/new-level.py --describe Level06 > camera.json
+
+writes the description of a level's object as it stands, to be changed and given back to
+--reshape.
 """
 import json
 import os
+import re
 import sys
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "content")
@@ -70,6 +83,110 @@ def bolt_node(index, x, y, z):
         index, j([round(x, 3), y, float(z)]), label, label)
 
 
+def object_node_text(d, position, scale, inventory, states, values):
+    """The object's node: its parts, its places (values by id) and its stages."""
+    children = [mesh_node(p) for p in d["parts"]] + [place_node(dict(p, value=values[p["id"]])) for p in d["places"]]
+    out = []
+    out.append("      {")
+    out.append("        \"name\": %s," % j(d["object"]))
+    out.append("        \"id\": \"object\",")
+    out.append("        \"position\": %s," % j(position))
+    out.append("        \"children\": [")
+    out.append(",\n".join(children))
+    out.append("        ],")
+    out.append("        \"components\": [")
+    out.append("          {")
+    out.append("            \"defaultPos\": %s, \"defaultRot\": %s, \"defaultScale\": %s," % (j(position), j(d.get("defaultRot", [0, 0, 0])), j(scale)))
+    out.append("            \"type\": \"ObjectData\",")
+    out.append("            \"inventoryRaw\": %s," % j(inventory))
+    out.append("            \"states\": [")
+    out.append(",\n".join(states))
+    out.append("            ]")
+    out.append("          }")
+    out.append("        ]")
+    out.append("      },")
+    return "\n".join(out)
+
+
+def read_level(path):
+    with open(path) as f:
+        text = f.read()
+    plain = "\n".join(line for line in text.split("\n") if not line.strip().startswith("//"))
+    return text, json.loads(plain)
+
+
+def describe(level):
+    """The description of a level's object, in the form --reshape takes."""
+    _, tree = read_level(os.path.join(ROOT, "Levels", level + ".json"))
+    obj = next(c for c in tree["root"]["children"] if c.get("id") == "object")
+    data = next(c for c in obj["components"] if c["type"] == "ObjectData")
+    parts, places = [], []
+    for child in obj["children"]:
+        if child.get("template") == "Prefabs/TargetPlace":
+            place = {"id": child["id"].removeprefix("p_"), "pos": child["position"]}
+            if "rotation" in child:
+                place["rot"] = child["rotation"]
+            places.append(place)
+            continue
+        mesh = child["children"][0]
+        renderer = mesh["components"][0]
+        part = {"name": child["name"], "pos": child.get("position", [0, 0, 0])}
+        if "rotation" in child:
+            part["rot"] = child["rotation"]
+        part["mesh"] = renderer["Mesh"]
+        part["color"] = renderer["SharedMaterial"]["asset"].removeprefix("Colors/Objects/")
+        if "scale" in mesh:
+            part["scale"] = mesh["scale"]
+        if "rotation" in mesh:
+            part["meshRot"] = mesh["rotation"]
+        parts.append(part)
+    mesh_part = {"m_" + p["name"].lower(): p["name"] for p in parts}
+    stages = [{"rotation": state["rotation"], "parts": [mesh_part[m["ref"]] for m in state["stateMeshes"]]} for state in data["states"]]
+    return {"levels": [level], "object": obj["name"], "position": obj.get("position", [0, 5, 0]), "scale": data["defaultScale"], "defaultRot": data["defaultRot"],
+            "parts": parts, "places": places, "stages": stages}
+
+
+def reshape(d):
+    names = {p["name"] for p in d["parts"]}
+    for stage in d["stages"]:
+        for part in stage["parts"]:
+            if part not in names:
+                sys.exit(f"stage lists part {part!r}, which is not among the parts")
+    write_colors(d)
+    for level in d["levels"]:
+        path = os.path.join(ROOT, "Levels", level + ".json")
+        text, tree = read_level(path)
+        obj = next(c for c in tree["root"]["children"] if c.get("id") == "object")
+        data = next(c for c in obj["components"] if c["type"] == "ObjectData")
+        values = {c["id"].removeprefix("p_"): c["overrides"]["TargetPlaceController.TargetValue"]
+                  for c in obj["children"] if c.get("template") == "Prefabs/TargetPlace"}
+        if set(values) != {p["id"] for p in d["places"]}:
+            sys.exit(f"{level}: its places {sorted(values)} are not the description's {sorted(p['id'] for p in d['places'])}")
+        if len(data["states"]) != len(d["stages"]):
+            sys.exit(f"{level}: {len(data['states'])} stages, the description has {len(d['stages'])}")
+        order = [c["id"].removeprefix("p_") for c in obj["children"] if c.get("template") == "Prefabs/TargetPlace"]
+        by_id = {p["id"]: p for p in d["places"]}
+        d = dict(d, places=[by_id[i] for i in order])
+        position = d.get("position", obj.get("position", [0, 5, 0]))
+        scale = d.get("scale", data["defaultScale"])
+        states = []
+        for stage, old in zip(d["stages"], data["states"]):
+            states.append("              {\"position\": %s, \"rotation\": %s, \"scale\": %s, \"stateTargetPlaces\": %s, \"stateMeshes\": %s}" % (
+                j(position), j(stage.get("rotation", old["rotation"])), j(scale),
+                j(old["stateTargetPlaces"]), j([{"ref": "m_" + p.lower()} for p in stage["parts"]])))
+        node = object_node_text(d, position, scale, data["inventoryRaw"], states, values)
+        start = re.search(r'^      \{\s*\n\s*"name": [^\n]*,\s*\n\s*"id": "object"', text, re.M)
+        end = re.search(r'^      \{"name": "TargetZone"', text, re.M)
+        if not start or not end:
+            sys.exit(f"{level}: the object's node is not laid out as the level files are")
+        text = text[:start.start()] + node + "\n" + text[end.start():]
+        if "comment" in d:
+            text = re.sub(r"^(// Level \d+: )[^.]*(\.)", lambda m: m.group(1) + d["comment"] + m.group(2), text, count=1)
+        with open(path, "w") as f:
+            f.write(text)
+        print("reshaped", os.path.normpath(path))
+
+
 def level_text(d):
     position = d.get("position", [0, 5, 0])
     scale = d.get("scale", 0.85)
@@ -86,8 +203,6 @@ def level_text(d):
         states.append("              {\"position\": %s, \"rotation\": %s, \"scale\": %s, \"stateTargetPlaces\": %s, \"stateMeshes\": %s}" % (
             j(position), j(stage.get("rotation", [-8, -20, 0])), j(scale),
             j([{"ref": "p_" + p} for p in stage["places"]]), j([{"ref": "m_" + p.lower()} for p in stage["parts"]])))
-    children = [mesh_node(p) for p in d["parts"]] + [place_node(p) for p in d["places"]]
-
     board = d.get("board", {"columns": 3, "rows": 3, "depth": 4})
     columns, rows, depth = board["columns"], board["rows"], board["depth"]
     width = COLUMN_STEP * columns + 0.4
@@ -111,24 +226,7 @@ def level_text(d):
     out.append("    \"name\": %s," % j(d["level"]))
     out.append("    \"components\": [{\"type\": \"LevelController\"}],")
     out.append("    \"children\": [")
-    out.append("      {")
-    out.append("        \"name\": %s," % j(d["object"]))
-    out.append("        \"id\": \"object\",")
-    out.append("        \"position\": %s," % j(position))
-    out.append("        \"children\": [")
-    out.append(",\n".join(children))
-    out.append("        ],")
-    out.append("        \"components\": [")
-    out.append("          {")
-    out.append("            \"defaultPos\": %s, \"defaultRot\": [0, 0, 0], \"defaultScale\": %s," % (j(position), j(scale)))
-    out.append("            \"type\": \"ObjectData\",")
-    out.append("            \"inventoryRaw\": %s," % j("1" * len(bolts)))
-    out.append("            \"states\": [")
-    out.append(",\n".join(states))
-    out.append("            ]")
-    out.append("          }")
-    out.append("        ]")
-    out.append("      },")
+    out.append(object_node_text(d, position, scale, "1" * len(bolts), states, {p["id"]: p["value"] for p in d["places"]}))
     out.append("      {\"name\": \"TargetZone\", \"components\": [{\"type\": \"TargetZoneManager\", \"objectData\": {\"ref\": \"object\"}, \"wrenchTransform\": {\"ref\": \"wrench\"}}]},")
     out.append("      {\"template\": \"Prefabs/Wrench\", \"id\": \"wrench\", \"position\": [1.3, 2.55, -0.5], \"rotation\": [0, 0, -12]},")
     out.append("      {")
@@ -174,8 +272,14 @@ def main():
     args = [a for a in sys.argv[1:] if not a.startswith("--")]
     if len(args) != 1:
         sys.exit(__doc__)
+    if "--describe" in sys.argv:
+        print(json.dumps(describe(args[0]), indent=1))
+        return
     with open(args[0]) as f:
         d = json.load(f)
+    if "--reshape" in sys.argv:
+        reshape(d)
+        return
     used = {p["color"] for p in d["parts"]}
     known = set(d.get("colors", {}))
     for color in used - known:

@@ -70,6 +70,23 @@ public class AutoplayTests : IDisposable
     }
 
     [Fact]
+    public void Autoplay_goes_on_through_the_finale_after_the_last_level_into_the_lists_loop()
+    {
+        var levels = ShippedLevelList.Names();
+        var run = AppProcess.RunDirect("--headless", "--autoplay", "--level", levels.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--levels", "2", "--report", "-", "--data-dir", Data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        var lines = Lines(run.Output);
+        // Past the finale the list loops as it always has: the shipped scene loops to level 11.
+        Assert.Equal([(levels.Count, levels[^1], "won"), (levels.Count + 1, "Level11", "won")],
+            lines.Select(l => (l.GetProperty("level").GetInt32(), l.GetProperty("template").GetString(), l.GetProperty("outcome").GetString())));
+        var save = JsonDocument.Parse(File.ReadAllText(Path.Combine(Data, "preferences.json"))).RootElement;
+        Assert.Equal(1, save.GetProperty("finale_seen").GetInt32());
+        Assert.True(save.GetProperty("shelf").TryGetProperty("Penguin", out _), save.GetProperty("shelf").ToString());
+    }
+
+    [Fact]
     public void Levels_stops_after_that_many_and_the_report_file_gets_the_lines_while_the_output_gets_a_summary()
     {
         string report = Path.Combine(_dir, "reports", "autoplay.jsonl");

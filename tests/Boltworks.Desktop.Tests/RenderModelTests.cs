@@ -150,4 +150,39 @@ public class RenderModelTests
         Assert.Contains("leaves it", warnings[0]);
         Assert.Contains("'/nonexistent/Textures/hand.png'", warnings[1]);
     }
+
+    /// <summary>A puff of dust, as the renderer draws it at an age through its life.</summary>
+    private static List<InstanceData> PuffAt(float age)
+    {
+        var puff = new Boltworks.Engine.Effects.ParticleEffect
+        {
+            Count = 1, Look = Boltworks.Engine.Effects.ParticleLook.Puff, Speed = 0f, Lifetime = 1f,
+            StartSize = 0.2f, EndSize = 1f, Colors = [Color.White],
+        };
+        var particles = new Boltworks.Engine.Effects.ParticleSystem();
+        particles.Play(puff, Vector3.Zero);
+        if (age > 0f) particles.Step(age);
+        var batcher = new InstanceBatcher();
+        new ParticleGatherer().Gather(particles, batcher);
+        return batcher.Batches.SelectMany(b => b.Opaque.Concat(b.Translucent)).ToList();
+    }
+
+    [Fact]
+    public void A_puff_is_drawn_flat_and_soft_bursts_out_early_and_thins_away_over_its_life()
+    {
+        var young = PuffAt(0.1f);
+        var old = PuffAt(0.8f);
+        // Flat (unlit), so it reads as a blot of dust and not a shaded ball; see-through, never solid.
+        Assert.All(young.Concat(old), i => Assert.Equal(1f, i.Emission.W));
+        Assert.All(young.Concat(old), i => Assert.InRange(i.Color.W, 0.001f, 0.5f));
+        // A faint wide shell round a denser core softens its edge.
+        Assert.Equal(2, young.Count);
+        var shell = young.MaxBy(i => i.World.M11);
+        var core = young.MinBy(i => i.World.M11);
+        Assert.True(shell.Color.W < core.Color.W, "the wide shell is not fainter than the core");
+        // Out fast: a tenth into its life it has grown by more than a tenth of the way.
+        Assert.True(shell.World.M11 > 0.2f + 0.8f * 0.15f, $"the puff grows too slowly ({shell.World.M11})");
+        // And thinning all the while, not holding and then fading at the end.
+        Assert.True(old.Max(i => i.Color.W) < young.Min(i => i.Color.W), "an old puff is as thick as a young one");
+    }
 }

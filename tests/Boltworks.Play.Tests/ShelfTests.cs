@@ -39,8 +39,10 @@ public class ShelfTests
         game.FindObjectOfType<LevelMapScreen>(includeInactive: true)!.Show();
         game.StepFrames(2, Frame);
         Press(game, game.FindObjectsOfType<UiButton>().Single(b => b.Target is ShelfScreen && b.Method == nameof(MenuScreen.Open) && b.Node.ActiveInHierarchy));
-        game.StepFrames(3, Frame);
-        return game.FindObjectOfType<ShelfScreen>()!;
+        var shelf = game.FindObjectOfType<ShelfScreen>(includeInactive: true)!;
+        // The first opening reads the level files a few a frame before the shelf is laid out.
+        Assert.True(game.StepUntil(() => shelf.Items.Count > 0, 600, Frame), "the shelf was never set out");
+        return shelf;
     }
 
     private static IReadOnlyList<MeshRenderer> RenderersOf(ShelfItem item) => item.Turn.GetComponentsInChildren<MeshRenderer>();
@@ -128,6 +130,29 @@ public class ShelfTests
         Assert.Empty(map.Node.GetComponents<UiGroup>()); // the map is no longer faded under the shelf
         Assert.Null(game.Camera().Node.FindChild("Shelf")); // nor are the objects left standing
         Assert.True(game.FindObjectOfType<DirectionalLight>()!.CastsShadows); // the level's shadows are back
+    }
+
+    [Fact]
+    public void A_closed_shelf_leaves_nothing_behind_and_opens_again_whole()
+    {
+        using var game = OpenEighteenLevelsWon();
+        var shelf = OpenFromTheMap(game);
+        Key(game, Boltworks.Engine.Key.Escape);
+        // Sound voices are pooled on demand (two button sounds at once add one), so they are not counted.
+        int Components() => game.AllComponents.Count(c => c is not Boltworks.Engine.Audio.AudioSource);
+        int components = Components(), read = ShelfModels.Of(game).TemplatesRead;
+
+        // Open and close it again: the plates and the baked objects went with the first closing,
+        // so this opening bakes afresh and shows the same page, and its closing leaves as many
+        // components as the first.
+        Press(game, game.FindObjectsOfType<UiButton>().Single(b => b.Target is ShelfScreen && b.Method == nameof(MenuScreen.Open) && b.Node.ActiveInHierarchy));
+        game.StepFrames(3, Frame);
+        Assert.True(shelf.IsShown);
+        Assert.Equal(12, shelf.Items.Count);
+        Assert.True(ShelfModels.Of(game).TemplatesRead > read);
+        Key(game, Boltworks.Engine.Key.Escape);
+        Assert.Equal(components, Components());
+        Assert.Empty(shelf.grid!.Children);
     }
 }
 

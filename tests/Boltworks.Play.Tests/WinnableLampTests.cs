@@ -120,6 +120,49 @@ public class WinnableLampTests
         Assert.Empty(game.Logger.Errors);
     }
 
+    /// <summary>
+    /// Backspace and the undo button's call, pressed while the replay rests between its taps (in
+    /// play, taps made, the board still): refused, the replayed level is not rebuilt, and the
+    /// replay plays on to its mark and the fail panel as if nothing had been pressed.
+    /// </summary>
+    [Fact]
+    public void Undo_is_refused_during_watch_and_the_replay_plays_on_to_its_end()
+    {
+        using var game = LoseTightLevel(out var line, out var failures);
+        var watch = game.FindObjectOfType<WatchManager>()!;
+        var undo = game.FindObjectOfType<UndoManager>()!;
+        var levels = game.FindObjectOfType<LevelManager>()!;
+        var lost = levels.BuiltLevel;
+        Press(game, PlayButton.Watch);
+        Assert.True(game.StepUntil(() => levels.BuiltLevel is { } built && built != lost, 60 * 10, Frame), "the replay did not rebuild the level");
+        Assert.True(game.StepUntil(() => watch.IsWatching && undo.Taps.Count >= 2 && BoardActivity.IsAtRest, 60 * 60, Frame),
+            "the replay did not come to rest after two taps");
+        var replayed = levels.BuiltLevel;
+        var tapsBefore = undo.Taps.ToList();
+
+        Assert.False(undo.CanUndo);
+        game.Keyboard.QueuePress(Key.Backspace);
+        game.StepFrames(2, Frame);
+        undo.Undo(); // the button's call
+        game.StepFrames(2, Frame);
+
+        Assert.True(watch.IsWatching, "pressing undo stopped the replay");
+        Assert.False(undo.IsReplaying);
+        Assert.Same(replayed, levels.BuiltLevel);
+        Assert.Equal(tapsBefore, undo.Taps.Take(tapsBefore.Count));
+        for (int i = 0; i < 60 * 120 && watch.IsWatching; i++)
+        {
+            game.Step(Frame);
+            if (game.FindObjectOfType<AdviceManager>()!.State == LampState.Thinking) Thread.Sleep(1);
+        }
+        Assert.False(watch.IsWatching, "the replay did not end");
+        Assert.Same(replayed, levels.BuiltLevel);
+        Assert.Equal(line.DoomedAfter, watch.MarkedTap);
+        Assert.True(Outcome(game) == PlayOutcome.Lost, "the fail panel did not come back");
+        Assert.Equal(1, failures());
+        Assert.Empty(game.Logger.Errors);
+    }
+
     [Theory]
     [InlineData("tap")]
     [InlineData("escape")]

@@ -141,6 +141,53 @@ public class WorkshopTests
 
     }
 
+    [Fact]
+    public void Once_hidden_bolts_are_reached_a_plain_object_is_made_and_shown_with_them()
+    {
+        var maker = new FixedMaker(proven: true, fits: true);
+        int seed = 0;
+        using var game = OpenMainScene(Content, ListWon);
+        var levels = game.FindObjectOfType<LevelManager>()!;
+        var worlds = WorldPages.For(game, levels.LevelNames)
+            .Select(w => (IReadOnlyList<string>)w.Positions.Where(p => p > 1).Select(p => levels.LevelNames[p - 1]).ToList()).ToList();
+        // A run whose third board (the first to reach the second world and its hidden bolts) is on a first-world, plain object.
+        for (int s = 1; s < 500 && seed == 0; s++)
+        {
+            string? previous = null;
+            WorkshopBoardOrder? order = null;
+            for (int board = 1; board <= 3; board++)
+            {
+                order = WorkshopLadder.OrdersFor(board, s, worlds, previous)[0];
+                previous = order.Template;
+            }
+            if (worlds[0].Contains(order!.Template)) seed = s;
+        }
+        Assert.NotEqual(0, seed);
+        game.SetService<IWorkshopBoardMaker>(maker);
+        var workshop = game.FindObjectOfType<WorkshopManager>()!;
+        workshop.seedOverride = seed;
+        game.StepFrames(3, Frame);
+        workshop.Show();
+        game.StepFrames(2, Frame);
+        Press(game, PlayButton.StartRun);
+        for (int board = 1; board <= 3; board++)
+        {
+            AwaitBoard(game);
+            Assert.Equal(board, workshop.Current?.Order.Board);
+            var shown = Shown(game);
+            Assert.Equal(board == 3, levels.CurrentRecipe!.Rules is not null);
+            Assert.Equal(board == 3, shown.Board.Traits.SelectMany(c => c).Any(t => t.Hidden));
+            // The maker was asked about the board as it is played: with the rules laid on it.
+            Assert.Equal(board == 3, maker.LastRead!.Traits.SelectMany(c => c).Any(t => t.Hidden));
+            if (board == 3) break;
+            PlayLine(game, Solver.Solve(shown.Board).Line);
+            Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 60, Frame), $"board {board} was not won");
+            Assert.True(game.StepUntil(() => PlayDriver.For(game).PointOf(PlayButton.Next) is not null, 60 * 10, Frame), "Next cannot be pressed");
+            Press(game, PlayButton.Next);
+        }
+        Assert.Empty(game.Logger.Errors);
+    }
+
     [Theory]
     [InlineData(false, true)]  // made, but the solver did not prove it
     [InlineData(true, false)]  // proven, but for other columns than the board's
@@ -189,6 +236,52 @@ public class WorkshopTests
         Assert.True(flow.pregame!.ActiveSelf, "the start card did not come back");
         Assert.Equal(levels.LevelNames[10], levels.PlayingTemplate);
         Assert.False(levels.IsWorkshopBoard);
+    }
+
+    [Fact]
+    public void A_run_left_part_way_goes_on_from_the_card_with_its_next_board()
+    {
+        using var game = OpenWorkshop(new FixedMaker(proven: true, fits: true));
+        var workshop = game.FindObjectOfType<WorkshopManager>()!;
+        Press(game, PlayButton.StartRun);
+        AwaitBoard(game);
+        PlayLine(game, Solver.Solve(Shown(game).Board).Line);
+        Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 60, Frame), "board 1 was not won");
+        game.StepFrames(30, Frame);
+
+        // Away to the list (the map, Back), then back to the workshop.
+        workshop.Leave();
+        game.StepFrames(5, Frame);
+        workshop.Show();
+        game.StepFrames(2, Frame);
+        Assert.True(workshop.CanGoOn);
+        Assert.Equal(WorkshopManager.GoOnText, workshop.startLabel!.Text);
+        Assert.Equal(WorkshopManager.GoOnNote(1), workshop.noteLabel!.Text);
+
+        Press(game, PlayButton.StartRun);
+        AwaitBoard(game);
+        Assert.Equal(2, workshop.Current?.Order.Board);
+        Assert.Equal(1, WorkshopRecord.Standing.Runs);
+    }
+
+    [Fact]
+    public void Enter_starts_a_run_from_the_workshops_card_and_Esc_drops_the_board_being_made()
+    {
+        var maker = new EndlessMaker();
+        using var game = OpenWorkshop(maker);
+        var workshop = game.FindObjectOfType<WorkshopManager>()!;
+        Assert.True(workshop.IsCardShown);
+
+        game.Keyboard.QueuePress(Key.Enter);
+        game.StepFrames(3, Frame);
+        Assert.True(workshop.IsPreparing, "Enter did not start a run");
+        Assert.False(workshop.IsCardShown);
+
+        game.Keyboard.QueuePress(Key.Escape);
+        game.StepFrames(5, Frame);
+        Assert.True(maker.Cancel.IsCancellationRequested, "Esc did not drop the board being made");
+        Assert.False(workshop.IsPreparing);
+        Assert.True(game.FindObjectOfType<GameStateManager>()!.pregame!.ActiveSelf, "Esc did not bring the start card back");
     }
 
     [Fact]
@@ -272,9 +365,13 @@ public class WorkshopTests
     {
         public int Asked { get; private set; }
 
+        /// <summary>The board of the level last read, its rules included.</summary>
+        public Solving.Model.Board? LastRead { get; private set; }
+
         public IWorkshopBoard? Read(Node levelRoot, Action<string> problem)
         {
             var extracted = BoardExtractor.Extract(levelRoot, levelRoot.Name, out _)!;
+            LastRead = extracted.Board;
             return new Board(this, extracted);
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
 using _GameData.Scripts.Helpers;
@@ -61,6 +62,94 @@ public class InputPacingTests
         Assert.Equal(2, handOverFrames.Count);
         // A's jump lasts 1 s (200 frames); B goes no earlier than two idle physics steps (4 ms each 20 ms) after it.
         Assert.True(handOverFrames[1] - handOverFrames[0] >= 200 + 4);
+    }
+
+    /// <summary>The idle bob and the lamp ask every frame whether the board rests; a bolt held in the buffer must not cost a list each time.</summary>
+    [Fact]
+    public void Asking_whether_a_buffered_tap_holds_the_board_allocates_nothing()
+    {
+        using var board = new BoardScene();
+        var a = board.Bolt(1, -2, 0, 0);
+        var b = board.Bolt(2, 0, 0, 0);
+        board.Built();
+        board.Tap(a);
+        board.World.StepUntil(() => a.isOnDock, 100, BoardScene.Frame);
+        board.Tap(b);
+        board.Step(2);
+        Assert.Same(b, board.Input.Buffered);
+        _ = BoardActivity.IsAtRest; // first use out of the way
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool held = board.Input.Hold == BoardHold.Taps && board.Input.HasWaiting && !BoardActivity.IsAtRest;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(held);
+        Assert.Equal(0, allocated);
+        Assert.Equal([b], board.Input.Waiting);
+    }
+
+    /// <summary>
+    /// A merge that makes a triple of the next number: the resolution goes on after it has settled
+    /// (zone check, the second merge), and a bolt tapped meanwhile waits until a pass has found
+    /// nothing, however free the dock is all along.
+    /// </summary>
+    [Fact]
+    public void A_bolt_tapped_during_a_merge_chain_is_handed_over_only_after_the_chain_has_ended()
+    {
+        using var board = new BoardScene();
+        var inDock = board.InDock(4, 4, 3, 3);
+        var third = board.Bolt(3, -2, 0, 0);
+        var waiting = board.Bolt(1, 2, 0, 0);
+        board.Built();
+        board.Tap(third);
+        board.Step(2);
+        board.Tap(waiting); // buffered while the 3 jumps
+
+        double firstMerge = -1, secondMerge = -1, handedOver = -1;
+        for (int i = 0; i < 2000 && handedOver < 0; i++)
+        {
+            board.Step();
+            double now = board.World.Time.TimeAsDouble;
+            if (firstMerge < 0 && inDock[2].Exists() && inDock[2].screwNumber == 4) firstMerge = now;
+            if (secondMerge < 0 && inDock[0].screwNumber == 5) secondMerge = now;
+            if (waiting.isOnDock) handedOver = now;
+        }
+
+        Assert.True(firstMerge > 0 && secondMerge > firstMerge, $"the 3s merged at {firstMerge} s, the 4s at {secondMerge} s");
+        Assert.True(handedOver > secondMerge, $"the waiting bolt was handed over at {handedOver} s, before the 4s merged at {secondMerge} s");
+        board.Settle();
+        Assert.Equal(new[] { 5, 1 }, board.DockNumbers());
+    }
+
+    /// <summary>
+    /// A pass that finds a match ends its physics step there: a triple already in the dock merges
+    /// only at an idle step after the match's closing-up has settled, never in the match's own step.
+    /// </summary>
+    [Fact]
+    public void A_match_ends_its_physics_step_and_the_merge_waits_for_the_dock_to_settle()
+    {
+        using var board = new BoardScene();
+        var inDock = board.InDock(5, 3, 3, 3);
+        board.AddObject((new[] { 5, 9 }, 0));
+        var tapped = board.Bolt(1, 0, 0, 0);
+        board.Built(); // the first stage's pose holds the zone's own matching for 2.25 s
+        board.Tap(tapped);
+
+        long matchStep = -1, idleStep = -1;
+        double idleAt = -1, mergedAt = -1;
+        for (int i = 0; i < 2000 && mergedAt < 0; i++)
+        {
+            board.Step();
+            var time = board.World.Time;
+            if (matchStep < 0 && board.Places(0)[0].bolt is not null) matchStep = time.FixedStepCount;
+            else if (matchStep >= 0 && idleStep < 0 && !BoardActivity.BoltsMoving) (idleStep, idleAt) = (time.FixedStepCount, time.TimeAsDouble);
+            if (inDock[1].screwNumber == 4) mergedAt = time.TimeAsDouble;
+        }
+
+        Assert.Same(inDock[0], board.Places(0)[0].bolt);
+        Assert.True(idleStep > matchStep, $"no bolt rested between the match (step {matchStep}) and the merge ({mergedAt} s)");
+        // The merge starts at the first idle step; its survivor takes the next number 0.715 s on.
+        Assert.InRange(mergedAt - idleAt, 0.715 - 0.001, 0.715 + 0.02 + BoardScene.Frame + 0.001);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using _GameData.Scripts.Helpers;
+using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
 
@@ -58,6 +59,48 @@ public class WorkshopLadderTests
         // With a single object there is nothing else to play.
         Assert.Equal("Level02", WorkshopLadder.OrdersFor(1, 5, [["Level02"]], "Level02").Single().Template);
         Assert.Empty(WorkshopLadder.OrdersFor(1, 5, [], null));
+    }
+
+    private static IReadOnlyList<IReadOnlyList<BoltRuleSettings>> Own(int[] lengths, BoltRuleSettings? everyFront = null, BoltRuleSettings? secondOfFirst = null) =>
+        lengths.Select((length, c) => (IReadOnlyList<BoltRuleSettings>)Enumerable.Range(0, length)
+            .Select(depth => depth == 0 ? everyFront ?? default : c == 0 && depth == 1 ? secondOfFirst ?? default : default).ToList()).ToList();
+
+    [Theory]
+    // rules reached, the object's own (none, hidden bolt, ice, a closed slot), hidden laid, frozen bolts laid, closed slots laid
+    [InlineData("", "", false, 0, null)]
+    [InlineData("padlock", "", false, 0, null)]     // a padlock waits for a number: left to the objects that carry them
+    [InlineData("hidden", "", true, 0, null)]
+    [InlineData("hidden,padlock,ice", "", true, 2, null)]
+    [InlineData("hidden,padlock,ice,short-dock", "", true, 2, 1)]
+    [InlineData("hidden,padlock,ice,short-dock", "hidden", false, 2, 1)] // an object's own rule is not added again
+    [InlineData("hidden,padlock,ice,short-dock", "ice", true, 0, 1)]
+    [InlineData("hidden,padlock,ice,short-dock", "closed", true, 2, null)]
+    [InlineData("hidden", "hidden", false, 0, null)] // nothing to add
+    public void An_object_takes_on_the_rules_reached_that_it_does_not_carry_behind_its_fronts(string reached, string carries, bool hidden, int frozen, int? closed)
+    {
+        int[] lengths = [4, 4, 3, 5, 4, 2];
+        var ownBolt = carries switch { "hidden" => new BoltRuleSettings(Hidden: true), "ice" => new BoltRuleSettings(Ice: 2), _ => (BoltRuleSettings?)null };
+        var own = Own(lengths, everyFront: new BoltRuleSettings(Padlock: 3), secondOfFirst: ownBolt);
+        var names = reached.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var rules = WorkshopLadder.RulesFor(42, names, own, carries == "closed" ? 1 : 0);
+        if (!hidden && frozen == 0 && closed is null)
+        {
+            Assert.Null(rules);
+            return;
+        }
+        var bolts = rules!.Bolts!;
+        Assert.Equal(lengths, bolts.Select(c => c.Count));
+        // The object's own rules stay where they were: the fronts' padlocks, its own bolt.
+        Assert.All(bolts, c => Assert.Equal(new BoltRuleSettings(Padlock: 3), c[0]));
+        if (ownBolt is { } kept) Assert.Equal(kept, bolts[0][1]);
+        // What was laid: every bolt behind the fronts but the object's own.
+        var laid = bolts.SelectMany((c, column) => c.Skip(1).Where((_, k) => !(ownBolt is not null && column == 0 && k == 0))).ToList();
+        Assert.Equal(hidden, laid.Any(b => b.Hidden));
+        Assert.Equal(frozen, laid.Count(b => b.Ice == 1));
+        Assert.All(laid, b => Assert.Equal(0, b.Padlock));
+        Assert.Equal(closed, rules.ClosedSlots);
+        // The same for the same seed.
+        Assert.Equal(bolts.Select(c => string.Join(",", c)), WorkshopLadder.RulesFor(42, names, own, carries == "closed" ? 1 : 0)!.Bolts!.Select(c => string.Join(",", c)));
     }
 
     [Theory]

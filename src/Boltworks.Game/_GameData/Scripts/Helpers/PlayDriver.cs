@@ -40,7 +40,7 @@ namespace _GameData.Scripts.Helpers
         /// <summary>The finale's way on, after the list's last level is first won: the next level.</summary>
         PlayOn,
 
-        /// <summary>The endless workshop's card: a new run.</summary>
+        /// <summary>The endless workshop's card: a new run (or the run left part way goes on).</summary>
         StartRun,
     }
 
@@ -137,7 +137,7 @@ namespace _GameData.Scripts.Helpers
                 PlayButton.Undo => (null, typeof(UndoManager), nameof(UndoManager.Undo)),
                 PlayButton.Hint => (null, typeof(AdviceManager), nameof(AdviceManager.Hint)),
                 PlayButton.PlayOn => (null, typeof(FinaleScreen), nameof(FinaleScreen.PlayOn)),
-                PlayButton.StartRun => (null, typeof(WorkshopManager), nameof(WorkshopManager.StartRun)),
+                PlayButton.StartRun => (null, typeof(WorkshopManager), nameof(WorkshopManager.Play)),
                 _ => throw new ArgumentOutOfRangeException(nameof(button), button, null),
             };
         }

@@ -53,6 +53,9 @@ namespace _GameData.Scripts.Helpers
 
         private readonly World _world;
         private readonly Dictionary<string, ShelfModel?> _models = new(StringComparer.Ordinal);
+        // Kept when the models are released: the map and the win ask which object a level builds
+        // long after the shelf has closed.
+        private readonly Dictionary<string, string?> _names = new(StringComparer.Ordinal);
         private (Mesh Mesh, bool Read)? _boltHead;
 
         private ShelfModels(World world) => _world = world;
@@ -62,15 +65,37 @@ namespace _GameData.Scripts.Helpers
         /// <summary>How many templates have been read so far (each is read once).</summary>
         public int TemplatesRead { get; private set; }
 
-        /// <summary>The object name of level <paramref name="template"/>; null when it has none or cannot be read.</summary>
-        public string? ObjectOf(string template) => ModelOf(template)?.ObjectName;
+        /// <summary>True once the object name of <paramref name="template"/> is known (its file read).</summary>
+        public bool HasName(string template) => _names.ContainsKey(template);
+
+        /// <summary>The object name of level <paramref name="template"/>, read from the file without making it; null when it has none or cannot be read.</summary>
+        public string? ObjectOf(string template)
+        {
+            if (_names.TryGetValue(template, out var known)) return known;
+            var file = Resources.Of(_world).Load<Template>(string.Format(CultureInfo.InvariantCulture, LevelPathFormat, template));
+            string? name = file?.NamesOfNodesWith<ObjectData>().FirstOrDefault();
+            _names[template] = name;
+            return name;
+        }
 
         public ShelfModel? ModelOf(string template)
         {
             if (_models.TryGetValue(template, out var known)) return known;
             var model = Read(template);
             _models[template] = model;
+            _names[template] = model?.ObjectName;
             return model;
+        }
+
+        /// <summary>
+        /// Lets the baked models go (a full shelf's are megabytes of vertices) when no shelf is on
+        /// screen; the names stay. The next shelf bakes again; the window keeps its uploads of the
+        /// same meshes, which are keyed by name.
+        /// </summary>
+        public void Release()
+        {
+            _models.Clear();
+            _boltHead = null;
         }
 
         private ShelfModel? Read(string template)

@@ -22,7 +22,7 @@ namespace _GameData.Scripts.Helpers
         /// <summary>Themes are kept once bought and worn one at a time per kind; boosters are counted and used up.</summary>
         public bool IsTheme => Kind is not (ShopKind.ExtraSlot or ShopKind.SendBack);
 
-        public string PriceText => Gems > 0 ? $"{Gems} gems" : Coins > 0 ? $"{Coins} coins" : "free";
+        public string PriceText => Gems > 0 ? (Gems == 1 ? "1 gem" : $"{Gems} gems") : Coins > 0 ? (Coins == 1 ? "1 coin" : $"{Coins} coins") : "free";
     }
 
     /// <summary>

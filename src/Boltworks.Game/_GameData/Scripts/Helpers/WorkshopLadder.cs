@@ -1,4 +1,6 @@
 using System.Globalization;
+using _GameData.Scripts.Managers;
+using _GameData.Scripts.Rules;
 
 namespace _GameData.Scripts.Helpers
 {
@@ -67,6 +69,57 @@ namespace _GameData.Scripts.Helpers
             if (shuffled.Count > 1 && previous is not null && shuffled.Remove(previous)) shuffled.Add(previous);
             double target = TargetFor(board);
             return shuffled.Take(ObjectsPerBoard).Select((template, i) => new WorkshopBoardOrder(board, template, target, Band, seed + i)).ToList();
+        }
+
+        /// <summary>The share of the free bolts behind the fronts hidden once hidden bolts are reached.</summary>
+        public const double HiddenShare = 0.25;
+
+        /// <summary>Columns that get one frozen bolt (behind the front, one merge of ice) once ice is reached.</summary>
+        public const int FrozenColumns = 2;
+
+        /// <summary>
+        /// Board rules laid over an object for a board, once the run has reached worlds that bring
+        /// rules the object does not carry itself: hidden bolts, a frozen bolt (one merge of ice) in
+        /// a couple of columns, one closed dock slot. They go on bolts that carry no rule and stand
+        /// behind the fronts, so the board is never held before its first tap, and the object's own
+        /// rules stay where they were authored. Padlocks are left to the objects that carry them: a
+        /// padlock waits for a number, and the numbers are not made yet. Null when there is nothing
+        /// to add; the same for the same seed.
+        /// </summary>
+        /// <param name="rulesReached">The rule names of the worlds the board has reached (<see cref="BoltRules.Names"/>).</param>
+        /// <param name="own">The object's bolts' own rules, per column in the columns' reading order, front first.</param>
+        /// <param name="ownClosedSlots">The dock slots the object closes itself.</param>
+        public static BoardRuleSettings? RulesFor(int seed, IReadOnlyCollection<string> rulesReached,
+            IReadOnlyList<IReadOnlyList<BoltRuleSettings>> own, int ownClosedSlots)
+        {
+            var all = own.SelectMany(c => c).ToList();
+            bool hidden = rulesReached.Contains(BoltRules.Hidden) && !all.Any(b => b.Hidden);
+            bool ice = rulesReached.Contains(BoltRules.Ice) && !all.Any(b => b.Ice > 0);
+            bool shortDock = rulesReached.Contains(BoltRules.ShortDock) && ownClosedSlots == 0;
+            if (!hidden && !ice && !shortDock) return null;
+            var random = new Random(unchecked(seed * 31 + 17));
+            var bolts = own.Select(c => c.ToArray()).ToArray();
+            bool Free(int column, int depth) => depth > 0 && bolts[column][depth].IsPlain;
+            if (hidden)
+                for (int c = 0; c < bolts.Length; c++)
+                    for (int depth = 1; depth < bolts[c].Length; depth++)
+                        if (Free(c, depth) && random.NextDouble() < HiddenShare) bolts[c][depth] = bolts[c][depth] with { Hidden = true };
+            if (ice)
+            {
+                var deep = Enumerable.Range(0, bolts.Length).Where(c => Enumerable.Range(1, Math.Max(0, bolts[c].Length - 1)).Any(d => Free(c, d)))
+                    .OrderBy(_ => random.Next()).Take(FrozenColumns).ToList();
+                foreach (int c in deep)
+                {
+                    var free = Enumerable.Range(1, bolts[c].Length - 1).Where(d => Free(c, d)).ToList();
+                    int depth = free[random.Next(free.Count)];
+                    bolts[c][depth] = bolts[c][depth] with { Ice = 1 };
+                }
+            }
+            return new BoardRuleSettings
+            {
+                Bolts = bolts.Select(c => (IReadOnlyList<BoltRuleSettings>)c).ToList(),
+                ClosedSlots = shortDock ? 1 : null,
+            };
         }
 
         /// <summary>A board's seed: the run's, then the board's number, so a run can be played again board for board.</summary>

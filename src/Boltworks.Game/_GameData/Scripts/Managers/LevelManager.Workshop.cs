@@ -9,12 +9,12 @@ namespace _GameData.Scripts.Managers
         /// <summary>True while the level in the scene is a board of a workshop run.</summary>
         public bool IsWorkshopBoard => CurrentRecipe is { WorkshopBoard: not null };
 
-        /// <summary>Builds the template <paramref name="templateName"/> as board <paramref name="board"/> of a workshop run, with <paramref name="numbers"/> over it when given.</summary>
-        public IEnumerator BuildWorkshopBoard(string templateName, int board, IReadOnlyList<IReadOnlyList<int>>? numbers = null)
+        /// <summary>Builds the template <paramref name="templateName"/> as board <paramref name="board"/> of a workshop run, with <paramref name="numbers"/> and <paramref name="rules"/> over it when given.</summary>
+        public IEnumerator BuildWorkshopBoard(string templateName, int board, IReadOnlyList<IReadOnlyList<int>>? numbers = null, BoardRuleSettings? rules = null)
         {
             _retry = null;
             var template = TemplateNamed(templateName);
-            return BuildLevel(template is null ? null : new LevelRecipe(template) { WorkshopBoard = board, ColumnNumbers = numbers });
+            return BuildLevel(template is null ? null : new LevelRecipe(template) { WorkshopBoard = board, ColumnNumbers = numbers, Rules = rules });
         }
     }
 }

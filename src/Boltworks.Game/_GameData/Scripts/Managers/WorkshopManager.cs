@@ -3,6 +3,7 @@ using System.Globalization;
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Helpers;
 using Boltworks.Engine;
+using Boltworks.Engine.Content;
 using Boltworks.Engine.Ui;
 using Orvane.VeskAudio;
 
@@ -24,6 +25,8 @@ namespace _GameData.Scripts.Managers
     public class WorkshopManager : Component, IWorkshopEntrance
     {
         public const string NoBoardText = "No board could be made just now. Try again.";
+        public const string StartRunText = "Start run";
+        public const string GoOnText = "Go on";
 
         public LevelManager? levelManager;
         public GameStateManager? gameStateManager;
@@ -31,6 +34,8 @@ namespace _GameData.Scripts.Managers
         public Node? card;
         public UiLabel? standingLabel;
         public UiLabel? noteLabel;
+        /// <summary>The card's main button's label: a new run, or the run left part way.</summary>
+        public UiLabel? startLabel;
         /// <summary>Shown while a board is being made, with its number.</summary>
         public Node? preparingCard;
         public UiLabel? preparingLabel;
@@ -58,7 +63,7 @@ namespace _GameData.Scripts.Managers
         /// <summary>True while a board is being made.</summary>
         public bool IsPreparing => _boardRoutine is not null;
 
-        /// <summary>True from a run's start until its loss (or until the player leaves).</summary>
+        /// <summary>True from a run's start until its loss; a run the player walks away from stands until the game closes.</summary>
         public bool InRun => _inRun;
 
         /// <summary>Boards won in the run now (or the run just lost).</summary>
@@ -117,7 +122,23 @@ namespace _GameData.Scripts.Managers
             ShowCard(_authoredNote);
         }
 
-        /// <summary>The card's Start run: board 1 of a new run.</summary>
+        /// <summary>True when a run was left part way (boards won, not lost): the card goes on with its next board.</summary>
+        public bool CanGoOn => _inRun && !_lostLast && _wonInRun > 0;
+
+        /// <summary>The card's button (Enter, Space): the run left part way goes on, else a new run begins.</summary>
+        public void Play()
+        {
+            if (IsPreparing) return;
+            if (!CanGoOn)
+            {
+                StartRun();
+                return;
+            }
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            MakeBoard();
+        }
+
+        /// <summary>Board 1 of a new run.</summary>
         public void StartRun()
         {
             if (IsPreparing) return;
@@ -141,12 +162,15 @@ namespace _GameData.Scripts.Managers
             else MakeBoard();
         }
 
-        /// <summary>Back, on the card or while a board is being made: the board still being made is dropped and the list's start card comes back.</summary>
+        /// <summary>
+        /// Back, on the card or while a board is being made: the board still being made is dropped
+        /// and the list's start card comes back. A run with boards won is kept: the card goes on
+        /// with its next board when the player comes back.
+        /// </summary>
         public void Leave()
         {
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
             StopMaking();
-            _inRun = false;
             Hide(card);
             var levels = Levels();
             // Run by the level manager: it stays when this card goes.
@@ -207,9 +231,9 @@ namespace _GameData.Scripts.Managers
                 if (chosen is not null)
                 {
                     if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
-                    yield return levels.BuildWorkshopBoard(chosen.Order.Template, board, chosen.Numbers);
+                    yield return levels.BuildWorkshopBoard(chosen.Order.Template, board, chosen.Numbers, chosen.Rules);
                     // Laid on as made, or not played at all: a template's own numbers were never proven here.
-                    if (levels.CurrentRecipe is { WorkshopBoard: not null, ColumnNumbers: not null })
+                    if (levels.CurrentRecipe is { WorkshopBoard: not null, ColumnNumbers: not null } built && built.Rules == chosen.Rules)
                     {
                         Current = new WorkshopBoardFacts(chosen.Order, chosen.Made.BeginnerWinShare);
                         _previousTemplate = chosen.Order.Template;
@@ -227,7 +251,8 @@ namespace _GameData.Scripts.Managers
             {
                 // Nothing unproven is ever played: the object built behind the card goes too.
                 if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
-                _inRun = false;
+                // The run stands; trying again draws other objects and seeds.
+                _runSeed = unchecked(_runSeed * 31 + 7);
                 ShowCard(NoBoardText);
                 yield break;
             }
@@ -235,8 +260,8 @@ namespace _GameData.Scripts.Managers
             EventManager.RaiseOnLevelStarted();
         }
 
-        /// <summary>A board made and proven for an order, its numbers in recipe order.</summary>
-        private sealed record Candidate(WorkshopBoardOrder Order, MadeWorkshopBoard Made, IReadOnlyList<IReadOnlyList<int>> Numbers)
+        /// <summary>A board made and proven for an order, its numbers in recipe order and the rules laid over its object.</summary>
+        private sealed record Candidate(WorkshopBoardOrder Order, MadeWorkshopBoard Made, IReadOnlyList<IReadOnlyList<int>> Numbers, BoardRuleSettings? Rules)
         {
             public double Miss => Math.Abs(Made.BeginnerWinShare - Order.TargetBeginnerWin);
         }
@@ -246,6 +271,17 @@ namespace _GameData.Scripts.Managers
         {
             if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
             yield return levels.BuildWorkshopBoard(order.Template, order.Board);
+            // The object takes on the rules of the worlds the run has reached that it does not carry, before its numbers are made for them.
+            BoardRuleSettings? rules = null;
+            if (levels.Columns is { Count: > 0 } columns &&
+                WorkshopLadder.RulesFor(order.Seed, RulesReached(order.Board),
+                    columns.All.Select(c => (IReadOnlyList<BoltRuleSettings>)c.Select(BoltRuleSettings.Of).ToList()).ToList(),
+                    levels.BuiltLevel?.GetComponentInChildren<DockManager>(includeInactive: true)?.closedSlots ?? 0) is { } laid)
+            {
+                yield return levels.RebuildLevel(levels.CurrentRecipe! with { Rules = laid });
+                if (levels.CurrentRecipe?.Rules is null) yield break; // they did not fit: said by the level manager; another object is tried
+                rules = laid;
+            }
             var maker = World.GetService<IWorkshopBoardMaker>();
             if (maker is null)
             {
@@ -266,7 +302,7 @@ namespace _GameData.Scripts.Managers
                 Log.Warning($"The numbers made for {order.Template} do not fit its columns; another object is tried.", this);
                 yield break;
             }
-            found(new Candidate(order, made, numbers));
+            found(new Candidate(order, made, numbers, rules));
         }
 
         /// <summary>The templates of the objects the player has built, world by world; the first level's lesson board is left out, as the daily leaves it.</summary>
@@ -275,6 +311,14 @@ namespace _GameData.Scripts.Managers
                 .Select(page => (IReadOnlyList<string>)page.Positions.Where(p => p > 1 && levels.IsWon(p)).Select(p => levels.LevelNames[p - 1]).ToList())
                 .Where(w => w.Count > 0)
                 .ToList();
+
+        /// <summary>The board rules brought by the worlds board <paramref name="board"/> has reached (content/Worlds.json).</summary>
+        private IReadOnlyCollection<string> RulesReached(int board)
+        {
+            var library = Resources.Of(World);
+            if (library.Source.ReadText(WorldList.ResourcePathOfList) is null || library.Load<WorldList>(WorldList.ResourcePathOfList) is not { } list) return [];
+            return list.worlds.Take(WorkshopLadder.WorldsFor(board, list.worlds.Count)).Select(w => w.rule).Where(r => r.Length > 0).ToHashSet();
+        }
 
         private void OnLevelCompleted()
         {
@@ -307,6 +351,10 @@ namespace _GameData.Scripts.Managers
                 ? "No run yet: how far can you go?"
                 : string.Format(CultureInfo.InvariantCulture, "Best run: {0}  ·  Runs: {1}", Boards(standing.BestRun), standing.Runs);
 
+        /// <summary>The card's line for a run left part way.</summary>
+        public static string GoOnNote(int wonInRun) =>
+            string.Format(CultureInfo.InvariantCulture, "Your run: {0} won. Board {1} is next.", Boards(wonInRun), wonInRun + 1);
+
         /// <summary>"1 board", "7 boards".</summary>
         public static string Boards(int count) =>
             count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " board" : " boards");
@@ -314,7 +362,8 @@ namespace _GameData.Scripts.Managers
         private void ShowCard(string note)
         {
             if (standingLabel.Exists()) standingLabel.Text = StandingText(WorkshopRecord.Standing);
-            if (noteLabel.Exists()) noteLabel.Text = note;
+            if (noteLabel.Exists()) noteLabel.Text = CanGoOn && note == _authoredNote ? GoOnNote(_wonInRun) : note;
+            if (startLabel.Exists()) startLabel.Text = CanGoOn ? GoOnText : StartRunText;
             Show(card, true);
         }
 
@@ -326,7 +375,7 @@ namespace _GameData.Scripts.Managers
             foreach (var key in keys.PressedThisFrame)
             {
                 if (key is not (Key.Enter or Key.Space)) continue;
-                StartRun();
+                Play();
                 return;
             }
         }
