@@ -117,7 +117,8 @@ public static class OptionsParser
                                but not drawn
           --guide-layout N     open level N's board with the tutorial guide's scenario laid
                                out over it (step numbers, drag arrows), outside play
-          --screen NAME        show that screen at start: map, shop, shelf, finale or workshop
+          --screen NAME        show that screen at start: map, shop, shelf, finale or workshop;
+                               daily starts today's puzzle
           --test-tone          play a test effect and a looping test tone
           --test-scene         draw the renderer's built-in test scene
           --render-icon PATH   draw the game's icon (one of its objects, by the game's own

@@ -1,4 +1,6 @@
 using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Helpers;
+using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 
 namespace Boltworks.Desktop;
@@ -9,7 +11,7 @@ namespace Boltworks.Desktop;
 /// </summary>
 public static class StartScreens
 {
-    public static readonly IReadOnlyList<string> Names = ["map", "shop", "shelf", "finale", "workshop"];
+    public static readonly IReadOnlyList<string> Names = ["map", "shop", "shelf", "finale", "workshop", "daily"];
 
     /// <summary>Shows the screen; false, after saying why, when the scene has none.</summary>
     public static bool Open(World world, string name, TextWriter errors)
@@ -28,6 +30,8 @@ public static class StartScreens
             // As it shows after the last level's first win; nothing is marked seen until a choice is made.
             "finale" => world.FindObjectOfType<FinaleScreen>(includeInactive: true) is { } finale ? finale.Show : null,
             "workshop" => world.FindObjectOfType<_GameData.Scripts.Managers.WorkshopManager>() is { } workshop ? workshop.Show : null,
+            // Today's puzzle, as its button on the start card starts it (with --autoplay, won to its calendar).
+            "daily" => world.FindObjectOfType<DailyPuzzleManager>() is { } daily ? () => daily.StartRoutine(DailyOnceTheStartCardShows(daily)) : null,
             _ => null,
         };
         if (show is null)
@@ -37,5 +41,15 @@ public static class StartScreens
         }
         show();
         return true;
+    }
+
+    // The list's level is built, behind its start card, in the first frames; the daily takes its place from there.
+    private static System.Collections.IEnumerator DailyOnceTheStartCardShows(DailyPuzzleManager daily)
+    {
+        // As its button would: once the start card takes presses, its level built behind it (the
+        // Start button waits for that; the daily's own button shows from the first frame).
+        var driver = PlayDriver.For(daily.World);
+        while (driver.PointOf(PlayButton.Start) is null || driver.PointOf(PlayButton.Daily) is null) yield return null;
+        daily.PlayDaily();
     }
 }

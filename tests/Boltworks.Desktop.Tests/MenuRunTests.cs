@@ -45,6 +45,22 @@ public class MenuRunTests : IDisposable
     }
 
     [Fact]
+    public void The_shelf_draws_a_built_object_in_its_paint_and_one_not_built_as_a_dark_silhouette()
+    {
+        // Three levels won: the toy car (third on the first row) is built, the camera (third on the second) is not.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "preferences.json"), """{ "save_version": 2, "level": 4, "level_inf": 4, "level_c": 60 }""");
+        string shot = Path.Combine(_dir, "shelf.png");
+        // The first opening reads the level files a few a frame: well within 240 frames.
+        Ok(AppProcess.RunWindowed("--screen", "shelf", "--frames", "240", "--fps", "0", "--screenshot", shot, "--draw-only-shots", "--data-dir", Data));
+
+        // The car's body, the camera's, and the wall above the first row.
+        var luminance = ImageMeasures.MeanLuminances(shot, (385, 225, 495, 285), (380, 390, 495, 465), (20, 172, 520, 180));
+        Assert.True(luminance[1] < luminance[2] - 0.1, $"the camera's silhouette ({luminance[1]:0.00}) is not darker than the wall ({luminance[2]:0.00})");
+        Assert.True(luminance[0] > luminance[1] + 0.15, $"the car ({luminance[0]:0.00}) is not drawn in its paint beside the camera's silhouette ({luminance[1]:0.00})");
+    }
+
+    [Fact]
     public void Privacy_opens_the_analytics_view_from_the_settings()
     {
         string shot = Path.Combine(_dir, "privacy.png");

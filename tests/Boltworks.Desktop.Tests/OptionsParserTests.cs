@@ -93,7 +93,7 @@ public class OptionsParserTests
     [InlineData("--msaa needs auto, off or 4, got '2'", "--msaa", "2")]
     [InlineData("--quality needs low or high, got 'ultra'", "--quality", "ultra")]
     [InlineData("needs a value", "--quality")]
-    [InlineData("--screen needs one of map, shop, shelf, finale, workshop, got 'garden'", "--screen", "garden")]
+    [InlineData("--screen needs one of map, shop, shelf, finale, workshop, daily, got 'garden'", "--screen", "garden")]
     [InlineData("--screen needs one of map, shop", "--screen")]
     [InlineData("name the same file", "--record", "x.txt", "--replay", "x.txt")]
     [InlineData("--levels needs --autoplay", "--levels", "3")]

@@ -46,6 +46,8 @@ public class DailyPuzzleTests
             Assert.Contains(day, DailyRecord.Played());
             var calendar = game.FindObjectOfType<DailyCalendarController>()!;
             Assert.True(calendar.card!.ActiveInHierarchy);
+            // The card says what the day paid; the win card's "+0" would say nothing was.
+            Assert.False(game.FindObjectOfType<WinRewardController>()!.rewardRow!.ActiveInHierarchy);
             Assert.Equal(day.ToString("dddd d MMMM yyyy", System.Globalization.CultureInfo.InvariantCulture), calendar.dateLabel!.Text);
             Assert.Equal(DailyCalendarController.WonColor, calendar.days!.FindChild($"Day {day.Day}")!.GetComponent<Boltworks.Engine.Ui.UiImage>()!.Color);
         }

@@ -37,8 +37,10 @@ public class FinaleTests
         WinTheLevelInPlay(game, solved);
 
         Press(game, PlayButton.Next);
-        game.StepFrames(3, Frame);
+        game.StepFrames(2, Frame);
         var finale = game.FindObjectOfType<FinaleScreen>()!;
+        Assert.True(finale.IsShown);
+        Assert.True(game.StepUntil(() => finale.Items.Count > 0, 600, Frame), "the finale's shelf was never set out");
         var levels = game.FindObjectOfType<LevelManager>()!;
         Assert.True(finale.IsShown);
         Assert.Equal(PlayOutcome.Playing, Outcome(game)); // the win card has given way, no new level yet

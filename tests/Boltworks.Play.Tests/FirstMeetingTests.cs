@@ -18,9 +18,14 @@ public class FirstMeetingTests
         var seen = new List<Meeting>();
         int tapped = 0;
         var state = game.FindObjectOfType<GameStateManager>()!;
+        var advice = game.FindObjectOfType<AdviceManager>()!;
         for (int frame = 0; frame < 60 * 90 && !state.win!.ActiveSelf; frame++)
         {
-            if (tapped < line.Count && driver.IsAtRest && tips.Showing is null) Assert.True(driver.TapColumn(line[tapped++]));
+            // The next tap waits for the lamp's answer, as a player's eye on the lamp would: a tap
+            // cancels a question not yet answered, so on a busy machine the lamp would never light.
+            bool lampAnswered = advice.State != LampState.Thinking;
+            if (tapped < line.Count && driver.IsAtRest && tips.Showing is null && lampAnswered) Assert.True(driver.TapColumn(line[tapped++]));
+            if (!lampAnswered) Thread.Sleep(1);
             game.Step(Frame);
             if (driver.ShowcaseStarted) Assert.True(tips.Showing is null, $"the {tips.Showing} card covers the showcase");
             if (tips.Showing is { } up && (seen.Count == 0 || seen[^1] != up)) seen.Add(up);

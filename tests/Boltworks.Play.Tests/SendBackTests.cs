@@ -230,8 +230,15 @@ public class SendBackTests
         Assert.False(game.FindObjectOfType<KeyboardManager>()!.menus.Any(m => m.ActiveInHierarchy), "Esc opened a menu as well");
         Assert.Equal(2, ShopManager.SendBacks);
 
-        // The keys: the button, then 1 for the dock's first slot.
-        PressSendBack(game);
+        // The keys: B arms it, B again disarms it, then B and 1 for the dock's first slot.
+        game.Keyboard.QueuePress(Key.B);
+        game.StepFrames(2, Frame);
+        Assert.True(sendBack.IsArmed);
+        game.Keyboard.QueuePress(Key.B);
+        game.StepFrames(2, Frame);
+        Assert.False(sendBack.IsArmed);
+        game.Keyboard.QueuePress(Key.B);
+        game.StepFrames(2, Frame);
         game.Keyboard.QueuePress(Key.Digit1);
         Assert.True(game.StepUntil(() => BoardActivity.IsAtRest && !sendBack.IsArmed, 60 * 5, Frame));
         Assert.Equal(1, ShopManager.SendBacks);

@@ -39,8 +39,10 @@ public class ShelfTests
         game.FindObjectOfType<LevelMapScreen>(includeInactive: true)!.Show();
         game.StepFrames(2, Frame);
         Press(game, game.FindObjectsOfType<UiButton>().Single(b => b.Target is ShelfScreen && b.Method == nameof(MenuScreen.Open) && b.Node.ActiveInHierarchy));
-        game.StepFrames(3, Frame);
-        return game.FindObjectOfType<ShelfScreen>()!;
+        var shelf = game.FindObjectOfType<ShelfScreen>(includeInactive: true)!;
+        // The first opening reads the level files a few a frame before the shelf is laid out.
+        Assert.True(game.StepUntil(() => shelf.Items.Count > 0, 600, Frame), "the shelf was never set out");
+        return shelf;
     }
 
     private static IReadOnlyList<MeshRenderer> RenderersOf(ShelfItem item) => item.Turn.GetComponentsInChildren<MeshRenderer>();

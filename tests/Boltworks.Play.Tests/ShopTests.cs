@@ -48,7 +48,8 @@ public class ShopTests
         Assert.Equal((100, 1), (CurrencyManager.Get(CurrencyType.MainCurrency), CurrencyManager.Get(CurrencyType.SideCurrency)));
 
         // Wearing the free sky again costs nothing, and the plum stays owned.
-        Key(game, Boltworks.Engine.Key.Digit1 + RowOf(shop, "sky.dusk"));
+        // 1-9 press the rows of the page shown: the sky's, where the focus is.
+        Key(game, Boltworks.Engine.Key.Digit1 + shop.PageRows.ToList().FindIndex(i => i.Id == "sky.dusk"));
         Assert.Equal("sky.dusk", ShopManager.Worn(ShopKind.Backdrop).Id);
         Assert.Equal("Wear", ShopScreen.ActionText(ShopCatalogue.Find("sky.plum")!));
         Key(game, Boltworks.Engine.Key.Escape);
@@ -86,5 +87,67 @@ public class ShopTests
         Assert.True(game.StepUntil(() => game.FindObjectOfType<GameStateManager>()!.win!.ActiveSelf, 60 * 30, Frame), "the win panel did not show");
         game.StepFrames(3, Frame);
         Assert.Null(ShopManager.ExtraSlotFor);
+    }
+
+    [Fact]
+    public void Bolt_heads_are_worn_on_every_bolt_kept_over_a_rebuild_and_the_free_head_puts_the_authored_one_back()
+    {
+        using var game = OpenWithWallet(coins: 400, gems: 0);
+        game.StepFrames(3, Frame);
+        var shop = game.FindObjectOfType<ShopScreen>(includeInactive: true)!;
+        shop.Show();
+        game.StepFrames(2, Frame);
+        var bolts = game.FindObjectsOfType<BoltController>();
+        var authored = bolts.Select(b => b.clickableMeshRenderer!.Mesh).ToList();
+        var paints = bolts.Select(b => b.clickableMeshRenderer!.SharedMaterial).ToList();
+
+        // Right turns the pages; the bolt heads are the last.
+        while (shop.Pages[shop.Page] != "Bolt heads") Key(game, Boltworks.Engine.Key.Right);
+        Key(game, Boltworks.Engine.Key.Digit1 + shop.PageRows.ToList().FindIndex(i => i.Id == BoltHeads.RoundId));
+        Assert.Equal(100, CurrencyManager.Get(CurrencyType.MainCurrency));
+        Assert.Equal(BoltHeads.RoundId, ShopManager.Worn(ShopKind.BoltHead).Id);
+        var round = BoltHeads.MeshFor(BoltHeads.RoundId);
+        Assert.All(game.FindObjectsOfType<BoltController>(), b => Assert.Same(round, b.clickableMeshRenderer!.Mesh));
+        // Only the outline changes: every bolt keeps its number's paint.
+        Assert.Equal(paints, bolts.Select(b => b.clickableMeshRenderer!.SharedMaterial));
+
+        // A level built again wears it from its first frame.
+        var levels = game.FindObjectOfType<LevelManager>()!;
+        levels.StartRoutine(levels.RebuildLevel());
+        game.StepFrames(3, Frame);
+        Assert.All(game.FindObjectsOfType<BoltController>(), b => Assert.Same(round, b.clickableMeshRenderer!.Mesh));
+
+        // Out of reach (gems): nothing changes; the free hex head puts back what the level authored.
+        Assert.False(game.FindObjectOfType<ShopManager>()!.Choose(ShopCatalogue.Find(BoltHeads.SquareId)!));
+        Key(game, Boltworks.Engine.Key.Digit1 + shop.PageRows.ToList().FindIndex(i => i.Id == BoltHeads.HexId));
+        Assert.Equal(BoltHeads.HexId, ShopManager.Worn(ShopKind.BoltHead).Id);
+        Assert.Equal(authored.Distinct(), game.FindObjectsOfType<BoltController>().Select(b => b.clickableMeshRenderer!.Mesh).Distinct());
+        Assert.Equal("Wear", ShopScreen.ActionText(ShopCatalogue.Find(BoltHeads.RoundId)!));
+    }
+
+    [Fact]
+    public void Send_backs_are_counted_up_to_five_and_the_pages_follow_the_focus()
+    {
+        using var game = OpenWithWallet(coins: 1000, gems: 0);
+        game.StepFrames(3, Frame);
+        var shop = game.FindObjectOfType<ShopScreen>(includeInactive: true)!;
+        shop.Show();
+        game.StepFrames(2, Frame);
+        Assert.Equal(0, shop.Page);
+        int row = shop.PageRows.ToList().FindIndex(i => i.Id == ShopCatalogue.SendBackId);
+        for (int i = 0; i < ShopCatalogue.MaxSendBacks + 1; i++) Key(game, Boltworks.Engine.Key.Digit1 + row);
+        Assert.Equal(ShopCatalogue.MaxSendBacks, ShopManager.SendBacks);
+        Assert.Equal(1000 - 40 * ShopCatalogue.MaxSendBacks, CurrencyManager.Get(CurrencyType.MainCurrency));
+        Assert.Equal("Full", ShopScreen.ActionText(ShopCatalogue.Find(ShopCatalogue.SendBackId)!));
+
+        // Down past the page's last row goes on to the next page, Up comes back.
+        int lastOfFirst = shop.PageRows.Count - 1;
+        while (shop.Focus != lastOfFirst) Key(game, Boltworks.Engine.Key.Down);
+        Key(game, Boltworks.Engine.Key.Down);
+        Assert.Equal((1, 0), (shop.Page, shop.PageRows.ToList().IndexOf(shop.Rows[shop.Focus])));
+        Key(game, Boltworks.Engine.Key.Up);
+        Assert.Equal(0, shop.Page);
+        Key(game, Boltworks.Engine.Key.Left);
+        Assert.Equal(shop.Pages.Count - 1, shop.Page);
     }
 }

@@ -56,13 +56,16 @@ public static class Economy
     /// The model player: plays the list in order (then its loop), three levels a day, the daily
     /// every day but every seventh; taps a level in par x (1 + slack), the slack drawn between 0
     /// and 0.9 at first and between 0 and 0.5 from level 20 on; buys a hint on a level the random
-    /// player wins less than 40 % of, the extra slot on one it wins less than 20 % of, and the
-    /// themes in the order a player who likes them would, whenever the price leaves 60 coins over.
+    /// player wins less than 40 % of, the extra slot on one it wins less than 20 % of, a send-back
+    /// (used on that level) on one it wins less than 30 % of without the slot, and the themes in
+    /// the order a player who likes them would (the gem ones and the coin ones each in their
+    /// order), a gem theme as soon as the gems reach, a coin theme when the price leaves 60 coins
+    /// over; once the gem themes are all bought, the boosters are paid in gems while they last.
     /// </summary>
     private static List<Step> Simulate(IReadOnlyList<LevelFacts> facts, int levels, int seed)
     {
         var random = new Random(seed);
-        string[] wishes = ["sky.plum", "dock.walnut", "sky.sea", "dock.brass", "sky.forest", "dock.mint"];
+        string[] wishes = ["sky.plum", "dock.walnut", "sky.sea", BoltHeads.SquareId, "dock.brass", BoltHeads.RoundId, "sky.forest", "dock.mint", BoltHeads.FlangedId];
         var owned = new HashSet<string>();
         var threeStarred = new HashSet<string>();
         int coins = 0, gems = 0, streak = 0, lastDaily = -1;
@@ -74,12 +77,15 @@ public static class Economy
             int earned = 0, spent = 0, gemsEarned = 0, gemsSpent = 0;
             var bought = new List<string>();
 
-            bool hint = level.RandomWin < 0.4, slot = level.RandomWin < 0.2;
+            bool hint = level.RandomWin < 0.4, slot = level.RandomWin < 0.2, sendBack = !slot && level.RandomWin < 0.3;
             int slotCoins = ShopCatalogue.Find(ShopCatalogue.ExtraSlotId)!.Coins, slotGems = ShopCatalogue.Find(ShopCatalogue.ExtraSlotForGemsId)!.Gems;
-            // Gems go to themes first; once those are all bought, the slot is paid in gems.
-            bool themesDone = owned.Count == wishes.Length;
+            int sendBackCoins = ShopCatalogue.Find(ShopCatalogue.SendBackId)!.Coins, sendBackGems = ShopCatalogue.Find(ShopCatalogue.SendBackForGemsId)!.Gems;
+            // Gems go to the gem themes first; once those are all bought, the boosters are paid in gems.
+            bool themesDone = wishes.Where(w => ShopCatalogue.Find(w)!.Gems > 0).All(owned.Contains);
             if (slot && themesDone && gems >= slotGems) { gems -= slotGems; gemsSpent += slotGems; bought.Add("extra slot"); }
             else if (slot && coins >= slotCoins) { coins -= slotCoins; spent += slotCoins; bought.Add("extra slot"); }
+            if (sendBack && themesDone && gems >= sendBackGems) { gems -= sendBackGems; gemsSpent += sendBackGems; bought.Add("send-back"); }
+            else if (sendBack && coins >= sendBackCoins) { coins -= sendBackCoins; spent += sendBackCoins; bought.Add("send-back"); }
             if (hint && coins >= HintCost) { coins -= HintCost; spent += HintCost; bought.Add("hint"); }
 
             double slack = random.NextDouble() * (i < 20 ? 0.9 : 0.5);
@@ -99,15 +105,18 @@ public static class Economy
                 gems += DailyRecord.GemsFor(streak); gemsEarned += DailyRecord.GemsFor(streak);
             }
 
-            foreach (string id in wishes.Where(w => !owned.Contains(w)).ToList())
-            {
-                var item = ShopCatalogue.Find(id)!;
-                bool affordable = item.Gems > 0 ? gems >= item.Gems : coins - item.Coins >= 60;
-                if (!affordable) break; // the wish list is bought in order
-                owned.Add(id);
-                if (item.Gems > 0) { gems -= item.Gems; gemsSpent += item.Gems; } else { coins -= item.Coins; spent += item.Coins; }
-                bought.Add(item.Name);
-            }
+            // Each currency's wishes are bought in their order: a coin theme out of reach holds
+            // back the coin themes after it, not the gem ones.
+            foreach (bool inGems in new[] { true, false })
+                foreach (string id in wishes.Where(w => !owned.Contains(w) && ShopCatalogue.Find(w)!.Gems > 0 == inGems).ToList())
+                {
+                    var item = ShopCatalogue.Find(id)!;
+                    bool affordable = inGems ? gems >= item.Gems : coins - item.Coins >= 60;
+                    if (!affordable) break;
+                    owned.Add(id);
+                    if (inGems) { gems -= item.Gems; gemsSpent += item.Gems; } else { coins -= item.Coins; spent += item.Coins; }
+                    bought.Add(item.Name);
+                }
             steps.Add(new Step(i, level.Name, stars, earned, spent, gemsEarned, gemsSpent, coins, gems, string.Join(", ", bought)));
         }
         return steps;
@@ -157,12 +166,13 @@ public static class Economy
         {
             var upTo = steps.Take(at).ToList();
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {at} | {upTo.Sum(s => s.CoinsEarned)} | {upTo.Sum(s => s.CoinsSpent)} | {upTo[^1].Coins} | {upTo.Sum(s => s.GemsEarned)} | {upTo.Sum(s => s.GemsSpent)} | {upTo[^1].Gems} | {string.Join("; ", upTo.Skip(Math.Max(0, at - (at <= 10 ? 5 : 10))).Select(s => s.Bought).Where(b => b.Length > 0).SelectMany(b => b.Split(", ")).Where(b => b != "hint" && b != "extra slot").DefaultIfEmpty("-"))} |"));
+                $"| {at} | {upTo.Sum(s => s.CoinsEarned)} | {upTo.Sum(s => s.CoinsSpent)} | {upTo[^1].Coins} | {upTo.Sum(s => s.GemsEarned)} | {upTo.Sum(s => s.GemsSpent)} | {upTo[^1].Gems} | {string.Join("; ", upTo.Skip(Math.Max(0, at - (at <= 10 ? 5 : 10))).Select(s => s.Bought).Where(b => b.Length > 0).SelectMany(b => b.Split(", ")).Where(b => b != "hint" && b != "extra slot" && b != "send-back").DefaultIfEmpty("-"))} |"));
         }
         int hints = steps.Sum(s => s.Bought.Split(", ").Count(b => b == "hint"));
         int slots = steps.Sum(s => s.Bought.Split(", ").Count(b => b == "extra slot"));
+        int sendBacks = steps.Sum(s => s.Bought.Split(", ").Count(b => b == "send-back"));
         text.AppendLine();
-        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Over {steps.Count} levels: {hints} hints and {slots} extra slots bought; stars {steps.Count(s => s.Stars == 3)} x3, {steps.Count(s => s.Stars == 2)} x2, {steps.Count(s => s.Stars == 1)} x1."));
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Over {steps.Count} levels: {hints} hints, {slots} extra slots and {sendBacks} send-backs bought; stars {steps.Count(s => s.Stars == 3)} x3, {steps.Count(s => s.Stars == 2)} x2, {steps.Count(s => s.Stars == 1)} x1."));
         return text.ToString();
     }
 }

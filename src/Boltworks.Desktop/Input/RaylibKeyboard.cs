@@ -36,6 +36,7 @@ internal static class RaylibKeyboard
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.Backspace => Key.Backspace,
         KeyboardKey.F11 => Key.F11,
+        KeyboardKey.B => Key.B,
         _ => Key.None,
     };
 }

@@ -15,7 +15,7 @@ internal static class IconPainter
     private static readonly Color Ink = new(43, 53, 68, 255);
 
     public static bool Draws(UiShape shape) =>
-        shape is UiShape.Gear or UiShape.Coin or UiShape.Gem or UiShape.HappyFace or UiShape.SadFace or UiShape.Star;
+        shape is UiShape.Gear or UiShape.Coin or UiShape.Gem or UiShape.HappyFace or UiShape.SadFace or UiShape.Star or UiShape.Hexagon;
 
     public static void Draw(UiShape shape, Vector2 centre, float size, float degrees, Color color)
     {
@@ -30,6 +30,7 @@ internal static class IconPainter
             case UiShape.HappyFace: Face(frame, color, smiling: true); break;
             case UiShape.SadFace: Face(frame, color, smiling: false); break;
             case UiShape.Star: Star(frame, color); break;
+            case UiShape.Hexagon: Hexagon(frame, color); break;
         }
     }
 
@@ -105,6 +106,16 @@ internal static class IconPainter
         Color light = Tint(color, 0.25f, f.Alpha), dark = Shade(color, 0.82f, f.Alpha);
         for (int i = 0; i < 10; i++)
             Triangle(f, middle, rim[i], rim[(i + 1) % 10], i % 2 == 0 ? light : dark);
+    }
+
+    private static void Hexagon(in Frame f, Color color)
+    {
+        // Six triangles round the centre, a corner at the top; the upper three a shade lighter, as a head lit from above.
+        Span<Vector2> rim = stackalloc Vector2[6];
+        for (int i = 0; i < 6; i++) rim[i] = Rotate(new Vector2(0f, -1f), i * 60f);
+        Color light = Tint(color, 0.18f, f.Alpha), dark = Shade(color, 0.86f, f.Alpha);
+        for (int i = 0; i < 6; i++)
+            Triangle(f, Vector2.Zero, rim[i], rim[(i + 1) % 6], i is 0 or 4 or 5 ? light : dark);
     }
 
     private static void Triangle(in Frame f, Vector2 a, Vector2 b, Vector2 c, Color color)

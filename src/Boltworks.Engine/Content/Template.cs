@@ -32,5 +32,25 @@ public sealed class Template
     /// <summary>True when the root node carries a component of type T (a level template's LevelController).</summary>
     public bool RootHas<T>() where T : class => RootComponentTypes.Any(t => typeof(T).IsAssignableFrom(t));
 
+    /// <summary>
+    /// The names of the nodes that will carry a component of type T, depth first, nested
+    /// templates' nodes included: what a caller can learn of the file without making anything.
+    /// </summary>
+    public IReadOnlyList<string> NamesOfNodesWith<T>() where T : class
+    {
+        var names = new List<string>();
+        foreach (var root in Roots) Collect(root, names);
+        return names;
+
+        static void Collect(NodeSpec spec, List<string> names)
+        {
+            if (spec.ComponentTypes().Any(t => typeof(T).IsAssignableFrom(t)))
+                names.Add(spec.NameGiven || spec.Nested is null ? spec.Name : spec.Nested.RootName);
+            if (spec.Nested is { Roots.Count: > 0 } nested)
+                foreach (var child in nested.Root.Children) Collect(child, names);
+            foreach (var child in spec.Children) Collect(child, names);
+        }
+    }
+
     public override string ToString() => $"Template '{ResourcePath}'";
 }

@@ -6,6 +6,7 @@ public enum Key
     None,
     Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Left, Right, Up, Down, Tab, Enter, Space, Escape, Backspace, F11,
+    B,
 }
 
 /// <summary>

@@ -236,13 +236,21 @@ public sealed partial class Node : EngineObject
         MarkDirty();
     }
 
+    // Inlined into the pose setters: a node written every frame by a tween is usually dirty
+    // already (nothing read its world pose since), and then the write is this one test.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
     {
         // A dirty node's subtree is dirty already, so the walk stops there.
+        if (!_worldDirty) MarkSubtreeDirty();
+    }
+
+    private void MarkSubtreeDirty()
+    {
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
-        foreach (var child in _children) child.MarkDirty();
+        foreach (var child in _children) child.MarkSubtreeDirty();
     }
 
     // ---- world pose -------------------------------------------------------------------------

@@ -128,10 +128,10 @@ internal sealed class MotionState : TweenState
     internal override void Reset()
     {
         base.Reset();
-        Kind = MotionKind.Wait;
+        // Only what must not outlive the tween (the node it held). The kind, the ends and the
+        // jump data are written by whichever motion is made next, and a turn starts its count at
+        // its first frame (Begin), so leaving them saves the recycling a pass over the object's
+        // back half in the frame in which thousands of tweens end.
         TargetNode = null;
-        JumpPower = 0;
-        Jumps = 0;
-        _turned = 0;
     }
 }

@@ -20,7 +20,10 @@ public sealed class TweenRunner
     // Where each tween object (by its serial) stands in _slots, or -1; rewritten when slots move.
     private int[] _slotOfSerial = new int[256];
     private int _serials;
-    private readonly Stack<MotionState> _nodeTweenPool = new();
+    // First in, first out: tweens that ended in the order they were made (the walk's order) are
+    // handed out again in that order, so a burst of new tweens writes their objects front to back
+    // through memory, as the walk will read them, instead of backwards.
+    private readonly Queue<MotionState> _nodeTweenPool = new();
     private readonly Stack<SequenceState> _sequencePool = new();
     private readonly Dictionary<int, int> _liveById = new();
 
@@ -81,8 +84,10 @@ public sealed class TweenRunner
     internal MotionState Motion(MotionKind kind, Node? target, float duration)
     {
         if (target is not null && target.World != _world) throw new ArgumentException("The node belongs to another world.", nameof(target));
-        var tween = _nodeTweenPool.Count > 0 ? _nodeTweenPool.Pop() : new MotionState();
-        tween.Reset();
+        // A pooled object was reset when it went back (Recycle), a new one is fresh: writing all
+        // its fields again here would be a second pass over 200 bytes for every tween made.
+        var tween = _nodeTweenPool.TryDequeue(out var pooled) ? pooled : new MotionState();
+        tween.Dead = false;
         tween.Pooled = false;
         Register(tween);
         tween.Kind = kind;
@@ -152,8 +157,9 @@ public sealed class TweenRunner
     private TweenState? LiveTopLevel(int index)
     {
         ref var slot = ref _slots[index];
+        if (slot.Stale) return null;
         var t = slot.Tween;
-        return slot.Stale || t.Dead || t.Parent is not null ? null : t;
+        return t.Dead || t.Parent is not null ? null : t;
     }
 
     internal void Kill(TweenState tween)
@@ -163,6 +169,10 @@ public sealed class TweenRunner
     }
 
     // ---- stepping ------------------------------------------------------------------------------
+
+    // How many slots ahead of the walk the node (and, in its last frame, the object) of a carried
+    // tween is asked for: far enough for the loads to arrive in time, near enough to stay cached.
+    private const int PrefetchDistance = 8;
 
     private void Update()
     {
@@ -177,18 +187,32 @@ public sealed class TweenRunner
         int firstGone = -1, lastGone = -1;
         for (int i = _slotStart; i < count; i++)
         {
+            if (i + PrefetchDistance < count) _slots[i + PrefetchDistance].Prefetch(scaled, real);
             // Re-read the array each time: a callback below may have made tweens and grown it.
             ref var slot = ref _slots[i];
             if (slot.Carried)
             {
-                if (slot.TryStep(scaled, real)) continue;
+                var step = slot.Step(scaled, real);
+                if (step == CarriedStep.Played) continue;
                 slot.HandBack();
+                if (step == CarriedStep.Ended)
+                {
+                    // Its end value is written: what is left is what the object's last frame
+                    // does after its render (mark it ended, then its completion).
+                    var ended = _slots[i].Tween;
+                    ended.MarkDead();
+                    if (ended.CompleteCallback is not null) Invoke(ended.CompleteCallback, ended);
+                    Gone(i, ref firstGone, ref lastGone);
+                    Release(i);
+                    continue;
+                }
             }
+            if (slot.Stale) { Gone(i, ref firstGone, ref lastGone); continue; }
             var t = slot.Tween;
-            if (slot.Stale || t.Dead || t.Parent is not null || t.Pooled) { Gone(i, ref firstGone, ref lastGone); continue; }
+            if (t.Dead || t.Parent is not null || t.Pooled) { Gone(i, ref firstGone, ref lastGone); Release(i); continue; }
             if (t.CreatedFrame == frame) continue;
             Advance(t, t.IgnoreTimeScale ? real : scaled);
-            if (t.Dead) Gone(i, ref firstGone, ref lastGone);
+            if (t.Dead) { Gone(i, ref firstGone, ref lastGone); Release(i); }
             else if (TweenSlot.CanCarry(t)) _slots[i].Carry((MotionState)t);
         }
         // Tweens appended during the walk are looked at in the next frame's walk; they are only
@@ -277,7 +301,24 @@ public sealed class TweenRunner
         _slotStart = write + 1;
     }
 
-    /// <summary>Whether the slot goes, and if so lets it go: a dead top-level tween goes back to its pool.</summary>
+    /// <summary>
+    /// Lets the slot of a tween that has to go (ended, killed, or now a step of a sequence) give up
+    /// its object while the walk has it at hand: a dead top-level tween goes back to its pool here,
+    /// so taking the slot out later reads nothing of it. The object may be handed out again by a
+    /// callback later in the same walk; its new tween gets a slot of its own.
+    /// </summary>
+    private void Release(int index)
+    {
+        ref var slot = ref _slots[index];
+        var t = slot.Tween;
+        if (t.Pooled) return; // went back with its sequence: its serial may be another slot's by now
+        // A step is played by its sequence from now on; the sequence recycles it.
+        _slotOfSerial[t.Serial] = -1;
+        slot.Release();
+        if (t.Dead && t.Parent is null) Recycle(t);
+    }
+
+    /// <summary>Whether the slot goes, and if so lets it go (see <see cref="Release"/>).</summary>
     private bool Leaves(int index)
     {
         ref var slot = ref _slots[index];
@@ -285,10 +326,8 @@ public sealed class TweenRunner
         if (slot.Carried) return false;
         if (slot.Stale) return true; // nothing of its object is this slot's any more
         var t = slot.Tween;
-        // A step is played by its sequence from now on; a pooled one went back with its sequence.
         if (t.Parent is null && !t.Pooled && !t.Dead) return false;
-        _slotOfSerial[t.Serial] = -1;
-        if (t.Dead && t.Parent is null) Recycle(t);
+        Release(index);
         return true;
     }
 
@@ -302,7 +341,7 @@ public sealed class TweenRunner
     {
         if (tween.Pooled) return;
         tween.Pooled = true;
-        tween.Version++; // every handle to the life that ended is stale from now on
+        tween.NextLife();
         if (tween is SequenceState seq)
         {
             seq.RecycleSteps(this);
@@ -314,7 +353,7 @@ public sealed class TweenRunner
         {
             motion.Reset();
             motion.Dead = true;
-            _nodeTweenPool.Push(motion);
+            _nodeTweenPool.Enqueue(motion);
         }
     }
 

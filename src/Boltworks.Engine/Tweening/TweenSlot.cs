@@ -14,8 +14,14 @@ internal struct TweenSlot
 {
     public TweenState Tween;
 
-    /// <summary>The life of the object this slot was made for (see <see cref="TweenState.Version"/>).</summary>
+    /// <summary>
+    /// The life of the object this slot was made for (see <see cref="TweenState.Version"/>), or
+    /// <see cref="ReleasedVersion"/> once the slot let its object go.
+    /// </summary>
     public int Version;
+
+    // Lives are never negative (TweenState.NextLife), so this matches none.
+    private const int ReleasedVersion = -1;
 
     /// <summary>The fields below carry the tween; the object's clock is stale until handed back.</summary>
     public bool Carried;
@@ -36,7 +42,21 @@ internal struct TweenSlot
     /// The object went back to its pool since (a step that left with its sequence before its own
     /// slot was taken out) and may play another tween in another slot now: this one must not touch it.
     /// </summary>
-    public readonly bool Stale => Tween.Version != Version;
+    public readonly bool Stale => Released || Tween.Version != Version;
+
+    /// <summary>
+    /// Its tween ended and its object went back to the pool in the walk that saw it end: the slot
+    /// only waits to be taken out, and nothing of its object is read again (it may play another
+    /// tween already).
+    /// </summary>
+    public readonly bool Released => Version == ReleasedVersion;
+
+    public void Release()
+    {
+        Carried = false;
+        Version = ReleasedVersion;
+        Target = null;
+    }
 
     /// <summary>Whether a tween can be carried from now on: a started, live, top-level move or scale on a standard ease.</summary>
     public static bool CanCarry(TweenState tween) =>
@@ -67,17 +87,56 @@ internal struct TweenSlot
     }
 
     /// <summary>
-    /// Plays one frame of a carried tween, exactly as the object would: false, with nothing
-    /// changed, when this frame is more than a pose write (its end, or a destroyed target).
+    /// Asks for what this slot's frame will read that is not in the slot: the node's pose, and the
+    /// tween object when this is its last frame or a frame played through the object. The offsets
+    /// (from the object's reference) span the fields such a frame touches as they lie today (see
+    /// docs/performance.md); were the fields to move, the hint would only help less.
     /// </summary>
-    public bool TryStep(double scaled, double real)
+    public readonly void Prefetch(double scaled, double real)
+    {
+        if (Carried)
+        {
+            CacheHint.Prefetch(Target, NodePoseFrom);
+            CacheHint.Prefetch(Target, NodePoseTo);
+            if (Elapsed + (IgnoreTimeScale ? real : scaled) - Delay < Duration - TweenState.TimeTolerance) return;
+        }
+        CacheHint.Prefetch(Tween, TweenFieldsFrom);
+        CacheHint.Prefetch(Tween, (TweenFieldsFrom + TweenFieldsTo) / 2);
+        CacheHint.Prefetch(Tween, TweenFieldsTo);
+    }
+
+    // A node's destroyed flag to its local position; a tween object's first field to its target.
+    private const int NodePoseFrom = 20, NodePoseTo = 75;
+    private const int TweenFieldsFrom = 8, TweenFieldsTo = 111;
+
+    /// <summary>
+    /// Plays one frame of a carried tween, exactly as the object would, and says how it went:
+    /// <see cref="CarriedStep.Played"/> for a frame in between, <see cref="CarriedStep.Ended"/>
+    /// when this frame reached the end and wrote the end value (the object has yet to be marked
+    /// ended and its completion called), <see cref="CarriedStep.NotCarried"/>, with nothing
+    /// changed, when the target is gone: the object's own frame deals with that.
+    /// </summary>
+    public CarriedStep Step(double scaled, double real)
     {
         double elapsed = Elapsed + (IgnoreTimeScale ? real : scaled);
         double local = elapsed - Delay;
-        if (local >= Duration - TweenState.TimeTolerance || !EngineObject.Exists(Target)) return false;
+        if (!EngineObject.Exists(Target)) return CarriedStep.NotCarried;
         Elapsed = elapsed;
+        if (local >= Duration - TweenState.TimeTolerance)
+        {
+            // The object's last frame eases to exactly 1 on a standard ease, and a lerp by 1 is the end.
+            MotionState.Apply(Kind, Target, Start, End, 1f);
+            return CarriedStep.Ended;
+        }
         // Carried tweens have started, so local is at most a tolerance below 0, and Duration > 0.
         MotionState.Apply(Kind, Target, Start, End, (float)EaseFunctions.Evaluate(Ease, Math.Max(local, 0) / Duration));
-        return true;
+        return CarriedStep.Played;
     }
+}
+
+internal enum CarriedStep : byte
+{
+    Played,
+    Ended,
+    NotCarried,
 }

@@ -11,8 +11,11 @@ namespace Boltworks.Engine.Tweening;
 /// </summary>
 internal abstract class TweenState
 {
-    /// <summary>Which life of this pooled object a handle belongs to.</summary>
+    /// <summary>Which life of this pooled object a handle belongs to; never negative.</summary>
     internal int Version;
+
+    /// <summary>Ends this life: every handle to it is stale from now on.</summary>
+    internal void NextLife() => Version = (Version + 1) & int.MaxValue;
 
     /// <summary>This object's number in its runner, for all its lives: where the runner finds its slot.</summary>
     internal int Serial = -1;

@@ -22,6 +22,8 @@ public enum UiShape
     SadFace,
     /// <summary>A five-pointed star, point up: a level's stars.</summary>
     Star,
+    /// <summary>A hexagon standing on a corner, lit on its upper faces: a hex bolt head.</summary>
+    Hexagon,
 }
 
 public enum UiTextAlignment

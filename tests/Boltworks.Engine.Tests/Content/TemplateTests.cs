@@ -130,6 +130,31 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_template_names_the_nodes_that_carry_a_component_without_making_anything()
+    {
+        using var content = new ContentWorld()
+            .With("Prefabs/Pair", """
+                { "root": { "name": "Pair", "components": [{ "type": "Waker" }],
+                    "children": [{ "name": "Inner", "components": [{ "type": "Waker" }] }] } }
+                """)
+            .With("Levels/Two", """
+                { "root": { "name": "Level", "children": [
+                    { "template": "Prefabs/Pair" },
+                    { "template": "Prefabs/Pair", "name": "Right" },
+                    { "name": "Watcher", "components": [{ "type": "Kinds" }] },
+                ] } }
+                """);
+        AwakeRecorder.Journal = new List<string>();
+        var level = content.Template("Levels/Two");
+
+        // Depth first, a nested template's own nodes included, under the names they will be made with.
+        Assert.Equal(["Pair", "Inner", "Right", "Inner"], level.NamesOfNodesWith<AwakeRecorder>());
+        Assert.Equal(["Watcher"], level.NamesOfNodesWith<Kinds>());
+        Assert.Empty(AwakeRecorder.Journal); // nothing was made
+        Assert.Empty(content.World.Roots);
+    }
+
+    [Fact]
     public void Awake_sees_every_field_set_including_those_of_components_made_after_it()
     {
         AwakeRecorder.Journal = new List<string>();

@@ -64,6 +64,30 @@ public class InputPacingTests
         Assert.True(handOverFrames[1] - handOverFrames[0] >= 200 + 4);
     }
 
+    /// <summary>The idle bob and the lamp ask every frame whether the board rests; a bolt held in the buffer must not cost a list each time.</summary>
+    [Fact]
+    public void Asking_whether_a_buffered_tap_holds_the_board_allocates_nothing()
+    {
+        using var board = new BoardScene();
+        var a = board.Bolt(1, -2, 0, 0);
+        var b = board.Bolt(2, 0, 0, 0);
+        board.Built();
+        board.Tap(a);
+        board.World.StepUntil(() => a.isOnDock, 100, BoardScene.Frame);
+        board.Tap(b);
+        board.Step(2);
+        Assert.Same(b, board.Input.Buffered);
+        _ = BoardActivity.IsAtRest; // first use out of the way
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool held = board.Input.Hold == BoardHold.Taps && board.Input.HasWaiting && !BoardActivity.IsAtRest;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(held);
+        Assert.Equal(0, allocated);
+        Assert.Equal([b], board.Input.Waiting);
+    }
+
     /// <summary>
     /// A merge that makes a triple of the next number: the resolution goes on after it has settled
     /// (zone check, the second merge), and a bolt tapped meanwhile waits until a pass has found

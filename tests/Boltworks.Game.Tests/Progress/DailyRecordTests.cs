@@ -34,4 +34,17 @@ public class DailyRecordTests
         Assert.Equal(7, DailyRecord.StreakOn(Day(10)));
         Assert.Equal(0, DailyRecord.StreakOn(Day(11)));
     }
+
+    [Theory]
+    [InlineData(1, true, "+25 coins  ·  3 gems in 6 days")]
+    [InlineData(5, true, "+45 coins  ·  3 gems in 2 days")]
+    [InlineData(6, true, "+50 coins  ·  3 gems tomorrow")]
+    [InlineData(7, true, "+50 coins  +3 gems")]
+    [InlineData(8, true, "+50 coins  ·  3 gems in 6 days")]
+    [InlineData(7, false, "Today's reward is already yours")]
+    public void The_calendar_says_what_the_day_paid_and_how_many_days_are_left_to_the_gems(int streak, bool first, string expected)
+    {
+        var win = first ? new DailyWin(new DateOnly(2026, 12, 25), streak, DailyRecord.CoinsFor(streak), DailyRecord.GemsFor(streak), true) : new DailyWin(new DateOnly(2026, 12, 25), streak, 0, 0, false);
+        Assert.Equal(expected, _GameData.Scripts.Controllers.DailyCalendarController.RewardText(win));
+    }
 }

@@ -9,8 +9,9 @@ using Boltworks.Engine.Ui;
 namespace _GameData.Scripts.Controllers
 {
     /// <summary>
-    /// After a daily win, on the win panel: the day's date, the streak it makes, what it paid, and
-    /// the month's calendar with every day won filled in and today ringed. Hidden for every other win.
+    /// After a daily win, on the win panel: the day's date, the streak it makes, what it paid (the
+    /// win card's own coin line stays hidden: a daily pays here), and the month's calendar with
+    /// every day won filled in, today ringed, and a line saying so. Hidden for every other win.
     /// </summary>
     public class DailyCalendarController : Component
     {
@@ -21,7 +22,7 @@ namespace _GameData.Scripts.Controllers
         public UiLabel? streakLabel;
         public UiLabel? rewardLabel;
         public Node? days;
-        public Vector2 dayCell = new(52, 34);
+        public Vector2 dayCell = new(52, 32);
 
         public static readonly Color WonColor = UiBuild.Hex("#5FB38A");
         private static readonly Color Empty = UiBuild.Hex("#E3DDD2");
@@ -48,11 +49,21 @@ namespace _GameData.Scripts.Controllers
             if (dateLabel.Exists()) dateLabel.Text = win.Day.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
             if (streakLabel.Exists())
                 streakLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}-day streak  ·  one missed day is forgiven", win.Streak);
-            if (rewardLabel.Exists())
-                rewardLabel.Text = !win.FirstWinOfTheDay ? "Today's reward is already yours"
-                    : win.Gems > 0 ? string.Format(CultureInfo.InvariantCulture, "+{0} coins  +{1} gems", win.Coins, win.Gems)
-                    : string.Format(CultureInfo.InvariantCulture, "+{0} coins  (day {1} of 7 pays gems)", win.Coins, win.Streak % 7 == 0 ? 7 : win.Streak % 7);
+            if (rewardLabel.Exists()) rewardLabel.Text = RewardText(win);
             LayOutMonth(win.Day);
+        }
+
+        /// <summary>
+        /// What the day paid, and how far the streak's gems are: "+45 coins  ·  3 gems in 2 days"
+        /// (a count of days reads at a glance where "day 5 of 7" did not).
+        /// </summary>
+        public static string RewardText(DailyWin win)
+        {
+            if (!win.FirstWinOfTheDay) return "Today's reward is already yours";
+            if (win.Gems > 0) return string.Format(CultureInfo.InvariantCulture, "+{0} coins  +{1} gems", win.Coins, win.Gems);
+            int daysToGems = 7 - win.Streak % 7;
+            return string.Format(CultureInfo.InvariantCulture, "+{0} coins  ·  {1} gems {2}", win.Coins, DailyRecord.GemsEveryWeek,
+                daysToGems == 1 ? "tomorrow" : $"in {daysToGems} days");
         }
 
         /// <summary>The month of <paramref name="today"/>, Monday first, the won days filled.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using _GameData.Scripts.Helpers;
@@ -88,6 +89,22 @@ namespace _GameData.Scripts.Controllers
         {
             _shownFor = 0f;
             LayoutChoices();
+            StartRoutine(Celebrate());
+        }
+
+        // A game that never opened the shelf reads its level files first, a few a frame.
+        private IEnumerator Celebrate()
+        {
+            if (Shelf() is { LevelsRead: false } shelf)
+            {
+                if (Camera.MainOf(World) is { } eye)
+                {
+                    _view = new ShelfView(eye);
+                    _view.Show([], []);
+                }
+                yield return shelf.ReadLevels();
+            }
+            _shownFor = 0f;
             LayoutShelf();
             VeskAudio.Play(fanfare);
             if (!PlayerSettings.ReducedMotion && _view is not null && Camera.MainOf(World) is { } camera && grid.Exists())
@@ -185,8 +202,9 @@ namespace _GameData.Scripts.Controllers
             _focus = Math.Clamp(index, 0, _choices.Count - 1);
             for (int i = 0; i < _choices.Count; i++)
             {
-                var ring = _choices[i].Node.FindChild("Focus") ?? UiBuild.Image(_choices[i].Node, "Focus", _choices[i].GetComponent<UiRect>()!.Size / 2f,
-                    _choices[i].GetComponent<UiRect>()!.Size, FocusRing, UiShape.RoundedRectangle, _choices[i].GetComponent<UiRect>()!.Size.Y / 2f).Node;
+                var button = _choices[i].Node;
+                var size = button.GetComponent<UiRect>()?.Size ?? Vector2.Zero;
+                var ring = button.FindChild("Focus") ?? UiBuild.Image(button, "Focus", size / 2f, size, FocusRing, UiShape.RoundedRectangle, size.Y / 2f).Node;
                 ring.SetActive(i == _focus);
             }
         }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using _GameData.Scripts.Helpers;
@@ -63,6 +64,34 @@ namespace _GameData.Scripts.Controllers
         protected override void OnShown()
         {
             var shelf = Shelf();
+            if (shelf is { LevelsRead: false })
+            {
+                StartRoutine(SetOut(shelf));
+                return;
+            }
+            LayOutAtTheWorldPlayed(shelf);
+        }
+
+        /// <summary>The first opening of a run reads the level files a few a frame, saying so, then lays the shelf out.</summary>
+        private IEnumerator SetOut(ShelfManager shelf)
+        {
+            ClearPage();
+            // The bare wall at once, so the level does not show through while the files are read.
+            if (Camera.MainOf(World) is { } camera)
+            {
+                _view = new ShelfView(camera);
+                _view.Show([], []);
+            }
+            if (titleLabel.Exists()) titleLabel.Text = "Setting out the shelf...";
+            yield return shelf.ReadLevels((read, all) =>
+            {
+                if (countLabel.Exists()) countLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0} of {1} levels looked over", read, all);
+            });
+            LayOutAtTheWorldPlayed(shelf);
+        }
+
+        private void LayOutAtTheWorldPlayed(ShelfManager? shelf)
+        {
             _pages = shelf is null ? [] : Split(shelf.Worlds(), columns * rows);
             _built = shelf?.Built() ?? new HashSet<string>();
             // Opens at the world being played: the last page that starts at or before the current level.
@@ -112,12 +141,18 @@ namespace _GameData.Scripts.Controllers
         public static IReadOnlyList<ShelfWorld> Split(IReadOnlyList<ShelfWorld> worlds, int perPage) =>
             WorldPages.Split(worlds.Select(w => (w.Name, w.Objects)), perPage, (name, objects) => new ShelfWorld(name, objects));
 
-        private void Layout()
+        private void ClearPage()
         {
             _view?.Destroy();
             _view = null;
             _plates.Clear();
             if (grid.Exists()) UiBuild.Clear(grid);
+            if (tabs.Exists()) UiBuild.Clear(tabs);
+        }
+
+        private void Layout()
+        {
+            ClearPage();
             LayoutTabs();
             if (!grid.Exists() || _pages.Count == 0 || Camera.MainOf(World) is not { } camera)
             {

@@ -10,10 +10,12 @@ using Orvane.VeskAudio;
 namespace _GameData.Scripts.Controllers
 {
     /// <summary>
-    /// The shop: the extra dock slot, then the dock's and the sky's themes, each row with its
-    /// colour, its price and what its button does (Buy, Wear, Worn, or Ready for a level). The keys
-    /// work it as they work the board: the arrows and Tab move the focus ring, Enter or Space press
-    /// the focused row's button, 1-9 that row's, Esc closes.
+    /// The shop, a page per kind behind a row of tabs: the boosters (the extra dock slot, the
+    /// send-back), then the dock's, the sky's and the bolt heads' themes, each row with its colour,
+    /// its price and what its button does (Buy, Wear, Worn, Full, or Ready for a level). The keys
+    /// work it as they work the board: Up, Down and Tab move the focus ring (past a page's edge to
+    /// the next page), Left and Right turn the page, Enter or Space press the focused row's button,
+    /// 1-9 that row of the page, Esc closes.
     /// </summary>
     public class ShopScreen : MenuScreen
     {
@@ -28,11 +30,36 @@ namespace _GameData.Scripts.Controllers
         private static readonly Color WearColor = UiBuild.Hex("#6D7F99");
         private static readonly Color DoneColor = UiBuild.Hex("#3D4656");
 
+        private static readonly Color TabColor = UiBuild.Hex("#2C3546");
+        private static readonly Color TabShownColor = UiBuild.Hex("#6D7F99");
+
+        // Every item in page order; the focus is an index into it, and the page shown is the focused item's.
+        private static readonly IReadOnlyList<ShopItem> AllRows = ShopCatalogue.Items.OrderBy(i => PageOf(i)).ToList();
+        private static readonly IReadOnlyList<string> PageNames = AllRows.Select(i => Heading(i.Kind)).Distinct().ToList();
+
         private readonly List<(ShopItem Item, UiImage Ring)> _rows = new();
         private int _focus;
 
+        /// <summary>The focused row, as an index into <see cref="Rows"/>.</summary>
         public int Focus => _focus;
-        public IReadOnlyList<ShopItem> Rows => _rows.Select(r => r.Item).ToList();
+
+        /// <summary>Every row of every page, in page order.</summary>
+        public IReadOnlyList<ShopItem> Rows => AllRows;
+
+        /// <summary>The page shown (0-based) and the pages' names.</summary>
+        public int Page => PageOf(AllRows[_focus]);
+        public IReadOnlyList<string> Pages => PageNames;
+
+        /// <summary>The rows of the page shown, in order: what 1-9 press.</summary>
+        public IReadOnlyList<ShopItem> PageRows => _rows.Select(r => r.Item).ToList();
+
+        private static int PageOf(ShopItem item) => item.Kind switch
+        {
+            ShopKind.ExtraSlot or ShopKind.SendBack => 0,
+            ShopKind.DockTheme => 1,
+            ShopKind.Backdrop => 2,
+            _ => 3,
+        };
 
         protected override void OnShown()
         {
@@ -73,18 +100,30 @@ namespace _GameData.Scripts.Controllers
                     CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.MainCurrency) : 0,
                     CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.SideCurrency) : 0);
             float width = list.GetComponent<UiRect>()?.Size.X ?? 480f;
-            float y = rowHeight / 2f;
-            foreach (var group in ShopCatalogue.Items.GroupBy(i => Heading(i.Kind)))
+            int page = Page;
+            float tabWidth = width / PageNames.Count;
+            for (int p = 0; p < PageNames.Count; p++)
             {
-                UiBuild.Label(list, group.Key, new Vector2(width / 2f, y - 6f), new Vector2(width - 20f, 30f), group.Key, 22, Quiet, bold: true, UiTextAlignment.Left);
-                y += rowHeight * 0.7f;
-                foreach (var item in group)
-                {
-                    Row(item, new Vector2(width / 2f, y), width);
-                    y += rowHeight;
-                }
+                int shown = p;
+                UiBuild.Button(list, $"Tab {PageNames[p]}", new Vector2(tabWidth * (p + 0.5f), 22f), new Vector2(tabWidth - 8f, 40f), PageNames[p],
+                    p == page ? TabShownColor : TabColor, () => ShowPage(shown), 19);
             }
-            SetFocus(_focus);
+            float y = 60f + rowHeight / 2f;
+            foreach (var item in AllRows.Where(i => PageOf(i) == page))
+            {
+                Row(item, new Vector2(width / 2f, y), width);
+                y += rowHeight;
+            }
+            for (int i = 0; i < _rows.Count; i++) _rows[i].Ring.Node.SetActive(ReferenceEquals(_rows[i].Item, AllRows[_focus]));
+        }
+
+        /// <summary>A tab: shows that page, its first row focused.</summary>
+        public void ShowPage(int page)
+        {
+            int first = AllRows.ToList().FindIndex(i => PageOf(i) == page);
+            if (first < 0) return;
+            VeskAudio.Play(VeskAudio.lib?.buttonPress);
+            SetFocus(first);
         }
 
         private static string Heading(ShopKind kind) => kind switch
@@ -98,7 +137,7 @@ namespace _GameData.Scripts.Controllers
         private static string Detail(ShopItem item) => item.Kind switch
         {
             ShopKind.ExtraSlot => ShopManager.ExtraSlotFor is { } level ? $"one more slot on {level} until it is won" : $"{item.PriceText}: one more slot on the next level",
-            ShopKind.SendBack => $"{item.PriceText}: a dock bolt back to its column (you have {ShopManager.SendBacks})",
+            ShopKind.SendBack => $"{item.PriceText}: a dock bolt back to its column",
             _ => ShopManager.Owns(item) ? "yours" : item.PriceText,
         };
 
@@ -111,12 +150,13 @@ namespace _GameData.Scripts.Controllers
             var (swatch, corner) = item.Id switch
             {
                 BoltHeads.SquareId => (UiShape.Rectangle, 0f),
-                BoltHeads.HexId => (UiShape.RoundedRectangle, 9f),
+                BoltHeads.HexId => (UiShape.Hexagon, 0f),
                 _ => (UiShape.Circle, 0f),
             };
             UiBuild.Image(row, "Colour", new Vector2(26f, (rowHeight - 6f) / 2f), new Vector2(36, 36), item.Color, swatch, corner);
             string detail = Detail(item);
-            UiBuild.Label(row, "Name", new Vector2(60f + 130f, 17f), new Vector2(260f, 26f), item.Name, 22, Ink, bold: true, UiTextAlignment.Left);
+            string name = item.Kind == ShopKind.SendBack ? $"{item.Name} · {ShopManager.SendBacks} owned" : item.Name;
+            UiBuild.Label(row, "Name", new Vector2(60f + 130f, 17f), new Vector2(260f, 26f), name, 22, Ink, bold: true, UiTextAlignment.Left);
             UiBuild.Label(row, "Detail", new Vector2(60f + 130f, 39f), new Vector2(260f, 20f), detail, 16, Quiet, alignment: UiTextAlignment.Left);
             string action = ActionText(item);
             // A price the wallet does not reach still answers (the wallet's not-enough sound), but looks out of reach.
@@ -130,9 +170,8 @@ namespace _GameData.Scripts.Controllers
 
         private void SetFocus(int index)
         {
-            if (_rows.Count == 0) return;
-            _focus = Math.Clamp(index, 0, _rows.Count - 1);
-            for (int i = 0; i < _rows.Count; i++) _rows[i].Ring.Node.SetActive(i == _focus);
+            _focus = Math.Clamp(index, 0, AllRows.Count - 1);
+            Layout();
         }
 
         /// <summary>A row's button: buys or wears; a price the wallet does not reach buys nothing.</summary>
@@ -145,25 +184,30 @@ namespace _GameData.Scripts.Controllers
 
         protected override void HandleKey(Key key)
         {
-            if (_rows.Count == 0) return;
+            if (AllRows.Count == 0) return;
             switch (key)
             {
                 case Key.Down:
-                case Key.Right:
                 case Key.Tab:
-                    SetFocus((_focus + 1) % _rows.Count);
+                    SetFocus((_focus + 1) % AllRows.Count);
                     break;
                 case Key.Up:
+                    SetFocus((_focus - 1 + AllRows.Count) % AllRows.Count);
+                    break;
+                case Key.Right:
+                    ShowPage((Page + 1) % PageNames.Count);
+                    break;
                 case Key.Left:
-                    SetFocus((_focus - 1 + _rows.Count) % _rows.Count);
+                    ShowPage((Page - 1 + PageNames.Count) % PageNames.Count);
                     break;
                 case Key.Enter:
                 case Key.Space:
-                    Choose(_rows[_focus].Item);
+                    Choose(AllRows[_focus]);
                     break;
                 case >= Key.Digit1 and <= Key.Digit9 when key - Key.Digit1 < _rows.Count:
-                    SetFocus(key - Key.Digit1);
-                    Choose(_rows[_focus].Item);
+                    var item = _rows[key - Key.Digit1].Item;
+                    SetFocus(AllRows.ToList().IndexOf(item));
+                    Choose(item);
                     break;
             }
         }

@@ -17,6 +17,8 @@ namespace _GameData.Scripts.Controllers
     public class WinRewardController : Component
     {
         public UiLabel? amountText;
+        /// <summary>The coin and its amount: hidden after a daily win, whose calendar card says what the day paid.</summary>
+        public Node? rewardRow;
         public int baseReward = 10;
         public int rewardPerStage = 5;
         public float countUpDelay = 0.75f;
@@ -43,6 +45,8 @@ namespace _GameData.Scripts.Controllers
             // next level as paid (the shown number has not moved), so it pays nothing here.
             var levels = World.FindObjectOfType<LevelManager>();
             bool besideTheList = levels is { MovesProgress: false };
+            // A "+0" beside the calendar's "+45 coins" reads as nothing paid.
+            if (rewardRow.Exists()) rewardRow.SetActive(levels is not { IsDailyPuzzle: true });
             // A workshop board's coins are paid by the workshop (they grow with the run); the card shows them.
             LastReward = levels?.CurrentRecipe?.WorkshopBoard is int board ? WorkshopRecord.CoinsFor(board, stages)
                 : besideTheList ? 0 : RewardFor(stages);

@@ -54,8 +54,8 @@ namespace _GameData.Scripts.Helpers
         private readonly World _world;
         private readonly Dictionary<string, ShelfModel?> _models = new(StringComparer.Ordinal);
         // Kept when the models are released: the map and the win ask which object a level builds
-        // long after the shelf has closed, and reading a template again just for its name is costly.
-        private readonly Dictionary<string, string?> _objectNames = new(StringComparer.Ordinal);
+        // long after the shelf has closed.
+        private readonly Dictionary<string, string?> _names = new(StringComparer.Ordinal);
         private (Mesh Mesh, bool Read)? _boltHead;
 
         private ShelfModels(World world) => _world = world;
@@ -65,16 +65,25 @@ namespace _GameData.Scripts.Helpers
         /// <summary>How many templates have been read so far (each is read once).</summary>
         public int TemplatesRead { get; private set; }
 
-        /// <summary>The object name of level <paramref name="template"/>; null when it has none or cannot be read.</summary>
-        public string? ObjectOf(string template) =>
-            _objectNames.TryGetValue(template, out var name) ? name : ModelOf(template)?.ObjectName;
+        /// <summary>True once the object name of <paramref name="template"/> is known (its file read).</summary>
+        public bool HasName(string template) => _names.ContainsKey(template);
+
+        /// <summary>The object name of level <paramref name="template"/>, read from the file without making it; null when it has none or cannot be read.</summary>
+        public string? ObjectOf(string template)
+        {
+            if (_names.TryGetValue(template, out var known)) return known;
+            var file = Resources.Of(_world).Load<Template>(string.Format(CultureInfo.InvariantCulture, LevelPathFormat, template));
+            string? name = file?.NamesOfNodesWith<ObjectData>().FirstOrDefault();
+            _names[template] = name;
+            return name;
+        }
 
         public ShelfModel? ModelOf(string template)
         {
             if (_models.TryGetValue(template, out var known)) return known;
             var model = Read(template);
             _models[template] = model;
-            _objectNames[template] = model?.ObjectName;
+            _names[template] = model?.ObjectName;
             return model;
         }
 

@@ -80,9 +80,6 @@ namespace _GameData.Scripts.Helpers
 
         public IReadOnlyList<ShelfItem> Items => _items;
 
-        /// <summary>Objects built, silhouettes, and the planks under them: what a page adds to the frame.</summary>
-        public int Renderers => _root.GetComponentsInChildren<MeshRenderer>().Count;
-
         public void Destroy()
         {
             _camera.World.DestroyImmediate(_root);

@@ -22,10 +22,7 @@ namespace _GameData.Scripts.Helpers
         /// <summary>Themes are kept once bought and worn one at a time per kind; boosters are counted and used up.</summary>
         public bool IsTheme => Kind is not (ShopKind.ExtraSlot or ShopKind.SendBack);
 
-        public string PriceText => Gems > 0 ? Counted(Gems, "gem") : Coins > 0 ? Counted(Coins, "coin") : "free";
-
-        /// <summary>"1 gem", "2 gems": a price reads as a person would say it.</summary>
-        public static string Counted(int amount, string unit) => amount == 1 ? $"1 {unit}" : $"{amount} {unit}s";
+        public string PriceText => Gems > 0 ? (Gems == 1 ? "1 gem" : $"{Gems} gems") : Coins > 0 ? (Coins == 1 ? "1 coin" : $"{Coins} coins") : "free";
     }
 
     /// <summary>

@@ -183,14 +183,14 @@ namespace _GameData.Scripts.Managers
             if (input is null || undo is null || undo.IsReplaying) return;
 
             var zone = TargetZoneManager.instance;
-            if (zone.Exists() && zone.IsLevelWon) { Settle(new PlayAdvice(true, null)); return; }
+            if (zone.Exists() && zone.IsLevelWon) { Settle(WonAdvice); return; }
 
             int taps = undo.Moves.Count;
             if (!BoardActivity.IsAtRest)
             {
                 // A tap is on its way: a question about the position before it is moot.
-                if (input.Waiting.Count > 0 && Question.IsRunning && _askedAtTaps == taps) Cancel();
-                if (hintMarker.Exists() && hintMarker.ActiveSelf && input.Waiting.Count > 0) hintMarker.SetActive(false);
+                if (input.HasWaiting && Question.IsRunning && _askedAtTaps == taps) Cancel();
+                if (hintMarker.Exists() && hintMarker.ActiveSelf && input.HasWaiting) hintMarker.SetActive(false);
                 return;
             }
             if (taps != _askedAtTaps)
@@ -214,6 +214,9 @@ namespace _GameData.Scripts.Managers
             if (State == LampState.Thinking && lamp.Exists())
                 lamp.Color = thinkingColor.WithAlpha(0.55f + 0.45f * MathF.Abs(MathF.Sin(Time.UnscaledTimeSinceStart * 4f)));
         }
+
+        // Settled on every frame of a won level's showcase: one answer, not a new one a frame.
+        private static readonly PlayAdvice WonAdvice = new(true, null);
 
         private void Settle(PlayAdvice advice)
         {

@@ -102,8 +102,9 @@ namespace _GameData.Scripts.Managers
                     _dockNumbers[bolt] = bolt.screwNumber;
                 }
                 int free = 0;
-                foreach (var slot in dock.Slots) if (!slot.hasBolt) free++;
-                if (free == 1 && dock.Slots.Count > 1) Due(Meeting.DockOneShort);
+                var slots = dock.Slots; // by index: a foreach over the interface would box its enumerator every frame
+                for (int i = 0; i < slots.Count; i++) if (!slots[i].hasBolt) free++;
+                if (free == 1 && slots.Count > 1) Due(Meeting.DockOneShort);
             }
             var zone = TargetZoneManager.instance;
             if (zone.Exists() && zone.objectData is { } data)

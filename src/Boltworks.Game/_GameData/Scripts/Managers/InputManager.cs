@@ -30,6 +30,9 @@ namespace _GameData.Scripts.Managers
         /// <summary>Bolts tapped and not yet handed over, oldest first (one at most unless taps are kept).</summary>
         public IReadOnlyList<BoltController> Waiting => _queued.Count > 0 ? _queued : (_next.Exists() ? [_next] : []);
 
+        /// <summary>Whether a tapped bolt waits to be handed over: <see cref="Waiting"/> is not empty, asked every frame without making its list.</summary>
+        public bool HasWaiting => _queued.Count > 0 || _next.Exists();
+
         /// <summary>
         /// Offered every pointer tap on a bolt before it is picked; true when it took the tap (a
         /// booster waiting for its bolt), and then the tap is not a pick.
@@ -40,7 +43,7 @@ namespace _GameData.Scripts.Managers
         public event Action<BoltController>? HandedOver;
 
         /// <summary>A tap waiting to be handed over, or a resolution running, holds the next tap back.</summary>
-        public BoardHold Hold => Waiting.Count > 0 || checkForTargets ? BoardHold.Taps : BoardHold.None;
+        public BoardHold Hold => HasWaiting || checkForTargets ? BoardHold.Taps : BoardHold.None;
 
         /// <summary>True when the player asked for every tap to be kept.</summary>
         public static bool KeepEveryTap => PlayerSettings.KeepEveryTap;

@@ -10,8 +10,8 @@ namespace _GameData.Scripts.Managers
     /// Play without the mouse. Keys 1-9 pick the front bolt of that column; the arrows and Tab move
     /// a visible focus between columns and Enter picks it; Space or Enter press the shown panel's
     /// button; Esc presses the first shown of the menu buttons (close the settings, else open them);
-    /// Backspace takes the last tap back. While the send-back booster waits for its bolt, 1-9 pick
-    /// the dock's slots instead and Esc disarms it.
+    /// Backspace takes the last tap back; B arms the send-back booster (as its button does), and while
+    /// it waits for its bolt 1-9 pick the dock's slots instead and Esc or B disarm it.
     /// Every pick goes through <see cref="InputManager.Pick"/>, the road of a tap.
     /// </summary>
     public class KeyboardManager : Component
@@ -66,7 +66,7 @@ namespace _GameData.Scripts.Managers
             var ui = UiSystem.For(World);
             if (sendBackManager.Exists() && sendBackManager.IsArmed && !MenuOpen())
             {
-                if (key == Key.Escape) sendBackManager.Cancel();
+                if (key is Key.Escape or Key.B) sendBackManager.Cancel();
                 else if (key >= Key.Digit1 && key <= Key.Digit9) sendBackManager.PickSlot(key - Key.Digit1);
                 else if (key == Key.Backspace)
                 {
@@ -87,6 +87,9 @@ namespace _GameData.Scripts.Managers
                     return;
                 case Key.Backspace:
                     if (!MenuOpen() && undoManager.Exists()) undoManager.Undo();
+                    return;
+                case Key.B:
+                    if (!MenuOpen() && sendBackManager.Exists()) sendBackManager.Press();
                     return;
                 case Key.Enter:
                     if (PressPanelButton(ui)) return;

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics;
 using _GameData.Scripts.Helpers;
 using Boltworks.Engine;
 
@@ -25,6 +27,34 @@ namespace _GameData.Scripts.Managers
             var objectData = levels.BuiltLevel?.Node.GetComponentsInChildren<ObjectData>(includeInactive: true).FirstOrDefault();
             if (objectData is null || levels.PlayingTemplate is not { } template) return;
             ShelfRecord.Record(objectData.Node.Name, template);
+        }
+
+        /// <summary>Milliseconds of a frame the level files may take while the shelf is set out.</summary>
+        public float readBudgetMs = 8f;
+
+        /// <summary>True once every level's object is known: the shelf can be laid out at once.</summary>
+        public bool LevelsRead => Levels() is not { } levels || levels.LevelNames.All(ShelfModels.Of(World).HasName);
+
+        /// <summary>
+        /// Reads the level files the shelf needs, a few a frame (each is some milliseconds of
+        /// parsing, sixty of them would freeze a frame for most of a second), telling
+        /// <paramref name="progress"/> how many of how many are read. Each file is read once a run.
+        /// </summary>
+        public IEnumerator ReadLevels(Action<int, int>? progress = null)
+        {
+            if (Levels() is not { } levels) yield break;
+            var models = ShelfModels.Of(World);
+            var names = levels.LevelNames;
+            var frame = Stopwatch.StartNew();
+            for (int i = 0; i < names.Count; i++)
+            {
+                if (models.HasName(names[i])) continue;
+                models.ObjectOf(names[i]);
+                progress?.Invoke(i + 1, names.Count);
+                if (frame.Elapsed.TotalMilliseconds < readBudgetMs) continue;
+                yield return null;
+                frame.Restart();
+            }
         }
 
         /// <summary>The shelf's worlds, each with the objects it brings first.</summary>

@@ -113,7 +113,7 @@ namespace _GameData.Scripts.Managers
                         input.Pick(bolt);
                         tapsPlayed++;
                     }
-                    while (input.Waiting.Count > 0 || !BoardActivity.IsAtRest) yield return null;
+                    while (input.HasWaiting || !BoardActivity.IsAtRest) yield return null;
                     yield return WaitForVerdict();
                     var advice = adviceManager.Exists() ? adviceManager : null;
                     if (MarkedTap is null && advice is { State: LampState.Lost })

@@ -63,7 +63,7 @@ namespace _GameData.Scripts.Managers
         /// <summary>True while a board is being made.</summary>
         public bool IsPreparing => _boardRoutine is not null;
 
-        /// <summary>True from a run's start until its loss (or until the player leaves).</summary>
+        /// <summary>True from a run's start until its loss; a run the player walks away from stands until the game closes.</summary>
         public bool InRun => _inRun;
 
         /// <summary>Boards won in the run now (or the run just lost).</summary>
