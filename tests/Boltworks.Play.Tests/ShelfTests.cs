@@ -41,7 +41,7 @@ public class ShelfTests
         Press(game, game.FindObjectsOfType<UiButton>().Single(b => b.Target is ShelfScreen && b.Method == nameof(MenuScreen.Open) && b.Node.ActiveInHierarchy));
         var shelf = game.FindObjectOfType<ShelfScreen>(includeInactive: true)!;
         // The first opening reads the level files a few a frame before the shelf is laid out.
-        Assert.True(game.StepUntil(() => shelf.Items.Count > 0, 600, Frame), "the shelf was never set out");
+        Assert.True(game.StepUntil(() => shelf.IsSetOut, 600, Frame), "the shelf was never set out");
         return shelf;
     }
 
@@ -75,7 +75,7 @@ public class ShelfTests
 
         // The last world shows the cupcake kept on record, though its level is far ahead.
         shelf.ShowPage(4);
-        game.StepFrames(2, Frame);
+        Assert.True(game.StepUntil(() => shelf.IsSetOut, 600, Frame));
         Assert.Contains(shelf.Items, i => i.Cell.Object.Name == "Cupcake" && i.Cell.Built);
         Assert.Contains(shelf.Items, i => i.Cell.Object.Name == "Penguin" && !i.Cell.Built);
     }

@@ -224,7 +224,7 @@ internal sealed class WindowPresenter : IFramePresenter
 
     public string StatsDetails(GatheredFrame frame) => string.Create(CultureInfo.InvariantCulture,
         $"draw-calls-3d={_renderer.LastDrawCalls} shadow-draw-calls={_renderer.LastShadowDrawCalls} instances={frame.Batcher.InstanceCount} font={_text.FontPath ?? "built-in"} audio={(_audio.IsReady ? "on" : "off")}\n"
-        + $"graphics quality={(_options.Quality == RenderQuality.Low ? "low" : "high")} msaa={(_msaaSamples > 0 ? $"{_msaaSamples}x" : "off")} ({MsaaReason()}) shadows={(_renderer.ShadowsOn ? $"{_renderer.Settings.ShadowMapSize}px, drawn on {_renderer.ShadowPasses} frames" : "off")} frames-drawn={_draws.Drawn} frames-rested={_draws.Rested} renderer=\"{_glRenderer ?? "unknown"}\"");
+        + $"graphics quality={(_options.Quality == RenderQuality.Low ? "low" : "high")} msaa={(_msaaSamples > 0 ? $"{_msaaSamples}x" : "off")} ({MsaaReason()}) shadows={(_renderer.ShadowsOn ? $"{_renderer.Settings.ShadowMapSize}px, drawn on {_renderer.ShadowPasses} frames, still casters on {_renderer.StillShadowPasses}" : "off")} frames-drawn={_draws.Drawn} frames-rested={_draws.Rested} renderer=\"{_glRenderer ?? "unknown"}\"");
 
     private string MsaaReason() => _options.Msaa switch
     {

@@ -79,50 +79,38 @@ internal static class LitShaderSource
         uniform vec3 uSkyColor;
         uniform vec3 uGroundColor;
         uniform vec3 uCameraPosition;
-        uniform sampler2D uShadowMap;
+        uniform sampler2DShadow uShadowMap;
         uniform float uShadowSize;      // texels along a side; 0 = no shadows
         uniform float uShadowStrength;
-        uniform float uShadowSoft;      // 1: nine-tap filter, 0: four-tap
+        uniform float uShadowSoft;      // 1: four lookups (3 x 3 texels), 0: one (2 x 2)
         uniform vec2 uViewportSize;
         uniform float uVignette;
 
         out vec4 finalColor;
 
-        float depthAt(vec2 texel)
+        // One lookup of the map at p (light-space texels), answered by the GL's own compare: the
+        // four nearest texels tested against the depth and blended bilinearly (lit = 1).
+        float litAt(vec2 p, float depth)
         {
-            return texture(uShadowMap, (texel + 0.5) / uShadowSize).r;
+            return texture(uShadowMap, vec3(p / uShadowSize, depth));
         }
 
-        // Percentage-closer filtering. Soft: 3 x 3 texels weighted so the result is the mean of
-        // four bilinear lookups (an edge two texels wide, nine fetches). Otherwise one bilinear
-        // lookup of 2 x 2 texels (an edge one texel wide, four fetches).
+        // Percentage-closer filtering. Soft: the mean of four bilinear lookups half a texel off
+        // each way, which weighs 3 x 3 texels (an edge two texels wide). Otherwise one bilinear
+        // lookup of 2 x 2 texels (an edge one texel wide).
         float shadowLight()
         {
             if (uShadowSize <= 0.0) return 1.0;
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depth = p.z - 0.0008;
-            float lit = 0.0;
+            vec2 t = p.xy * uShadowSize;
+            float lit;
             if (uShadowSoft > 0.5)
-            {
-                vec2 t = p.xy * uShadowSize - 1.0;
-                vec2 base = floor(t);
-                vec2 f = t - base;
-                vec3 wx = vec3(1.0 - f.x, 1.0, f.x) * 0.5;
-                vec3 wy = vec3(1.0 - f.y, 1.0, f.y) * 0.5;
-                for (int j = 0; j < 3; j++)
-                    for (int i = 0; i < 3; i++)
-                        lit += wx[i] * wy[j] * step(depth, depthAt(base + vec2(i, j)));
-            }
+                lit = 0.25 * (litAt(t + vec2(-0.5, -0.5), depth) + litAt(t + vec2(0.5, -0.5), depth)
+                            + litAt(t + vec2(-0.5, 0.5), depth) + litAt(t + vec2(0.5, 0.5), depth));
             else
-            {
-                vec2 t = p.xy * uShadowSize - 0.5;
-                vec2 base = floor(t);
-                vec2 f = t - base;
-                vec4 s = vec4(step(depth, depthAt(base)), step(depth, depthAt(base + vec2(1.0, 0.0))),
-                              step(depth, depthAt(base + vec2(0.0, 1.0))), step(depth, depthAt(base + vec2(1.0, 1.0))));
-                lit = mix(mix(s.x, s.y, f.x), mix(s.z, s.w, f.x), f.y);
-            }
+                lit = litAt(t, depth);
             return mix(1.0, lit, uShadowStrength);
         }
 

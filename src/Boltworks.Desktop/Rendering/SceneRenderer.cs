@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Boltworks.Desktop.Rendering;
@@ -17,6 +18,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Shader _depthShader;
     private Shader _backgroundShader;
     private ShadowMap? _shadowMap;
+    private ShadowMap? _stillShadowMap; // the casters that stood still, copied under the moving ones
+    private readonly ShadowLayers _shadowLayers = new();
     private readonly int _viewProjectionLoc, _lightViewProjectionLoc, _lightDirLoc, _lightColorLoc, _skyLoc, _groundLoc,
         _cameraLoc, _shadowMapLoc, _shadowSizeLoc, _shadowStrengthLoc, _shadowSoftLoc, _normalOffsetLoc, _viewportLoc, _vignetteLoc;
     private readonly int _depthLightViewProjectionLoc;
@@ -48,7 +51,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _backgroundViewportLoc = Raylib.GetShaderLocation(_backgroundShader, "uViewportSize");
         _backgroundVignetteLoc = Raylib.GetShaderLocation(_backgroundShader, "uVignette");
 
-        if (settings.ShadowMapSize > 0) _shadowMap = ShadowMap.TryCreate(settings.ShadowMapSize);
+        if (settings.ShadowMapSize > 0)
+        {
+            _shadowMap = ShadowMap.TryCreate(settings.ShadowMapSize);
+            // Without a second map every shadow pass draws every caster: the same picture, slower.
+            if (_shadowMap is not null) _stillShadowMap = ShadowMap.TryCreate(settings.ShadowMapSize);
+        }
     }
 
     public RenderSettings Settings { get; }
@@ -116,11 +124,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             lightViewProjection = ShadowFrustum.Fit(light.Direction, center, radius, _shadowMap!.Size);
             radius = MathF.Max(ShadowFrustum.RadiusStep, MathF.Ceiling(radius / ShadowFrustum.RadiusStep) * ShadowFrustum.RadiusStep);
             // A board at rest casts the shadows it cast last frame: the map is kept.
-            var casters = CasterFingerprint.Of(batcher, lightViewProjection);
-            if (casters != _lastCasters)
+            _shadowLayers.Plan(batcher, lightViewProjection);
+            if (_shadowLayers.MapChanged)
             {
                 shadowCalls = DrawShadowPass(batcher, lightViewProjection);
-                _lastCasters = casters;
                 ShadowPasses++;
             }
         }
@@ -174,28 +181,63 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private CasterFingerprint _lastCasters;
+    /// <summary>Frames whose shadow pass drew the still casters anew (the others copied them).</summary>
+    public int StillShadowPasses { get; private set; }
 
     private int DrawShadowPass(InstanceBatcher batcher, in Matrix4x4 lightViewProjection)
     {
         var map = _shadowMap!;
-        Rlgl.EnableFramebuffer(map.Framebuffer);
-        Rlgl.Viewport(0, 0, map.Size, map.Size);
-        Rlgl.ClearScreenBuffers();
         Rlgl.EnableShader(_depthShader.Id);
         Rlgl.SetUniformMatrix(_depthLightViewProjectionLoc, Matrix4x4.Transpose(lightViewProjection));
+        Rlgl.Viewport(0, 0, map.Size, map.Size);
         int calls = 0;
-        foreach (var batch in batcher.Batches)
+        if (_stillShadowMap is { } still && _shadowLayers.Still.Count > 0)
         {
-            if (batch.Opaque.Count == 0 || !batch.CastsShadow) continue;
-            _meshes.Get(batch.Mesh).DrawUploaded(batch.Opaque.Count);
-            calls++;
+            if (_shadowLayers.StillChanged)
+            {
+                calls += DrawCasters(still, _shadowLayers.Still, clear: true);
+                _shadowLayers.StillLayerDrawn();
+                StillShadowPasses++;
+            }
+            // Depth copied texel for texel: the still casters' shadows, without drawing them.
+            Rlgl.BindFramebuffer(GlReadFramebuffer, still.Framebuffer);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, map.Framebuffer);
+            BlitFramebuffer(0, 0, map.Size, map.Size, 0, 0, map.Size, map.Size, GlDepthBufferBit);
+            calls += DrawCasters(map, _shadowLayers.Moving, clear: false);
+        }
+        else
+        {
+            calls += DrawCasters(map, batcher.Batches, clear: true);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
         var size = RenderSize();
         Rlgl.Viewport(0, 0, (int)size.X, (int)size.Y);
+        return calls;
+    }
+
+    private const uint GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlDepthBufferBit = 0x100;
+
+    // rlgl's own copy between the bound read and draw framebuffers (nearest, as depth must be);
+    // the binding in Raylib-cs takes none of its arguments.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight,
+        int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    /// <summary>Draws the casting batches' uploaded opaque instances into a map with the depth shader bound.</summary>
+    private int DrawCasters(ShadowMap target, IReadOnlyList<InstanceBatcher.Batch> batches, bool clear)
+    {
+        Rlgl.EnableFramebuffer(target.Framebuffer);
+        if (clear) Rlgl.ClearScreenBuffers();
+        int calls = 0;
+        foreach (var batch in batches)
+        {
+            if (batch.Opaque.Count == 0 || !batch.CastsShadow) continue;
+            _meshes.Get(batch.Mesh).DrawUploaded(batch.Opaque.Count);
+            calls++;
+        }
         return calls;
     }
 
@@ -218,6 +260,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _shadowMap?.Dispose();
         _shadowMap = null;
+        _stillShadowMap?.Dispose();
+        _stillShadowMap = null;
         foreach (var shader in new[] { _shader, _depthShader, _backgroundShader })
             if (shader.Id != 0) Raylib.UnloadShader(shader);
         _shader = _depthShader = _backgroundShader = default;

@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Boltworks.Desktop.Rendering;
 
-/// <summary>A square depth texture in a framebuffer of its own, drawn from the light.</summary>
+/// <summary>
+/// A square depth texture in a framebuffer of its own, drawn from the light, and read through a
+/// shadow sampler: the GL compares and filters four texels a lookup.
+/// </summary>
 internal sealed class ShadowMap : IDisposable
 {
     private ShadowMap(int size, uint framebuffer, uint depthTexture)
@@ -16,7 +19,10 @@ internal sealed class ShadowMap : IDisposable
     public uint Framebuffer { get; private set; }
     public uint DepthTexture { get; private set; }
 
-    /// <summary>The map, or none when this GL cannot make a depth-only framebuffer (then no shadows).</summary>
+    /// <summary>
+    /// The map, or none when this GL cannot make a depth-only framebuffer or set its texture to
+    /// compare (then no shadows).
+    /// </summary>
     public static ShadowMap? TryCreate(int size)
     {
         uint fbo = Rlgl.LoadFramebuffer();
@@ -29,7 +35,7 @@ internal sealed class ShadowMap : IDisposable
         }
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         var map = new ShadowMap(size, fbo, depth);
-        if (!Rlgl.FramebufferComplete(fbo))
+        if (!Rlgl.FramebufferComplete(fbo) || !GlInfo.TrySetDepthCompare(depth))
         {
             map.Dispose();
             return null;

@@ -49,6 +49,9 @@ namespace _GameData.Scripts.Controllers
         /// <summary>The objects on the shelf, as they stand.</summary>
         public IReadOnlyList<ShelfItem> Items => _view?.Items ?? [];
 
+        /// <summary>True once every object stands on the shelf (they are baked a few a frame).</summary>
+        public bool IsSetOut => _view is { Items.Count: > 0, IsSetOut: true };
+
         /// <summary>The buttons offered, in order (the workshop only when there is one to enter).</summary>
         public IReadOnlyList<UiButton> Choices => _choices;
 
@@ -170,7 +173,6 @@ namespace _GameData.Scripts.Controllers
             float scale = origin.Width / MathF.Max(1f, size.X);
             int rowCount = worlds.Sum(w => (w.Objects.Count + columns - 1) / columns);
             var cell = new Vector2(size.X / columns, MathF.Min(size.X / columns, (size.Y - headerHeight * worlds.Count) / Math.Max(1, rowCount)));
-            var models = ShelfModels.Of(World);
             var cells = new List<ShelfCell>();
             var planks = new List<Rect>();
             float y = 0f;
@@ -188,7 +190,7 @@ namespace _GameData.Scripts.Controllers
                         planks.Add(new Rect(origin.X, origin.Y + y * scale, origin.Width, cell.Y * scale));
                     }
                     var screen = new Rect(origin.X + i % columns * cell.X * scale, origin.Y + y * scale, cell.X * scale, cell.Y * scale);
-                    cells.Add(new ShelfCell(screen, item, models.ModelOf(item.Template), built.Contains(item.Name)));
+                    cells.Add(new ShelfCell(screen, item, built.Contains(item.Name)));
                 }
                 y += cell.Y;
             }

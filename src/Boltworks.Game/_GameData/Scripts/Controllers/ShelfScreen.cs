@@ -61,6 +61,9 @@ namespace _GameData.Scripts.Controllers
         /// <summary>The objects of the page shown, as they stand.</summary>
         public IReadOnlyList<ShelfItem> Items => _view?.Items ?? [];
 
+        /// <summary>True once every object stands on the shelf (they are baked a few a frame).</summary>
+        public bool IsSetOut => _view is { Items.Count: > 0, IsSetOut: true };
+
         protected override void OnShown()
         {
             var shelf = Shelf();
@@ -170,7 +173,6 @@ namespace _GameData.Scripts.Controllers
             var cell = new Vector2(size.X / columns, size.Y / rows);
             var origin = area.ScreenRect;
             float scale = origin.Width / MathF.Max(1f, size.X); // canvas units to window pixels
-            var models = ShelfModels.Of(World);
             var cells = new List<ShelfCell>();
             for (int i = 0; i < page.Objects.Count; i++)
             {
@@ -178,7 +180,7 @@ namespace _GameData.Scripts.Controllers
                 bool built = _built.Contains(item.Name);
                 var local = new Vector2(i % columns * cell.X, i / columns * cell.Y);
                 var screen = new Rect(origin.X + local.X * scale, origin.Y + local.Y * scale, cell.X * scale, (cell.Y - PlateHeight) * scale);
-                cells.Add(new ShelfCell(screen, item, models.ModelOf(item.Template), built));
+                cells.Add(new ShelfCell(screen, item, built));
                 var plate = UiBuild.Image(grid, item.Name, local + new Vector2(cell.X / 2f, cell.Y - PlateHeight / 2f), new Vector2(cell.X - 8f, PlateHeight - 2f), PlateColor, UiShape.RoundedRectangle, 10f);
                 UiBuild.Label(plate.Node, "Name", new Vector2(cell.X / 2f - 4f, PlateHeight / 2f - 1f), new Vector2(cell.X - 12f, PlateHeight - 4f),
                     built ? item.Title : $"Level {item.FirstPosition}", 17, built ? Ink : Quiet, bold: built);

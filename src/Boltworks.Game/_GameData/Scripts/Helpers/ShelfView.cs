@@ -6,7 +6,7 @@ using Boltworks.Engine.Ui;
 namespace _GameData.Scripts.Helpers
 {
     /// <summary>One object on the shelf as it is shown: where on the screen, what, and whether it is built.</summary>
-    public sealed record ShelfCell(Rect Screen, ShelfObject Object, ShelfModel? Model, bool Built);
+    public sealed record ShelfCell(Rect Screen, ShelfObject Object, bool Built);
 
     /// <summary>An object standing on the shelf, turned by the player.</summary>
     public sealed class ShelfItem
@@ -28,6 +28,9 @@ namespace _GameData.Scripts.Helpers
         }
 
         private float _targetPitch;
+
+        /// <summary>True once the object's parts stand in its cell (baked on a frame after the shelf is laid out).</summary>
+        public bool IsPlaced { get; internal set; }
 
         /// <summary>Seconds until the object shows (the finale sets them out one after another).</summary>
         internal float Delay;
@@ -55,6 +58,7 @@ namespace _GameData.Scripts.Helpers
         private static readonly Color SilhouetteColor = Color.FromHex("#1D2430");
 
         private readonly Camera _camera;
+        private readonly ShelfModels _models;
         private readonly Node _root;
         private readonly List<ShelfItem> _items = new();
         private readonly Material _wall = new("Shelf wall", WallColor) { Roughness = 0.95f };
@@ -66,6 +70,7 @@ namespace _GameData.Scripts.Helpers
         public ShelfView(Camera camera)
         {
             _camera = camera;
+            _models = ShelfModels.Of(camera.World);
             _root = camera.World.CreateNode("Shelf", camera.Node);
             // Every object turning would be drawn twice (the shadow map, then the picture): on a
             // software renderer that halves the frame rate of a page, and flat silhouettes read
@@ -79,6 +84,12 @@ namespace _GameData.Scripts.Helpers
         }
 
         public IReadOnlyList<ShelfItem> Items => _items;
+
+        /// <summary>True once every object stands in its cell.</summary>
+        public bool IsSetOut => _items.All(i => i.IsPlaced);
+
+        /// <summary>Milliseconds of a frame that baking objects may take; at least one is placed a frame.</summary>
+        public float BakeBudgetMs { get; set; } = 8f;
 
         public void Destroy()
         {
@@ -99,22 +110,33 @@ namespace _GameData.Scripts.Helpers
                 float thick = MathF.Max(6f, row.Height * 0.07f);
                 Block("Plank", new Rect(row.X, row.Y + row.Height - thick, row.Width, thick), Depth, 0.9f, _plank);
             }
-            for (int i = 0; i < cells.Count; i++) Place(cells[i], i * stagger);
+            for (int i = 0; i < cells.Count; i++) Stand(cells[i], i * stagger);
         }
 
         /// <summary>The object whose cell holds <paramref name="screenPoint"/>, or none.</summary>
         public ShelfItem? ItemAt(Vector2 screenPoint) => _items.FirstOrDefault(i => i.Cell.Screen.Contains(screenPoint));
 
-        /// <summary>Eases every object toward its turn, and grows in those whose time has come.</summary>
+        /// <summary>
+        /// Bakes the objects whose time has come, as many as the frame's budget allows (a page's
+        /// worth at once would freeze a frame for a tenth of a second or more), eases every object
+        /// toward its turn, and grows in those that stand.
+        /// </summary>
         public void Tick(float seconds)
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            bool placedOne = false;
             float ease = 1f - MathF.Exp(-TurnRate * seconds);
             foreach (var item in _items)
             {
+                if (item.Delay > 0f) item.Delay -= seconds;
+                else if (!item.IsPlaced && (!placedOne || clock.Elapsed.TotalMilliseconds < BakeBudgetMs))
+                {
+                    Place(item);
+                    placedOne = true;
+                }
+                else if (item.IsPlaced && item.Grown < 1f) item.Grown = MathF.Min(1f, item.Grown + seconds / GrowSeconds);
                 item.Yaw = Approach(item.Yaw, item.TargetYaw, ease);
                 item.Pitch = Approach(item.Pitch, item.TargetPitch, ease);
-                if (item.Delay > 0f) item.Delay -= seconds;
-                else if (item.Grown < 1f) item.Grown = MathF.Min(1f, item.Grown + seconds / GrowSeconds);
                 Pose(item);
             }
         }
@@ -127,19 +149,6 @@ namespace _GameData.Scripts.Helpers
             return MathF.Abs(target - next) < 0.01f ? target : next;
         }
 
-        /// <summary>Shows every object at once, turned as it is asked to be (the keys, a screenshot).</summary>
-        public void Settle()
-        {
-            foreach (var item in _items)
-            {
-                item.Yaw = item.TargetYaw;
-                item.Pitch = item.TargetPitch;
-                item.Delay = 0f;
-                item.Grown = 1f;
-                Pose(item);
-            }
-        }
-
         private static void Pose(ShelfItem item)
         {
             // Out-back growth: the object lands on the plank with a small bounce.
@@ -149,18 +158,25 @@ namespace _GameData.Scripts.Helpers
             item.Turn.LocalRotation = Quaternion.CreateFromYawPitchRoll(item.Yaw * MathF.PI / 180f, item.Pitch * MathF.PI / 180f, 0f);
         }
 
-        private void Place(ShelfCell cell, float delay)
+        /// <summary>The cell's spot, empty until its object is baked and placed.</summary>
+        private void Stand(ShelfCell cell, float delay)
         {
             var world = _camera.World;
-            var centre = Local(cell.Screen.Center, Depth);
-            var size = Local(cell.Screen.Max, Depth) - Local(cell.Screen.Min, Depth);
             var spot = world.CreateNode(cell.Object.Name, _root);
-            spot.LocalPosition = centre;
-            var turn = world.CreateNode("Turn", spot);
-            var item = new ShelfItem(cell, turn) { Delay = delay, Grown = delay > 0f ? 0f : 1f };
+            spot.LocalPosition = Local(cell.Screen.Center, Depth);
+            var item = new ShelfItem(cell, world.CreateNode("Turn", spot)) { Delay = delay };
             _items.Add(item);
             Pose(item);
-            if (cell.Model is not { } model) return;
+        }
+
+        private void Place(ShelfItem item)
+        {
+            item.IsPlaced = true;
+            var cell = item.Cell;
+            var world = _camera.World;
+            if (_models.ModelOf(cell.Object.Template) is not { } model) return; // its file has been reported
+            var size = Local(cell.Screen.Max, Depth) - Local(cell.Screen.Min, Depth);
+            var turn = item.Turn;
 
             var fit = world.CreateNode("Fit", turn);
             var resting = world.CreateNode("Resting", fit);
@@ -180,7 +196,7 @@ namespace _GameData.Scripts.Helpers
                 return;
             }
             foreach (var (mesh, material) in model.Body) Part(resting, material.Name, mesh, material, Matrix4x4.Identity);
-            var head = ShelfModels.Of(world).BoltHead();
+            var head = _models.BoltHead();
             foreach (var place in model.Places)
             {
                 if (place.Ring is { } ring && place.RingMaterial is { } steel) Part(resting, "Ring", ring, steel, place.RingPose);
