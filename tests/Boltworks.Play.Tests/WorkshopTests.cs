@@ -215,6 +215,7 @@ public class WorkshopTests
         Assert.True(workshop.IsCardShown, "the workshop's card did not come back");
         Assert.Equal(WorkshopManager.NoBoardText, workshop.noteLabel!.Text);
         Assert.Equal(WorkshopLadder.ObjectsPerBoard, game.Logger.Warnings.Count(w => w.Message.Contains("another object is tried")));
+        TestLog.ExpectWarning("another object is tried", WorkshopLadder.ObjectsPerBoard);
         Assert.Empty(game.Logger.Errors);
     }
 
