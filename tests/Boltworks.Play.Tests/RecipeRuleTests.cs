@@ -158,6 +158,7 @@ public sealed class RecipeRuleTests
         Build(game, levels, levels.CurrentRecipe! with { Rules = padlockNobodyOpens });
 
         var warning = Assert.Single(game.Logger.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("do not fit", StringComparison.Ordinal));
+        TestLog.ExpectWarning("do not fit", 1);
         Assert.Contains("Level03", warning.Message);
         Assert.Contains("a padlock of 6, but no target place wants 6", warning.Message);
         Assert.Null(levels.CurrentRecipe!.Rules);

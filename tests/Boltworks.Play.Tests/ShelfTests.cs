@@ -19,6 +19,7 @@ public class ShelfTests
     // (won under an older level list, say) and an entry the save has mangled.
     private static World OpenEighteenLevelsWon() => MainScene.Open(Content.Source, _ =>
     {
+        TestLog.ExpectWarning("The saved shelf of \"Penguin\" could not be read", 1);
         Preferences.SetInts(("level", 19), ("level_inf", 19), ("level_c", 60));
         ShelfRecord.Section.Write(new JsonObject
         {

@@ -132,6 +132,11 @@ public class WorkshopTests
         Assert.Equal("Run over: 0 boards won", ribbon.runLabel!.Text);
         Assert.Equal("Best run: 4 boards", ribbon.bestLabel!.Text);
         Assert.Equal(WorkshopRunRibbon.NewRunText, ribbon.buttonLabel!.Text);
+        // The run's lines and the card both show whole: neither sits over the other.
+        var run = ribbon.ribbon!.GetComponent<Boltworks.Engine.Ui.UiRect>()!.ScreenRect;
+        var card = ribbon.Node.GetComponentsInChildren<Boltworks.Engine.Ui.UiRect>().Single(r => r.Node.Name == "Card").ScreenRect;
+        Assert.False(run.Y < card.Y + card.Height && card.Y < run.Y + run.Height,
+            $"the run's lines ({run.Y:0} to {run.Y + run.Height:0}) and the fail card ({card.Y:0} to {card.Y + card.Height:0}) overlap");
 
         Assert.True(game.StepUntil(() => PlayDriver.For(game).PointOf(PlayButton.Retry) is not null, 60 * 10, Frame), "Retry cannot be pressed");
         Press(game, PlayButton.Retry);
@@ -210,6 +215,7 @@ public class WorkshopTests
         Assert.True(workshop.IsCardShown, "the workshop's card did not come back");
         Assert.Equal(WorkshopManager.NoBoardText, workshop.noteLabel!.Text);
         Assert.Equal(WorkshopLadder.ObjectsPerBoard, game.Logger.Warnings.Count(w => w.Message.Contains("another object is tried")));
+        TestLog.ExpectWarning("another object is tried", WorkshopLadder.ObjectsPerBoard);
         Assert.Empty(game.Logger.Errors);
     }
 

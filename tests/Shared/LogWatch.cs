@@ -78,6 +78,15 @@ public static class TestLog
         };
     };
 
+    /// <summary>
+    /// Opens the current test's log where its end will look for it. The runner calls the test's
+    /// body as an async method, and a value an async method gives an AsyncLocal does not come back
+    /// out to its caller: a scope first made inside the body would be lost to <see cref="EndTest"/>,
+    /// and that test's log never checked. A scope made in the test class's constructor (run before
+    /// this, in the same flow) is kept.
+    /// </summary>
+    internal static void BeginTest() => s_current.Value ??= new Scope();
+
     /// <summary>Ends the current test: throws when its log was not as it announced, and starts afresh.</summary>
     internal static void EndTest()
     {
@@ -88,6 +97,10 @@ public static class TestLog
         lock (scope.Gate)
         {
             problems = Problems(scope);
+            // Reported once: a test that ends its own log inside its body (the watch's own tests)
+            // leaves nothing for the end the runner calls on the same scope.
+            scope.Seen.Clear();
+            scope.Expected.Clear();
             scope.Ended = true;
         }
         if (problems.Count > 0)
@@ -118,5 +131,7 @@ public static class TestLog
 [AttributeUsage(AttributeTargets.Assembly)]
 public sealed class FailOnUnexpectedLogsAttribute : BeforeAfterTestAttribute
 {
+    public override void Before(MethodInfo methodUnderTest) => TestLog.BeginTest();
+
     public override void After(MethodInfo methodUnderTest) => TestLog.EndTest();
 }

@@ -19,7 +19,7 @@ public static class Economy
     private const int BaseReward = 10, RewardPerStage = 5, HintCost = 15, LoopStart = 11;
     private const int LevelsPerDay = 3;
 
-    private sealed record LevelFacts(string Name, int Stages, int Par, double RandomWin, bool EndsAWorld);
+    private sealed record LevelFacts(string Name, int Stages, int Par, double BeginnerWin, bool EndsAWorld);
 
     public sealed record Step(int Level, string Name, int Stars, int CoinsEarned, int CoinsSpent, int GemsEarned, int GemsSpent, int Coins, int Gems, string Bought);
 
@@ -45,9 +45,12 @@ public static class Economy
             var board = loaded is null ? null : BoardExtractor.Extract(loaded, out _)?.Board;
             if (board is null) throw new IOException($"{name}: {string.Join("; ", errors)}");
             int par = StarRater.Par(board, 300_000) ?? board.BoltCount;
-            double random = Difficulty.WinShare(board, new DifficultyOptions { Games = 200 }, greedy: false);
-            facts.Add(new LevelFacts(name, board.PlaceStages.Distinct().Count(), par, random, lastOfWorld.Contains(name)));
-            Console.Error.WriteLine($"{name}: {facts[^1].Stages} stages, par {par}, random wins {random:P0}");
+            // The beginner (feed a place, else finish a triple, else any) is the kit's model of a
+            // new player; a player reaches for help on the levels it finds hard, not on those a
+            // random tapper loses (that is nearly every level with rules).
+            double beginner = Difficulty.WinShare(board, new DifficultyOptions { Games = 200 }, greedy: true);
+            facts.Add(new LevelFacts(name, board.PlaceStages.Distinct().Count(), par, beginner, lastOfWorld.Contains(name)));
+            Console.Error.WriteLine($"{name}: {facts[^1].Stages} stages, par {par}, the beginner wins {beginner:P0}");
         }
         return facts;
     }
@@ -55,9 +58,9 @@ public static class Economy
     /// <summary>
     /// The model player: plays the list in order (then its loop), three levels a day, the daily
     /// every day but every seventh; taps a level in par x (1 + slack), the slack drawn between 0
-    /// and 0.9 at first and between 0 and 0.5 from level 20 on; buys a hint on a level the random
-    /// player wins less than 40 % of, the extra slot on one it wins less than 20 % of, a send-back
-    /// (used on that level) on one it wins less than 30 % of without the slot, and the themes in
+    /// and 0.9 at first and between 0 and 0.5 from level 20 on; buys a hint on a level the kit's
+    /// beginner wins less than half of, the extra slot on one it wins less than 25 % of, a send-back
+    /// (used on that level) on one it wins less than 35 % of without the slot, and the themes in
     /// the order a player who likes them would (the gem ones and the coin ones each in their
     /// order), a gem theme as soon as the gems reach, a coin theme when the price leaves 60 coins
     /// over; once the gem themes are all bought, the boosters are paid in gems while they last.
@@ -77,7 +80,7 @@ public static class Economy
             int earned = 0, spent = 0, gemsEarned = 0, gemsSpent = 0;
             var bought = new List<string>();
 
-            bool hint = level.RandomWin < 0.4, slot = level.RandomWin < 0.2, sendBack = !slot && level.RandomWin < 0.3;
+            bool hint = level.BeginnerWin < 0.5, slot = level.BeginnerWin < 0.25, sendBack = !slot && level.BeginnerWin < 0.35;
             int slotCoins = ShopCatalogue.Find(ShopCatalogue.ExtraSlotId)!.Coins, slotGems = ShopCatalogue.Find(ShopCatalogue.ExtraSlotForGemsId)!.Gems;
             int sendBackCoins = ShopCatalogue.Find(ShopCatalogue.SendBackId)!.Coins, sendBackGems = ShopCatalogue.Find(ShopCatalogue.SendBackForGemsId)!.Gems;
             // Gems go to the gem themes first; once those are all bought, the boosters are paid in gems.

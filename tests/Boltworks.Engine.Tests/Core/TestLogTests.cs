@@ -34,4 +34,48 @@ public class TestLogTests
         Assert.Contains("expected 2 warning containing \"slow\", got 1", Assert.Throws<XunitException>(TestLog.EndTest).Message);
         earlier.Dispose();
     }
+
+    // Run the way the test runner runs a test: the watch begins in the runner's flow, the body is
+    // an async method that makes its own world, and the end is checked back in the runner's flow
+    // (a scope first made inside the async body would never reach that end). Each case runs on a
+    // flow of its own, so it never touches the log of the test that runs it.
+    private static async Task Body(Action<World> act)
+    {
+        await Task.Yield();
+        using var world = new World();
+        act(world);
+    }
+
+    private static Task<Exception?> RunLikeTheRunner(Action<World> act)
+    {
+        using (ExecutionContext.SuppressFlow())
+            return Task.Run(async () =>
+            {
+                TestLog.BeginTest();
+                await Body(act);
+                return Record.Exception(TestLog.EndTest);
+            });
+    }
+
+    [Fact]
+    public async Task A_warning_from_a_world_the_body_made_fails_the_test_unless_announced()
+    {
+        var unannounced = await RunLikeTheRunner(world => world.Logger.Warning("a part is missing"));
+        Assert.IsType<XunitException>(unannounced);
+        Assert.Contains("unexpected WARNING: a part is missing", unannounced.Message);
+
+        Assert.Null(await RunLikeTheRunner(world =>
+        {
+            TestLog.ExpectWarning("a part is missing", 1);
+            world.Logger.Warning("a part is missing");
+        }));
+    }
+
+    [Fact]
+    public async Task An_announced_entry_that_never_came_fails_the_test()
+    {
+        var missing = await RunLikeTheRunner(_ => TestLog.ExpectWarning("never logged", 3));
+        Assert.IsType<XunitException>(missing);
+        Assert.Contains("expected 3 warning containing \"never logged\", got 0", missing.Message);
+    }
 }
