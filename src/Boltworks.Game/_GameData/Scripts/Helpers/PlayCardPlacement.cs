@@ -1,0 +1,106 @@
+using System.Numerics;
+using _GameData.Scripts.Controllers;
+using _GameData.Scripts.Managers;
+using Boltworks.Engine;
+using Boltworks.Engine.Rendering;
+using Boltworks.Engine.Ui;
+
+namespace _GameData.Scripts.Helpers
+{
+    /// <summary>
+    /// Keeps a one-line card of play (a lesson, a tip, the send-back's line) off the object and
+    /// off the dock it often points at: in the band between the object and the strip over the
+    /// dock when the card fits there, else in the band between the top bar and the object, else
+    /// in the larger of the two. Read from the object's screen box, so it holds for every level's
+    /// framing and window shape. The card is anchored at the canvas centre; runs in each late
+    /// tick while the card is shown.
+    /// </summary>
+    public sealed class PlayCardPlacement : Component
+    {
+        /// <summary>Canvas units from the screen's top kept for the top bar and the wallet.</summary>
+        public float topMargin = 126f;
+
+        /// <summary>Canvas units from the dock's top kept for the Next strip over it.</summary>
+        public float dockMargin = 56f;
+
+        /// <summary>Canvas units left between the card and what it keeps clear of.</summary>
+        public float gap = 6f;
+
+        /// <summary>How far above a slot's centre the dock reaches, in world units (rim and bolt head).</summary>
+        public float dockHalfHeight = 0.62f;
+
+        private UiRect? _rect;
+        private UiCanvas? _canvas;
+        // Looked up while the card shows only (a few seconds), so a list a frame is no cost that counts.
+        private List<MeshRenderer> _parts = new();
+        private List<DockPlaceController> _slots = new();
+
+        protected override void Awake()
+        {
+            _rect = Node.GetComponent<UiRect>();
+            _canvas = Node.GetComponentInParent<UiCanvas>();
+        }
+
+        protected override void LateUpdate()
+        {
+            var rect = _rect;
+            var canvas = _canvas;
+            var camera = Camera.MainOf(World);
+            var zone = TargetZoneManager.instance;
+            var dock = DockManager.instance;
+            if (rect is null || canvas is null || canvas.ScaleFactor <= 0f || camera is null || !zone.Exists() || !dock.Exists()) return;
+            if (DockTop(camera, dock) is not { } dockTop) return;
+
+            float scale = canvas.ScaleFactor;
+            float screen = camera.Screen.Height;
+            float half = rect.Size.Y * scale / 2f;
+            float bandTop = topMargin * scale, bandBottom = dockTop - dockMargin * scale;
+            float centre;
+            if (ObjectSpan(camera, zone) is var (objectTop, objectBottom))
+            {
+                float below = objectBottom + gap * scale + half, above = objectTop - gap * scale - half;
+                bool fitsBelow = below + half <= bandBottom, fitsAbove = above - half >= bandTop;
+                centre = fitsBelow ? below
+                    : fitsAbove ? above
+                    : bandBottom - objectBottom >= objectTop - bandTop ? bandBottom - half : bandTop + half;
+            }
+            else centre = bandBottom - half;
+            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, (centre - screen / 2f) / scale);
+        }
+
+        /// <summary>The object's top and bottom on screen, in pixels (y down); null when nothing of it is drawn.</summary>
+        private (float Top, float Bottom)? ObjectSpan(Camera camera, TargetZoneManager zone)
+        {
+            if (zone.objectData is not { } data || !data.Exists()) return null;
+            _parts = data.Node.GetComponentsInChildren<MeshRenderer>();
+            float top = float.MaxValue, bottom = float.MinValue;
+            foreach (var part in _parts)
+            {
+                if (!part.Node.ActiveInHierarchy) continue;
+                var b = part.WorldBounds;
+                for (int corner = 0; corner < 8; corner++)
+                {
+                    var p = camera.WorldToScreenPoint(b.Center + b.Extents * new Vector3((corner & 1) == 0 ? -1 : 1, (corner & 2) == 0 ? -1 : 1, (corner & 4) == 0 ? -1 : 1));
+                    if (p.Z <= 0f) continue;
+                    top = MathF.Min(top, p.Y);
+                    bottom = MathF.Max(bottom, p.Y);
+                }
+            }
+            return bottom > top ? (top, bottom) : null;
+        }
+
+        private float? DockTop(Camera camera, DockManager dock)
+        {
+            _slots = dock.Node.GetComponentsInChildren<DockPlaceController>();
+            if (_slots.Count == 0) return null;
+            float top = float.MaxValue;
+            foreach (var slot in _slots)
+            {
+                var up = camera.WorldToScreenPoint(slot.Node.Position + new Vector3(0, dockHalfHeight, 0));
+                if (up.Z <= 0f) return null;
+                top = MathF.Min(top, up.Y);
+            }
+            return top;
+        }
+    }
+}
