@@ -58,6 +58,25 @@ public class WorkshopTests
     }
 
     [Fact]
+    public void A_run_started_in_the_first_frame_plays_its_board_alone_in_the_scene()
+    {
+        using var game = OpenMainScene(Content, ListWon);
+        game.SetService<IWorkshopBoardMaker>(new WorkshopBoardMaker());
+        var workshop = game.FindObjectOfType<WorkshopManager>()!;
+        workshop.seedOverride = RunSeed;
+        workshop.Show(); // as --screen workshop shows it, before the start card's level is built
+        Press(game, PlayButton.StartRun);
+        AwaitBoard(game);
+
+        var levels = game.FindObjectOfType<LevelManager>()!;
+        var built = game.FindObjectsOfType<LevelController>().Where(l => l.Node.ActiveInHierarchy).Select(l => l.Node.Name).ToList();
+        Assert.True(built.Count == 1, $"levels in the scene: {string.Join(", ", built)}");
+        Assert.True(levels.IsWorkshopBoard, $"the level in the scene is {levels.BuiltLevel?.Node.Name}, not the workshop's board");
+        Assert.Equal(WorkshopLadder.BoardLabel(1), levels.levelText!.Text);
+        Assert.Equal(PlayOutcome.Playing, Outcome(game));
+    }
+
+    [Fact]
     public void A_run_climbs_board_by_board_on_built_objects_each_proven_and_won_without_moving_progress()
     {
         using var game = OpenWorkshop();
