@@ -30,7 +30,7 @@ namespace _GameData.Scripts.Managers
             "That bolt went to a later stage: its socket is under Next.",
             "The lamp: green, still winnable; red, not any more.",
             "Hint (15 coins) rings the column to tap next.",
-            "Send back (B), then a dock bolt: it goes back to its column.",
+            "Send back (B), then a dock bolt: back to its column.",
         ];
 
         public Node? card;
