@@ -148,6 +148,46 @@ public class AutoplayInWorldTests : IDisposable
     private static string ContentRoot => Engine.Content.FolderContentSource.FindDefaultRoot()
                                          ?? throw new InvalidOperationException("content folder not found");
 
+    /// <summary>Autoplay in this process, frame by frame, until it ends or the frames run out; the real clock is given a moment while <paramref name="waiting"/> (a board being made off the frame).</summary>
+    private static (Autoplayer Player, List<AutoplayLevelRecord> Records, List<string> Problems) Autoplay(World world, int levelLimit, int frames, Func<bool>? waiting = null)
+    {
+        var records = new List<AutoplayLevelRecord>();
+        var problems = new List<string>();
+        var player = new Autoplayer(world, levelLimit, records.Add, problems.Add);
+        for (int frame = 0; frame < frames && !player.Finished; frame++)
+        {
+            var sample = player.Sample(frame);
+            world.Input.SetRawState(sample.Position, sample.Down);
+            world.Step(1f / 60f);
+            if (waiting?.Invoke() == true) Thread.Sleep(1);
+        }
+        return (player, records, problems);
+    }
+
+    [Fact]
+    public void A_daily_win_is_reported_with_its_day_and_the_object_it_played()
+    {
+        using var world = new World();
+        var errors = new StringWriter();
+        Assert.True(GameComposition.Compose(world, new GameComposition.Settings(Data, null, 1, 5, 60, errors)), errors.ToString());
+        var daily = world.FindObjectOfType<_GameData.Scripts.Managers.DailyPuzzleManager>()!;
+        daily.dateOverride = "2026-12-24";
+        Assert.True(StartScreens.Open(world, "daily", errors), errors.ToString());
+        var (player, records, problems) = Autoplay(world, levelLimit: 1, frames: 60 * 600, () => daily.IsPreparing);
+        player.ReportUnreported();
+
+        Assert.Empty(problems);
+        var record = Assert.Single(records);
+        var names = world.FindObjectOfType<_GameData.Scripts.Managers.LevelManager>()!.LevelNames;
+        string played = _GameData.Scripts.Managers.DailyPuzzleManager.TemplateFor(
+            _GameData.Scripts.Managers.DailyPuzzleManager.SeedFor(new DateOnly(2026, 12, 24)), names);
+        Assert.NotEqual(names[4], played); // the list's level 5 is not the day's, or the line could not tell them apart
+        Assert.Equal(("won", played, "2026-12-24"), (record.Outcome, record.Template, record.Daily));
+        Assert.Contains("\"daily\":\"2026-12-24\"", record.ToJsonLine());
+        // A level of the list says nothing of a day.
+        Assert.DoesNotContain("daily", (record with { Daily = null }).ToJsonLine());
+    }
+
     [Fact]
     public void A_level_that_cannot_be_won_is_reported_unsolved_and_autoplay_stops()
     {
@@ -160,15 +200,7 @@ public class AutoplayInWorldTests : IDisposable
         using var world = new World();
         var errors = new StringWriter();
         Assert.True(GameComposition.Compose(world, new GameComposition.Settings(Data, content, null, null, 60, errors)), errors.ToString());
-        var records = new List<AutoplayLevelRecord>();
-        var problems = new List<string>();
-        var player = new Autoplayer(world, levelLimit: 3, records.Add, problems.Add);
-        for (int frame = 0; frame < 60 * 60 && !player.Finished; frame++)
-        {
-            var sample = player.Sample(frame);
-            world.Input.SetRawState(sample.Position, sample.Down);
-            world.Step(1f / 60f);
-        }
+        var (player, records, problems) = Autoplay(world, levelLimit: 3, frames: 60 * 60);
 
         Assert.True(player.Finished);
         Assert.False(player.AllWon);

@@ -134,6 +134,39 @@ public class DailyPuzzleTests
         Assert.False(daily.preparingCard.ActiveSelf, "the preparing card stays up");
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Daily_pressed_while_the_start_cards_level_is_still_building_is_the_one_level_in_the_scene(int framesBeforePress)
+    {
+        using var game = OpenMainScene(Content, () =>
+        {
+            Preferences.SetInt("level", 3);
+            Preferences.SetInt("level_inf", 3);
+        });
+        game.SetService<IDailyBoardMaker>(new DailyBoardMaker());
+        var daily = game.FindObjectOfType<DailyPuzzleManager>()!;
+        daily.dateOverride = "2026-12-24";
+        game.StepFrames(framesBeforePress, Frame);
+        Press(game, PlayButton.Daily);
+        game.StepFrames(3, Frame);
+        Assert.True(daily.IsPreparing, "the press was lost");
+        Assert.True(game.StepUntil(() =>
+        {
+            if (daily.IsPreparing) Thread.Sleep(1);
+            return !daily.IsPreparing;
+        }, 60 * 600, Frame), "the daily board was not made");
+        game.StepFrames(30, Frame);
+
+        var level = game.FindObjectOfType<LevelManager>()!;
+        var built = game.FindObjectsOfType<LevelController>().Where(l => l.Node.ActiveInHierarchy).Select(l => l.Node.Name).ToList();
+        Assert.True(built.Count == 1, $"levels in the scene: {string.Join(", ", built)}");
+        Assert.True(level.IsDailyPuzzle, $"the level in the scene is {level.BuiltLevel?.Node.Name}, not the daily puzzle");
+        Assert.Equal(DailyPuzzleManager.LabelFor(daily.Date), level.levelText!.Text);
+        Assert.Equal(PlayOutcome.Playing, Outcome(game));
+    }
+
     /// <summary>A maker whose board is never done: it ends only when cancelled.</summary>
     private sealed class EndlessMaker : IDailyBoardMaker
     {

@@ -68,6 +68,23 @@ public class LevelMapTests
     }
 
     [Fact]
+    public void A_replay_chosen_in_the_first_frame_is_the_one_level_in_the_scene()
+    {
+        using var game = OpenEightLevelsIn(Content);
+        var map = game.FindObjectOfType<LevelMapScreen>(includeInactive: true)!;
+        map.Show(); // as --screen map shows it, before the start card's level is built
+        map.Choose(2);
+        game.StepFrames(30, Frame);
+
+        var levels = game.FindObjectOfType<LevelManager>()!;
+        var built = game.FindObjectsOfType<LevelController>().Where(l => l.Node.ActiveInHierarchy).Select(l => l.Node.Name).ToList();
+        Assert.True(built.Count == 1, $"levels in the scene: {string.Join(", ", built)}");
+        Assert.True(levels.IsReplay, $"the level in the scene is {levels.BuiltLevel?.Node.Name}, not the replay");
+        Assert.Equal(LevelManager.ReplayText(2), levels.levelText!.Text);
+        Assert.Equal(PlayOutcome.Playing, Outcome(game));
+    }
+
+    [Fact]
     public void A_won_level_replayed_from_the_map_keeps_its_best_and_moves_no_progress()
     {
         var content = Content;

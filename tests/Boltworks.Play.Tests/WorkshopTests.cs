@@ -58,6 +58,25 @@ public class WorkshopTests
     }
 
     [Fact]
+    public void A_run_started_in_the_first_frame_plays_its_board_alone_in_the_scene()
+    {
+        using var game = OpenMainScene(Content, ListWon);
+        game.SetService<IWorkshopBoardMaker>(new WorkshopBoardMaker());
+        var workshop = game.FindObjectOfType<WorkshopManager>()!;
+        workshop.seedOverride = RunSeed;
+        workshop.Show(); // as --screen workshop shows it, before the start card's level is built
+        Press(game, PlayButton.StartRun);
+        AwaitBoard(game);
+
+        var levels = game.FindObjectOfType<LevelManager>()!;
+        var built = game.FindObjectsOfType<LevelController>().Where(l => l.Node.ActiveInHierarchy).Select(l => l.Node.Name).ToList();
+        Assert.True(built.Count == 1, $"levels in the scene: {string.Join(", ", built)}");
+        Assert.True(levels.IsWorkshopBoard, $"the level in the scene is {levels.BuiltLevel?.Node.Name}, not the workshop's board");
+        Assert.Equal(WorkshopLadder.BoardLabel(1), levels.levelText!.Text);
+        Assert.Equal(PlayOutcome.Playing, Outcome(game));
+    }
+
+    [Fact]
     public void A_run_climbs_board_by_board_on_built_objects_each_proven_and_won_without_moving_progress()
     {
         using var game = OpenWorkshop();
@@ -132,6 +151,11 @@ public class WorkshopTests
         Assert.Equal("Run over: 0 boards won", ribbon.runLabel!.Text);
         Assert.Equal("Best run: 4 boards", ribbon.bestLabel!.Text);
         Assert.Equal(WorkshopRunRibbon.NewRunText, ribbon.buttonLabel!.Text);
+        // The run's lines and the card both show whole: neither sits over the other.
+        var run = ribbon.ribbon!.GetComponent<Boltworks.Engine.Ui.UiRect>()!.ScreenRect;
+        var card = ribbon.Node.GetComponentsInChildren<Boltworks.Engine.Ui.UiRect>().Single(r => r.Node.Name == "Card").ScreenRect;
+        Assert.False(run.Y < card.Y + card.Height && card.Y < run.Y + run.Height,
+            $"the run's lines ({run.Y:0} to {run.Y + run.Height:0}) and the fail card ({card.Y:0} to {card.Y + card.Height:0}) overlap");
 
         Assert.True(game.StepUntil(() => PlayDriver.For(game).PointOf(PlayButton.Retry) is not null, 60 * 10, Frame), "Retry cannot be pressed");
         Press(game, PlayButton.Retry);

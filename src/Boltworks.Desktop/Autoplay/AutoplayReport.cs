@@ -41,6 +41,10 @@ public sealed record AutoplayLevelRecord(
     [property: JsonPropertyName("coins")] int Coins = 0,
     [property: JsonPropertyName("tailSeconds")] double TailSeconds = 0)
 {
+    /// <summary>The daily puzzle's day ("2026-12-25", as the save's daily record names it); null, and left out, for any other level.</summary>
+    [JsonPropertyName("daily"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Daily { get; init; }
+
     /// <summary>A workshop board's number in its run (null, and left out, for any other level).</summary>
     [JsonPropertyName("workshopBoard"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public int? WorkshopBoard { get; init; }

@@ -64,6 +64,7 @@ public sealed class Autoplayer : IPointerSource
     private Node? _awaitedParent;
     private int _shownLevel;
     private string _template = "";
+    private DateOnly? _daily;
     private long _startFrame;
     private double _startTime;
     private double _startWallMs;
@@ -173,6 +174,12 @@ public sealed class Autoplayer : IPointerSource
                 if (level is null || !_game.IsReadyForTap) return null;
                 // A board being made is played once it is shown, not the object built behind the card.
                 if (_game.IsMakingBoard) { _phaseFrame = Frame; return null; }
+                // The daily plays one of the list's objects, not the one at the list's position.
+                if (_game.DailyDay is { } day && _game.BuiltTemplate is { } daily)
+                {
+                    _template = daily;
+                    _daily = day;
+                }
                 if (!Solve(level)) return null;
                 Enter(Phase.Playing);
                 return null;
@@ -219,6 +226,7 @@ public sealed class Autoplayer : IPointerSource
         _lastTapAt = _world.Time.UnscaledTimeAsDouble;
         _shownLevel = _game.ShownLevel;
         _template = _game.Template;
+        _daily = null;
         _level = null;
         _board = null;
         _nextTap = 0;
@@ -313,6 +321,7 @@ public sealed class Autoplayer : IPointerSource
             Math.Round(_clock.Elapsed.TotalMilliseconds - _startWallMs, 1), Coins: CoinsNow(),
             TailSeconds: Math.Round(_world.Time.UnscaledTimeAsDouble - _lastTapAt, 3))
         {
+            Daily = _daily?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
             WorkshopBoard = workshop?.Board.Order.Board,
             TargetBeginnerWin = workshop?.Board.Order.TargetBeginnerWin,
             BeginnerWinShare = workshop is { } w ? Math.Round(w.Board.BeginnerWinShare, 3) : null,

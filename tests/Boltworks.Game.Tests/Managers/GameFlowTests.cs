@@ -1,3 +1,4 @@
+using _GameData.Scripts.Controllers;
 using System.Numerics;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
@@ -32,6 +33,26 @@ public sealed class GameFlowTests : IDisposable
         // The level's own components were enabled (and subscribed) before it was announced.
         Assert.Equal(new[] { "enabled L1", "built L1" }, LevelProbe.Seen);
         Assert.Empty(s.Analytics.Reports);
+        Assert.DoesNotContain(s.World.Logger.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void A_level_built_before_the_first_activation_stays_and_a_later_build_takes_its_place()
+    {
+        var s = _scene.Build();
+        // Built in the first frame's input, before the pre-game build runs: it is not built over.
+        s.Levels.StartRoutine(s.Levels.BuildReplay(2));
+        s.Step(2);
+        Assert.Equal("L2", s.CurrentLevelName);
+        Assert.True(s.Levels.IsReplay);
+        Assert.Single(s.World.FindObjectsOfType<LevelController>(), l => l.Node.ActiveInHierarchy);
+
+        // A build while a level stands takes that one down first: one level in the scene, its going announced.
+        s.Levels.StartRoutine(s.Levels.BuildReplay(3));
+        s.Step(2);
+        Assert.Equal("L3", s.CurrentLevelName);
+        Assert.Single(s.World.FindObjectsOfType<LevelController>(), l => l.Node.ActiveInHierarchy);
+        Assert.Equal(new[] { "built", "destroyed", "built" }, s.Events);
         Assert.DoesNotContain(s.World.Logger.Entries, e => e.Level != LogLevel.Info);
     }
 

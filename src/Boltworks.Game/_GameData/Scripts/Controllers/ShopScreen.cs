@@ -96,7 +96,7 @@ namespace _GameData.Scripts.Controllers
             UiBuild.Clear(list);
             _rows.Clear();
             if (walletLabel.Exists())
-                walletLabel.Text = string.Format(CultureInfo.InvariantCulture, "You have {0} coins and {1} gems",
+                walletLabel.Text = WalletText(
                     CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.MainCurrency) : 0,
                     CurrencyManager.instance.Exists() ? CurrencyManager.Get(CurrencyType.SideCurrency) : 0);
             float width = list.GetComponent<UiRect>()?.Size.X ?? 480f;
@@ -125,6 +125,10 @@ namespace _GameData.Scripts.Controllers
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
             SetFocus(first);
         }
+
+        /// <summary>The line under the title: "You have 535 coins and 1 gem".</summary>
+        public static string WalletText(int coins, int gems) =>
+            $"You have {ShopItem.Counted(coins, "coin")} and {ShopItem.Counted(gems, "gem")}";
 
         private static string Heading(ShopKind kind) => kind switch
         {

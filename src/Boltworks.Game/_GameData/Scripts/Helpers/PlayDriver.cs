@@ -158,6 +158,13 @@ namespace _GameData.Scripts.Helpers
             }
         }
 
+        /// <summary>The day of the daily puzzle in play; null for any other level.</summary>
+        public DateOnly? DailyDay =>
+            Levels is { IsDailyPuzzle: true } && _world.FindObjectOfType<DailyPuzzleManager>() is { } daily ? daily.Date : null;
+
+        /// <summary>The template of the level built now ("Level36"), which beside the list need not be the list's; null while none is built.</summary>
+        public string? BuiltTemplate => Levels?.CurrentRecipe?.Template.Name;
+
         /// <summary>How many levels the list holds (the endless loop goes on past them).</summary>
         public int LevelCount => Levels?.LevelNames.Count ?? 0;
 

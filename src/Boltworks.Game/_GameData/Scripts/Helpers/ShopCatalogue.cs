@@ -22,7 +22,11 @@ namespace _GameData.Scripts.Helpers
         /// <summary>Themes are kept once bought and worn one at a time per kind; boosters are counted and used up.</summary>
         public bool IsTheme => Kind is not (ShopKind.ExtraSlot or ShopKind.SendBack);
 
-        public string PriceText => Gems > 0 ? (Gems == 1 ? "1 gem" : $"{Gems} gems") : Coins > 0 ? (Coins == 1 ? "1 coin" : $"{Coins} coins") : "free";
+        public string PriceText => Gems > 0 ? Counted(Gems, "gem") : Coins > 0 ? Counted(Coins, "coin") : "free";
+
+        /// <summary>"1 gem", "2 gems": an amount as a person would say it.</summary>
+        public static string Counted(int amount, string unit) =>
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{amount} {unit}{(amount == 1 ? "" : "s")}");
     }
 
     /// <summary>

@@ -67,8 +67,10 @@ namespace _GameData.Scripts.Managers
 
         private IEnumerator FirstActivation()
         {
-            if (buildLevelInPregame && HasLevelManager())
-                yield return levelManager!.BuildLevel();
+            // A press in the very first frame (the daily, a map node, the workshop) is handled
+            // before this runs and has built its own level already: that one stays.
+            if (buildLevelInPregame && HasLevelManager() && levelManager!.BuiltLevel is null)
+                yield return levelManager.BuildLevel();
         }
 
         public IEnumerator StartLevelCoroutine()

@@ -139,6 +139,8 @@ namespace _GameData.Scripts.Managers
 
         private void Build(LevelRecipe recipe)
         {
+            // The scene holds one level: a build that finds one still standing takes its place.
+            if (_currentLevel.Exists()) TakeDown(_currentLevel);
             var template = recipe.Template;
             _currentLevel = template.Instantiate();
             if (!_currentLevel.Exists()) return;
@@ -169,6 +171,20 @@ namespace _GameData.Scripts.Managers
             if (recipe.ExtraDockSlots > 0 && DockManager.instance.Exists()) DockManager.instance.AddSlots(recipe.ExtraDockSlots);
             RefreshLevelText(_isTestMode);
             EventManager.RaiseOnLevelBuilt();
+        }
+
+        private void TakeDown(LevelController level)
+        {
+            level.Node.SetActive(false);
+            // Ends every studio tween and pending delayed call of the tween host, so nothing
+            // animates the dead level and a result not yet reported never is (the engine's
+            // own tweens on the level's nodes end quietly with their nodes).
+            if (VeskTween.instance.Exists()) VeskTween.instance.Refresh();
+            Destroy(level.Node);
+            _currentLevel = null;
+            _recipe = null;
+            _columns = null;
+            EventManager.RaiseOnLevelDestroyed();
         }
 
         private void Refuse(string message)
@@ -237,17 +253,7 @@ namespace _GameData.Scripts.Managers
         {
             if (_currentLevel.Exists())
             {
-                var level = _currentLevel;
-                level.Node.SetActive(false);
-                // Ends every studio tween and pending delayed call of the tween host, so nothing
-                // animates the dead level and a result not yet reported never is (the engine's
-                // own tweens on the level's nodes end quietly with their nodes).
-                if (VeskTween.instance.Exists()) VeskTween.instance.Refresh();
-                Destroy(level.Node);
-                _currentLevel = null;
-                _recipe = null;
-                _columns = null;
-                EventManager.RaiseOnLevelDestroyed();
+                TakeDown(_currentLevel);
             }
             else
             {
