@@ -2,6 +2,7 @@ using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
+using Boltworks.Engine.Ui;
 using Boltworks.Solving;
 using static Boltworks.Testing.MainScenePlay;
 
@@ -62,6 +63,46 @@ public class FirstMeetingTests
 
         game.FindObjectOfType<FirstMeetings>()!.ForgetSeen();
         Assert.Equal(0, Preferences.GetInt(FirstMeetings.SeenKey, 0));
+        Assert.Empty(game.Logger.Errors);
+    }
+
+    [Fact]
+    public void The_send_back_card_comes_once_a_send_back_is_held_in_play_and_keeps_clear_of_its_button()
+    {
+        var content = Content;
+        using var game = OpenMainScene(content, () =>
+        {
+            LevelManager.LevelNumber = 2;
+            // Every other meeting already explained: only the send-back's card can come up.
+            Preferences.SetInt(FirstMeetings.SeenKey, ((1 << Enum.GetValues<Meeting>().Length) - 1) & ~(1 << (int)Meeting.SendBack));
+        });
+        game.SetService<IPlayAdvisor>(new SolverAdvisor());
+        var tips = game.FindObjectOfType<FirstMeetings>()!;
+        game.StepFrames(3, Frame);
+        Press(game, FindButton(game, "StartLevel"));
+
+        // None held: the button says so itself, and no card explains a booster the player does not have.
+        Assert.False(game.StepUntil(() => tips.Showing is not null, 60, Frame), $"the {tips.Showing} card came up with no send-back held");
+
+        ShopManager.AddSendBacks(1);
+        Assert.True(game.StepUntil(() => tips.Showing == Meeting.SendBack, 30, Frame), "no card for the send-back held");
+        Assert.Equal(FirstMeetings.Lines[(int)Meeting.SendBack], tips.cardText!.Text);
+        var card = tips.card!.GetComponent<UiRect>()!.ScreenRect;
+        var sendBack = game.FindObjectOfType<SendBackManager>()!;
+        foreach (var pointedAt in new[] { sendBack.buttonGroup!.Node, sendBack.messagePanel! })
+        {
+            var rect = pointedAt.GetComponent<UiRect>()!.ScreenRect;
+            bool overlaps = card.X < rect.X + rect.Width && rect.X < card.X + card.Width && card.Y < rect.Y + rect.Height && rect.Y < card.Y + card.Height;
+            Assert.False(overlaps, $"the card {card} covers {pointedAt.Name} {rect}");
+        }
+
+        Assert.True(game.StepUntil(() => tips.Showing is null, 60 * 6, Frame), "the card stayed up");
+        Assert.True(FirstMeetings.IsSeen(Meeting.SendBack));
+        // Kept: the next level with one held says nothing more.
+        LevelManager.LevelNumber = 2;
+        game.FindObjectOfType<GameStateManager>()!.RestartLevel();
+        game.StepFrames(30, Frame);
+        Assert.False(game.StepUntil(() => tips.Showing is not null, 60, Frame), "the send-back was explained twice");
         Assert.Empty(game.Logger.Errors);
     }
 }

@@ -160,6 +160,7 @@ public class WorkshopTests
         Assert.True(game.StepUntil(() => PlayDriver.For(game).PointOf(PlayButton.Retry) is not null, 60 * 10, Frame), "Retry cannot be pressed");
         Press(game, PlayButton.Retry);
         AwaitBoard(game);
+        Assert.Equal("Retry", ribbon.buttonLabel.Text); // the card closed with the new run
         Assert.Equal(1, workshop.Current?.Order.Board);
         Assert.Equal(new WorkshopStanding(4, 4, 6), WorkshopRecord.Standing);
 
@@ -274,9 +275,17 @@ public class WorkshopTests
         Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 60, Frame), "board 1 was not won");
         game.StepFrames(30, Frame);
 
-        // Away to the list (the map, Back), then back to the workshop.
+        var ribbon = game.FindObjectsOfType<WorkshopRunRibbon>().Single(r => r.onWin);
+        Assert.Equal(WorkshopRunRibbon.BoardWonText, ribbon.headerLabel!.Text);
+
+        // Away to the list (the map's workshop button brings the workshop's card over the win card, then Back), then back to the workshop.
+        workshop.Show();
+        game.StepFrames(2, Frame);
         workshop.Leave();
         game.StepFrames(5, Frame);
+        // The win card, closed, holds the list's words again: none of the workshop's wait for its next showing.
+        Assert.False(ribbon.Node.ActiveInHierarchy);
+        Assert.Equal(("Level complete!", "Next", false), (ribbon.headerLabel.Text, ribbon.buttonLabel!.Text, ribbon.ribbon!.ActiveSelf));
         workshop.Show();
         game.StepFrames(2, Frame);
         Assert.True(workshop.CanGoOn);

@@ -34,6 +34,7 @@ namespace _GameData.Scripts.Controllers
             "A bolt for a later stage",
             "The lamp",
             "Hint",
+            "Send back",
             "? bolts",
             "Padlocks",
             "Ice",

@@ -42,9 +42,23 @@ namespace _GameData.Scripts.Controllers
             if (buttonLabel.Exists()) buttonLabel.Text = isWorkshop ? (onWin ? NextBoardText : NewRunText) : _authoredButtonText ?? buttonLabel.Text;
             if (headerLabel.Exists()) headerLabel.Text = isWorkshop ? BoardWonText : _authoredHeaderText ?? headerLabel.Text;
             if (!isWorkshop) return;
+            ShowRun(levels!);
+        }
+
+        // The card's words go back as it closes, so nothing that reads or shows the card between
+        // a workshop run and the list's next result ever finds the workshop's words on it.
+        protected override void OnDisable()
+        {
+            if (ribbon.Exists()) ribbon.SetActive(false);
+            if (buttonLabel.Exists() && _authoredButtonText is not null) buttonLabel.Text = _authoredButtonText;
+            if (headerLabel.Exists() && _authoredHeaderText is not null) headerLabel.Text = _authoredHeaderText;
+        }
+
+        private void ShowRun(LevelManager levels)
+        {
             // Shown before the result is recorded (the card comes up first), so it is worked out
             // from the board's number: a win makes it the run's boards won, a loss the one before.
-            int board = levels!.CurrentRecipe!.WorkshopBoard!.Value;
+            int board = levels.CurrentRecipe!.WorkshopBoard!.Value;
             int recorded = WorkshopRecord.Standing.BestRun;
             int won = onWin ? board : board - 1;
             var (run, best) = Texts(onWin, won, Math.Max(recorded, won), newBest: onWin && board > recorded);

@@ -8,11 +8,12 @@ using Orvane.VeskGuide;
 namespace _GameData.Scripts.Managers
 {
     /// <summary>What the player meets for the first time, each explained once by a one-line card.</summary>
-    public enum Meeting { Merge, DockOneShort, LaterStage, Lamp, Hint }
+    public enum Meeting { Merge, DockOneShort, LaterStage, Lamp, Hint, SendBack }
 
     /// <summary>
     /// First meetings: the first time a merge happens, the dock is one bolt short of full, a bolt
-    /// leaves for a socket of a later stage, or the lamp and Hint come up, a one-line card says
+    /// leaves for a socket of a later stage, the lamp and Hint come up, or a level starts with a
+    /// send-back in hand (bought in the shop, easily never noticed on its button), a one-line card says
     /// what it means. Each card shows once (kept in the preferences, <see cref="SeenKey"/>), for a
     /// few seconds or until the next tap, one at a time, never over a lesson, a replay, a menu, the
     /// showcase or a result card. The settings' "Tips again" forgets them, so each shows again at its next meeting.
@@ -29,11 +30,13 @@ namespace _GameData.Scripts.Managers
             "That bolt went to a later stage: its socket is under Next.",
             "The lamp: green, still winnable; red, not any more.",
             "Hint (15 coins) rings the column to tap next.",
+            "Send back (B), then a dock bolt: back to its column.",
         ];
 
         public Node? card;
         public UiLabel? cardText;
         public AdviceManager? adviceManager;
+        public SendBackManager? sendBackManager;
         public GameStateManager? gameStateManager;
         /// <summary>Nodes that, while shown, hold a card back (menus, the rule lesson's card).</summary>
         public List<Node?> holdBackWhileShown = new();
@@ -116,6 +119,7 @@ namespace _GameData.Scripts.Managers
                 Due(Meeting.Lamp);
                 Due(Meeting.Hint);
             }
+            if (sendBackManager.Exists() && sendBackManager.IsHeldInPlay) Due(Meeting.SendBack);
         }
 
         private void Due(Meeting meeting)

@@ -56,6 +56,21 @@ namespace _GameData.Scripts.Managers
         /// <summary>True while the booster waits for the dock bolt to send back.</summary>
         public bool IsArmed { get; private set; }
 
+        /// <summary>
+        /// True while a level is in play, not yet decided and past the first level's lesson, and
+        /// the player holds a send-back: the button is theirs to use (at the board's next still moment).
+        /// </summary>
+        public bool IsHeldInPlay
+        {
+            get
+            {
+                if (!_inPlay || ShopManager.SendBacks <= 0) return false;
+                var zone = TargetZoneManager.instance;
+                if (zone.Exists() && (zone.IsLevelWon || zone.IsLevelLost)) return false;
+                return World.FindObjectOfType<Level1Tutorial>()?.GuidedBolt is null;
+            }
+        }
+
         /// <summary>The line shown now (the prompt or a refusal), or null.</summary>
         public string? Message => MessageNode is { ActiveInHierarchy: true } ? messageLabel?.Text : null;
 
