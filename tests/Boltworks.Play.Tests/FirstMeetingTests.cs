@@ -89,14 +89,17 @@ public class FirstMeetingTests
         Assert.Equal(FirstMeetings.Lines[(int)Meeting.SendBack], tips.cardText!.Text);
         var card = tips.card!.GetComponent<UiRect>()!.ScreenRect;
         var sendBack = game.FindObjectOfType<SendBackManager>()!;
-        foreach (var pointedAt in new[] { sendBack.buttonGroup!.Node, sendBack.messagePanel! })
-        {
-            var rect = pointedAt.GetComponent<UiRect>()!.ScreenRect;
-            bool overlaps = card.X < rect.X + rect.Width && rect.X < card.X + card.Width && card.Y < rect.Y + rect.Height && rect.Y < card.Y + card.Height;
-            Assert.False(overlaps, $"the card {card} covers {pointedAt.Name} {rect}");
-        }
+        var button = sendBack.buttonGroup!.Node.GetComponent<UiRect>()!.ScreenRect;
+        bool overlaps = card.X < button.X + button.Width && button.X < card.X + card.Width && card.Y < button.Y + button.Height && button.Y < card.Y + card.Height;
+        Assert.False(overlaps, $"the card {card} covers the send-back's button {button}");
 
-        Assert.True(game.StepUntil(() => tips.Showing is null, 60 * 6, Frame), "the card stayed up");
+        // Pressing it: the send-back's own line (here why it cannot be used yet, the dock being
+        // empty) takes the card's place, never both at once.
+        sendBack.Press();
+        game.StepFrames(2, Frame);
+        Assert.NotNull(sendBack.Message);
+        Assert.Null(tips.Showing);
+        Assert.False(tips.card!.ActiveInHierarchy, "the card stayed up under the send-back's line");
         Assert.True(FirstMeetings.IsSeen(Meeting.SendBack));
         // Kept: the next level with one held says nothing more.
         LevelManager.LevelNumber = 2;
