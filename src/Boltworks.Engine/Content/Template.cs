@@ -42,13 +42,13 @@ public sealed class Template
         foreach (var root in Roots) Collect(root, names);
         return names;
 
-        static void Collect(NodeSpec spec, List<string> names)
+        static void Collect(NodeSpec node, List<string> names)
         {
-            if (spec.ComponentTypes().Any(t => typeof(T).IsAssignableFrom(t)))
-                names.Add(spec.NameGiven || spec.Nested is null ? spec.Name : spec.Nested.RootName);
-            if (spec.Nested is { Roots.Count: > 0 } nested)
+            if (node.ComponentTypes().Any(t => typeof(T).IsAssignableFrom(t)))
+                names.Add(node.NameGiven || node.Nested is null ? node.Name : node.Nested.RootName);
+            if (node.Nested is { Roots.Count: > 0 } nested)
                 foreach (var child in nested.Root.Children) Collect(child, names);
-            foreach (var child in spec.Children) Collect(child, names);
+            foreach (var child in node.Children) Collect(child, names);
         }
     }
 
