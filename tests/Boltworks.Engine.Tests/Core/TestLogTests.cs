@@ -49,7 +49,7 @@ public class TestLogTests
     private static Task<Exception?> RunLikeTheRunner(Action<World> act)
     {
         using (ExecutionContext.SuppressFlow())
-            return Task.Run(async () =>
+            return Task.Run<Exception?>(async () =>
             {
                 TestLog.BeginTest();
                 await Body(act);

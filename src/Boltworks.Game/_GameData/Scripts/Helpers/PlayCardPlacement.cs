@@ -15,7 +15,7 @@ namespace _GameData.Scripts.Helpers
     /// framing and window shape. The card is anchored at the canvas centre; runs in each late
     /// tick while the card is shown.
     /// </summary>
-    public sealed class PlayCardPlacement : Component
+    public sealed class PlayCardPlacement : CardPlacement
     {
         /// <summary>Canvas units from the screen's top kept for the top bar and the wallet.</summary>
         public float topMargin = 126f;
@@ -29,52 +29,32 @@ namespace _GameData.Scripts.Helpers
         /// <summary>How far above a slot's centre the dock reaches, in world units (rim and bolt head).</summary>
         public float dockHalfHeight = 0.62f;
 
-        private UiRect? _rect;
-        private UiCanvas? _canvas;
-        // Looked up while the card shows only (a few seconds), so a list a frame is no cost that counts.
-        private List<MeshRenderer> _parts = new();
-        private List<DockPlaceController> _slots = new();
-
-        protected override void Awake()
+        // The parts and slots are read each frame while the card shows only (a few seconds): parts
+        // come and go with the stages, and the dock's slots change with the level.
+        protected override float? CentreOnScreen(Camera camera, UiRect rect, float scale)
         {
-            _rect = Node.GetComponent<UiRect>();
-            _canvas = Node.GetComponentInParent<UiCanvas>();
-        }
-
-        protected override void LateUpdate()
-        {
-            var rect = _rect;
-            var canvas = _canvas;
-            var camera = Camera.MainOf(World);
             var zone = TargetZoneManager.instance;
             var dock = DockManager.instance;
-            if (rect is null || canvas is null || canvas.ScaleFactor <= 0f || camera is null || !zone.Exists() || !dock.Exists()) return;
-            if (DockTop(camera, dock) is not { } dockTop) return;
+            if (!zone.Exists() || !dock.Exists()) return null;
+            // Read afresh: the dock stays while levels change, and its slots with them.
+            if (DockSpan(camera, dock.Node.GetComponentsInChildren<DockPlaceController>(), dockHalfHeight) is not var (dockTop, _)) return null;
 
-            float scale = canvas.ScaleFactor;
-            float screen = camera.Screen.Height;
             float half = rect.Size.Y * scale / 2f;
             float bandTop = topMargin * scale, bandBottom = dockTop - dockMargin * scale;
-            float centre;
-            if (ObjectSpan(camera, zone) is var (objectTop, objectBottom))
-            {
-                float below = objectBottom + gap * scale + half, above = objectTop - gap * scale - half;
-                bool fitsBelow = below + half <= bandBottom, fitsAbove = above - half >= bandTop;
-                centre = fitsBelow ? below
-                    : fitsAbove ? above
-                    : bandBottom - objectBottom >= objectTop - bandTop ? bandBottom - half : bandTop + half;
-            }
-            else centre = bandBottom - half;
-            rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, (centre - screen / 2f) / scale);
+            if (ObjectSpan(camera, zone) is not var (objectTop, objectBottom)) return bandBottom - half;
+            float below = objectBottom + gap * scale + half, above = objectTop - gap * scale - half;
+            bool fitsBelow = below + half <= bandBottom, fitsAbove = above - half >= bandTop;
+            return fitsBelow ? below
+                : fitsAbove ? above
+                : bandBottom - objectBottom >= objectTop - bandTop ? bandBottom - half : bandTop + half;
         }
 
         /// <summary>The object's top and bottom on screen, in pixels (y down); null when nothing of it is drawn.</summary>
         private (float Top, float Bottom)? ObjectSpan(Camera camera, TargetZoneManager zone)
         {
             if (zone.objectData is not { } data || !data.Exists()) return null;
-            _parts = data.Node.GetComponentsInChildren<MeshRenderer>();
             float top = float.MaxValue, bottom = float.MinValue;
-            foreach (var part in _parts)
+            foreach (var part in data.Node.GetComponentsInChildren<MeshRenderer>())
             {
                 if (!part.Node.ActiveInHierarchy) continue;
                 var b = part.WorldBounds;
@@ -87,20 +67,6 @@ namespace _GameData.Scripts.Helpers
                 }
             }
             return bottom > top ? (top, bottom) : null;
-        }
-
-        private float? DockTop(Camera camera, DockManager dock)
-        {
-            _slots = dock.Node.GetComponentsInChildren<DockPlaceController>();
-            if (_slots.Count == 0) return null;
-            float top = float.MaxValue;
-            foreach (var slot in _slots)
-            {
-                var up = camera.WorldToScreenPoint(slot.Node.Position + new Vector3(0, dockHalfHeight, 0));
-                if (up.Z <= 0f) return null;
-                top = MathF.Min(top, up.Y);
-            }
-            return top;
         }
     }
 }
