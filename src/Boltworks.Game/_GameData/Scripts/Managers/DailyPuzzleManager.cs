@@ -145,8 +145,7 @@ namespace _GameData.Scripts.Managers
                 Show(preparingCard, false);
                 _busy = false;
             }
-            yield return null;
-            EventManager.RaiseOnLevelStarted();
+            yield return levels.StartShownAtOnce();
         }
 
         private IEnumerable<object?> MakeAndBuild(LevelManager levels, int seed)

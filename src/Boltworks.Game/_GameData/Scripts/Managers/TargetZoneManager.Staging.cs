@@ -113,10 +113,47 @@ namespace _GameData.Scripts.Managers
             }
             var places = _currentState.stateTargetPlaces ?? NoPlaces;
             float delay = meshes.Count > 0 ? 0.7f : 0.05f;
+            int stageIndex = currentStateIndex;
             Tween.DelayedCall(delay, () =>
             {
+                if (stageIndex == _stagePosedAtOnce) return; // already standing: showing them again would shrink them to nothing first
                 foreach (var place in places) if (place.Exists()) place.ShowHide(true);
             }, ignoreTimeScale: true).AsZoneMotion();
+        }
+
+        /// <summary>
+        /// Puts the first stage where its pose leaves it, at once: the object at the stage's place
+        /// and turn, its parts in place, its sockets shown. For a board played the moment it is
+        /// shown (the daily, a workshop board, a replay from the map): a level of the list poses
+        /// behind its start card, these have none, so the pose (over two seconds in which the
+        /// object's parts are still coming and no bolt is screwed in) would play in front of the
+        /// player. Does nothing once the first stage has had a bolt or is no longer the one shown.
+        /// </summary>
+        public void PoseFirstStageAtOnce()
+        {
+            if (objectData is null || objectData.states.Count == 0 || currentStateIndex != 0 || lastState != 0) return;
+            if (_showcaseStarted || _lost || AssemblyQueue.Count > 0 || _placeBeingScrewed is not null) return;
+            _stagePosedAtOnce = 0;
+            var root = objectData.Node;
+            var state = _currentState;
+            Tween.Kill(root); // the pose, and with it the reveal it would call
+            root.LocalPosition = state.position;
+            root.LocalRotation = Quaternion.Normalize(state.rotation);
+            root.LocalScale = new Vector3(state.scale);
+            foreach (var mesh in state.stateMeshes ?? NoMeshes)
+            {
+                if (!mesh.Exists()) continue;
+                Tween.Kill(mesh.Node);
+                mesh.Node.SetActive(true);
+                mesh.Node.LocalPosition = Vector3.Zero;
+            }
+            foreach (var place in state.stateTargetPlaces ?? NoPlaces)
+            {
+                if (!place.Exists()) continue;
+                Tween.Kill(place.Node);
+                place.Node.LocalScale = Vector3.One;
+                place.Node.SetActive(true);
+            }
         }
 
         // ---- H. showcase ------------------------------------------------------------------------
