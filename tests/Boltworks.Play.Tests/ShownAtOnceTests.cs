@@ -21,6 +21,7 @@ public class ShownAtOnceTests
     [Theory]
     [InlineData("list")]
     [InlineData("daily")]
+    [InlineData("daily made in 1.3 s")]
     [InlineData("workshop")]
     [InlineData("replay")]
     public void The_first_stage_stands_posed_when_the_board_shows(string start)
@@ -64,7 +65,8 @@ public class ShownAtOnceTests
             Preferences.SetInts(("level", 11), ("level_inf", 61), ("level_c", 60), ("reward_level", 60));
         }
         var game = OpenMainScene(Content, Save);
-        game.SetService<IDailyBoardMaker>(new DailyBoardMaker());
+        var held = new HeldMaker();
+        game.SetService<IDailyBoardMaker>(start == "daily made in 1.3 s" ? held : new DailyBoardMaker());
         game.SetService<IWorkshopBoardMaker>(new WorkshopBoardMaker());
         game.FindObjectOfType<DailyPuzzleManager>()!.dateOverride = "2027-01-01";
         var workshop = game.FindObjectOfType<WorkshopManager>()!;
@@ -79,6 +81,15 @@ public class ShownAtOnceTests
                 break;
             case "daily":
                 Press(game, PlayButton.Daily);
+                break;
+            case "daily made in 1.3 s":
+                // Made while the pose of the level it was read from waits between its parts'
+                // arrival and its last move: that level is taken down with its pause still running.
+                Press(game, PlayButton.Daily);
+                Assert.True(game.StepUntil(() => held.Asked, 60, Frame), "the daily board was never asked for");
+                Assert.True(held.Made.Wait(TimeSpan.FromMinutes(2)), "the daily board was not made");
+                game.StepFrames(78, Frame);
+                held.Release();
                 break;
             case "workshop":
                 workshop.Show();
@@ -100,5 +111,36 @@ public class ShownAtOnceTests
         game.StepFrames(3, Frame);
         Assert.Equal(PlayOutcome.Playing, Outcome(game));
         return game;
+    }
+
+    /// <summary>The daily's maker, its board held back until the test lets it go.</summary>
+    private sealed class HeldMaker : IDailyBoardMaker
+    {
+        private readonly DailyBoardMaker _inner = new();
+        private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource _made = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Done once the board is made, before it is let go.</summary>
+        public Task Made => _made.Task;
+
+        public bool Asked { get; private set; }
+
+        public void Release() => _released.SetResult();
+
+        public IDailyBoard? Read(Node levelRoot, Action<string> problem) => _inner.Read(levelRoot, problem) is { } board ? new Board(this, board) : null;
+
+        private sealed class Board(HeldMaker maker, IDailyBoard inner) : IDailyBoard
+        {
+            public IReadOnlyList<IReadOnlyList<BoltController>> Columns => inner.Columns;
+
+            public async Task<int[][]?> GenerateAsync(int seed, CancellationToken cancel)
+            {
+                maker.Asked = true;
+                var made = await inner.GenerateAsync(seed, cancel);
+                maker._made.TrySetResult();
+                await maker._released.Task.WaitAsync(cancel);
+                return made;
+            }
+        }
     }
 }

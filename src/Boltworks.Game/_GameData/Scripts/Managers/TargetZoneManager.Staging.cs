@@ -113,10 +113,8 @@ namespace _GameData.Scripts.Managers
             }
             var places = _currentState.stateTargetPlaces ?? NoPlaces;
             float delay = meshes.Count > 0 ? 0.7f : 0.05f;
-            int stageIndex = currentStateIndex;
             Tween.DelayedCall(delay, () =>
             {
-                if (stageIndex == _stagePosedAtOnce) return; // already standing: showing them again would shrink them to nothing first
                 foreach (var place in places) if (place.Exists()) place.ShowHide(true);
             }, ignoreTimeScale: true).AsZoneMotion();
         }
@@ -133,24 +131,24 @@ namespace _GameData.Scripts.Managers
         {
             if (objectData is null || objectData.states.Count == 0 || currentStateIndex != 0 || lastState != 0) return;
             if (_showcaseStarted || _lost || AssemblyQueue.Count > 0 || _placeBeingScrewed is not null) return;
-            _stagePosedAtOnce = 0;
+            // Every motion of the zone: the pose, the reveal's, and what a level taken down just
+            // before left running (a pause or a delayed call has no node to end with), which would
+            // hold the waiting line as the pose did.
+            Tween.Kill(BoardActivity.ZoneMotionId);
             var root = objectData.Node;
             var state = _currentState;
-            Tween.Kill(root); // the pose, and with it the reveal it would call
             root.LocalPosition = state.position;
             root.LocalRotation = Quaternion.Normalize(state.rotation);
             root.LocalScale = new Vector3(state.scale);
             foreach (var mesh in state.stateMeshes ?? NoMeshes)
             {
                 if (!mesh.Exists()) continue;
-                Tween.Kill(mesh.Node);
                 mesh.Node.SetActive(true);
                 mesh.Node.LocalPosition = Vector3.Zero;
             }
             foreach (var place in state.stateTargetPlaces ?? NoPlaces)
             {
                 if (!place.Exists()) continue;
-                Tween.Kill(place.Node);
                 place.Node.LocalScale = Vector3.One;
                 place.Node.SetActive(true);
             }

@@ -46,7 +46,6 @@ namespace _GameData.Scripts.Managers
         /// <summary>True once the showcase has brought the object to its whole pose, facing the player, and its spin begins.</summary>
         public bool ShowcasePosed { get; private set; }
         private TargetPlaceController? _placeBeingScrewed;
-        private int _stagePosedAtOnce = -1;
         private readonly List<BoltController> _dockBolts = new();
         // The numbers the rules read, kept so the check every idle physics step allocates nothing.
         private int[] _dockNumbers = new int[8];
