@@ -5,20 +5,29 @@ namespace Orvane.VeskTween;
 
 public partial class VeskTween
 {
-    // Every run the tick's pool has made, busy or free, so Refresh can take back the busy ones
-    // whose routines it stopped; the free ones wait in the stack.
+    // Every run the tick's pool has made, busy or free, so Refresh can take back a busy one that
+    // never ran (its routine could not start); the free ones wait in a chain through the runs
+    // themselves, so handing back thousands in one frame allocates nothing.
     private readonly List<GroupRun> _runs = new();
-    private readonly Stack<GroupRun> _spareRuns = new();
+    private GroupRun? _spareRun;
+    private int _spareRunCount;
 
-    internal int SpareRunCount => _spareRuns.Count;
+    internal int SpareRunCount => _spareRunCount;
 
     /// <summary>A run for the tick, from the pool: it goes back there when it ends or the host is refreshed.</summary>
     private GroupRun RentRun(float duration, VeskTweener? single, List<VeskTweener>? tweens)
     {
-        if (!_spareRuns.TryPop(out var run))
+        var run = _spareRun;
+        if (run is null)
         {
             run = new GroupRun(this);
             _runs.Add(run);
+        }
+        else
+        {
+            _spareRun = run.NextSpare;
+            run.NextSpare = null;
+            _spareRunCount--;
         }
         run.Begin(duration, single, tweens);
         return run;
@@ -29,7 +38,9 @@ public partial class VeskTween
         // A run stopped from outside in the middle of its own step comes back only once.
         if (!run.IsBusy) return;
         if (run.Release() is { } list) ReturnList(list);
-        _spareRuns.Push(run);
+        run.NextSpare = _spareRun;
+        _spareRun = run;
+        _spareRunCount++;
     }
 
     private void ReclaimRuns()
@@ -73,6 +84,9 @@ public partial class VeskTween
         private int _life;
 
         public bool IsBusy { get; private set; }
+
+        /// <summary>The next free run after this one, while this one is free.</summary>
+        public GroupRun? NextSpare;
 
         public GroupRun(VeskTween host)
         {
