@@ -83,6 +83,9 @@ public partial class VeskTween
         // that the run was stopped (or refreshed away) under it and touch nothing more.
         private int _life;
 
+        // How many slots ahead of the walk the node of a move is asked for.
+        private const int PrefetchAhead = 8;
+
         public bool IsBusy { get; private set; }
 
         /// <summary>The next free run after this one, while this one is free.</summary>
@@ -247,6 +250,7 @@ public partial class VeskTween
 
             for (int i = from; i < slots.Length; i++)
             {
+                if (i + PrefetchAhead < slots.Length) slots[i + PrefetchAhead].PrefetchTarget();
                 ref var slot = ref slots[i];
                 if (slot.Kind == StepKind.Tweener)
                 {
