@@ -52,22 +52,8 @@ internal struct RunSlot
         To = to;
     }
 
-    /// <summary>
-    /// Asks the processor for the parts of the node a move writes (its destroyed flag, parent,
-    /// local pose and dirty flag), a few slots before the walk gets there. A group's nodes are
-    /// wherever the heap put them, often far apart; started ahead, those loads overlap instead of
-    /// being waited for one after another. Only a hint: it changes no value, and an address the
-    /// collector has since moved costs one wasted load.
-    /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public readonly unsafe void PrefetchTarget()
-    {
-        object? node = Target;
-        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || node is null) return;
-        nint address = System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref node);
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)(address + 16));
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0((void*)(address + 80));
-    }
+    /// <summary>Asks for the node this move writes, a few slots before the walk gets there.</summary>
+    public readonly void PrefetchTarget() => CacheLines.Prefetch(Target);
 
     /// <summary>The step of a node move: the same expression, and so the same bits, as the tweener's own.</summary>
     public readonly void Move(float alpha)

@@ -202,9 +202,11 @@ public partial class VeskTween
             _count = n;
             var slots = Slots;
             int i = 0;
+            var list = _tweens;
             for (; i < n; i++)
             {
-                var tween = _single ?? _tweens![i];
+                if (list is not null) AskAhead(list, i);
+                var tween = _single ?? list![i];
                 if (tween.StepMayRunCallerCode(alpha)) break;
                 Register(tween);
                 ref var slot = ref slots[i];
@@ -272,6 +274,16 @@ public partial class VeskTween
             }
             // The copies made one by one after a change leave the earlier slots to the next step's copy.
             return true;
+        }
+
+        /// <summary>
+        /// Asks for the tweener the first step reaches in a while, and for the node of the one it
+        /// reaches sooner, whose object that earlier ask has brought in by now.
+        /// </summary>
+        private static void AskAhead(List<VeskTweener> list, int i)
+        {
+            if (i + 2 * PrefetchAhead < list.Count) CacheLines.Prefetch(list[i + 2 * PrefetchAhead]);
+            if (i + PrefetchAhead < list.Count) list[i + PrefetchAhead].PrefetchTarget();
         }
 
         private static void CallbackRule(ref RunSlot slot, float alpha)

@@ -154,6 +154,9 @@ public abstract class VeskTweener
     /// <summary>The node and the two ends of a node move; only the classes that set <see cref="_stepKind"/> have them.</summary>
     private protected virtual void CopyMove(ref RunSlot slot) { }
 
+    /// <summary>Asks for this tweener's target ahead of its first step (see <see cref="CacheLines"/>); the node moves do.</summary>
+    internal virtual void PrefetchTarget() { }
+
     private void AnnounceToRuns()
     {
         if (_heldByRuns != 0) RunSlot.Announce();
