@@ -37,7 +37,7 @@ public class RunSlotTests
             "to the end", "a callback stops a later one", "a callback stops an earlier one", "a callback stops its own",
             "curve changed between frames", "curve set to none", "stopped and set playing again",
             "callback armed again lower", "scheduled again while running", "refresh from a callback", "node destroyed",
-            "one alone",
+            "one alone", "its own curve reshaped",
         ];
         foreach (var kind in new[] { "world", "local", "scale" })
         {
@@ -110,6 +110,10 @@ public class RunSlotTests
                 break;
             case "refresh from a callback":
                 moves[1].SetCallback(() => w.Host.Refresh(), 0.5f);
+                break;
+            case "its own curve reshaped":
+                // Asking for the curve makes the tweener's own linear one, whose keys a caller may change.
+                atFrame = f => { if (f == 4) moves[0].curve!.Keys = [new Keyframe(0, 0), new Keyframe(1, 2)]; };
                 break;
             case "node destroyed":
                 atFrame = f => { if (f == 4) w.World.DestroyImmediate(nodes[1]); };

@@ -40,6 +40,9 @@ public abstract class VeskTweener
             {
                 _curve = Curve.Linear(0f, 0f, 1f, 1f);
                 _curveSet = true;
+                // A run that holds this tweener evaluates the shared curve until it copies again:
+                // the same values, but the caller may now change the keys of this one.
+                AnnounceToRuns();
             }
             return _curve;
         }
