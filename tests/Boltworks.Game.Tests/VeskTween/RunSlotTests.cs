@@ -197,6 +197,33 @@ public class RunSlotTests
         Assert.Equal(1, move.HeldByRuns);
     }
 
+    private sealed class RefreshingMove(Node t, Vector3 b, Host host) : TransformPositionToVector3(t, b)
+    {
+        public bool Armed;
+
+        protected override void OnStopped()
+        {
+            if (Armed) host.Refresh();
+        }
+    }
+
+    [Fact]
+    public void A_refresh_from_a_repeat_at_the_end_of_a_run_lets_the_rest_go_without_repeating_them()
+    {
+        using var w = new TweenWorld();
+        var first = new RefreshingMove(w.World.CreateNode("first"), Vector3.One, w.Host);
+        w.Host.ScheduleTween(0.25f, first).SetLoops(2);
+        var rest = Enumerable.Range(0, 3)
+            .Select(i => w.World.CreateNode($"n{i}").TweenPosition(Vector3.One, 0.25f).SetLoops(2))
+            .ToArray();
+        first.Armed = true;
+        w.Step(4); // the step that reaches alpha 1 is the fourth; the run ends at the next
+
+        Assert.Equal(1, w.Host.ScheduledTweenCount); // the one whose repeat refreshed, scheduled after it
+        Assert.All(rest, m => Assert.Equal(0, m.HeldByRuns));
+        Assert.Equal(0, w.Host.RunningRoutineCount);
+    }
+
     [Fact]
     public void Runs_and_slots_made_while_a_group_steps_play_their_own_moves()
     {

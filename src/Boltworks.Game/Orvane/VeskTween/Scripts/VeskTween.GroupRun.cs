@@ -118,12 +118,7 @@ public partial class VeskTween
         /// <summary>Lets go of the tweeners' copies, forgets the tweeners and hands back the list it owned, if any.</summary>
         public List<VeskTweener>? Release()
         {
-            var slots = Slots;
-            for (int i = 0; i < slots.Length; i++)
-            {
-                if (slots[i].Kind != StepKind.Tweener) slots[i].Tweener.LetGo();
-            }
-            slots.Clear();
+            LetGo(Slots);
             _count = 0;
             _life++;
             var list = _tweens;
@@ -132,6 +127,15 @@ public partial class VeskTween
             _tweens = null;
             _time = null;
             return list;
+        }
+
+        private static void LetGo(Span<RunSlot> slots)
+        {
+            for (int i = 0; i < slots.Length; i++)
+            {
+                if (slots[i].Kind != StepKind.Tweener) slots[i].Tweener.LetGo();
+            }
+            slots.Clear();
         }
 
         private Span<RunSlot> Slots => _tweens is null && _count == 1
@@ -158,20 +162,24 @@ public partial class VeskTween
                 return Step(0);
             }
 
-            // The step after the one that reached alpha 1. The run lets go of its copies first, so
-            // a repeat that schedules the tweener again announces nothing for this run.
+            // The step after the one that reached alpha 1: in one walk, each slot lets go of its
+            // tweener (so a repeat that schedules it again announces nothing for this run), the
+            // repeat rule runs, and the slot is emptied.
             var slots = Slots;
+            _count = 0;
+            int life = _life;
             for (int i = 0; i < slots.Length; i++)
             {
-                if (slots[i].Kind != StepKind.Tweener) slots[i].Tweener.LetGo();
-            }
-            slots.Clear();
-            _count = 0;
-            if (_single is { } last) RepeatIfDue(last);
-            else
-            {
-                var list = _tweens!;
-                for (int i = 0; i < list.Count; i++) RepeatIfDue(list[i]);
+                if (i + PrefetchAhead < slots.Length) CacheLines.Prefetch(slots[i + PrefetchAhead].Tweener);
+                var tween = slots[i].Tweener;
+                if (slots[i].Kind != StepKind.Tweener) tween.LetGo();
+                slots[i] = default;
+                RepeatIfDue(tween);
+                if (_life == life) continue;
+                // A caller's code in that repeat (a subclass told of its stop) refreshed the host,
+                // which took this run back: the rest let go without repeating into the new tables.
+                LetGo(slots[(i + 1)..]);
+                return false;
             }
             if (_pooled) host.ReturnRun(this);
             else Release();
@@ -252,7 +260,13 @@ public partial class VeskTween
 
             for (int i = from; i < slots.Length; i++)
             {
-                if (i + PrefetchAhead < slots.Length) slots[i + PrefetchAhead].PrefetchTarget();
+                if (i + PrefetchAhead < slots.Length)
+                {
+                    ref var ahead = ref slots[i + PrefetchAhead];
+                    ahead.PrefetchTarget();
+                    // That step will read the tweener too: the callback rule has something to do.
+                    if (alpha >= ahead.CallbackFrom) CacheLines.Prefetch(ahead.Tweener);
+                }
                 ref var slot = ref slots[i];
                 if (slot.Kind == StepKind.Tweener)
                 {
