@@ -37,7 +37,7 @@ public class RunSlotTests
             "to the end", "a callback stops a later one", "a callback stops an earlier one", "a callback stops its own",
             "curve changed between frames", "curve set to none", "stopped and set playing again",
             "callback armed again lower", "scheduled again while running", "refresh from a callback", "node destroyed",
-            "one alone",
+            "one alone", "its own curve reshaped",
         ];
         foreach (var kind in new[] { "world", "local", "scale" })
         {
@@ -110,6 +110,10 @@ public class RunSlotTests
                 break;
             case "refresh from a callback":
                 moves[1].SetCallback(() => w.Host.Refresh(), 0.5f);
+                break;
+            case "its own curve reshaped":
+                // Asking for the curve makes the tweener's own linear one, whose keys a caller may change.
+                atFrame = f => { if (f == 4) moves[0].curve!.Keys = [new Keyframe(0, 0), new Keyframe(1, 2)]; };
                 break;
             case "node destroyed":
                 atFrame = f => { if (f == 4) w.World.DestroyImmediate(nodes[1]); };
@@ -191,6 +195,33 @@ public class RunSlotTests
         Assert.Equal(stoodAt, nodes.Select(n => n.Position.X));
         Assert.Equal(4f, fresh.Position.X);
         Assert.Equal(1, move.HeldByRuns);
+    }
+
+    private sealed class RefreshingMove(Node t, Vector3 b, Host host) : TransformPositionToVector3(t, b)
+    {
+        public bool Armed;
+
+        protected override void OnStopped()
+        {
+            if (Armed) host.Refresh();
+        }
+    }
+
+    [Fact]
+    public void A_refresh_from_a_repeat_at_the_end_of_a_run_lets_the_rest_go_without_repeating_them()
+    {
+        using var w = new TweenWorld();
+        var first = new RefreshingMove(w.World.CreateNode("first"), Vector3.One, w.Host);
+        w.Host.ScheduleTween(0.25f, first).SetLoops(2);
+        var rest = Enumerable.Range(0, 3)
+            .Select(i => w.World.CreateNode($"n{i}").TweenPosition(Vector3.One, 0.25f).SetLoops(2))
+            .ToArray();
+        first.Armed = true;
+        w.Step(4); // the step that reaches alpha 1 is the fourth; the run ends at the next
+
+        Assert.Equal(1, w.Host.ScheduledTweenCount); // the one whose repeat refreshed, scheduled after it
+        Assert.All(rest, m => Assert.Equal(0, m.HeldByRuns));
+        Assert.Equal(0, w.Host.RunningRoutineCount);
     }
 
     [Fact]

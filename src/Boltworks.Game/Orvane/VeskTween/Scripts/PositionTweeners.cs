@@ -33,6 +33,8 @@ public class TransformPositionToVector3 : PropertyToValueTweener<Node, Vector3, 
     }
 
     private protected override void CopyMove(ref RunSlot slot) => slot.SetMove(t, a, b);
+
+    internal override void PrefetchTarget() => CacheLines.Prefetch(t);
 }
 
 /// <summary>Moves a node's local position from where it stood at construction to a fixed point.</summary>
@@ -45,6 +47,8 @@ public class TransformLocalPositionToVector3 : PropertyToValueTweener<Node, Vect
     }
 
     private protected override void CopyMove(ref RunSlot slot) => slot.SetMove(t, a, b);
+
+    internal override void PrefetchTarget() => CacheLines.Prefetch(t);
 }
 
 /// <summary>Moves a node's world position toward another node's, read afresh at every step.</summary>

@@ -52,6 +52,9 @@ internal struct RunSlot
         To = to;
     }
 
+    /// <summary>Asks for the node this move writes, a few slots before the walk gets there.</summary>
+    public readonly void PrefetchTarget() => CacheLines.Prefetch(Target);
+
     /// <summary>The step of a node move: the same expression, and so the same bits, as the tweener's own.</summary>
     public readonly void Move(float alpha)
     {

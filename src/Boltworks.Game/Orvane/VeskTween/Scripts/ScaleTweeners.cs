@@ -23,6 +23,8 @@ public class TransformLocalScaleToVector3 : PropertyToValueTweener<Node, Vector3
     }
 
     private protected override void CopyMove(ref RunSlot slot) => slot.SetMove(t, a, b);
+
+    internal override void PrefetchTarget() => CacheLines.Prefetch(t);
 }
 
 /// <summary>Scales a node toward another node's local scale, read afresh at every step.</summary>

@@ -5,20 +5,29 @@ namespace Orvane.VeskTween;
 
 public partial class VeskTween
 {
-    // Every run the tick's pool has made, busy or free, so Refresh can take back the busy ones
-    // whose routines it stopped; the free ones wait in the stack.
+    // Every run the tick's pool has made, busy or free, so Refresh can take back a busy one that
+    // never ran (its routine could not start); the free ones wait in a chain through the runs
+    // themselves, so handing back thousands in one frame allocates nothing.
     private readonly List<GroupRun> _runs = new();
-    private readonly Stack<GroupRun> _spareRuns = new();
+    private GroupRun? _spareRun;
+    private int _spareRunCount;
 
-    internal int SpareRunCount => _spareRuns.Count;
+    internal int SpareRunCount => _spareRunCount;
 
     /// <summary>A run for the tick, from the pool: it goes back there when it ends or the host is refreshed.</summary>
     private GroupRun RentRun(float duration, VeskTweener? single, List<VeskTweener>? tweens)
     {
-        if (!_spareRuns.TryPop(out var run))
+        var run = _spareRun;
+        if (run is null)
         {
             run = new GroupRun(this);
             _runs.Add(run);
+        }
+        else
+        {
+            _spareRun = run.NextSpare;
+            run.NextSpare = null;
+            _spareRunCount--;
         }
         run.Begin(duration, single, tweens);
         return run;
@@ -29,7 +38,9 @@ public partial class VeskTween
         // A run stopped from outside in the middle of its own step comes back only once.
         if (!run.IsBusy) return;
         if (run.Release() is { } list) ReturnList(list);
-        _spareRuns.Push(run);
+        run.NextSpare = _spareRun;
+        _spareRun = run;
+        _spareRunCount++;
     }
 
     private void ReclaimRuns()
@@ -72,7 +83,13 @@ public partial class VeskTween
         // that the run was stopped (or refreshed away) under it and touch nothing more.
         private int _life;
 
+        // How many slots ahead of the walk the node of a move is asked for.
+        private const int PrefetchAhead = 8;
+
         public bool IsBusy { get; private set; }
+
+        /// <summary>The next free run after this one, while this one is free.</summary>
+        public GroupRun? NextSpare;
 
         public GroupRun(VeskTween host)
         {
@@ -101,12 +118,7 @@ public partial class VeskTween
         /// <summary>Lets go of the tweeners' copies, forgets the tweeners and hands back the list it owned, if any.</summary>
         public List<VeskTweener>? Release()
         {
-            var slots = Slots;
-            for (int i = 0; i < slots.Length; i++)
-            {
-                if (slots[i].Kind != StepKind.Tweener) slots[i].Tweener.LetGo();
-            }
-            slots.Clear();
+            LetGo(Slots);
             _count = 0;
             _life++;
             var list = _tweens;
@@ -115,6 +127,15 @@ public partial class VeskTween
             _tweens = null;
             _time = null;
             return list;
+        }
+
+        private static void LetGo(Span<RunSlot> slots)
+        {
+            for (int i = 0; i < slots.Length; i++)
+            {
+                if (slots[i].Kind != StepKind.Tweener) slots[i].Tweener.LetGo();
+            }
+            slots.Clear();
         }
 
         private Span<RunSlot> Slots => _tweens is null && _count == 1
@@ -141,20 +162,24 @@ public partial class VeskTween
                 return Step(0);
             }
 
-            // The step after the one that reached alpha 1. The run lets go of its copies first, so
-            // a repeat that schedules the tweener again announces nothing for this run.
+            // The step after the one that reached alpha 1: in one walk, each slot lets go of its
+            // tweener (so a repeat that schedules it again announces nothing for this run), the
+            // repeat rule runs, and the slot is emptied.
             var slots = Slots;
+            _count = 0;
+            int life = _life;
             for (int i = 0; i < slots.Length; i++)
             {
-                if (slots[i].Kind != StepKind.Tweener) slots[i].Tweener.LetGo();
-            }
-            slots.Clear();
-            _count = 0;
-            if (_single is { } last) RepeatIfDue(last);
-            else
-            {
-                var list = _tweens!;
-                for (int i = 0; i < list.Count; i++) RepeatIfDue(list[i]);
+                if (i + PrefetchAhead < slots.Length) CacheLines.Prefetch(slots[i + PrefetchAhead].Tweener);
+                var tween = slots[i].Tweener;
+                if (slots[i].Kind != StepKind.Tweener) tween.LetGo();
+                slots[i] = default;
+                RepeatIfDue(tween);
+                if (_life == life) continue;
+                // A caller's code in that repeat (a subclass told of its stop) refreshed the host,
+                // which took this run back: the rest let go without repeating into the new tables.
+                LetGo(slots[(i + 1)..]);
+                return false;
             }
             if (_pooled) host.ReturnRun(this);
             else Release();
@@ -185,9 +210,11 @@ public partial class VeskTween
             _count = n;
             var slots = Slots;
             int i = 0;
+            var list = _tweens;
             for (; i < n; i++)
             {
-                var tween = _single ?? _tweens![i];
+                if (list is not null) AskAhead(list, i);
+                var tween = _single ?? list![i];
                 if (tween.StepMayRunCallerCode(alpha)) break;
                 Register(tween);
                 ref var slot = ref slots[i];
@@ -233,6 +260,13 @@ public partial class VeskTween
 
             for (int i = from; i < slots.Length; i++)
             {
+                if (i + PrefetchAhead < slots.Length)
+                {
+                    ref var ahead = ref slots[i + PrefetchAhead];
+                    ahead.PrefetchTarget();
+                    // That step will read the tweener too: the callback rule has something to do.
+                    if (alpha >= ahead.CallbackFrom) CacheLines.Prefetch(ahead.Tweener);
+                }
                 ref var slot = ref slots[i];
                 if (slot.Kind == StepKind.Tweener)
                 {
@@ -254,6 +288,16 @@ public partial class VeskTween
             }
             // The copies made one by one after a change leave the earlier slots to the next step's copy.
             return true;
+        }
+
+        /// <summary>
+        /// Asks for the tweener the first step reaches in a while, and for the node of the one it
+        /// reaches sooner, whose object that earlier ask has brought in by now.
+        /// </summary>
+        private static void AskAhead(List<VeskTweener> list, int i)
+        {
+            if (i + 2 * PrefetchAhead < list.Count) CacheLines.Prefetch(list[i + 2 * PrefetchAhead]);
+            if (i + PrefetchAhead < list.Count) list[i + PrefetchAhead].PrefetchTarget();
         }
 
         private static void CallbackRule(ref RunSlot slot, float alpha)

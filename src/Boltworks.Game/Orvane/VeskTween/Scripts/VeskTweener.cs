@@ -40,6 +40,9 @@ public abstract class VeskTweener
             {
                 _curve = Curve.Linear(0f, 0f, 1f, 1f);
                 _curveSet = true;
+                // A run that holds this tweener evaluates the shared curve until it copies again:
+                // the same values, but the caller may now change the keys of this one.
+                AnnounceToRuns();
             }
             return _curve;
         }
@@ -153,6 +156,9 @@ public abstract class VeskTweener
 
     /// <summary>The node and the two ends of a node move; only the classes that set <see cref="_stepKind"/> have them.</summary>
     private protected virtual void CopyMove(ref RunSlot slot) { }
+
+    /// <summary>Asks for this tweener's target ahead of its first step (see <see cref="CacheLines"/>); the node moves do.</summary>
+    internal virtual void PrefetchTarget() { }
 
     private void AnnounceToRuns()
     {
