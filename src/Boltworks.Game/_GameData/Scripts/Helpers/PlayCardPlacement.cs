@@ -30,14 +30,20 @@ namespace _GameData.Scripts.Helpers
         public float dockHalfHeight = 0.62f;
 
         // The parts and slots are read each frame while the card shows only (a few seconds): parts
-        // come and go with the stages, and the dock's slots change with the level.
+        // come and go with the stages, and the dock's slots change with the level. They are read
+        // into lists kept here, so a frame of it allocates nothing.
+        private readonly List<DockPlaceController> _slots = new();
+        private readonly List<MeshRenderer> _parts = new();
+
         protected override float? CentreOnScreen(Camera camera, UiRect rect, float scale)
         {
             var zone = TargetZoneManager.instance;
             var dock = DockManager.instance;
             if (!zone.Exists() || !dock.Exists()) return null;
             // Read afresh: the dock stays while levels change, and its slots with them.
-            if (DockSpan(camera, dock.Node.GetComponentsInChildren<DockPlaceController>(), dockHalfHeight) is not var (dockTop, _)) return null;
+            _slots.Clear();
+            dock.Node.CollectComponentsInChildren(_slots);
+            if (DockSpan(camera, _slots, dockHalfHeight) is not var (dockTop, _)) return null;
 
             float half = rect.Size.Y * scale / 2f;
             float bandTop = topMargin * scale, bandBottom = dockTop - dockMargin * scale;
@@ -54,7 +60,9 @@ namespace _GameData.Scripts.Helpers
         {
             if (zone.objectData is not { } data || !data.Exists()) return null;
             float top = float.MaxValue, bottom = float.MinValue;
-            foreach (var part in data.Node.GetComponentsInChildren<MeshRenderer>())
+            _parts.Clear();
+            data.Node.CollectComponentsInChildren(_parts);
+            foreach (var part in _parts)
             {
                 if (!part.Node.ActiveInHierarchy) continue;
                 var b = part.WorldBounds;
