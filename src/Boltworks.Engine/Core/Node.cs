@@ -30,10 +30,8 @@ public sealed partial class Node : EngineObject
     private readonly NodePoses _poses;
     // The node's slot in _poses, or -1 once destroyed: then the fields below hold its pose.
     private int _slot;
-    private Vector3 _ownPosition;
-    private Quaternion _ownRotation;
-    private Vector3 _ownScale;
-    private PoseState _ownState;
+    private Place _ownPlace;
+    private Shape _ownShape;
 
     private bool _inverseDirty = true;
     private Matrix4x4 _localToWorld;
@@ -63,25 +61,24 @@ public sealed partial class Node : EngineObject
 
     // ---- where the pose is held -------------------------------------------------------------
 
-    private ref Vector3 PositionRef => ref _slot >= 0 ? ref _poses.Positions[_slot] : ref _ownPosition;
-    private ref Quaternion RotationRef => ref _slot >= 0 ? ref _poses.Rotations[_slot] : ref _ownRotation;
-    private ref Vector3 ScaleRef => ref _slot >= 0 ? ref _poses.Scales[_slot] : ref _ownScale;
-    private ref PoseState StateRef => ref _slot >= 0 ? ref _poses.States[_slot] : ref _ownState;
+    private ref Place PlaceRef => ref _slot >= 0 ? ref _poses.Places[_slot] : ref _ownPlace;
+    private ref Shape ShapeRef => ref _slot >= 0 ? ref _poses.Shapes[_slot] : ref _ownShape;
+    private ref Vector3 PositionRef => ref PlaceRef.LocalPosition;
+    private ref Quaternion RotationRef => ref ShapeRef.LocalRotation;
+    private ref Vector3 ScaleRef => ref ShapeRef.LocalScale;
 
     /// <summary>
     /// The node's slot in its world's poses and the slot's generation: a pair that stops matching
-    /// (<see cref="NodePoses.States"/>) once the node is destroyed. -1 for a destroyed node.
+    /// (<see cref="Place.Generation"/>) once the node is destroyed. -1 for a destroyed node.
     /// </summary>
-    internal (int Slot, int Generation) PoseSlot => (_slot, _slot >= 0 ? _poses.States[_slot].Generation : -1);
+    internal (int Slot, int Generation) PoseSlot => (_slot, _slot >= 0 ? _poses.Places[_slot].Generation : -1);
 
     /// <summary>Called once, as the destruction takes effect: the pose moves into the node's own fields and the slot is freed.</summary>
     internal void LeavePoses()
     {
         if (_slot < 0) return;
-        _ownPosition = _poses.Positions[_slot];
-        _ownRotation = _poses.Rotations[_slot];
-        _ownScale = _poses.Scales[_slot];
-        _ownState = _poses.States[_slot];
+        _ownPlace = _poses.Places[_slot];
+        _ownShape = _poses.Shapes[_slot];
         _poses.Release(_slot);
         _slot = -1;
     }
@@ -89,13 +86,13 @@ public sealed partial class Node : EngineObject
     private void AddChild(Node child)
     {
         _children.Add(child);
-        StateRef.HasChildren = true;
+        PlaceRef.HasChildren = true;
     }
 
     private void RemoveChild(Node child)
     {
         _children.Remove(child);
-        if (_children.Count == 0) StateRef.HasChildren = false;
+        if (_children.Count == 0) PlaceRef.HasChildren = false;
     }
 
     public World World { get; }
@@ -180,7 +177,7 @@ public sealed partial class Node : EngineObject
 
         if (_parent is null) World.RootList.Remove(this); else _parent.RemoveChild(this);
         _parent = newParent;
-        StateRef.HasParent = newParent is not null;
+        PlaceRef.HasParent = newParent is not null;
         if (newParent is null) World.RootList.Add(this); else newParent.AddChild(this);
 
         if (keepWorldPose)
@@ -258,7 +255,7 @@ public sealed partial class Node : EngineObject
         {
             int slot = _slot;
             if (slot >= 0) _poses.WriteLocalPosition(slot, value);
-            else { _ownPosition = value; MarkSubtreeDirty(); }
+            else { _ownPlace.LocalPosition = value; MarkSubtreeDirty(); }
         }
     }
 
@@ -269,7 +266,7 @@ public sealed partial class Node : EngineObject
         {
             int slot = _slot;
             if (slot >= 0) _poses.WriteLocalRotation(slot, value);
-            else { _ownRotation = value; MarkSubtreeDirty(); }
+            else { _ownShape.LocalRotation = value; MarkSubtreeDirty(); }
         }
     }
 
@@ -280,7 +277,7 @@ public sealed partial class Node : EngineObject
         {
             int slot = _slot;
             if (slot >= 0) _poses.WriteLocalScale(slot, value);
-            else { _ownScale = value; MarkSubtreeDirty(); }
+            else { _ownShape.LocalScale = value; MarkSubtreeDirty(); }
         }
     }
 
@@ -311,7 +308,7 @@ public sealed partial class Node : EngineObject
     {
         // A dirty node's subtree is dirty already, so the walk stops there. The inverse needs no
         // mark: it is only read after the world pose is brought up to date, which marks it.
-        ref var state = ref StateRef;
+        ref var state = ref PlaceRef;
         if (state.WorldDirty) return;
         state.WorldDirty = true;
         foreach (var child in _children) child.MarkSubtreeDirty();
@@ -322,7 +319,7 @@ public sealed partial class Node : EngineObject
     private void UpdateWorld()
     {
         // Nothing below makes a node, so the arrays these refer into stay the world's.
-        ref var state = ref StateRef;
+        ref var state = ref PlaceRef;
         if (!state.WorldDirty) return;
         var localPosition = PositionRef;
         var localRotation = RotationRef;

@@ -3,9 +3,15 @@ using System.Runtime.CompilerServices;
 
 namespace Boltworks.Engine;
 
-/// <summary>What a pose write needs to know of its node besides the values: kept beside them.</summary>
-internal struct PoseState
+/// <summary>
+/// A node's local position and what a write of it needs to know besides: the part of a pose that
+/// a move reads and writes, 20 bytes, so that one cache line holds three nodes' and a write to a
+/// node touches one line of the arrays.
+/// </summary>
+internal struct Place
 {
+    public Vector3 LocalPosition;
+
     /// <summary>
     /// Goes up each time a node leaves this slot, so a slot and a generation name one node's stay
     /// in it: whoever kept both (a tween) finds out that its node was destroyed without reading it.
@@ -22,9 +28,16 @@ internal struct PoseState
     public bool HasChildren;
 }
 
+/// <summary>The rest of a node's local pose: what turns and scales read and write.</summary>
+internal struct Shape
+{
+    public Quaternion LocalRotation;
+    public Vector3 LocalScale;
+}
+
 /// <summary>
-/// The local poses of a world's live nodes: one array per field, each node owning the same slot of
-/// every array for its whole life. A walk over many nodes made one after another (a tween for each
+/// The local poses of a world's live nodes, in two arrays (<see cref="Place"/>s and
+/// <see cref="Shape"/>s), each node owning the same slot of both for its whole life. A walk over many nodes made one after another (a tween for each
 /// of them) then reads and writes memory in order, a few bytes a node, instead of visiting every
 /// node object wherever the heap put it. A destroyed node hands its slot back and keeps its last
 /// pose in its own fields (<see cref="Node"/>); a new node takes the lowest free slot, so nodes made
@@ -35,10 +48,8 @@ internal sealed class NodePoses
 {
     private const int FirstCapacity = 16;
 
-    public Vector3[] Positions = new Vector3[FirstCapacity];
-    public Quaternion[] Rotations = new Quaternion[FirstCapacity];
-    public Vector3[] Scales = new Vector3[FirstCapacity];
-    public PoseState[] States = new PoseState[FirstCapacity];
+    public Place[] Places = new Place[FirstCapacity];
+    public Shape[] Shapes = new Shape[FirstCapacity];
     /// <summary>The node in each slot, or null for a free one.</summary>
     public Node?[] Owners = new Node?[FirstCapacity];
 
@@ -60,14 +71,13 @@ internal sealed class NodePoses
     {
         int slot = _freeCount > 0 ? TakeLowestFree() : Append();
         Owners[slot] = owner;
-        Positions[slot] = Vector3.Zero;
-        Rotations[slot] = Quaternion.Identity;
-        Scales[slot] = Vector3.One;
-        ref var state = ref States[slot];
+        ref var place = ref Places[slot];
         // The generation stays: it counts every stay in this slot since the world began.
-        state.WorldDirty = true;
-        state.HasParent = hasParent;
-        state.HasChildren = false;
+        place.LocalPosition = Vector3.Zero;
+        place.WorldDirty = true;
+        place.HasParent = hasParent;
+        place.HasChildren = false;
+        Shapes[slot] = new Shape { LocalRotation = Quaternion.Identity, LocalScale = Vector3.One };
         return slot;
     }
 
@@ -75,8 +85,8 @@ internal sealed class NodePoses
     public void Release(int slot)
     {
         Owners[slot] = null;
-        ref var state = ref States[slot];
-        state.Generation = (state.Generation + 1) & int.MaxValue;
+        ref var place = ref Places[slot];
+        place.Generation = (place.Generation + 1) & int.MaxValue;
         _free[slot >> 6] |= 1UL << slot;
         _freeCount++;
         if (slot < _lowestFree) _lowestFree = slot;
@@ -115,10 +125,8 @@ internal sealed class NodePoses
     private void Grow()
     {
         int capacity = Owners.Length * 2;
-        Array.Resize(ref Positions, capacity);
-        Array.Resize(ref Rotations, capacity);
-        Array.Resize(ref Scales, capacity);
-        Array.Resize(ref States, capacity);
+        Array.Resize(ref Places, capacity);
+        Array.Resize(ref Shapes, capacity);
         Array.Resize(ref Owners, capacity);
         Array.Resize(ref _free, (capacity + 63) >> 6);
     }
@@ -130,21 +138,22 @@ internal sealed class NodePoses
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteLocalPosition(int slot, Vector3 value)
     {
-        Positions[slot] = value;
-        MarkDirty(slot);
+        ref var place = ref Places[slot];
+        place.LocalPosition = value;
+        MarkDirty(ref place, slot);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteLocalRotation(int slot, Quaternion value)
     {
-        Rotations[slot] = value;
+        Shapes[slot].LocalRotation = value;
         MarkDirty(slot);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteLocalScale(int slot, Vector3 value)
     {
-        Scales[slot] = value;
+        Shapes[slot].LocalScale = value;
         MarkDirty(slot);
     }
 
@@ -154,11 +163,13 @@ internal sealed class NodePoses
     /// children is marked without reading the node object.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void MarkDirty(int slot)
+    public void MarkDirty(int slot) => MarkDirty(ref Places[slot], slot);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MarkDirty(ref Place place, int slot)
     {
-        ref var state = ref States[slot];
-        if (state.WorldDirty) return;
-        if (state.HasChildren) Owners[slot]!.MarkSubtreeDirty();
-        else state.WorldDirty = true;
+        if (place.WorldDirty) return;
+        if (place.HasChildren) Owners[slot]!.MarkSubtreeDirty();
+        else place.WorldDirty = true;
     }
 }

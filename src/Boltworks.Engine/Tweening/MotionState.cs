@@ -113,7 +113,7 @@ internal sealed class MotionState : TweenState
     {
         var value = Lerp(start, end, f);
         if (kind == MotionKind.LocalScale) poses.WriteLocalScale(slot, value);
-        else if (kind == MotionKind.LocalMove || !poses.States[slot].HasParent) poses.WriteLocalPosition(slot, value);
+        else if (kind == MotionKind.LocalMove || !poses.Places[slot].HasParent) poses.WriteLocalPosition(slot, value);
         else poses.Owners[slot]!.Position = value;
     }
 

@@ -117,7 +117,7 @@ internal struct TweenSlot
     {
         double elapsed = clock + (IgnoreTimeScale ? real : scaled);
         double local = elapsed - Delay;
-        if (local >= Duration - TweenState.TimeTolerance || poses.States[PoseSlot].Generation != PoseGeneration) return false;
+        if (local >= Duration - TweenState.TimeTolerance || poses.Places[PoseSlot].Generation != PoseGeneration) return false;
         clock = elapsed;
         MotionState.Apply(Kind, poses, PoseSlot, Start, End, (float)EaseFunctions.EvaluateInline(Ease, Math.Max(local, 0) / Duration));
         return true;
@@ -132,7 +132,7 @@ internal struct TweenSlot
     public readonly bool TryPlayLastFrame(ref double clock, NodePoses poses, double scaled, double real)
     {
         // A node keeps its slot for life, so a slot that changed generation lost its node to a destruction.
-        if (poses.States[PoseSlot].Generation != PoseGeneration) return false;
+        if (poses.Places[PoseSlot].Generation != PoseGeneration) return false;
         clock += IgnoreTimeScale ? real : scaled;
         // The object's last frame eases to exactly 1 on a standard ease, and a lerp by 1 is the end.
         MotionState.Apply(Kind, poses, PoseSlot, Start, End, 1f);
