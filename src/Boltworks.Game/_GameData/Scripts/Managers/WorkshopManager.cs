@@ -256,8 +256,7 @@ namespace _GameData.Scripts.Managers
                 ShowCard(NoBoardText);
                 yield break;
             }
-            yield return null;
-            EventManager.RaiseOnLevelStarted();
+            yield return levels.StartShownAtOnce();
         }
 
         /// <summary>A board made and proven for an order, its numbers in recipe order and the rules laid over its object.</summary>
