@@ -178,9 +178,12 @@ public class AutoplayInWorldTests : IDisposable
 
         Assert.Empty(problems);
         var record = Assert.Single(records);
-        var names = world.FindObjectOfType<_GameData.Scripts.Managers.LevelManager>()!.LevelNames;
+        var levels = world.FindObjectOfType<_GameData.Scripts.Managers.LevelManager>()!;
+        var names = levels.LevelNames;
         string played = _GameData.Scripts.Managers.DailyPuzzleManager.TemplateFor(
-            _GameData.Scripts.Managers.DailyPuzzleManager.SeedFor(new DateOnly(2026, 12, 24)), names);
+            _GameData.Scripts.Managers.DailyPuzzleManager.SeedFor(new DateOnly(2026, 12, 24)), names,
+            _GameData.Scripts.Managers.DailyPuzzleManager.MetPositions(_GameData.Scripts.Helpers.WorldPages.For(world, names),
+                _GameData.Scripts.Managers.DailyPuzzleManager.FurthestWon(levels)));
         Assert.NotEqual(names[4], played); // the list's level 5 is not the day's, or the line could not tell them apart
         Assert.Equal(("won", played, "2026-12-24"), (record.Outcome, record.Template, record.Daily));
         Assert.Contains("\"daily\":\"2026-12-24\"", record.ToJsonLine());

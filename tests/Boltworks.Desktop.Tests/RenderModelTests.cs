@@ -185,4 +185,24 @@ public class RenderModelTests
         // And thinning all the while, not holding and then fading at the end.
         Assert.True(old.Max(i => i.Color.W) < young.Min(i => i.Color.W), "an old puff is as thick as a young one");
     }
+    [Fact]
+    public void Only_a_batch_whose_every_instance_is_unlit_takes_the_flat_shader()
+    {
+        static InstanceData With(float emissionW) => new(Matrix4x4.Identity, Red, new Vector4(0.1f, 0.1f, 0.1f, emissionW), InstanceData.PaintSurface);
+        // (the instances' emission w, drawn flat): the flat shader gives the lit shader's pixels only
+        // where its lighting is mixed away entirely, at w exactly 1.
+        var cases = new (float[] EmissionW, bool Flat)[]
+        {
+            ([], false),
+            ([1f], true),
+            ([1f, 1f, 1f], true),
+            ([1f, 0f, 1f], false),     // one lit instance keeps the whole batch lit
+            ([1f, 0.999f], false),
+            ([1.5f], false),           // past 1 the lit shader's mix reaches beyond the colour
+        };
+        foreach (var (emissionW, flat) in cases)
+            Assert.True(InstanceData.AllFlat(emissionW.Select(With).ToArray()) == flat, $"[{string.Join(", ", emissionW)}]: expected flat {flat}");
+        // The particles' puffs are the batches this is for.
+        Assert.True(InstanceData.AllFlat(PuffAt(0.3f).ToArray()));
+    }
 }

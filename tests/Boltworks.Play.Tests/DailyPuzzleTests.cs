@@ -1,6 +1,7 @@
 using _GameData.Scripts.Controllers;
 using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
+using _GameData.Scripts.Rules;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
 using Boltworks.Solving.Levels;
@@ -61,6 +62,36 @@ public class DailyPuzzleTests
         using var authored = LoadedLevel.Load(Content, $"Levels/{template}", out _);
         var shipped = template + ": " + string.Join(" | ", BoardExtractor.Extract(authored!, out _)!.Board.Columns.Select(c => string.Join(",", c)));
         Assert.NotEqual(shipped, first);
+    }
+
+    /// <summary>
+    /// On 2026-12-25 the whole list's draw is the ice world's first level. A player in the second
+    /// world gets a level of the first two instead, and no lesson of a rule still ahead; a player
+    /// who has played the list through gets the day's level, as everyone that far does.
+    /// </summary>
+    [Theory]
+    [InlineData(22, 22, 2)]
+    [InlineData(11, 61, 5)]
+    public void The_daily_is_a_level_of_the_worlds_the_player_has_reached(int level, int shownLevel, int worldsReached)
+    {
+        const string date = "2026-12-25";
+        var shown = OpenDaily(date, out var game, level: level, shownLevel: shownLevel);
+        using (game)
+        {
+            var names = game.FindObjectOfType<LevelManager>()!.LevelNames;
+            var worlds = WorldPages.For(game, names).ToList();
+            int WorldOf(string template) => worlds.FindIndex(w => w.Positions.Contains(names.ToList().IndexOf(template) + 1));
+            string days = DailyPuzzleManager.TemplateFor(DailyPuzzleManager.SeedFor(DateOnly.Parse(date, System.Globalization.CultureInfo.InvariantCulture)), names);
+            Assert.Equal(3, WorldOf(days)); // the ice world's
+
+            string template = shown[..shown.IndexOf(':')];
+            Assert.True(WorldOf(template) < worldsReached, $"a player at level {level} got {template}, of world {WorldOf(template) + 1}");
+            if (worldsReached == worlds.Count) Assert.Equal(days, template);
+            var lessons = game.FindObjectOfType<RuleLessonManager>()!;
+            var rules = Boltworks.Engine.Content.Resources.Of(game).Load<WorldList>(WorldList.ResourcePathOfList)!.worlds.Select(w => w.rule).ToList();
+            if (lessons.Teaching >= 0)
+                Assert.True(rules.IndexOf(BoltRules.Names[lessons.Teaching]) < worldsReached, $"the lesson of '{BoltRules.Names[lessons.Teaching]}' opened at level {level}");
+        }
     }
 
     [Fact]
@@ -216,12 +247,13 @@ public class DailyPuzzleTests
         level.BuiltLevel!.Node.Name + ": " + Numbers(BoardExtractor.Extract(level.BuiltLevel!.Node, "daily", out _)!);
 
     /// <summary>Opens the date's puzzle from the pre-game panel; returns its level and numbers, column by column.</summary>
-    private static string OpenDaily(string date, out World game, IPlayAdvisor? advisor = null)
+    private static string OpenDaily(string date, out World game, IPlayAdvisor? advisor = null, int level = 3, int shownLevel = 3)
     {
         game = OpenMainScene(Content, () =>
         {
-            Preferences.SetInt("level", 3);
-            Preferences.SetInt("level_inf", 3);
+            Preferences.SetInt("level", level);
+            Preferences.SetInt("level_inf", shownLevel);
+            Preferences.SetInt("level_c", 60);
         });
         game.SetService<IDailyBoardMaker>(new DailyBoardMaker());
         if (advisor is not null) game.SetService(advisor);

@@ -31,6 +31,18 @@ public struct InstanceData
     public static readonly Vector4 PaintSurface = new(0f, 0.6f, 0f, 0f);
 
     public static readonly int Stride = Marshal.SizeOf<InstanceData>();
+
+    /// <summary>Drawn in its colour alone: the lit shader's lighting is all mixed away (emission w exactly 1).</summary>
+    public bool IsFlat => Emission.W == 1f;
+
+    /// <summary>True when there are instances and every one is drawn in its colour alone.</summary>
+    public static bool AllFlat(ReadOnlySpan<InstanceData> instances)
+    {
+        if (instances.IsEmpty) return false;
+        foreach (ref readonly var instance in instances)
+            if (!instance.IsFlat) return false;
+        return true;
+    }
 }
 
 /// <summary>

@@ -156,6 +156,51 @@ internal static class LitShaderSource
         }
         """;
 
+    /// <summary>
+    /// Instances drawn in their colour alone (emission w = 1): what the lit shader leaves of them,
+    /// the colour plus the emission, with the vignette, without the lighting it would compute and
+    /// then throw away. Software GL runs every line of a shader for every pixel, so for the
+    /// particles' puffs, layered many deep, this is most of their cost.
+    /// </summary>
+    public const string FlatVertex =
+        "#version 330\n" + InstanceInputs +
+        """
+
+        uniform mat4 uViewProjection;
+
+        out vec4 fragColor;
+        out vec4 fragEmission;
+
+        void main()
+        {
+            mat4 world = mat4(instanceRow0, instanceRow1, instanceRow2, instanceRow3);
+            vec4 worldPos = world * vec4(vertexPosition, 1.0);
+            fragColor = instanceColor;
+            fragEmission = instanceEmission;
+            gl_Position = uViewProjection * worldPos;
+        }
+        """;
+
+    public const string FlatFragment =
+        """
+        #version 330
+        in vec4 fragColor;
+        in vec4 fragEmission;
+
+        uniform vec2 uViewportSize;
+        uniform float uVignette;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec3 lit = fragColor.rgb + fragEmission.rgb;
+            vec2 fromCentre = gl_FragCoord.xy / uViewportSize - 0.5;
+            lit *= 1.0 - uVignette * smoothstep(0.25, 0.75, length(fromCentre));
+            finalColor = vec4(lit, fragColor.a);
+        }
+        """;
+
     /// <summary>The shadow pass: only depth, from the light.</summary>
     public const string DepthVertex =
         "#version 330\n" + InstanceInputs +

@@ -8,7 +8,8 @@ namespace Boltworks.Desktop.Rendering;
 /// Draws a frame's batched mesh instances: the background (a vertical gradient with a
 /// vignette), then, when shadows are on, the opaque instances' depth from the light into the
 /// shadow map, then every instance with the lit shader, one instanced draw per mesh (two when
-/// some of its instances are translucent). Must run between BeginDrawing and EndDrawing, before
+/// some of its instances are translucent); a batch drawn in its colours alone (the particles'
+/// puffs) goes through a flat shader that gives the same pixels without the lighting. Must run between BeginDrawing and EndDrawing, before
 /// any 2D drawing of that frame.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -17,6 +18,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Shader _shader;
     private Shader _depthShader;
     private Shader _backgroundShader;
+    private Shader _flatShader;
     private ShadowMap? _shadowMap;
     private ShadowMap? _stillShadowMap; // the casters that stood still, copied under the moving ones
     private readonly ShadowLayers _shadowLayers = new();
@@ -24,6 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cameraLoc, _shadowMapLoc, _shadowSizeLoc, _shadowStrengthLoc, _shadowSoftLoc, _normalOffsetLoc, _viewportLoc, _vignetteLoc;
     private readonly int _depthLightViewProjectionLoc;
     private readonly int _backgroundViewportLoc, _backgroundVignetteLoc;
+    private readonly int _flatViewProjectionLoc, _flatViewportLoc, _flatVignetteLoc;
 
     public SceneRenderer(RenderSettings settings)
     {
@@ -46,6 +49,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _depthShader = LoadShader(LitShaderSource.DepthVertex, LitShaderSource.DepthFragment, "shadow depth");
         _depthLightViewProjectionLoc = Raylib.GetShaderLocation(_depthShader, "uLightViewProjection");
+
+        _flatShader = LoadShader(LitShaderSource.FlatVertex, LitShaderSource.FlatFragment, "flat");
+        _flatViewProjectionLoc = Raylib.GetShaderLocation(_flatShader, "uViewProjection");
+        _flatViewportLoc = Raylib.GetShaderLocation(_flatShader, "uViewportSize");
+        _flatVignetteLoc = Raylib.GetShaderLocation(_flatShader, "uVignette");
 
         _backgroundShader = LoadShader(LitShaderSource.BackgroundVertex, LitShaderSource.BackgroundFragment, "background");
         _backgroundViewportLoc = Raylib.GetShaderLocation(_backgroundShader, "uViewportSize");
@@ -132,6 +140,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        Rlgl.EnableShader(_flatShader.Id);
+        Rlgl.SetUniformMatrix(_flatViewProjectionLoc, Matrix4x4.Transpose(camera.ViewProjection));
+        SetVec2(_flatViewportLoc, RenderSize());
+        SetFloat(_flatVignetteLoc, Settings.Vignette);
+
         Rlgl.EnableShader(_shader.Id);
         // Rlgl hands the matrix to GL as written; the shader multiplies column vectors.
         Rlgl.SetUniformMatrix(_viewProjectionLoc, Matrix4x4.Transpose(camera.ViewProjection));
@@ -155,9 +168,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
 
         int calls = 0;
+        uint bound = _shader.Id;
         foreach (var batch in batcher.Batches)
         {
             if (batch.Opaque.Count == 0) continue;
+            UseShaderFor(InstanceBatcher.AsSpan(batch.Opaque), ref bound);
             _meshes.Get(batch.Mesh).DrawUploaded(batch.Opaque.Count);
             calls++;
         }
@@ -165,6 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var batch in batcher.Batches)
         {
             if (batch.Translucent.Count == 0) continue;
+            UseShaderFor(InstanceBatcher.AsSpan(batch.Translucent), ref bound);
             _meshes.Get(batch.Mesh).DrawInstanced(InstanceBatcher.AsSpan(batch.Translucent));
             calls++;
         }
@@ -179,6 +195,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>A batch drawn in its colours alone goes through the flat shader: the same pixels, none of the lighting.</summary>
+    private void UseShaderFor(ReadOnlySpan<InstanceData> instances, ref uint bound)
+    {
+        uint wanted = InstanceData.AllFlat(instances) ? _flatShader.Id : _shader.Id;
+        if (wanted == bound) return;
+        Rlgl.EnableShader(wanted);
+        bound = wanted;
     }
 
     /// <summary>Frames whose shadow pass drew the still casters anew (the others copied them).</summary>
@@ -262,8 +287,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowMap = null;
         _stillShadowMap?.Dispose();
         _stillShadowMap = null;
-        foreach (var shader in new[] { _shader, _depthShader, _backgroundShader })
+        foreach (var shader in new[] { _shader, _depthShader, _backgroundShader, _flatShader })
             if (shader.Id != 0) Raylib.UnloadShader(shader);
-        _shader = _depthShader = _backgroundShader = default;
+        _shader = _depthShader = _backgroundShader = _flatShader = default;
     }
 }

@@ -9,6 +9,7 @@ namespace Boltworks.Engine.Content;
 public sealed class ResourceLibrary
 {
     private readonly World _world;
+    private TemplateBuilder? _spareBuilder;
 
     public ResourceLibrary(World world, IContentSource source)
     {
@@ -57,23 +58,34 @@ public sealed class ResourceLibrary
     internal List<Node>? Build(Template template, Node? parent)
     {
         if (parent is not null && parent.World != _world) throw new ArgumentException("The parent belongs to another world.", nameof(parent));
-        var builder = new TemplateBuilder(_world);
-        var made = new List<Node>();
-        using (_world.DeferLifecycle())
+        // One builder is kept and lent to each build in turn, so its list of fields to set keeps
+        // the size the largest level needed; a build made while another runs gets its own.
+        var builder = _spareBuilder ?? new TemplateBuilder(_world);
+        _spareBuilder = null;
+        var made = new List<Node>(template.Roots.Count);
+        try
         {
-            try
+            using (_world.DeferLifecycle())
             {
-                var scope = new BuildScope();
-                foreach (var root in template.Roots) made.Add(builder.Create(root, parent, scope));
-                builder.AssignFields();
+                try
+                {
+                    var scope = new BuildScope();
+                    foreach (var root in template.Roots) made.Add(builder.Create(root, parent, scope));
+                    builder.AssignFields();
+                }
+                catch (Exception e)
+                {
+                    // A component's constructor or a property setter threw: take back what was made.
+                    foreach (var node in builder.Made) _world.DestroyImmediate(node);
+                    _world.Logger.Error($"{Source.Describe(template.ResourcePath)}: making it failed, nothing was added: {(e.InnerException ?? e).Message}");
+                    return null;
+                }
             }
-            catch (Exception e)
-            {
-                // A component's constructor or a property setter threw: take back what was made.
-                foreach (var node in builder.Made) _world.DestroyImmediate(node);
-                _world.Logger.Error($"{Source.Describe(template.ResourcePath)}: making it failed, nothing was added: {(e.InnerException ?? e).Message}");
-                return null;
-            }
+        }
+        finally
+        {
+            builder.Reset();
+            _spareBuilder = builder;
         }
         return made;
     }

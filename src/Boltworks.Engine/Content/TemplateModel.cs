@@ -70,6 +70,13 @@ internal sealed class TemplateBuilder
         _assignments.Clear();
     }
 
+    /// <summary>Lets go of everything the last build held (its objects, scopes and fields), keeping the lists' room for the next.</summary>
+    public void Reset()
+    {
+        _assignments.Clear();
+        Made.Clear();
+    }
+
     private Node CreateNode(NodeSpec entry, Node? parent, BuildScope scope)
     {
         Node node;

@@ -10,9 +10,9 @@ namespace Boltworks.Engine.Rendering;
 /// </summary>
 internal sealed class MeshBuilder
 {
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Vector3> _normals = new();
-    private readonly List<int> _indices = new();
+    private readonly ScratchList<Vector3> _positions = new();
+    private readonly ScratchList<Vector3> _normals = new();
+    private readonly ScratchList<int> _indices = new();
 
     public int Vertex(Vector3 position, Vector3 normal)
     {
@@ -88,5 +88,18 @@ internal sealed class MeshBuilder
         }
     }
 
-    public Mesh Build(string kind) => new(kind, _positions.ToArray(), _normals.ToArray(), _indices.ToArray());
+    /// <summary>The mesh, in arrays of its exact size; the working lists go back to the pool and the builder is left empty.</summary>
+    public Mesh Build(string kind)
+    {
+        try
+        {
+            return new(kind, _positions.ToArray(), _normals.ToArray(), _indices.ToArray());
+        }
+        finally
+        {
+            _positions.Release();
+            _normals.Release();
+            _indices.Release();
+        }
+    }
 }

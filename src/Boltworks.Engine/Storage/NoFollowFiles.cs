@@ -44,15 +44,19 @@ public static partial class NoFollowFiles
     /// <see cref="IOException"/> saying what it is otherwise (a folder, a FIFO, a device), or, when
     /// <paramref name="followLinks"/> is false, a link. Never blocks on a FIFO.
     /// </summary>
-    public static FileStream OpenRegularForReading(string path, bool followLinks)
+    public static FileStream OpenRegularForReading(string path, bool followLinks) => OpenRegularForReading(path, followLinks, DefaultBufferBytes);
+
+    private const int DefaultBufferBytes = 4096;
+
+    private static FileStream OpenRegularForReading(string path, bool followLinks, int bufferBytes)
     {
         if (!s_unix)
         {
             if (!followLinks && new FileInfo(path).LinkTarget is not null) throw new IOException($"'{path}' is a link, which is not followed");
             if (Directory.Exists(path)) throw new IOException($"'{path}' is a folder, not a file");
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferBytes);
         }
-        return OpenRegular(path, ReadOnly | NonBlocking | CloseOnExec | (followLinks ? 0 : NoFollow), FileAccess.Read);
+        return OpenRegular(path, ReadOnly | NonBlocking | CloseOnExec | (followLinks ? 0 : NoFollow), FileAccess.Read, bufferBytes);
     }
 
     /// <summary>
@@ -62,27 +66,55 @@ public static partial class NoFollowFiles
     /// </summary>
     public static byte[] ReadAllBytes(string path, int maxBytes, bool followLinks)
     {
-        using var stream = OpenRegularForReading(path, followLinks);
+        // Unbuffered: the read goes straight into the array it returns.
+        using var stream = OpenRegularForReading(path, followLinks, bufferBytes: 0);
         return ReadBounded(stream, path, maxBytes);
     }
 
     /// <summary>Reads <paramref name="stream"/> to its end, refusing more than <paramref name="maxBytes"/>.</summary>
     public static byte[] ReadBounded(Stream stream, string path, int maxBytes)
     {
+        // A regular file says its size: it is read into an array of exactly that size, the one
+        // allocation the read makes (content files are read this way level after level). A
+        // stream that cannot say, or a file that grows while it is read, takes the chunked road.
+        long size = stream.CanSeek ? stream.Length - stream.Position : -1;
+        if (size > maxBytes) throw TooLarge(path, maxBytes);
+        if (size >= 0)
+        {
+            var whole = new byte[size];
+            int filled = 0, read;
+            while (filled < whole.Length && (read = stream.Read(whole, filled, whole.Length - filled)) > 0) filled += read;
+            if (filled < whole.Length) return whole[..filled]; // it shrank on the way
+            Span<byte> more = stackalloc byte[1];
+            if (stream.Read(more) == 0) return whole;
+            using var grown = new MemoryStream();
+            grown.Write(whole);
+            grown.Write(more);
+            return ReadRest(stream, grown, path, maxBytes);
+        }
         using var buffer = new MemoryStream();
+        return ReadRest(stream, buffer, path, maxBytes);
+    }
+
+    private static byte[] ReadRest(Stream stream, MemoryStream buffer, string path, int maxBytes)
+    {
+        if (buffer.Length > maxBytes) throw TooLarge(path, maxBytes);
         var chunk = new byte[64 * 1024];
         int read;
         while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, maxBytes + 1L - buffer.Length))) > 0)
         {
             buffer.Write(chunk, 0, read);
-            if (buffer.Length > maxBytes) throw new IOException($"'{path}' is larger than {Size(maxBytes)}, more than such a file ever holds; it is not read");
+            if (buffer.Length > maxBytes) throw TooLarge(path, maxBytes);
         }
         return buffer.ToArray();
     }
 
+    private static IOException TooLarge(string path, int maxBytes) =>
+        new($"'{path}' is larger than {Size(maxBytes)}, more than such a file ever holds; it is not read");
+
     private static string Size(int bytes) => bytes >= 1 << 20 ? $"{bytes >> 20} MiB" : $"{bytes >> 10} KiB";
 
-    private static FileStream OpenRegular(string path, int flags, FileAccess access)
+    private static FileStream OpenRegular(string path, int flags, FileAccess access, int bufferBytes = DefaultBufferBytes)
     {
         int fd = open(path, flags, 0x1A4);
         if (fd < 0)
@@ -97,7 +129,7 @@ public static partial class NoFollowFiles
             handle.Dispose();
             throw new IOException($"'{path}' is {kind}, not a regular file; it is not opened");
         }
-        return new FileStream(handle, access);
+        return new FileStream(handle, access, bufferBytes);
     }
 
     // The file type of an open descriptor, or null for a regular file (or where the type cannot

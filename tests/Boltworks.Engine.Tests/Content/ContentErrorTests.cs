@@ -276,4 +276,35 @@ public class ContentErrorTests
         Assert.Empty(content.World.AllComponents);
         content.World.Step(0.01f); // nothing half-made wakes later either
     }
+
+    [Fact]
+    public void A_build_that_failed_leaves_nothing_to_the_builds_after_it()
+    {
+        using var content = new ContentWorld()
+            .With("Prefabs/Touchy", """
+                { "root": { "children": [{ "components": [{ "type": "Touchy", "Value": -1 }] }, { "components": [{ "type": "Waker", "value": 9 }] }] } }
+                """)
+            .With("Prefabs/Pair", """
+                { "root": { "name": "Pair", "components": [{ "type": "Waker", "value": 1, "partner": {"ref": "inner"} }],
+                    "children": [{ "name": "Inner", "components": [{ "type": "Waker", "id": "inner", "value": 2 }] }] } }
+                """);
+        var touchy = content.Template("Prefabs/Touchy");
+        var pair = content.Template("Prefabs/Pair");
+
+        Assert.Null(content.Library.Instantiate(touchy));
+        var kept = content.Library.Instantiate(pair)!;
+        Assert.Null(content.Library.Instantiate(touchy));
+        var again = content.Library.Instantiate(pair)!;
+        TestLog.ExpectError("must not be negative", count: 2);
+
+        // Each good build is whole and stays whole through the failed one after it.
+        Assert.Equal([kept, again], content.World.Roots);
+        foreach (var root in new[] { kept, again })
+        {
+            var waker = root.GetComponent<AwakeRecorder>()!;
+            Assert.Equal((1, 2), (waker.value, waker.PartnerValueSeenInAwake));
+            Assert.Same(root.GetChild(0).GetComponent<AwakeRecorder>(), waker.partner);
+        }
+        Assert.Equal(4, content.World.AllComponents.Count());
+    }
 }

@@ -165,6 +165,35 @@ public sealed class UnusualFilesTests : IDisposable
         Assert.Equal(Encoding.UTF8.GetBytes("{}"), NoFollowFiles.ReadBounded(new MemoryStream("{}"u8.ToArray()), "small", 2));
     }
 
+    /// <summary>
+    /// A file is read at the size it says it has; a stream whose size is wrong (the file grew or
+    /// shrank between the size and the read) still gives exactly its bytes, within the bound.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0)]                 // an empty file
+    [InlineData(70_000, 0)]            // larger than one chunk of the unsized road
+    [InlineData(70_000, -1)]           // says a byte less than it holds: grew while read
+    [InlineData(70_000, -69_999)]      // says one byte
+    [InlineData(70_000, 5)]            // says more than it holds: shrank while read
+    public void A_file_is_read_whole_whatever_size_it_says_it_has(int bytes, int sizeError)
+    {
+        var content = new byte[bytes];
+        new Random(bytes).NextBytes(content);
+        Assert.Equal(content, NoFollowFiles.ReadBounded(new MisreportedStream(content, sizeError), "misreported", 1 << 20));
+
+        string file = _temp["content.json"];
+        File.WriteAllBytes(file, content);
+        Assert.Equal(content, NoFollowFiles.ReadAllBytes(file, 1 << 20, followLinks: true));
+        if (bytes == 0) return;
+        var e = Assert.Throws<IOException>(() => NoFollowFiles.ReadBounded(new MisreportedStream(content, sizeError), "misreported", bytes - 1));
+        Assert.Contains("larger than", e.Message);
+    }
+
+    private sealed class MisreportedStream(byte[] content, int sizeError) : MemoryStream(content)
+    {
+        public override long Length => base.Length + sizeError;
+    }
+
     private sealed class EndlessStream : Stream
     {
         public long Served { get; private set; }

@@ -26,13 +26,29 @@ public struct LocalPositionProperty : ITweenedProperty<Node, Vector3>
 /// <summary>Moves a node's world position from where it stood at construction to a fixed point.</summary>
 public class TransformPositionToVector3 : PropertyToValueTweener<Node, Vector3, WorldPositionProperty>
 {
-    public TransformPositionToVector3(Node t, Vector3 b) : base(t, b) { _plainStep = GetType() == typeof(TransformPositionToVector3); }
+    public TransformPositionToVector3(Node t, Vector3 b) : base(t, b)
+    {
+        _plainStep = GetType() == typeof(TransformPositionToVector3);
+        if (_plainStep) _stepKind = StepKind.WorldPosition;
+    }
+
+    private protected override void CopyMove(ref RunSlot slot) => slot.SetMove(t, a, b);
+
+    internal override void PrefetchTarget() => CacheLines.Prefetch(t);
 }
 
 /// <summary>Moves a node's local position from where it stood at construction to a fixed point.</summary>
 public class TransformLocalPositionToVector3 : PropertyToValueTweener<Node, Vector3, LocalPositionProperty>
 {
-    public TransformLocalPositionToVector3(Node t, Vector3 b) : base(t, b) { _plainStep = GetType() == typeof(TransformLocalPositionToVector3); }
+    public TransformLocalPositionToVector3(Node t, Vector3 b) : base(t, b)
+    {
+        _plainStep = GetType() == typeof(TransformLocalPositionToVector3);
+        if (_plainStep) _stepKind = StepKind.LocalPosition;
+    }
+
+    private protected override void CopyMove(ref RunSlot slot) => slot.SetMove(t, a, b);
+
+    internal override void PrefetchTarget() => CacheLines.Prefetch(t);
 }
 
 /// <summary>Moves a node's world position toward another node's, read afresh at every step.</summary>

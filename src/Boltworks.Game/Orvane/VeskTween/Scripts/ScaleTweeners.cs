@@ -16,7 +16,15 @@ public struct LocalScaleProperty : ITweenedProperty<Node, Vector3>
 /// <summary>Scales a node from its local scale at construction to a fixed one.</summary>
 public class TransformLocalScaleToVector3 : PropertyToValueTweener<Node, Vector3, LocalScaleProperty>
 {
-    public TransformLocalScaleToVector3(Node t, Vector3 b) : base(t, b) { _plainStep = GetType() == typeof(TransformLocalScaleToVector3); }
+    public TransformLocalScaleToVector3(Node t, Vector3 b) : base(t, b)
+    {
+        _plainStep = GetType() == typeof(TransformLocalScaleToVector3);
+        if (_plainStep) _stepKind = StepKind.LocalScale;
+    }
+
+    private protected override void CopyMove(ref RunSlot slot) => slot.SetMove(t, a, b);
+
+    internal override void PrefetchTarget() => CacheLines.Prefetch(t);
 }
 
 /// <summary>Scales a node toward another node's local scale, read afresh at every step.</summary>

@@ -136,6 +136,7 @@ public partial class VeskTween
             _singles.Clear();
             for (int i = 0; i < list.Count; i++)
             {
+                if (i + 8 < list.Count) CacheLines.Prefetch(list[i + 8]);
                 if (HasDelay(list[i])) _singles.Add(list[i]);
             }
 

@@ -12,7 +12,18 @@ namespace Orvane.VeskTween;
 public abstract class VeskTweener
 {
     public Action? callback;
-    public float callbackAlpha;
+
+    /// <summary>The alpha, 0 to 1, at which <see cref="callback"/> fires.</summary>
+    public float callbackAlpha
+    {
+        get => _callbackAlpha;
+        set
+        {
+            _callbackAlpha = value;
+            AnnounceToRuns();
+        }
+    }
+
     public float loopDelay;
     public float startDelay;
 
@@ -29,6 +40,9 @@ public abstract class VeskTweener
             {
                 _curve = Curve.Linear(0f, 0f, 1f, 1f);
                 _curveSet = true;
+                // A run that holds this tweener evaluates the shared curve until it copies again:
+                // the same values, but the caller may now change the keys of this one.
+                AnnounceToRuns();
             }
             return _curve;
         }
@@ -36,12 +50,23 @@ public abstract class VeskTweener
         {
             _curve = value;
             _curveSet = true;
+            AnnounceToRuns();
         }
     }
 
     public int loops;
     public int sessionId;
-    public bool isPlaying;
+
+    /// <summary>Whether the running routine applies values; a run sees a change from its very next tween on.</summary>
+    public bool isPlaying
+    {
+        get => _isPlaying;
+        set
+        {
+            _isPlaying = value;
+            AnnounceToRuns();
+        }
+    }
 
     protected static int _getId;
     protected int _id;
@@ -50,6 +75,16 @@ public abstract class VeskTweener
     private Curve? _curve;
     private bool _curveSet;
     private static readonly Curve SharedLinear = Curve.Linear(0f, 0f, 1f, 1f);
+    private float _callbackAlpha;
+    private bool _isPlaying;
+
+    // How many runs hold a copy of this tweener in a slot (two, when a running tween was scheduled
+    // again and its new run started before the old one ended). Only then does a change of a copied
+    // setting have to be announced.
+    private int _heldByRuns;
+
+    // Which of the node moves a run may step from its slot; set only by this engine's own classes.
+    private protected StepKind _stepKind;
 
     // Set by this engine's own property tweeners (their exact classes, not a caller's subclass):
     // their step writes one property and runs no code of a caller's but the callback, so the
@@ -76,13 +111,58 @@ public abstract class VeskTweener
     }
 
     /// <summary>Applies the driven value for <paramref name="alpha"/>, then the callback rule.</summary>
-    public virtual void Execute(float alpha)
+    public virtual void Execute(float alpha) => ApplyCallbackRule(alpha);
+
+    /// <summary>The callback rule alone: what the base step does after the value is applied.</summary>
+    internal void ApplyCallbackRule(float alpha)
     {
-        if (alpha != 0f && !_callbackSent && alpha >= callbackAlpha)
+        if (alpha != 0f && !_callbackSent && alpha >= _callbackAlpha)
         {
             callback?.Invoke();
             _callbackSent = true;
         }
+    }
+
+    // ---- the copy a run keeps in its slot -------------------------------------------------------
+
+    internal StepKind StepKind => _stepKind;
+
+    internal int HeldByRuns => _heldByRuns;
+
+    /// <summary>Fills <paramref name="slot"/> with this tweener's copy; a node move counts the run as holding it.</summary>
+    internal void Hold(ref RunSlot slot)
+    {
+        slot.Tweener = this;
+        slot.Kind = _stepKind;
+        if (_stepKind == StepKind.Tweener) return;
+        CopyMove(ref slot);
+        CopySettings(ref slot);
+        _heldByRuns++;
+    }
+
+    /// <summary>Copies again what may have changed since the slot was filled.</summary>
+    internal void CopySettings(ref RunSlot slot)
+    {
+        slot.Playing = _isPlaying;
+        slot.Curve = _curveSet ? _curve : SharedLinear;
+        slot.CallbackFrom = _callbackSent ? float.PositiveInfinity : _callbackAlpha;
+    }
+
+    /// <summary>The run that held this tweener's copy lets go of it.</summary>
+    internal void LetGo()
+    {
+        if (_heldByRuns > 0) _heldByRuns--;
+    }
+
+    /// <summary>The node and the two ends of a node move; only the classes that set <see cref="_stepKind"/> have them.</summary>
+    private protected virtual void CopyMove(ref RunSlot slot) { }
+
+    /// <summary>Asks for this tweener's target ahead of its first step (see <see cref="CacheLines"/>); the node moves do.</summary>
+    internal virtual void PrefetchTarget() { }
+
+    private void AnnounceToRuns()
+    {
+        if (_heldByRuns != 0) RunSlot.Announce();
     }
 
     /// <summary>
@@ -90,7 +170,7 @@ public abstract class VeskTweener
     /// step fires it, a value tween's own callback, or whatever a class outside this engine does.
     /// </summary>
     internal bool StepMayRunCallerCode(float alpha) =>
-        !_plainStep || (callback is not null && alpha != 0f && !_callbackSent && alpha >= callbackAlpha);
+        !_plainStep || (callback is not null && alpha != 0f && !_callbackSent && alpha >= _callbackAlpha);
 
     /// <summary>The key under which the host registers this tween while it runs.</summary>
     public abstract TweenKey GetTweenId();
@@ -113,8 +193,8 @@ public abstract class VeskTweener
     public VeskTweener SetCallback(Action? callback, float callbackAlpha = 1f)
     {
         this.callback = callback;
-        this.callbackAlpha = callbackAlpha;
         _callbackSent = false;
+        this.callbackAlpha = callbackAlpha;
         return this;
     }
 

@@ -169,8 +169,7 @@ namespace _GameData.Scripts.Controllers
                 yield break;
             }
             yield return levels.BuildReplay(position);
-            yield return null;
-            EventManager.RaiseOnLevelStarted();
+            yield return levels.StartShownAtOnce();
         }
 
         protected override void HandleKey(Key key)

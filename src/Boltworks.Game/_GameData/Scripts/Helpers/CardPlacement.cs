@@ -59,9 +59,10 @@ namespace _GameData.Scripts.Helpers
         {
             if (slots.Count == 0) return null;
             float top = float.MaxValue, bottom = float.MinValue;
-            foreach (var slot in slots)
+            // By index: a foreach over the interface would box its enumerator on every frame.
+            for (int i = 0; i < slots.Count; i++)
             {
-                var centre = slot.Node.Position;
+                var centre = slots[i].Node.Position;
                 var up = camera.WorldToScreenPoint(centre + new Vector3(0, halfHeight, 0));
                 var down = camera.WorldToScreenPoint(centre - new Vector3(0, halfHeight, 0));
                 if (up.Z <= 0f || down.Z <= 0f) return null;

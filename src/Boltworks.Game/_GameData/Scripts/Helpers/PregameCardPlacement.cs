@@ -29,7 +29,7 @@ namespace _GameData.Scripts.Helpers
             var slots = SlotsUnder(level.Node);
             if (slots.Count == 0) return null;
             var middle = Vector3.Zero;
-            foreach (var slot in slots) middle += slot.Node.Position;
+            for (int i = 0; i < slots.Count; i++) middle += slots[i].Node.Position; // by index: no boxed enumerator a frame
             var dock = camera.WorldToScreenPoint(middle / slots.Count);
             if (dock.Z <= 0f) return null;
 

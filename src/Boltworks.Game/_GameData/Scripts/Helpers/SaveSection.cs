@@ -22,8 +22,19 @@ namespace _GameData.Scripts.Helpers
         public JsonObject Read()
         {
             var stored = Preferences.GetSection(_name);
-            return stored is { } element ? (JsonObject)JsonNode.Parse(element.GetRawText())! : new JsonObject();
+            // Over the stored element itself (kept by the store and never changed): what the copy is
+            // given is its own, and nothing is read twice.
+            return stored is { } element ? JsonObject.Create(element)! : new JsonObject();
         }
+
+        /// <summary>
+        /// The whole number at <paramref name="key"/> of the section as stored, read in place: the
+        /// same answer as <c>IntOf(Read(), key)</c> without copying the section, for what is asked
+        /// every frame.
+        /// </summary>
+        public int? IntAt(string key) =>
+            Preferences.GetSection(_name) is { ValueKind: JsonValueKind.Object } stored && stored.TryGetProperty(key, out var value)
+            && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int n) ? n : null;
 
         /// <summary>Adds the section's new content to a change of the save (written with it in one go).</summary>
         public void Put(PreferenceStore.Batch batch, JsonObject content) =>

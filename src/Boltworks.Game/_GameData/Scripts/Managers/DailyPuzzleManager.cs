@@ -10,9 +10,9 @@ namespace _GameData.Scripts.Managers
 {
     /// <summary>
     /// The daily puzzle, opened from the pre-game panel: one of the shipped objects (never the first
-    /// level, whose lesson is written for its own board), its bolts numbered anew by the world's
-    /// <see cref="IDailyBoardMaker"/> from the date as seed, so every player gets the same board on
-    /// the same day. The board is made on a worker thread while a card says so, and shown once made
+    /// level, whose lesson is written for its own board) of the worlds the player has reached, its
+    /// bolts numbered anew by the world's <see cref="IDailyBoardMaker"/> from the date as seed, so
+    /// every player who has come as far gets the same board on the same day. The board is made on a worker thread while a card says so, and shown once made
     /// (proven winnable). It moves no progress and sends no report.
     /// </summary>
     public class DailyPuzzleManager : Component
@@ -59,9 +59,53 @@ namespace _GameData.Scripts.Managers
         /// <summary>The seed of a date: its digits, yyyyMMdd.</summary>
         public static int SeedFor(DateOnly date) => date.Year * 10_000 + date.Month * 100 + date.Day;
 
-        /// <summary>The level list's entry that a seed plays: never the first level while there are others.</summary>
+        /// <summary>The day's level of the whole list, the same for every player: never the first level while there are others.</summary>
         public static string TemplateFor(int seed, IReadOnlyList<string> levelNames) =>
-            levelNames.Count <= 1 ? levelNames[0] : levelNames[1 + (int)((uint)seed % (uint)(levelNames.Count - 1))];
+            levelNames[DayPosition(seed, levelNames.Count) - 1];
+
+        /// <summary>
+        /// The level a seed plays for a player who has met the list positions <paramref name="met"/>
+        /// (<see cref="MetPositions"/>): the day's level of the whole list when the player has met
+        /// it, so everyone that far plays the same board; else the day's draw among the levels met.
+        /// Never the first level while there are others.
+        /// </summary>
+        public static string TemplateFor(int seed, IReadOnlyList<string> levelNames, IReadOnlyList<int> met)
+        {
+            int day = DayPosition(seed, levelNames.Count);
+            if (met.Contains(day)) return levelNames[day - 1];
+            var candidates = met.Where(p => p > 1 && p <= levelNames.Count).Order().ToList();
+            return candidates.Count == 0 ? levelNames[day - 1] : levelNames[candidates[(int)((uint)seed % (uint)candidates.Count)] - 1];
+        }
+
+        private static int DayPosition(int seed, int levelCount) =>
+            levelCount <= 1 ? 1 : 2 + (int)((uint)seed % (uint)(levelCount - 1));
+
+        /// <summary>
+        /// The list positions whose board rules the player has met: every world (in play order) up
+        /// to the one holding <paramref name="furthestWon"/>, the furthest position won (0 for none:
+        /// the first world), since a world brings only its own rule and the ones before it. Should
+        /// those hold no level but the first (a first world of one level), the next worlds are
+        /// added until one does, so a new player's daily always has a board.
+        /// </summary>
+        public static IReadOnlyList<int> MetPositions(IReadOnlyList<WorldPage> worlds, int furthestWon)
+        {
+            var met = new List<int>();
+            foreach (var world in worlds)
+            {
+                met.AddRange(world.Positions);
+                bool reached = furthestWon <= 0 || met.Contains(furthestWon);
+                if (reached && met.Any(p => p > 1)) break;
+            }
+            return met;
+        }
+
+        /// <summary>The furthest position of the list the player has won; 0 for none.</summary>
+        public static int FurthestWon(LevelManager levels)
+        {
+            for (int position = levels.LevelNames.Count; position >= 1; position--)
+                if (levels.IsWon(position)) return position;
+            return 0;
+        }
 
         public DateOnly Date =>
             DateOnly.TryParseExact(dateOverride, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)
@@ -101,14 +145,14 @@ namespace _GameData.Scripts.Managers
                 Show(preparingCard, false);
                 _busy = false;
             }
-            yield return null;
-            EventManager.RaiseOnLevelStarted();
+            yield return levels.StartShownAtOnce();
         }
 
         private IEnumerable<object?> MakeAndBuild(LevelManager levels, int seed)
         {
             if (levels.BuiltLevel is not null) yield return levels.DestroyLevel();
-            yield return levels.BuildDailyLevel(TemplateFor(seed, levels.LevelNames));
+            var met = MetPositions(WorldPages.For(World, levels.LevelNames), FurthestWon(levels));
+            yield return levels.BuildDailyLevel(TemplateFor(seed, levels.LevelNames, met));
 
             var level = levels.BuiltLevel;
             var maker = World.GetService<IDailyBoardMaker>();

@@ -226,6 +226,19 @@ namespace _GameData.Scripts.Managers
             EventManager.RaiseOnLevelStarted();
         }
 
+        /// <summary>
+        /// Starts a level built to be played the moment it is shown, with no start card over its
+        /// first stage's pose (the daily, a workshop board, a replay from the map): that stage
+        /// stands at once. Sends no report, as these move no progress.
+        /// </summary>
+        public IEnumerator StartShownAtOnce()
+        {
+            if (_currentLevel.Exists() && _currentLevel.Node.GetComponentsInChildren<TargetZoneManager>().FirstOrDefault() is { } zone)
+                zone.PoseFirstStageAtOnce();
+            yield return null;
+            EventManager.RaiseOnLevelStarted();
+        }
+
         public IEnumerator CompleteLevel()
         {
             int won = InfiniteLevelNumber;

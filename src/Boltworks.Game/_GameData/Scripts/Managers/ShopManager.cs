@@ -63,7 +63,7 @@ namespace _GameData.Scripts.Managers
         };
 
         /// <summary>Send-backs bought and not used yet.</summary>
-        public static int SendBacks => Math.Clamp(SaveSection.IntOf(Section.Read(), "sendBacks") ?? 0, 0, ShopCatalogue.MaxSendBacks);
+        public static int SendBacks => Math.Clamp(Section.IntAt("sendBacks") ?? 0, 0, ShopCatalogue.MaxSendBacks);
 
         /// <summary>Adds <paramref name="change"/> send-backs (negative: uses them), kept within 0 and the most one can hold.</summary>
         public static void AddSendBacks(int change)

@@ -119,6 +119,41 @@ namespace _GameData.Scripts.Managers
             }, ignoreTimeScale: true).AsZoneMotion();
         }
 
+        /// <summary>
+        /// Puts the first stage where its pose leaves it, at once: the object at the stage's place
+        /// and turn, its parts in place, its sockets shown. For a board played the moment it is
+        /// shown (the daily, a workshop board, a replay from the map): a level of the list poses
+        /// behind its start card, these have none, so the pose (over two seconds in which the
+        /// object's parts are still coming and no bolt is screwed in) would play in front of the
+        /// player. Does nothing once the first stage has had a bolt or is no longer the one shown.
+        /// </summary>
+        public void PoseFirstStageAtOnce()
+        {
+            if (objectData is null || objectData.states.Count == 0 || currentStateIndex != 0 || lastState != 0) return;
+            if (_showcaseStarted || _lost || AssemblyQueue.Count > 0 || _placeBeingScrewed is not null) return;
+            // Every motion of the zone: the pose, the reveal's, and what a level taken down just
+            // before left running (a pause or a delayed call has no node to end with), which would
+            // hold the waiting line as the pose did.
+            Tween.Kill(BoardActivity.ZoneMotionId);
+            var root = objectData.Node;
+            var state = _currentState;
+            root.LocalPosition = state.position;
+            root.LocalRotation = Quaternion.Normalize(state.rotation);
+            root.LocalScale = new Vector3(state.scale);
+            foreach (var mesh in state.stateMeshes ?? NoMeshes)
+            {
+                if (!mesh.Exists()) continue;
+                mesh.Node.SetActive(true);
+                mesh.Node.LocalPosition = Vector3.Zero;
+            }
+            foreach (var place in state.stateTargetPlaces ?? NoPlaces)
+            {
+                if (!place.Exists()) continue;
+                place.Node.LocalScale = Vector3.One;
+                place.Node.SetActive(true);
+            }
+        }
+
         // ---- H. showcase ------------------------------------------------------------------------
 
         public void Showcase(Action? onComplete)
