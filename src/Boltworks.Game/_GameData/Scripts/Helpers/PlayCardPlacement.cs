@@ -119,15 +119,16 @@ namespace _GameData.Scripts.Helpers
             bool Clear(float c) => MathF.Abs(c - otherCentre) >= half + otherHalf + gap;
             if (Clear(centre)) return centre;
             float stackedAbove = otherCentre - otherHalf - gap - half, stackedBelow = otherCentre + otherHalf + gap + half;
-            var candidates = new List<float>(4);
+            Span<float> candidates = stackalloc float[4];
+            int count = 0;
             if (Object is var (objectTop, objectBottom))
             {
-                candidates.Add(objectBottom + gap + half);
-                candidates.Add(objectTop - gap - half);
+                candidates[count++] = objectBottom + gap + half;
+                candidates[count++] = objectTop - gap - half;
             }
-            candidates.Add(stackedAbove);
-            candidates.Add(stackedBelow);
-            foreach (float c in candidates)
+            candidates[count++] = stackedAbove;
+            candidates[count++] = stackedBelow;
+            foreach (float c in candidates[..count])
                 if (Clear(c) && Fits(c, half) && OffObject(c, half)) return c;
             return null;
         }
