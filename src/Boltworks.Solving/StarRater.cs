@@ -17,7 +17,11 @@ public sealed class StarRater : IStarRater
     private readonly long _budget;
     private readonly ConcurrentDictionary<string, Task<StarThresholds?>> _rated = new(StringComparer.Ordinal);
 
-    public StarRater(long budget = 300_000) => _budget = budget;
+    public StarRater(long budget = 300_000)
+    {
+        _budget = budget;
+        PositionTable.Reserve();
+    }
 
     public Task<StarThresholds?> RateAsync(Node levelRoot, Action<string> problem, CancellationToken cancel)
     {

@@ -196,6 +196,25 @@ internal sealed class PositionTable
 
     public PositionTable(int words) => Use(words);
 
+    private static int s_reserved;
+
+    /// <summary>
+    /// Puts one table of the full kept size among the kept ones, once a process: called where a
+    /// rater is made, before play, so that the ratings of one level after another grow no table
+    /// (growing one to the largest search, doubling on the way, allocates its arrays about twice
+    /// over, and arrays of that size go to the large object heap, whose budget sets off full collections).
+    /// </summary>
+    public static void Reserve()
+    {
+        if (Interlocked.Exchange(ref s_reserved, 1) != 0) return;
+        var table = new PositionTable(1);
+        table._small = new Dictionary<UInt128, int>(KeptCapacity);
+        Return(table);
+    }
+
+    /// <summary>How many positions the table holds before it must grow.</summary>
+    internal int Capacity => _isSmall ? _small!.EnsureCapacity(0) : _large!.EnsureCapacity(0);
+
     /// <summary>An empty table for keys of <paramref name="words"/> words: a kept one if one is free.</summary>
     public static PositionTable Rent(int words)
     {

@@ -127,4 +127,42 @@ public class FinaleTests
         Assert.False(finale.IsShown);
         Assert.True(ShelfRecord.FinaleSeen);
     }
+
+    /// <summary>
+    /// Reached before the list is played through (only --screen finale does so), the finale shows
+    /// the shelf as the save holds it and says so: no "full" over gaps, no confetti, and Play on
+    /// leaves the real finale still to come.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "The shelf is empty")]
+    [InlineData(8, "The shelf so far")]
+    public void Shown_before_the_list_is_won_the_finale_counts_the_shelf_as_it_stands(int level, string title)
+    {
+        using var game = MainScene.Open(Content.Source, _ => Preferences.SetInts(("level", level), ("level_inf", level), ("level_c", 60)));
+        game.StepFrames(3, Frame);
+        var finale = game.FindObjectOfType<FinaleScreen>(includeInactive: true)!;
+        finale.Show();
+        Assert.True(game.StepUntil(() => finale.IsSetOut, 600, Frame), "the finale's shelf was never set out");
+
+        int built = finale.Items.Count(item => item.Cell.Built);
+        Assert.Equal(title, finale.titleLabel!.Text);
+        Assert.Equal(FinaleScreen.Headline(built, finale.Items.Count, 5).Count, finale.countLabel!.Text);
+        Assert.Equal(level == 1 ? 0 : level - 1, built); // one object a level on the first world's
+        Assert.False(finale.IsFull);
+
+        finale.PlayOn();
+        game.StepFrames(3, Frame);
+        Assert.False(finale.IsShown);
+        Assert.False(ShelfRecord.FinaleSeen, "the finale was marked seen before the list was won");
+    }
+
+    [Theory]
+    [InlineData(0, 46, "The shelf is empty", "No object built yet: each level won puts its object here")]
+    [InlineData(1, 46, "The shelf so far", "1 of 46 objects built, in 5 worlds")]
+    [InlineData(45, 46, "The shelf so far", "45 of 46 objects built, in 5 worlds")]
+    [InlineData(46, 46, "The shelf is full!", "All 46 objects built, in 5 worlds")]
+    public void The_headline_says_how_full_the_shelf_is(int built, int total, string title, string count)
+    {
+        Assert.Equal((title, count), FinaleScreen.Headline(built, total, 5));
+    }
 }

@@ -89,6 +89,16 @@ public class TipsScreenTests
         Key(game, Boltworks.Engine.Key.Digit2);
         Assert.Equal((1, 1), (tips.Focus, tips.Opened));
         Assert.Equal(FirstMeetings.Lines[(int)Meeting.DockOneShort], OpenedLine(game));
+        // The tenth row is 0's, and says so as rows 1-9 show their digits.
+        Key(game, Boltworks.Engine.Key.Digit0);
+        Assert.Equal((9, 9), (tips.Focus, tips.Opened));
+        Assert.Equal(TipsScreen.CardLines[9], OpenedLine(game));
+        var rows = tips.list!.Children.Where(c => c.GetComponent<UiButton>() is not null).ToList();
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "0"], rows.Select(row => row.FindChild("Number")!.GetComponent<UiLabel>()!.Text));
+        // The opened card lies below the list, not over the row it opened.
+        var tenth = rows[9].GetComponent<UiRect>()!.ScreenRect;
+        var card = tips.openedCard!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(tenth.Y + tenth.Height <= card.Y, $"the tenth row ({tenth.Y:0}..{tenth.Y + tenth.Height:0}) lies under the opened card ({card.Y:0}..)");
         Assert.Equal(picks, input.PickCount);
 
         // Esc goes back to the settings, a second Esc closes them, and the board takes keys again.

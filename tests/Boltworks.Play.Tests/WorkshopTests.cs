@@ -147,6 +147,7 @@ public class WorkshopTests
         game.StepFrames(30, Frame);
 
         Assert.False(workshop.InRun);
+        Assert.Null(WorkshopRecord.Run); // nothing to go on with after a restart
         var ribbon = game.FindObjectsOfType<WorkshopRunRibbon>().Single(r => !r.onWin);
         Assert.Equal("Run over: 0 boards won", ribbon.runLabel!.Text);
         Assert.Equal("Best run: 4 boards", ribbon.bestLabel!.Text);
@@ -290,12 +291,76 @@ public class WorkshopTests
         game.StepFrames(2, Frame);
         Assert.True(workshop.CanGoOn);
         Assert.Equal(WorkshopManager.GoOnText, workshop.startLabel!.Text);
-        Assert.Equal(WorkshopManager.GoOnNote(1), workshop.noteLabel!.Text);
+        Assert.Equal(WorkshopManager.GoOnNote(1, workshop.CoinsInRun), workshop.noteLabel!.Text);
 
         Press(game, PlayButton.StartRun);
         AwaitBoard(game);
         Assert.Equal(2, workshop.Current?.Order.Board);
         Assert.Equal(1, WorkshopRecord.Standing.Runs);
+    }
+
+    [Fact]
+    public void A_run_left_part_way_goes_on_after_the_game_is_quit_with_its_seed_and_its_coins()
+    {
+        System.Text.Json.JsonElement saved;
+        int paid;
+        using (var game = OpenWorkshop(new FixedMaker(proven: true, fits: true)))
+        {
+            Press(game, PlayButton.StartRun);
+            AwaitBoard(game);
+            PlayLine(game, Solver.Solve(Shown(game).Board).Line);
+            Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Won, 60 * 60, Frame), "board 1 was not won");
+            game.StepFrames(30, Frame);
+            paid = WorkshopRecord.CoinsFor(1, WorkshopManager.StagesOfObject());
+            Assert.Equal(paid, game.FindObjectOfType<WorkshopManager>()!.CoinsInRun);
+            saved = Preferences.GetSection("workshop")!.Value;
+        }
+
+        // Started again on that save, with another seed at hand: the run is the one left.
+        using var again = OpenMainScene(Content, () =>
+        {
+            ListWon();
+            Preferences.Change(b => b.SetSection("workshop", saved));
+        });
+        again.SetService<IWorkshopBoardMaker>(new FixedMaker(proven: true, fits: true));
+        var workshop = again.FindObjectOfType<WorkshopManager>()!;
+        workshop.seedOverride = RunSeed + 1;
+        again.StepFrames(3, Frame);
+        workshop.Show();
+        again.StepFrames(2, Frame);
+        Assert.True(workshop.CanGoOn, "the run did not survive the restart");
+        Assert.Equal(WorkshopManager.GoOnText, workshop.startLabel!.Text);
+        Assert.Equal(WorkshopManager.GoOnNote(1, paid), workshop.noteLabel!.Text);
+
+        Press(again, PlayButton.StartRun);
+        AwaitBoard(again);
+        Assert.Equal(2, workshop.Current?.Order.Board);
+        Assert.Equal(WorkshopLadder.SeedFor(RunSeed, 2), workshop.Current!.Order.Seed);
+        Assert.Equal(new WorkshopStanding(1, 1, 1), WorkshopRecord.Standing); // no second run counted
+    }
+
+    [Theory]
+    [InlineData("\"run\": 3")]
+    [InlineData("\"run\": { \"won\": 0, \"coins\": 0, \"seed\": 5 }")]
+    [InlineData("\"run\": { \"won\": 2, \"coins\": -4, \"seed\": 5 }")]
+    [InlineData("\"run\": { \"won\": 2, \"coins\": 40 }")]
+    [InlineData("\"run\": { \"won\": \"two\", \"coins\": 40, \"seed\": 5 }")]
+    [InlineData("\"run\": { \"won\": 2, \"coins\": 40, \"seed\": 5, \"previous\": 9 }")]
+    public void A_damaged_run_is_dropped_alone_with_a_word_and_the_card_offers_a_new_run(string entry)
+    {
+        TestLog.ExpectWarning("The saved workshop of \"run\" could not be read and is left out", 1);
+        var section = System.Text.Json.JsonDocument.Parse("{ \"best\": 4, \"runs\": 2, \"boards\": 6, " + entry + " }").RootElement;
+        using var game = OpenWorkshop(save: () =>
+        {
+            ListWon();
+            Preferences.Change(b => b.SetSection("workshop", section));
+        });
+        var workshop = game.FindObjectOfType<WorkshopManager>()!;
+        Assert.False(workshop.CanGoOn);
+        Assert.Equal(WorkshopManager.StartRunText, workshop.startLabel!.Text);
+        Assert.Equal(new WorkshopStanding(4, 2, 6), WorkshopRecord.Standing);
+        Assert.Null(WorkshopRecord.Run);
+        Assert.False(Preferences.GetSection("workshop")!.Value.TryGetProperty("run", out _), "the damaged run stays in the save");
     }
 
     [Fact]
@@ -375,7 +440,7 @@ public class WorkshopTests
     }
 
     /// <summary>Taps of a random player that lose the board (seeded playouts on the solver's model, up to a thousand).</summary>
-    private static IReadOnlyList<int> LosingPlayout(Solving.Model.Board board)
+    internal static IReadOnlyList<int> LosingPlayout(Solving.Model.Board board)
     {
         var random = new Random(7);
         for (int game = 0; game < 1000; game++)

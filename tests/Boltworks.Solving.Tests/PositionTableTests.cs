@@ -2,6 +2,17 @@ using Boltworks.Solving;
 
 namespace Boltworks.Solving.Tests;
 
+/// <summary>
+/// The kept tables are shared by every search in the process: these tests count what is kept, so
+/// they run by themselves, after the searches of the other classes.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class KeptTables
+{
+    public const string Name = "kept tables";
+}
+
+[Collection(KeptTables.Name)]
 public class PositionTableTests
 {
     [Fact]
@@ -19,5 +30,25 @@ public class PositionTableTests
             Assert.Equal(7, value);
             PositionTable.Return(table);
         }
+    }
+
+    [Fact]
+    public void The_reserved_table_is_lent_at_its_full_size_and_kept_at_it()
+    {
+        PositionTable.Reserve();
+        PositionTable.Reserve(); // once a process
+        var rented = Enumerable.Range(0, 5).Select(_ => PositionTable.Rent(2)).ToList();
+        try
+        {
+            var full = Assert.Single(rented, t => t.Capacity >= 1 << 18);
+            for (ulong k = 0; k < 1000; k++) full.Set([k, k], (int)k);
+        }
+        finally
+        {
+            foreach (var table in rented) PositionTable.Return(table);
+        }
+        rented = Enumerable.Range(0, 5).Select(_ => PositionTable.Rent(1)).ToList();
+        Assert.Single(rented, t => t.Capacity >= 1 << 18 && t.Count == 0);
+        foreach (var table in rented) PositionTable.Return(table);
     }
 }

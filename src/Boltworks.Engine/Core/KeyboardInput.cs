@@ -7,6 +7,8 @@ public enum Key
     Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Left, Right, Up, Down, Tab, Enter, Space, Escape, Backspace, F11,
     B,
+    // Last, so the keys before it keep their values: 0 is the tenth of a numbered list.
+    Digit0,
 }
 
 /// <summary>

@@ -309,6 +309,7 @@ internal sealed class Lifecycle
         node.ComponentList.Clear();
         for (int i = 0; i < node.Children.Count; i++) DestroySubtree(node.Children[i]);
         node.IsDestroyed = true;
+        node.LeavePoses();
         node.IsDestroyPending = false;
         node.SetActiveInHierarchyFlag(false);
     }

@@ -15,6 +15,8 @@ public enum Space
 /// A scene node: name, active flag, ordered children, local pose and the components attached to it.
 /// The world pose is derived on demand and cached; changing a local value marks the node and its
 /// subtree dirty. Axes: +x right, +y up, +z forward.
+/// While the node lives, its local pose and dirty flag are held in its world's arrays
+/// (<see cref="NodePoses"/>), in the slot it took when made; once destroyed, in its own fields.
 /// </summary>
 public sealed partial class Node : EngineObject
 {
@@ -25,11 +27,12 @@ public sealed partial class Node : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
 
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
+    private readonly NodePoses _poses;
+    // The node's slot in _poses, or -1 once destroyed: then the fields below hold its pose.
+    private int _slot;
+    private Place _ownPlace;
+    private Shape _ownShape;
 
-    private bool _worldDirty = true;
     private bool _inverseDirty = true;
     private Matrix4x4 _localToWorld;
     private Matrix4x4 _worldToLocal;
@@ -42,6 +45,8 @@ public sealed partial class Node : EngineObject
         World = world;
         Name = name;
         _parent = parent;
+        _poses = world.Poses;
+        _slot = _poses.Take(this, hasParent: parent is not null);
         if (parent is null)
         {
             world.RootList.Add(this);
@@ -49,9 +54,45 @@ public sealed partial class Node : EngineObject
         }
         else
         {
-            parent._children.Add(this);
+            parent.AddChild(this);
             _activeInHierarchy = parent._activeInHierarchy;
         }
+    }
+
+    // ---- where the pose is held -------------------------------------------------------------
+
+    private ref Place PlaceRef => ref _slot >= 0 ? ref _poses.Places[_slot] : ref _ownPlace;
+    private ref Shape ShapeRef => ref _slot >= 0 ? ref _poses.Shapes[_slot] : ref _ownShape;
+    private ref Vector3 PositionRef => ref PlaceRef.LocalPosition;
+    private ref Quaternion RotationRef => ref ShapeRef.LocalRotation;
+    private ref Vector3 ScaleRef => ref ShapeRef.LocalScale;
+
+    /// <summary>
+    /// The node's slot in its world's poses and the slot's generation: a pair that stops matching
+    /// (<see cref="Place.Generation"/>) once the node is destroyed. -1 for a destroyed node.
+    /// </summary>
+    internal (int Slot, int Generation) PoseSlot => (_slot, _slot >= 0 ? _poses.Places[_slot].Generation : -1);
+
+    /// <summary>Called once, as the destruction takes effect: the pose moves into the node's own fields and the slot is freed.</summary>
+    internal void LeavePoses()
+    {
+        if (_slot < 0) return;
+        _ownPlace = _poses.Places[_slot];
+        _ownShape = _poses.Shapes[_slot];
+        _poses.Release(_slot);
+        _slot = -1;
+    }
+
+    private void AddChild(Node child)
+    {
+        _children.Add(child);
+        PlaceRef.HasChildren = true;
+    }
+
+    private void RemoveChild(Node child)
+    {
+        _children.Remove(child);
+        if (_children.Count == 0) PlaceRef.HasChildren = false;
     }
 
     public World World { get; }
@@ -134,24 +175,25 @@ public sealed partial class Node : EngineObject
             worldScale = LossyScale;
         }
 
-        if (_parent is null) World.RootList.Remove(this); else _parent._children.Remove(this);
+        if (_parent is null) World.RootList.Remove(this); else _parent.RemoveChild(this);
         _parent = newParent;
-        if (newParent is null) World.RootList.Add(this); else newParent._children.Add(this);
+        PlaceRef.HasParent = newParent is not null;
+        if (newParent is null) World.RootList.Add(this); else newParent.AddChild(this);
 
         if (keepWorldPose)
         {
             if (newParent is null)
             {
-                _localPosition = worldPos;
-                _localRotation = worldRot;
-                _localScale = worldScale;
+                PositionRef = worldPos;
+                RotationRef = worldRot;
+                ScaleRef = worldScale;
             }
             else
             {
-                _localPosition = newParent.InverseTransformPoint(worldPos);
-                _localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
+                PositionRef = newParent.InverseTransformPoint(worldPos);
+                RotationRef = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * worldRot);
                 var ps = newParent.LossyScale;
-                _localScale = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
+                ScaleRef = new Vector3(SafeDivide(worldScale.X, ps.X), SafeDivide(worldScale.Y, ps.Y), SafeDivide(worldScale.Z, ps.Z));
             }
         }
         MarkDirty();
@@ -199,40 +241,57 @@ public sealed partial class Node : EngineObject
     {
         // A world being disposed empties its root list once at the end instead of shifting it per root.
         if (_parent is null) { if (!World.IsDisposing) World.RootList.Remove(this); }
-        else _parent._children.Remove(this);
+        else _parent.RemoveChild(this);
     }
 
     // ---- local pose -------------------------------------------------------------------------
 
+    // The setters read the slot once and write through the poses' own writes: the fewer
+    // instructions a pose write takes, the more writes to nodes not in the caches overlap.
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        get => PositionRef;
+        set
+        {
+            int slot = _slot;
+            if (slot >= 0) _poses.WriteLocalPosition(slot, value);
+            else { _ownPlace.LocalPosition = value; MarkSubtreeDirty(); }
+        }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set { _localRotation = value; MarkDirty(); }
+        get => RotationRef;
+        set
+        {
+            int slot = _slot;
+            if (slot >= 0) _poses.WriteLocalRotation(slot, value);
+            else { _ownShape.LocalRotation = value; MarkSubtreeDirty(); }
+        }
     }
 
     public Vector3 LocalScale
     {
-        get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        get => ScaleRef;
+        set
+        {
+            int slot = _slot;
+            if (slot >= 0) _poses.WriteLocalScale(slot, value);
+            else { _ownShape.LocalScale = value; MarkSubtreeDirty(); }
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
-        get => MathUtil.ToEuler(_localRotation);
+        get => MathUtil.ToEuler(RotationRef);
         set => LocalRotation = MathUtil.Euler(value);
     }
 
     public void SetLocalPose(Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        _localPosition = position;
-        _localRotation = rotation;
-        _localScale = scale;
+        PositionRef = position;
+        RotationRef = rotation;
+        ScaleRef = scale;
         MarkDirty();
     }
 
@@ -241,15 +300,17 @@ public sealed partial class Node : EngineObject
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void MarkDirty()
     {
-        // A dirty node's subtree is dirty already, so the walk stops there.
-        if (!_worldDirty) MarkSubtreeDirty();
+        if (_slot >= 0) _poses.MarkDirty(_slot);
+        else MarkSubtreeDirty();
     }
 
-    private void MarkSubtreeDirty()
+    internal void MarkSubtreeDirty()
     {
-        if (_worldDirty) return;
-        _worldDirty = true;
-        _inverseDirty = true;
+        // A dirty node's subtree is dirty already, so the walk stops there. The inverse needs no
+        // mark: it is only read after the world pose is brought up to date, which marks it.
+        ref var state = ref PlaceRef;
+        if (state.WorldDirty) return;
+        state.WorldDirty = true;
         foreach (var child in _children) child.MarkSubtreeDirty();
     }
 
@@ -257,22 +318,27 @@ public sealed partial class Node : EngineObject
 
     private void UpdateWorld()
     {
-        if (!_worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Nothing below makes a node, so the arrays these refer into stay the world's.
+        ref var state = ref PlaceRef;
+        if (!state.WorldDirty) return;
+        var localPosition = PositionRef;
+        var localRotation = RotationRef;
+        var localScale = ScaleRef;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (_parent is null)
         {
             _localToWorld = local;
-            _worldRotation = _localRotation;
-            _lossyScale = _localScale;
+            _worldRotation = localRotation;
+            _lossyScale = localScale;
         }
         else
         {
             _parent.UpdateWorld();
             _localToWorld = local * _parent._localToWorld;
-            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
-            _lossyScale = _parent._lossyScale * _localScale;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * localRotation);
+            _lossyScale = _parent._lossyScale * localScale;
         }
-        _worldDirty = false;
+        state.WorldDirty = false;
         _inverseDirty = true;
         _worldPoseVersion++;
     }
@@ -311,7 +377,7 @@ public sealed partial class Node : EngineObject
         // A root's world position is its local one: no need to build its world matrix for it.
         get
         {
-            if (_parent is null) return _localPosition;
+            if (_parent is null) return PositionRef;
             UpdateWorld();
             return _localToWorld.Translation;
         }
@@ -355,7 +421,7 @@ public sealed partial class Node : EngineObject
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         var delta = MathUtil.Euler(eulerDegrees);
-        if (space == Space.Self) LocalRotation = Quaternion.Normalize(_localRotation * delta);
+        if (space == Space.Self) LocalRotation = Quaternion.Normalize(RotationRef * delta);
         else Rotation = Quaternion.Normalize(delta * Rotation);
     }
 
@@ -363,7 +429,7 @@ public sealed partial class Node : EngineObject
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
         var delta = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
-        if (space == Space.Self) LocalRotation = Quaternion.Normalize(_localRotation * delta);
+        if (space == Space.Self) LocalRotation = Quaternion.Normalize(RotationRef * delta);
         else Rotation = Quaternion.Normalize(delta * Rotation);
     }
 }

@@ -63,6 +63,9 @@ public sealed class World : IDisposable
     internal RoutineScheduler Routines { get; }
     internal readonly List<Node> RootList = new();
 
+    /// <summary>The local poses of this world's live nodes, in arrays walked in the order the nodes were made.</summary>
+    internal readonly NodePoses Poses = new();
+
     /// <summary>Set once any node of this world is given a draw shift (<see cref="Node.DrawShift"/>).</summary>
     internal bool AnyDrawShift;
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -184,12 +185,27 @@ public sealed class AtomicJsonFile
     /// <summary>Writes the JSON that <paramref name="write"/> produces (indented, ending with a newline) atomically.</summary>
     public string? TryWrite(Action<Utf8JsonWriter> write)
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        // The buffer and the writer are kept from one write to the next (a save is written after
+        // every change, several times a level); only what this write put in is ever written out.
+        lock (_bufferGate)
+        {
+            var buffer = _buffer ??= new ArrayBufferWriter<byte>(4096);
+            buffer.ResetWrittenCount();
+            var writer = _writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+            writer.Reset(buffer);
             write(writer);
-        buffer.WriteByte((byte)'\n');
-        return TryWrite(buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+            writer.Flush();
+            buffer.Write("\n"u8);
+            string? failure = TryWrite(buffer.WrittenSpan);
+            // A buffer that once held something far larger than a save is not kept.
+            if (buffer.Capacity > MaxFileBytes) (_buffer, _writer) = (null, null);
+            return failure;
+        }
     }
+
+    private readonly object _bufferGate = new();
+    private ArrayBufferWriter<byte>? _buffer;
+    private Utf8JsonWriter? _writer;
 
     // CreateNew is O_CREAT|O_EXCL: it fails on any existing name, a dangling link included, and
     // never writes through a link. A random name makes a collision (another run) all but impossible.
@@ -201,7 +217,8 @@ public sealed class AtomicJsonFile
             string temp = Path.Combine(Folder, $"{name}.{Guid.NewGuid():N}{TempSuffix}");
             try
             {
-                stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                // Unbuffered: the file is written in one call from the bytes as they are.
+                stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
                 return temp;
             }
             catch (IOException) when (attempt < 3 && Path.Exists(temp))

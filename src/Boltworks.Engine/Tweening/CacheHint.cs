@@ -19,4 +19,16 @@ internal static class CacheHint
         nint address = Unsafe.As<object, nint>(ref obj);
         Sse.Prefetch0((void*)(address + offset));
     }
+
+    /// <summary>
+    /// Asks for the cache line of <paramref name="location"/> (an array element, say). The address
+    /// is taken without pinning: should the collector move the array meanwhile, the hint is wasted,
+    /// nothing else.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch<T>(ref T location)
+    {
+        if (!Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref location));
+    }
 }

@@ -29,7 +29,15 @@ public static class EaseFunctions
     private const double ElasticInOutPeriod = 2 * Math.PI / 4.5;
 
     /// <summary>The eased fraction for the elapsed fraction <paramref name="t"/> (clamped to [0, 1]).</summary>
-    public static double Evaluate(Ease ease, double t)
+    public static double Evaluate(Ease ease, double t) => EvaluateInline(ease, t);
+
+    /// <summary>
+    /// <see cref="Evaluate"/> compiled into its caller: for the tween runner's walk, where the
+    /// call would cost about as much as the ease, and the profile lets the compiler test for the
+    /// ease most tweens use before the switch.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static double EvaluateInline(Ease ease, double t)
     {
         // The ends are exact, so a motion that completes lands on its end value.
         if (!(t > 0)) return 0;

@@ -105,6 +105,18 @@ internal sealed class MotionState : TweenState
         return true;
     }
 
+    /// <summary>
+    /// The same write straight into the world's pose arrays, for a node in <paramref name="slot"/>:
+    /// a root's world position and any local position or scale never need the node object.
+    /// </summary>
+    internal static void Apply(MotionKind kind, NodePoses poses, int slot, Vector3 start, Vector3 end, float f)
+    {
+        var value = Lerp(start, end, f);
+        if (kind == MotionKind.LocalScale) poses.WriteLocalScale(slot, value);
+        else if (kind == MotionKind.LocalMove || !poses.Places[slot].HasParent) poses.WriteLocalPosition(slot, value);
+        else poses.Owners[slot]!.Position = value;
+    }
+
     /// <summary>The pose write of a move or a scale, <paramref name="f"/> of the way from start to end.</summary>
     internal static void Apply(MotionKind kind, Node node, Vector3 start, Vector3 end, float f)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Boltworks.Engine.Tweening;
@@ -14,6 +15,8 @@ public sealed class TweenRunner
 {
     private readonly World _world;
     private TweenSlot[] _slots = new TweenSlot[256];
+    // The clock of each carried slot, at its index: the one value its frames write (TweenSlot).
+    private double[] _clocks = new double[256];
     // The live slots are [_slotStart, _slotCount): tweens that end oldest first leave from the front.
     private int _slotStart;
     private int _slotCount;
@@ -106,7 +109,11 @@ public sealed class TweenRunner
             tween.Serial = _serials++;
             if (tween.Serial == _slotOfSerial.Length) Array.Resize(ref _slotOfSerial, _slotOfSerial.Length * 2);
         }
-        if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+        if (_slotCount == _slots.Length)
+        {
+            Array.Resize(ref _slots, _slots.Length * 2);
+            Array.Resize(ref _clocks, _slots.Length);
+        }
         _slots[_slotCount] = new TweenSlot(tween);
         _slotOfSerial[tween.Serial] = _slotCount++;
     }
@@ -115,7 +122,7 @@ public sealed class TweenRunner
     internal void HandBack(TweenState tween)
     {
         int index = tween.Serial >= 0 ? _slotOfSerial[tween.Serial] : -1;
-        if (index >= 0) _slots[index].HandBack();
+        if (index >= 0) _slots[index].HandBack(_clocks[index]);
     }
 
     // ---- ids and killing ---------------------------------------------------------------------
@@ -170,8 +177,10 @@ public sealed class TweenRunner
 
     // ---- stepping ------------------------------------------------------------------------------
 
-    // How many slots ahead of the walk the node (and, in its last frame, the object) of a carried
-    // tween is asked for: far enough for the loads to arrive in time, near enough to stay cached.
+    // How many slots ahead of the walk the slot itself is asked for, and (in its last frame, or
+    // played through its object) the tween object: far enough for the loads to arrive in time,
+    // near enough to stay cached. The object's hint reads the slot, so that one comes second.
+    private const int SlotPrefetchDistance = 16;
     private const int PrefetchDistance = 8;
 
     private void Update()
@@ -187,21 +196,22 @@ public sealed class TweenRunner
         int firstGone = -1, lastGone = -1;
         for (int i = _slotStart; i < count; i++)
         {
-            if (i + PrefetchDistance < count) _slots[i + PrefetchDistance].Prefetch(scaled, real);
+            i = PlayFramesInBetween(i, count, scaled, real);
+            if (i == count) break;
+            PrefetchAhead(_slots, _clocks, i, count, scaled, real);
             // Re-read the array each time: a callback below may have made tweens and grown it.
             ref var slot = ref _slots[i];
             if (slot.Carried)
             {
-                var step = slot.Step(scaled, real);
-                if (step == CarriedStep.Played) continue;
-                slot.HandBack();
-                if (step == CarriedStep.Ended)
+                bool ended = slot.TryPlayLastFrame(ref _clocks[i], _world.Poses, scaled, real);
+                slot.HandBack(_clocks[i]);
+                if (ended)
                 {
                     // Its end value is written: what is left is what the object's last frame
                     // does after its render (mark it ended, then its completion).
-                    var ended = _slots[i].Tween;
-                    ended.MarkDead();
-                    if (ended.CompleteCallback is not null) Invoke(ended.CompleteCallback, ended);
+                    var done = _slots[i].Tween;
+                    done.MarkDead();
+                    if (done.CompleteCallback is not null) Invoke(done.CompleteCallback, done);
                     Gone(i, ref firstGone, ref lastGone);
                     Release(i);
                     continue;
@@ -213,11 +223,41 @@ public sealed class TweenRunner
             if (t.CreatedFrame == frame) continue;
             Advance(t, t.IgnoreTimeScale ? real : scaled);
             if (t.Dead) { Gone(i, ref firstGone, ref lastGone); Release(i); }
-            else if (TweenSlot.CanCarry(t)) _slots[i].Carry((MotionState)t);
+            else if (TweenSlot.CanCarry(t)) _slots[i].Carry((MotionState)t, ref _clocks[i]);
         }
         // Tweens appended during the walk are looked at in the next frame's walk; they are only
         // ever recycled by the compaction, so one that ended meanwhile just waits there.
         if (firstGone >= 0) Compact(firstGone, lastGone);
+    }
+
+    /// <summary>
+    /// Plays the carried slots from <paramref name="i"/> on whose frame is one in between their
+    /// ends (most slots in most frames), and returns the first slot that needs more: not carried,
+    /// reaching its end, or its node gone. That one is left as it was. Nothing here runs code of a
+    /// caller's, so neither the slots nor the pose arrays can grow or move under this loop.
+    /// </summary>
+    // A method of its own, so that its loop gets the registers to itself.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int PlayFramesInBetween(int i, int count, double scaled, double real)
+    {
+        var slots = _slots;
+        var clocks = _clocks;
+        var poses = _world.Poses;
+        for (; i < count; i++)
+        {
+            PrefetchAhead(slots, clocks, i, count, scaled, real);
+            ref var slot = ref slots[i];
+            if (!slot.Carried || !slot.TryPlayInBetween(ref clocks[i], poses, scaled, real)) break;
+        }
+        return i;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchAhead(TweenSlot[] slots, double[] clocks, int i, int count, double scaled, double real)
+    {
+        // A slot is a cache line long: asking for each one's start asks for every line once.
+        if (i + SlotPrefetchDistance < count) CacheHint.Prefetch(ref slots[i + SlotPrefetchDistance]);
+        if (i + PrefetchDistance < count) slots[i + PrefetchDistance].Prefetch(clocks[i + PrefetchDistance], scaled, real);
     }
 
     private static void Gone(int index, ref int first, ref int last)
@@ -334,6 +374,7 @@ public sealed class TweenRunner
     private void MoveSlot(int from, int to)
     {
         _slots[to] = _slots[from];
+        _clocks[to] = _clocks[from];
         _slotOfSerial[_slots[to].Tween.Serial] = to;
     }
 

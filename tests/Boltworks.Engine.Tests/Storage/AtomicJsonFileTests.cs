@@ -77,4 +77,19 @@ public sealed class AtomicJsonFileTests : IDisposable
         reopened = Open();
         Assert.Equal((4, 5), (reopened.GetInt("level"), reopened.GetInt("level_inf")));
     }
+
+    [Fact]
+    public void Each_write_holds_only_its_own_bytes_however_long_the_one_before_it_was()
+    {
+        var file = new AtomicJsonFile(Path.Combine(DataFolder, "kept.json"));
+        string longText = new('x', 100_000);
+        Assert.Null(file.TryWrite(w => { w.WriteStartObject(); w.WriteString("long", longText); w.WriteEndObject(); }));
+        Assert.Null(file.TryWrite(w => { w.WriteStartObject(); w.WriteNumber("n", 1); w.WriteEndObject(); }));
+        Assert.Equal("{\n  \"n\": 1\n}\n", File.ReadAllText(file.FilePath).ReplaceLineEndings("\n"));
+
+        // A write that threw half-way leaves nothing of itself to the next one either.
+        Assert.Throws<InvalidOperationException>(() => file.TryWrite(w => { w.WriteStartObject(); w.WriteString("half", "way"); throw new InvalidOperationException(); }));
+        Assert.Null(file.TryWrite(w => { w.WriteStartObject(); w.WriteNumber("m", 2); w.WriteEndObject(); }));
+        Assert.Equal("{\n  \"m\": 2\n}\n", File.ReadAllText(file.FilePath).ReplaceLineEndings("\n"));
+    }
 }

@@ -11,7 +11,7 @@ namespace Boltworks.Game.Tests.Menus;
 /// The one-line cards that come up in play (a rule's lesson, a first meeting's tip, the armed
 /// send-back's line) show while the player is looking at the object and the board: in a tall,
 /// a narrow, a small and a wide window they cover neither the object, the Next strip, the dock
-/// nor a bolt on the board.
+/// nor a bolt on the board, and a lesson's card never lies over the send-back's line.
 /// </summary>
 public sealed class PlayCardPlacementTests
 {
@@ -54,14 +54,26 @@ public sealed class PlayCardPlacementTests
         var blueprint = rects.Single(r => r.Node.Name == "Blueprint");
         if (blueprint.Node.ActiveInHierarchy) covered.Add(("the Next strip", blueprint.ScreenRect));
 
+        var lessonPlacement = cards.Single(c => c.Node.Name == "RuleLessonCard").GetComponent<_GameData.Scripts.Helpers.PlayCardPlacement>()!;
         foreach (var card in cards.OrderBy(c => c.Node.Name == "SendBackMessage"))
         {
+            if (card.Node.Name == "RuleLessonCard" && lessonPlacement.IsWaiting) continue; // unseen: it covers nothing
             var box = card.ScreenRect;
             string where = $"level {level} at {width} x {height}: '{card.Node.Name}' at {box.Y:0}..{box.Y + box.Height:0}";
             Assert.True(box.Y >= 0 && box.Y + box.Height <= height, $"{where} leaves the screen");
             foreach (var (what, other) in covered)
                 Assert.False(Overlap(box, other), $"{where} covers {what} ({other.Y:0}..{other.Y + other.Height:0})");
         }
+        // A lesson up when the send-back speaks: the two lines share the band, and the lesson's
+        // gives way, beside it where there is room, else unseen until the line goes. (A tip
+        // waits for the line to go.)
+        var lesson = cards.Single(c => c.Node.Name == "RuleLessonCard").ScreenRect;
+        var line = cards.Single(c => c.Node.Name == "SendBackMessage").ScreenRect;
+        Assert.False(!lessonPlacement.IsWaiting && Overlap(lesson, line), $"level {level} at {width} x {height}: the lesson's card ({lesson.Y:0}..{lesson.Y + lesson.Height:0}) lies over the send-back's line ({line.Y:0}..{line.Y + line.Height:0})");
+        // The line gone, the lesson's card shows again where it belongs.
+        world.StepFrames((int)((sendBack.messageSeconds + 0.5f) * 60), Frame);
+        Assert.Null(sendBack.Message);
+        Assert.False(lessonPlacement.IsWaiting, $"level {level} at {width} x {height}: the lesson's card stays unseen after the send-back's line went");
     }
 
     /// <summary>The screen box of a node's drawn parts, in pixels (y down).</summary>

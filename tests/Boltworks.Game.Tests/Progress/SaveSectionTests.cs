@@ -33,4 +33,23 @@ public class SaveSectionTests
         _ = section.IntAt("count");
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_read_copy_is_its_own_until_it_is_written()
+    {
+        using var world = new World();
+        var section = new SaveSection("tally");
+        Preferences.Change(b => b.SetSection("tally", JsonDocument.Parse("""{ "count": 3, "days": [1, 2] }""").RootElement));
+
+        var first = section.Read();
+        first["count"] = 4;
+        ((System.Text.Json.Nodes.JsonArray)first["days"]!).Add(3);
+        var second = section.Read();
+        Assert.Equal((3, 2), (SaveSection.IntOf(second, "count"), ((System.Text.Json.Nodes.JsonArray)second["days"]!).Count));
+        Assert.Equal(3, section.IntAt("count"));
+
+        section.Write(first);
+        Assert.Equal(4, section.IntAt("count"));
+        Assert.Equal("""{"count":4,"days":[1,2,3]}""", section.Read().ToJsonString());
+    }
 }

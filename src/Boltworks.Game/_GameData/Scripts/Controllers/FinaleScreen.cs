@@ -16,7 +16,8 @@ namespace _GameData.Scripts.Controllers
     /// this instead of the next level: the whole shelf, every world's objects set out one after
     /// another with confetti, then a choice: the endless workshop (offered only when the game has
     /// one), or playing on, which goes to the next level as Next always does (the list's loop over
-    /// its later levels). Shown once: the choice marks it seen.
+    /// its later levels). Shown once: the choice marks it seen. Shown before that (only the
+    /// --screen flag does), it counts the shelf as the save holds it, uncheered, and marks nothing.
     /// </summary>
     public class FinaleScreen : MenuScreen
     {
@@ -24,6 +25,7 @@ namespace _GameData.Scripts.Controllers
         public GameStateManager? gameStateManager;
         /// <summary>Where the whole shelf stands: a band per world, its objects in rows.</summary>
         public Node? grid;
+        public UiLabel? titleLabel;
         public UiLabel? countLabel;
         public UiButton? workshopButton;
         public UiButton? playOnButton;
@@ -71,10 +73,22 @@ namespace _GameData.Scripts.Controllers
             return true;
         }
 
+        /// <summary>The headline and the count over a shelf of <paramref name="total"/> objects in <paramref name="worlds"/> worlds, <paramref name="built"/> of them built.</summary>
+        public static (string Title, string Count) Headline(int built, int total, int worlds) => built >= total && total > 0
+            ? (FullTitle, string.Format(CultureInfo.InvariantCulture, "All {0} objects built, in {1} worlds", total, worlds))
+            : built == 0
+                ? ("The shelf is empty", "No object built yet: each level won puts its object here")
+                : ("The shelf so far", string.Format(CultureInfo.InvariantCulture, "{0} of {1} objects built, in {2} worlds", built, total, worlds));
+
+        public const string FullTitle = "The shelf is full!";
+
+        /// <summary>True when the shelf shown holds every object: only then is it celebrated.</summary>
+        public bool IsFull { get; private set; }
+
         /// <summary>Play on: the next level, as Next would have brought it.</summary>
         public void PlayOn()
         {
-            ShelfRecord.MarkFinaleSeen();
+            MarkSeenIfDue();
             Hide();
             Flow()?.RestartLevel();
         }
@@ -83,9 +97,16 @@ namespace _GameData.Scripts.Controllers
         {
             if (WorkshopEntrance.Of(World) is not { } workshop) return;
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
-            ShelfRecord.MarkFinaleSeen();
+            MarkSeenIfDue();
             Hide();
             workshop.Enter();
+        }
+
+        // Shown before the list was played through (only --screen reaches it so), the finale is
+        // still to come: a choice made on it marks nothing.
+        private void MarkSeenIfDue()
+        {
+            if (Shelf() is { FinaleDue: true }) ShelfRecord.MarkFinaleSeen();
         }
 
         protected override void OnShown()
@@ -109,6 +130,7 @@ namespace _GameData.Scripts.Controllers
             }
             _shownFor = 0f;
             LayoutShelf();
+            if (!IsFull) yield break; // a shelf with gaps is shown as it stands, not cheered
             VeskAudio.Play(fanfare);
             if (!PlayerSettings.ReducedMotion && _view is not null && Camera.MainOf(World) is { } camera && grid.Exists())
             {
@@ -163,9 +185,11 @@ namespace _GameData.Scripts.Controllers
             if (shelf is null || Camera.MainOf(World) is not { } camera) return;
             var worlds = shelf.Worlds();
             var built = shelf.Built();
-            if (countLabel.Exists())
-                countLabel.Text = string.Format(CultureInfo.InvariantCulture, "All {0} objects built, in {1} worlds",
-                    worlds.Sum(w => w.BuiltCount(built)), worlds.Count);
+            int builtCount = worlds.Sum(w => w.BuiltCount(built)), total = worlds.Sum(w => w.Objects.Count);
+            IsFull = builtCount >= total && total > 0;
+            var (title, count) = Headline(builtCount, total, worlds.Count);
+            if (titleLabel.Exists()) titleLabel.Text = title;
+            if (countLabel.Exists()) countLabel.Text = count;
 
             var area = grid.GetComponent<UiRect>()!;
             var size = area.Size;

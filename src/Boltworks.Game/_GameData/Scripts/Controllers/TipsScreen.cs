@@ -13,7 +13,7 @@ namespace _GameData.Scripts.Controllers
     /// The tips, opened from the settings: every one-line card the game explains something with
     /// (the first meetings, then the board rules' lessons), each row opening its card again, the
     /// very words play shows. The keys work it as they work the board: the arrows and Tab move the
-    /// focus ring, Enter or Space open the focused row's card, 1-9 that row's, Esc goes back.
+    /// focus ring, Enter or Space open the focused row's card, 1-9 and 0 (the tenth) that row's, Esc goes back.
     /// "Show them in play again" forgets the first meetings, so each explains itself again at its
     /// next meeting; the rules' lessons are level openings and are not given twice.
     /// </summary>
@@ -108,11 +108,14 @@ namespace _GameData.Scripts.Controllers
                 _rings.Add(ring);
                 var face = UiBuild.Image(list, Titles[row], centre, size, RowColor, UiShape.RoundedRectangle, size.Y / 2f, takesPresses: true);
                 face.Node.AddComponent<UiButton>().Clicked += _ => OpenTip(index);
-                UiBuild.Label(face.Node, "Number", new Vector2(24f, size.Y / 2f), new Vector2(30f, size.Y), (row + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 20, RingColor, bold: true);
+                UiBuild.Label(face.Node, "Number", new Vector2(24f, size.Y / 2f), new Vector2(30f, size.Y), KeyLabel(row), 20, RingColor, bold: true);
                 UiBuild.Label(face.Node, "Title", new Vector2(48f + (width - 60f) / 2f, size.Y / 2f), new Vector2(width - 60f, size.Y), Titles[row], 22, Ink, bold: true, UiTextAlignment.Left);
             }
             SetFocus(_focus);
         }
+
+        /// <summary>The key that opens row <paramref name="row"/> (0-based), as its row shows it: 1-9, then 0 for the tenth; none past it.</summary>
+        public static string KeyLabel(int row) => row < 9 ? (row + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : row == 9 ? "0" : "";
 
         private void SetFocus(int row)
         {
@@ -150,6 +153,9 @@ namespace _GameData.Scripts.Controllers
                         break;
                     case >= Key.Digit1 and <= Key.Digit9 when key - Key.Digit1 < _rings.Count:
                         OpenTip(key - Key.Digit1);
+                        break;
+                    case Key.Digit0 when _rings.Count >= 10:
+                        OpenTip(9);
                         break;
                 }
             }

@@ -22,7 +22,9 @@ namespace _GameData.Scripts.Helpers
         public JsonObject Read()
         {
             var stored = Preferences.GetSection(_name);
-            return stored is { } element ? (JsonObject)JsonNode.Parse(element.GetRawText())! : new JsonObject();
+            // Over the stored element itself (kept by the store and never changed): what the copy is
+            // given is its own, and nothing is read twice.
+            return stored is { } element ? JsonObject.Create(element)! : new JsonObject();
         }
 
         /// <summary>

@@ -13,13 +13,19 @@ namespace _GameData.Scripts.Managers
         public bool IsHeldFast()
         {
             int left = 0, held = 0;
-            foreach (var bolt in Node.GetComponentsInChildren<BoltController>())
+            _heldFastScratch.Clear();
+            Node.CollectComponentsInChildren(_heldFastScratch);
+            foreach (var bolt in _heldFastScratch)
             {
                 if (bolt.isOnDock || bolt.currentDockSlot is not null || bolt.IsBehindAnotherBolt) continue;
                 left++;
                 if (bolt.IsHeldByRule) held++;
             }
+            _heldFastScratch.Clear();
             return Rules.BoltRules.IsHeldFast(left, held);
         }
+
+        // Asked after every settled tap: the bolts are gathered into one kept list.
+        private readonly List<BoltController> _heldFastScratch = new();
     }
 }

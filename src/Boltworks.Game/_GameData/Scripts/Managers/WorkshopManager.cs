@@ -50,6 +50,7 @@ namespace _GameData.Scripts.Managers
         private Routine? _boardRoutine;
         private int _runSeed;
         private int _wonInRun;
+        private int _coinsInRun;
         private bool _inRun;
         private bool _lostLast;
         private string? _previousTemplate;
@@ -63,11 +64,14 @@ namespace _GameData.Scripts.Managers
         /// <summary>True while a board is being made.</summary>
         public bool IsPreparing => _boardRoutine is not null;
 
-        /// <summary>True from a run's start until its loss; a run the player walks away from stands until the game closes.</summary>
+        /// <summary>True from a run's start until its loss; a run the player walks away from stands, also across restarts once a board is won.</summary>
         public bool InRun => _inRun;
 
         /// <summary>Boards won in the run now (or the run just lost).</summary>
         public int WonInRun => _wonInRun;
+
+        /// <summary>Coins the boards of the run now have paid.</summary>
+        public int CoinsInRun => _coinsInRun;
 
         /// <summary>The number of the board in play or being made: one more than the boards won.</summary>
         public int Board => _wonInRun + 1;
@@ -80,6 +84,12 @@ namespace _GameData.Scripts.Managers
         protected override void Awake()
         {
             WorkshopRecord.Repair(this);
+            // A run left part way in an earlier game goes on where it stood.
+            if (WorkshopRecord.Run is { } run)
+            {
+                (_wonInRun, _coinsInRun, _runSeed, _previousTemplate) = (run.Won, run.Coins, run.Seed, run.PreviousTemplate);
+                _inRun = true;
+            }
             // A host's own entrance (a tool, a test) stands; otherwise this is the way in.
             if (World.GetService<IWorkshopEntrance>() is null) World.SetService<IWorkshopEntrance>(this);
             if (noteLabel.Exists()) _authoredNote = noteLabel.Text;
@@ -145,6 +155,7 @@ namespace _GameData.Scripts.Managers
             VeskAudio.Play(VeskAudio.lib?.buttonPress);
             _runSeed = seedOverride != 0 ? seedOverride : Environment.TickCount | 1;
             _wonInRun = 0;
+            _coinsInRun = 0;
             _inRun = true;
             _lostLast = false;
             _previousTemplate = null;
@@ -324,10 +335,12 @@ namespace _GameData.Scripts.Managers
             var levels = Levels();
             if (levels?.CurrentRecipe is not { WorkshopBoard: int board }) return;
             _wonInRun = board;
-            // The best run first: of the two writes it is the one that must never be lost.
-            WorkshopRecord.RecordBoardWon(board);
+            int coins = WorkshopRecord.CoinsFor(board, StagesOfObject());
+            _coinsInRun = _coinsInRun > int.MaxValue - coins ? int.MaxValue : _coinsInRun + coins;
+            // The best run and the run to go on with first: of the two writes it is the one that must never be lost.
+            WorkshopRecord.RecordBoardWon(board, new WorkshopRun(board, _coinsInRun, _runSeed, _previousTemplate));
             if (CurrencyManager.instance.Exists())
-                CurrencyManager.Add(WorkshopRecord.CoinsFor(board, StagesOfObject()), CurrencyType.MainCurrency, false);
+                CurrencyManager.Add(coins, CurrencyType.MainCurrency, false);
         }
 
         private void OnLevelFailed()
@@ -335,6 +348,7 @@ namespace _GameData.Scripts.Managers
             if (Levels() is not { IsWorkshopBoard: true }) return;
             _lostLast = true;
             _inRun = false;
+            WorkshopRecord.RecordRunEnded();
         }
 
         /// <summary>The stages of the object in play, as the win card counts them.</summary>
@@ -351,8 +365,8 @@ namespace _GameData.Scripts.Managers
                 : string.Format(CultureInfo.InvariantCulture, "Best run: {0}  ·  Runs: {1}", Boards(standing.BestRun), standing.Runs);
 
         /// <summary>The card's line for a run left part way.</summary>
-        public static string GoOnNote(int wonInRun) =>
-            string.Format(CultureInfo.InvariantCulture, "Your run: {0} won. Board {1} is next.", Boards(wonInRun), wonInRun + 1);
+        public static string GoOnNote(int wonInRun, int coins) =>
+            string.Format(CultureInfo.InvariantCulture, "Your run: {0} won, {1} coins. Board {2} is next.", Boards(wonInRun), coins, wonInRun + 1);
 
         /// <summary>"1 board", "7 boards".</summary>
         public static string Boards(int count) =>
@@ -361,7 +375,7 @@ namespace _GameData.Scripts.Managers
         private void ShowCard(string note)
         {
             if (standingLabel.Exists()) standingLabel.Text = StandingText(WorkshopRecord.Standing);
-            if (noteLabel.Exists()) noteLabel.Text = CanGoOn && note == _authoredNote ? GoOnNote(_wonInRun) : note;
+            if (noteLabel.Exists()) noteLabel.Text = CanGoOn && note == _authoredNote ? GoOnNote(_wonInRun, _coinsInRun) : note;
             if (startLabel.Exists()) startLabel.Text = CanGoOn ? GoOnText : StartRunText;
             Show(card, true);
         }
