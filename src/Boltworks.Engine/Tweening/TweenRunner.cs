@@ -34,14 +34,24 @@ public sealed class TweenRunner
     {
         _world = world;
         world.AddPhaseHandler(FramePhase.Tweens, Update);
+        // A disposed world is not kept alive by being the last one asked about.
+        world.Disposed += () => Interlocked.CompareExchange(ref s_lastFound, null, this);
     }
 
     /// <summary>The runner of <paramref name="world"/>, made and hooked into its frame the first time.</summary>
     public static TweenRunner For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.GetOrAddService(w => new TweenRunner(w));
+        // Every tween made asks for its world's runner: the last one found answers without the
+        // service lookup. Read once, so another thread's world never gets this one's runner.
+        var last = s_lastFound;
+        if (last is not null && last._world == world) return last;
+        var runner = world.GetOrAddService(static w => new TweenRunner(w));
+        s_lastFound = runner;
+        return runner;
     }
+
+    private static TweenRunner? s_lastFound;
 
     public World World => _world;
 
@@ -94,7 +104,7 @@ public sealed class TweenRunner
         tween.Pooled = false;
         Register(tween);
         tween.Kind = kind;
-        tween.TargetNode = target;
+        tween.Aim(target);
         tween.Duration = TweenerSettings.Sanitize(duration);
         tween.EaseKind = DefaultEase;
         return tween;
