@@ -4,6 +4,7 @@ using _GameData.Scripts.Helpers;
 using _GameData.Scripts.Managers;
 using Boltworks.Engine;
 using Boltworks.Engine.Storage;
+using Boltworks.Game.Analytics;
 using Boltworks.Solving;
 using static Boltworks.Testing.MainScenePlay;
 
@@ -24,9 +25,12 @@ public class ShownAtOnceTests
     [InlineData("daily made in 1.3 s")]
     [InlineData("workshop")]
     [InlineData("replay")]
+    [InlineData("daily retried")]
+    [InlineData("replay retried")]
     public void The_first_stage_stands_posed_when_the_board_shows(string start)
     {
-        using var game = Open(start);
+        var reports = new CountedReports();
+        using var game = Open(start, reports);
         var zone = TargetZoneManager.instance!;
         var state = zone.objectData!.states[0];
         string where = $"{start} ({game.FindObjectOfType<LevelManager>()!.BuiltLevel!.Node.Name})";
@@ -42,6 +46,8 @@ public class ShownAtOnceTests
         var root = zone.objectData.Node;
         Assert.True(Vector3.Distance(state.position, root.LocalPosition) < 1e-3f && MathF.Abs(state.scale - root.LocalScale.X) < 1e-4f,
             $"{where}: the object stands at {root.LocalPosition} x{root.LocalScale.X}, not at its first stage's {state.position} x{state.scale}");
+        // Only a level of the list reports its start: the others move no progress.
+        Assert.Equal(start == "list" ? 1 : 0, reports.Started);
 
         // The first bolt the line sends to the object is screwed in without waiting for a pose.
         var level = game.FindObjectOfType<LevelManager>()!;
@@ -57,7 +63,7 @@ public class ShownAtOnceTests
         Assert.True(state.stateTargetPlaces.Count(p => p.isTargetCompleted) > screwed, $"{where}: no bolt of the line was screwed into the first stage");
     }
 
-    private static World Open(string start)
+    private static World Open(string start, IAnalyticsService reports)
     {
         void Save()
         {
@@ -65,6 +71,7 @@ public class ShownAtOnceTests
             Preferences.SetInts(("level", 11), ("level_inf", 61), ("level_c", 60), ("reward_level", 60));
         }
         var game = OpenMainScene(Content, Save);
+        game.SetService(reports);
         var held = new HeldMaker();
         game.SetService<IDailyBoardMaker>(start == "daily made in 1.3 s" ? held : new DailyBoardMaker());
         game.SetService<IWorkshopBoardMaker>(new WorkshopBoardMaker());
@@ -97,7 +104,11 @@ public class ShownAtOnceTests
                 Press(game, PlayButton.StartRun);
                 break;
             case "replay":
+            case "replay retried":
                 game.FindObjectOfType<LevelMapScreen>(includeInactive: true)!.Choose(5);
+                break;
+            case "daily retried":
+                Press(game, PlayButton.Daily);
                 break;
         }
         game.StepFrames(3, Frame);
@@ -109,8 +120,30 @@ public class ShownAtOnceTests
             return false;
         }, 60 * 600, Frame), "the board was not made");
         game.StepFrames(3, Frame);
+        if (start.EndsWith(" retried", StringComparison.Ordinal))
+        {
+            // Lost, then Retry on the fail card: the same board again.
+            var level = game.FindObjectOfType<LevelManager>()!;
+            var board = Boltworks.Solving.Levels.BoardExtractor.Extract(level.BuiltLevel!.Node, start, out var problem);
+            Assert.True(board is not null, problem);
+            PlayLine(game, WorkshopTests.LosingPlayout(board!.Board));
+            Assert.True(game.StepUntil(() => Outcome(game) == PlayOutcome.Lost, 60 * 60, Frame), "the board was not lost");
+            Assert.True(game.StepUntil(() => PlayDriver.For(game).PointOf(PlayButton.Retry) is not null, 60 * 10, Frame), "Retry cannot be pressed");
+            Press(game, PlayButton.Retry);
+            game.StepFrames(6, Frame);
+            Assert.False(level.MovesProgress, "Retry did not build the lost board again");
+        }
         Assert.Equal(PlayOutcome.Playing, Outcome(game));
         return game;
+    }
+
+    /// <summary>Counts the level starts reported.</summary>
+    private sealed class CountedReports : IAnalyticsService
+    {
+        public int Started { get; private set; }
+        public void LevelStarted(int levelNumber) => Started++;
+        public void LevelCompleted(int levelNumber) { }
+        public void LevelFailed(int levelNumber) { }
     }
 
     /// <summary>The daily's maker, its board held back until the test lets it go.</summary>

@@ -440,7 +440,7 @@ public class WorkshopTests
     }
 
     /// <summary>Taps of a random player that lose the board (seeded playouts on the solver's model, up to a thousand).</summary>
-    private static IReadOnlyList<int> LosingPlayout(Solving.Model.Board board)
+    internal static IReadOnlyList<int> LosingPlayout(Solving.Model.Board board)
     {
         var random = new Random(7);
         for (int game = 0; game < 1000; game++)

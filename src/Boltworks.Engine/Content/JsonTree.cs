@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -138,7 +139,7 @@ internal static class JsonTree
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     int keyLine = lines.LineOf(reader.TokenStartIndex);
-                    string key = ReadString(ref reader, keyLine, "a key");
+                    string key = ReadKey(ref reader, keyLine);
                     if (obj[key] is not null) throw new ContentError(key, keyLine, $"the key \"{key}\" is written twice in one object");
                     reader.Read();
                     try
@@ -183,6 +184,25 @@ internal static class JsonTree
             default:
                 throw new ContentError("", line, $"unexpected {reader.TokenType}");
         }
+    }
+
+    // Keys repeat across every file ("type", "name", "position", the fields' names): a plain key
+    // is looked up by its bytes among those met before and its one string handed out again.
+    private static readonly ConcurrentDictionary<string, string> s_keys = new(StringComparer.Ordinal);
+    private const int MostKeysKept = 4096, LongestKeyKept = 64;
+
+    private static string ReadKey(ref Utf8JsonReader reader, int line)
+    {
+        var bytes = reader.ValueSpan;
+        if (reader.HasValueSequence || reader.ValueIsEscaped || bytes.Length > LongestKeyKept || !Ascii.IsValid(bytes))
+            return ReadString(ref reader, line, "a key");
+        Span<char> chars = stackalloc char[LongestKeyKept];
+        Ascii.ToUtf16(bytes, chars, out int length);
+        var text = chars[..length];
+        if (s_keys.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var known)) return known;
+        var key = new string(text);
+        if (s_keys.Count < MostKeysKept) s_keys.TryAdd(key, key);
+        return key;
     }
 
     // The reader accepts any \uXXXX escape, and any bytes between the quotes, but cannot decode

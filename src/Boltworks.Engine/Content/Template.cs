@@ -27,7 +27,11 @@ public sealed class Template
     public string RootName => Roots.Count > 0 ? Roots[0].NameGiven || Roots[0].Nested is null ? Roots[0].Name : Roots[0].Nested!.RootName : "";
 
     /// <summary>Component types of the (first) root node, in order.</summary>
-    public IReadOnlyList<Type> RootComponentTypes => Roots.Count > 0 ? Roots[0].ComponentTypes().ToList() : [];
+    // Listed once: a template is whole when it is made (its nodes are read first), and every
+    // override of every instance of it in a file asks.
+    public IReadOnlyList<Type> RootComponentTypes => _rootComponentTypes ??= Roots.Count > 0 ? Roots[0].ComponentTypes().ToArray() : [];
+
+    private IReadOnlyList<Type>? _rootComponentTypes;
 
     /// <summary>True when the root node carries a component of type T (a level template's LevelController).</summary>
     public bool RootHas<T>() where T : class => RootComponentTypes.Any(t => typeof(T).IsAssignableFrom(t));

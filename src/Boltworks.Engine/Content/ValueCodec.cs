@@ -128,10 +128,18 @@ internal abstract class ValueCodec
     /// <summary>A list of exactly <paramref name="count"/> numbers (any of <paramref name="alternatives"/> also allowed).</summary>
     public static float[] Numbers(JsonValue json, string path, int count, params int[] alternatives)
     {
-        string wanted = alternatives.Length == 0 ? $"a list of {count} numbers" : $"a list of {string.Join(" or ", new[] { count }.Concat(alternatives))} numbers";
-        if (json is not JsonArray array || (array.Items.Count != count && !alternatives.Contains(array.Items.Count))) throw Expected(json, path, wanted);
+        if (json is not JsonArray array || (array.Items.Count != count && !alternatives.Contains(array.Items.Count)))
+        {
+            string wanted = alternatives.Length == 0 ? $"a list of {count} numbers" : $"a list of {string.Join(" or ", new[] { count }.Concat(alternatives))} numbers";
+            throw Expected(json, path, wanted);
+        }
         var result = new float[array.Items.Count];
-        for (int i = 0; i < result.Length; i++) result[i] = Float(array.Items[i], $"{path}[{i}]");
+        for (int i = 0; i < result.Length; i++)
+        {
+            // A plain number is read as it stands; only one that is refused needs its place named.
+            var item = array.Items[i];
+            result[i] = item is JsonNumber n && (float)n.AsDouble is var plain && float.IsFinite(plain) ? plain : Float(item, $"{path}[{i}]");
+        }
         return result;
     }
 

@@ -135,6 +135,16 @@ public class ContentErrorTests
             "root.children[0].position", "is out of range: a position or scale lies between -10000 and 10000"
         },
         {
+            "a position with a word among its numbers",
+            "{ \"root\": { \"children\": [ { \"position\": [0, \"up\", 0] } ] } }",
+            "root.children[0].position[1]", "expected a number"
+        },
+        {
+            "a position number past what a float holds",
+            "{ \"root\": { \"position\": [0, 0, 1e39] } }",
+            "root.position[2]", "is too large"
+        },
+        {
             "a scale far beyond any scene",
             "{ \"root\": { \"scale\": 1e12 } }",
             "root.scale", "is out of range"

@@ -256,6 +256,32 @@ public class RunSlotTests
     }
 
     [Fact]
+    public void A_callers_run_steps_its_list_as_it_is_at_each_step()
+    {
+        using var w = new TweenWorld();
+        var nodes = new[] { "a", "b", "c", "d" }.Select(n => w.World.CreateNode(n)).ToArray();
+        VeskTweener Move(int i) => new TransformPositionToVector3(nodes[i], new Vector3(16, 0, 0));
+        var list = new List<VeskTweener> { Move(0), Move(1) };
+        // Only the first step registers and plays a run's tweens: these two are set playing by hand.
+        var c = Move(2);
+        var d = Move(3);
+        c.isPlaying = d.isPlaying = true;
+        var atCallback = new List<float>();
+        // d is appended by b's callback halfway through the run.
+        list[1].SetCallback(() => { list.Add(d); atCallback.Add(nodes[3].Position.X); }, 0.5f);
+        w.Host.StartRoutine(w.Host.GroupTween(1f, list)); // its first step, at once, takes no time
+        w.Step(2);
+        list.RemoveAt(0);
+        list.Add(c);
+        w.Step(16);
+
+        // a went two steps and was left; c went along from the next step on; d from the halfway step.
+        Assert.Equal(new[] { 2f, 16f, 16f, 16f }, nodes.Select(n => n.Position.X));
+        Assert.Equal(new[] { 0f }, atCallback);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void Moves_made_in_completions_chain_on_from_where_the_last_one_ended()
     {
         using var w = new TweenWorld();

@@ -155,6 +155,7 @@ public partial class VeskTween
                 return FirstStep();
             }
             if (_generation != host._generation) return false;
+            if (!_pooled) FollowCallersList();
 
             if (_alpha < 1f)
             {
@@ -282,11 +283,40 @@ public partial class VeskTween
                     if (alpha < slot.CallbackFrom || alpha == 0f) continue;
                     CallbackRule(ref slot, alpha);
                 }
-                // Code of a caller's may have run: a refresh, a stop of this run, a changed setting.
+                // Code of a caller's may have run: a refresh, a stop of this run, a changed setting,
+                // a change to the list a caller's run was given.
                 if (_generation != host._generation || _life != life) return false;
-                if (_copiedAt != RunSlot.Changes) copyEach = true;
+                if (!_pooled && FollowCallersList())
+                {
+                    slots = Slots;
+                    copyEach = false;
+                }
+                else if (_copiedAt != RunSlot.Changes) copyEach = true;
             }
             // The copies made one by one after a change leave the earlier slots to the next step's copy.
+            return true;
+        }
+
+        /// <summary>
+        /// The run a caller started (<see cref="GroupTween"/>) steps the caller's list as it is at
+        /// each step, as a walk over the list itself would: when the list no longer matches the
+        /// slots, the slots are filled again from it (a tweener added meanwhile is stepped but not
+        /// registered, as the first step alone registers). Says whether it had to.
+        /// </summary>
+        private bool FollowCallersList()
+        {
+            var list = _tweens!;
+            var slots = Slots;
+            bool same = list.Count == slots.Length;
+            for (int i = 0; same && i < slots.Length; i++) same = ReferenceEquals(list[i], slots[i].Tweener);
+            if (same) return false;
+            LetGo(slots);
+            int n = list.Count;
+            if (_slots.Length < n) _slots = new RunSlot[Math.Max(n, _slots.Length * 2)];
+            _count = n;
+            slots = Slots;
+            for (int i = 0; i < n; i++) list[i].Hold(ref slots[i]);
+            _copiedAt = RunSlot.Changes;
             return true;
         }
 

@@ -118,7 +118,8 @@ namespace _GameData.Scripts.Managers
             }
 
             yield return levelManager.BuildLevel();
-            yield return levelManager.StartLevel();
+            // A lost daily or replay, retried, starts as it first did: at once, and unreported.
+            yield return levelManager.MovesProgress ? levelManager.StartLevel() : levelManager.StartShownAtOnce();
         }
 
         /// <summary>
