@@ -353,7 +353,7 @@ public sealed class TweenRunner
             if (write != read) MoveSlot(read, write); // nothing left before it: it stays, unwritten
             write++;
         }
-        Array.Clear(_slots, write, _slotCount - write); // let go of the tweens and nodes they held
+        Array.Clear(_slots, write, _slotCount - write); // let go of the tweens they held
         _slotCount = write;
     }
 
