@@ -4,10 +4,10 @@ using System.Runtime.Intrinsics.X86;
 namespace Boltworks.Engine.Tweening;
 
 /// <summary>
-/// Asks the processor to start loading part of an object into its caches ahead of use. A walk
-/// over thousands of tweens reads each one's node (and, in the frame it ends, its tween object)
-/// from wherever the heap put it; started a few tweens ahead, those loads overlap instead of
-/// being waited for one after another. Only a hint: it changes no value, a load of an address
+/// Asks the processor to start loading part of an object or an array into its caches ahead of
+/// use. A walk over thousands of tweens reads each one's slot, and in the frame it ends its tween
+/// object from wherever the heap put it; started a few tweens ahead, those loads overlap instead
+/// of being waited for one after another. Only a hint: it changes no value, a load of an address
 /// the collector has since moved is harmless, and without the instruction it does nothing.
 /// </summary>
 internal static class CacheHint

@@ -25,6 +25,12 @@ internal sealed class MotionState : TweenState
 {
     internal MotionKind Kind;
     internal Node? TargetNode;
+    /// <summary>
+    /// The target's slot in its world's poses and the slot's generation, taken when the motion is
+    /// made (see <see cref="Node.PoseSlot"/>): its first frame reads and writes the pose arrays
+    /// without visiting the node object, and finds a destroyed target by the generation.
+    /// </summary>
+    internal int PoseSlot = -1, PoseGeneration;
     internal Vector3 StartVector, EndVector;
     internal Quaternion StartRotation, EndRotation;
     internal float JumpPower;
@@ -34,23 +40,36 @@ internal sealed class MotionState : TweenState
 
     internal override bool Targets(Node node) => TargetNode == node;
 
+    /// <summary>The target, taken with its pose slot; none for a wait.</summary>
+    internal void Aim(Node? target)
+    {
+        TargetNode = target;
+        (PoseSlot, PoseGeneration) = target is null ? (-1, 0) : target.PoseSlot;
+    }
+
+    /// <summary>Whether the target still lives: its pose slot is still the one it was given.</summary>
+    private bool TargetLives(NodePoses poses) => PoseSlot >= 0 && poses.Places[PoseSlot].Generation == PoseGeneration;
+
     internal override bool Begin()
     {
-        var node = TargetNode;
         if (Kind == MotionKind.Wait) return true;
-        if (!EngineObject.Exists(node)) return false;
+        var poses = Runner.World.Poses;
+        if (!TargetLives(poses)) return false;
+        var node = TargetNode!;
         switch (Kind)
         {
             case MotionKind.Move:
             case MotionKind.Jump:
-                StartVector = node.Position;
+                // A root's world position is its local one.
+                ref var place = ref poses.Places[PoseSlot];
+                StartVector = place.HasParent ? node.Position : place.LocalPosition;
                 break;
             case MotionKind.LocalMove:
             case MotionKind.LocalJump:
-                StartVector = node.LocalPosition;
+                StartVector = poses.Places[PoseSlot].LocalPosition;
                 break;
             case MotionKind.LocalScale:
-                StartVector = node.LocalScale;
+                StartVector = poses.Shapes[PoseSlot].LocalScale;
                 break;
             case MotionKind.Rotate:
                 StartRotation = node.Rotation;
@@ -68,8 +87,9 @@ internal sealed class MotionState : TweenState
     internal override bool Render(double local, bool final)
     {
         if (Kind == MotionKind.Wait) return true;
-        var node = TargetNode;
-        if (!EngineObject.Exists(node)) return false;
+        var poses = Runner.World.Poses;
+        if (!TargetLives(poses)) return false;
+        var node = TargetNode!;
         double p = final || Duration <= 0 ? EasedEnd : EasedAt(local);
         float f = (float)p;
         switch (Kind)
@@ -77,7 +97,7 @@ internal sealed class MotionState : TweenState
             case MotionKind.Move:
             case MotionKind.LocalMove:
             case MotionKind.LocalScale:
-                Apply(Kind, node, StartVector, EndVector, f);
+                Apply(Kind, poses, PoseSlot, StartVector, EndVector, f);
                 break;
             case MotionKind.Jump:
                 node.Position = Lerp(StartVector, EndVector, f) + new Vector3(0, JumpPower * Arc(p, Jumps), 0);
@@ -106,8 +126,9 @@ internal sealed class MotionState : TweenState
     }
 
     /// <summary>
-    /// The same write straight into the world's pose arrays, for a node in <paramref name="slot"/>:
-    /// a root's world position and any local position or scale never need the node object.
+    /// The pose write of a move or a scale, <paramref name="f"/> of the way from start to end, to
+    /// the node in <paramref name="slot"/> of the world's pose arrays: a root's world position and
+    /// any local position or scale are written there without the node object.
     /// </summary>
     internal static void Apply(MotionKind kind, NodePoses poses, int slot, Vector3 start, Vector3 end, float f)
     {
@@ -115,15 +136,6 @@ internal sealed class MotionState : TweenState
         if (kind == MotionKind.LocalScale) poses.WriteLocalScale(slot, value);
         else if (kind == MotionKind.LocalMove || !poses.Places[slot].HasParent) poses.WriteLocalPosition(slot, value);
         else poses.Owners[slot]!.Position = value;
-    }
-
-    /// <summary>The pose write of a move or a scale, <paramref name="f"/> of the way from start to end.</summary>
-    internal static void Apply(MotionKind kind, Node node, Vector3 start, Vector3 end, float f)
-    {
-        var value = Lerp(start, end, f);
-        if (kind == MotionKind.Move) node.Position = value;
-        else if (kind == MotionKind.LocalMove) node.LocalPosition = value;
-        else node.LocalScale = value;
     }
 
     /// <summary>The height of the arc, 0 to 1, with <paramref name="jumps"/> equal hops along the way.</summary>

@@ -34,14 +34,24 @@ public sealed class TweenRunner
     {
         _world = world;
         world.AddPhaseHandler(FramePhase.Tweens, Update);
+        // A disposed world is not kept alive by being the last one asked about.
+        world.Disposed += () => Interlocked.CompareExchange(ref s_lastFound, null, this);
     }
 
     /// <summary>The runner of <paramref name="world"/>, made and hooked into its frame the first time.</summary>
     public static TweenRunner For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.GetOrAddService(w => new TweenRunner(w));
+        // Every tween made asks for its world's runner: the last one found answers without the
+        // service lookup. Read once, so another thread's world never gets this one's runner.
+        var last = s_lastFound;
+        if (last is not null && last._world == world) return last;
+        var runner = world.GetOrAddService(static w => new TweenRunner(w));
+        s_lastFound = runner;
+        return runner;
     }
+
+    private static TweenRunner? s_lastFound;
 
     public World World => _world;
 
@@ -89,16 +99,26 @@ public sealed class TweenRunner
         if (target is not null && target.World != _world) throw new ArgumentException("The node belongs to another world.", nameof(target));
         // A pooled object was reset when it went back (Recycle), a new one is fresh: writing all
         // its fields again here would be a second pass over 200 bytes for every tween made.
-        var tween = _nodeTweenPool.TryDequeue(out var pooled) ? pooled : new MotionState();
+        var tween = _nodeTweenPool.TryDequeue(out var pooled) ? pooled : NewMotion();
         tween.Dead = false;
         tween.Pooled = false;
         Register(tween);
         tween.Kind = kind;
-        tween.TargetNode = target;
+        tween.Aim(target);
         tween.Duration = TweenerSettings.Sanitize(duration);
         tween.EaseKind = DefaultEase;
         return tween;
     }
+
+    private MotionState NewMotion()
+    {
+        // Every motion made goes back to the pool some day, perhaps all in one frame: the pool
+        // grows here, as they are made, so the frame in which thousands end allocates nothing.
+        _nodeTweenPool.EnsureCapacity(++_motionsMade);
+        return new MotionState();
+    }
+
+    private int _motionsMade;
 
     private void Register(TweenState tween)
     {
@@ -193,7 +213,7 @@ public sealed class TweenRunner
         // The slots are only rewritten when something in them has to go, and only around what
         // went: walking 64,000 live tweens a second time to move none of them cost as much as
         // the ease of all of them.
-        int firstGone = -1, lastGone = -1;
+        int firstGone = -1, lastGone = -1, goneCount = 0;
         for (int i = _slotStart; i < count; i++)
         {
             i = PlayFramesInBetween(i, count, scaled, real);
@@ -212,22 +232,22 @@ public sealed class TweenRunner
                     var done = _slots[i].Tween;
                     done.MarkDead();
                     if (done.CompleteCallback is not null) Invoke(done.CompleteCallback, done);
-                    Gone(i, ref firstGone, ref lastGone);
+                    Gone(i, ref firstGone, ref lastGone, ref goneCount);
                     Release(i);
                     continue;
                 }
             }
-            if (slot.Stale) { Gone(i, ref firstGone, ref lastGone); continue; }
+            if (slot.Stale) { Gone(i, ref firstGone, ref lastGone, ref goneCount); continue; }
             var t = slot.Tween;
-            if (t.Dead || t.Parent is not null || t.Pooled) { Gone(i, ref firstGone, ref lastGone); Release(i); continue; }
+            if (t.Dead || t.Parent is not null || t.Pooled) { Gone(i, ref firstGone, ref lastGone, ref goneCount); Release(i); continue; }
             if (t.CreatedFrame == frame) continue;
             Advance(t, t.IgnoreTimeScale ? real : scaled);
-            if (t.Dead) { Gone(i, ref firstGone, ref lastGone); Release(i); }
+            if (t.Dead) { Gone(i, ref firstGone, ref lastGone, ref goneCount); Release(i); }
             else if (TweenSlot.CanCarry(t)) _slots[i].Carry((MotionState)t, ref _clocks[i]);
         }
         // Tweens appended during the walk are looked at in the next frame's walk; they are only
         // ever recycled by the compaction, so one that ended meanwhile just waits there.
-        if (firstGone >= 0) Compact(firstGone, lastGone);
+        if (firstGone >= 0) Compact(firstGone, lastGone, goneCount);
     }
 
     /// <summary>
@@ -260,10 +280,11 @@ public sealed class TweenRunner
         if (i + PrefetchDistance < count) slots[i + PrefetchDistance].Prefetch(clocks[i + PrefetchDistance], scaled, real);
     }
 
-    private static void Gone(int index, ref int first, ref int last)
+    private static void Gone(int index, ref int first, ref int last, ref int count)
     {
         if (first < 0) first = index;
         last = index;
+        count++;
     }
 
     private void Advance(TweenState t, double delta)
@@ -295,13 +316,21 @@ public sealed class TweenRunner
 
     /// <summary>
     /// Takes out the slots that have to go, all of them between <paramref name="first"/> and
-    /// <paramref name="last"/> (or appended after the walk), keeping the order of the rest. It
+    /// <paramref name="last"/> (or appended after the walk), keeping the order of the rest;
+    /// <paramref name="gone"/> of them were seen to go in the walk. It
     /// moves whichever side of them is shorter: tweens that end oldest first, the usual case, then
     /// cost nothing to take out however many play behind them.
     /// </summary>
-    private void Compact(int first, int last)
+    private void Compact(int first, int last, int gone)
     {
-        if (last - _slotStart < _slotCount - first) CompactTowardTheBack(last);
+        // Every slot from first to last left in the walk, each let go of its object there: a run
+        // at the front (the usual end of tweens made together) is taken out without reading it again.
+        if (gone == last - first + 1 && first == _slotStart)
+        {
+            Array.Clear(_slots, first, gone);
+            _slotStart = last + 1;
+        }
+        else if (last - _slotStart < _slotCount - first) CompactTowardTheBack(last);
         else CompactTowardTheFront(first);
         // Once the free front is as long as what is live, move the live slots down, so the array
         // never grows for tweens that have gone; this costs one move per slot that left.
@@ -324,7 +353,7 @@ public sealed class TweenRunner
             if (write != read) MoveSlot(read, write); // nothing left before it: it stays, unwritten
             write++;
         }
-        Array.Clear(_slots, write, _slotCount - write); // let go of the tweens and nodes they held
+        Array.Clear(_slots, write, _slotCount - write); // let go of the tweens they held
         _slotCount = write;
     }
 

@@ -63,7 +63,7 @@ internal struct TweenSlot
 
     /// <summary>Whether a tween can be carried from now on: a started, live, top-level move or scale on a standard ease.</summary>
     public static bool CanCarry(TweenState tween) =>
-        tween is MotionState { Kind: MotionKind.Move or MotionKind.LocalMove or MotionKind.LocalScale, EaseCurve: null, TargetNode.IsDestroyed: false } motion
+        tween is MotionState { Kind: MotionKind.Move or MotionKind.LocalMove or MotionKind.LocalScale, EaseCurve: null, PoseSlot: >= 0 } motion
         && motion.Started && !motion.Dead && motion.Parent is null;
 
     public void Carry(MotionState motion, ref double clock)
@@ -72,7 +72,8 @@ internal struct TweenSlot
         Kind = motion.Kind;
         IgnoreTimeScale = motion.IgnoreTimeScale;
         Ease = motion.EaseKind;
-        (PoseSlot, PoseGeneration) = motion.TargetNode!.PoseSlot;
+        // Its frame just played through the object, so the target lives and these still match.
+        (PoseSlot, PoseGeneration) = (motion.PoseSlot, motion.PoseGeneration);
         Start = motion.StartVector;
         End = motion.EndVector;
         clock = motion.Elapsed;

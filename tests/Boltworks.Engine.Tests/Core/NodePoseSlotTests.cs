@@ -80,6 +80,40 @@ public class NodePoseSlotTests
         Assert.Equal(0, TweenRunner.For(world).ActiveCount);
     }
 
+    /// <summary>
+    /// A motion takes its target's slot when it is made; the target may be gone (and its slot
+    /// another node's) before the motion's first frame, or gone already when it is made.
+    /// </summary>
+    [Theory]
+    [InlineData(MotionKind.Move, false)]
+    [InlineData(MotionKind.LocalMove, false)]
+    [InlineData(MotionKind.LocalScale, false)]
+    [InlineData(MotionKind.Move, true)]
+    public void A_motion_whose_target_went_before_its_first_frame_touches_the_node_in_its_slot_never(MotionKind kind, bool goneWhenMade)
+    {
+        using var world = new World();
+        var target = world.CreateNode("target");
+        if (goneWhenMade) world.DestroyImmediate(target);
+        bool completed = false;
+        var end = new Vector3(4, 5, 6);
+        var motion = kind switch
+        {
+            MotionKind.Move => target.MoveTo(end, 3 * Delta),
+            MotionKind.LocalMove => target.LocalMoveTo(end, 3 * Delta),
+            _ => target.ScaleTo(end, 3 * Delta),
+        };
+        motion.OnComplete(() => completed = true);
+        if (!goneWhenMade) world.DestroyImmediate(target);
+        var heir = world.CreateNode("heir");
+
+        world.StepFrames(5, Delta);
+
+        Assert.Equal(0, heir.PoseSlot.Slot); // the slot the target had
+        Assert.Equal((Vector3.Zero, Vector3.One), (heir.LocalPosition, heir.LocalScale));
+        Assert.False(completed);
+        Assert.False(motion.IsActive);
+    }
+
     [Fact]
     public void Nodes_made_after_others_were_destroyed_fill_the_lowest_free_slots_in_the_order_made()
     {
